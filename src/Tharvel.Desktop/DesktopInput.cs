@@ -1,0 +1,112 @@
+using System.Text;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Tharvel.Engine.Input;
+
+namespace Tharvel.Desktop;
+
+/// <summary>
+/// Keyboard, mouse, typed text and up to four gamepads, reported to the engine each frame with
+/// press edges. The pointer goes through the window's <see cref="Layout"/> into canvas units.
+/// </summary>
+internal sealed class DesktopInput : IInputDevice
+{
+    private const int PadCount = 4;
+    private const float WheelNotch = 120f;
+
+    private static readonly (Keys Device, Key Engine)[] KeyMap =
+    [
+        (Keys.Space, Key.Space), (Keys.Enter, Key.Enter), (Keys.Escape, Key.Escape), (Keys.Back, Key.Backspace), (Keys.Tab, Key.Tab),
+        (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
+        (Keys.A, Key.A), (Keys.B, Key.B), (Keys.C, Key.C), (Keys.D, Key.D), (Keys.E, Key.E), (Keys.F, Key.F), (Keys.G, Key.G),
+        (Keys.H, Key.H), (Keys.I, Key.I), (Keys.J, Key.J), (Keys.K, Key.K), (Keys.L, Key.L), (Keys.M, Key.M), (Keys.N, Key.N),
+        (Keys.O, Key.O), (Keys.P, Key.P), (Keys.Q, Key.Q), (Keys.R, Key.R), (Keys.S, Key.S), (Keys.T, Key.T), (Keys.U, Key.U),
+        (Keys.V, Key.V), (Keys.W, Key.W), (Keys.X, Key.X), (Keys.Y, Key.Y), (Keys.Z, Key.Z),
+        (Keys.D0, Key.D0), (Keys.D1, Key.D1), (Keys.D2, Key.D2), (Keys.D3, Key.D3), (Keys.D4, Key.D4),
+        (Keys.D5, Key.D5), (Keys.D6, Key.D6), (Keys.D7, Key.D7), (Keys.D8, Key.D8), (Keys.D9, Key.D9),
+        (Keys.F1, Key.F1), (Keys.F2, Key.F2), (Keys.F3, Key.F3), (Keys.F4, Key.F4), (Keys.F5, Key.F5), (Keys.F6, Key.F6),
+        (Keys.F7, Key.F7), (Keys.F8, Key.F8), (Keys.F9, Key.F9), (Keys.F10, Key.F10), (Keys.F11, Key.F11), (Keys.F12, Key.F12),
+        (Keys.LeftShift, Key.LeftShift), (Keys.RightShift, Key.RightShift), (Keys.LeftControl, Key.LeftControl),
+        (Keys.RightControl, Key.RightControl), (Keys.LeftAlt, Key.LeftAlt), (Keys.RightAlt, Key.RightAlt),
+    ];
+
+    // Named by place: the south button is A on an Xbox pad and × on a PlayStation pad.
+    private static readonly (Buttons Device, GamepadButton Engine)[] PadMap =
+    [
+        (Buttons.A, GamepadButton.South), (Buttons.B, GamepadButton.East), (Buttons.X, GamepadButton.West), (Buttons.Y, GamepadButton.North),
+        (Buttons.LeftShoulder, GamepadButton.LeftShoulder), (Buttons.RightShoulder, GamepadButton.RightShoulder),
+        (Buttons.DPadLeft, GamepadButton.DPadLeft), (Buttons.DPadRight, GamepadButton.DPadRight),
+        (Buttons.DPadUp, GamepadButton.DPadUp), (Buttons.DPadDown, GamepadButton.DPadDown),
+        (Buttons.LeftThumbstickLeft, GamepadButton.DPadLeft), (Buttons.LeftThumbstickRight, GamepadButton.DPadRight),
+        (Buttons.LeftThumbstickUp, GamepadButton.DPadUp), (Buttons.LeftThumbstickDown, GamepadButton.DPadDown),
+        (Buttons.Start, GamepadButton.Start), (Buttons.Back, GamepadButton.Back),
+    ];
+
+    private readonly bool[] _keyWasDown = new bool[KeyMap.Length];
+    private readonly GamePadState[] _padsBefore = new GamePadState[PadCount];
+    private readonly StringBuilder _typed = new();
+    private bool _pointerWasDown;
+    private int _wheelBefore;
+
+    public DesktopInput(GameWindow window)
+    {
+        window.TextInput += OnTextInput;
+        _wheelBefore = Mouse.GetState().ScrollWheelValue;
+    }
+
+    /// <summary>Where the canvas is in the window, kept current by the window.</summary>
+    public Letterbox Layout { get; set; }
+
+    public void Poll(InputFrame frame)
+    {
+        PollKeyboard(frame);
+        PollMouse(frame);
+        for (var i = 0; i < PadCount; i++) PollPad(frame, i);
+        frame.TypedText.Append(_typed);
+        _typed.Clear();
+    }
+
+    private void PollKeyboard(InputFrame frame)
+    {
+        var keys = Keyboard.GetState();
+        // Alt+Enter switches the window to full screen; the game does not see it as Enter.
+        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        for (var i = 0; i < KeyMap.Length; i++)
+        {
+            var (device, key) = KeyMap[i];
+            var down = keys.IsKeyDown(device) && !(alt && device == Keys.Enter);
+            frame.SetKey(key, down, pressed: down && !_keyWasDown[i]);
+            _keyWasDown[i] = down;
+        }
+    }
+
+    private void PollMouse(InputFrame frame)
+    {
+        var mouse = Mouse.GetState();
+        var down = mouse.LeftButton == ButtonState.Pressed;
+        frame.Pointer = Layout.ToCanvas(mouse.Position);
+        frame.PointerDown = down;
+        frame.PointerPressed |= down && !_pointerWasDown;
+        frame.PointerReleased |= !down && _pointerWasDown;
+        frame.Wheel += (mouse.ScrollWheelValue - _wheelBefore) / WheelNotch;
+        _pointerWasDown = down;
+        _wheelBefore = mouse.ScrollWheelValue;
+    }
+
+    // An unplugged pad reads as not connected with nothing held: it simply stops reporting.
+    private void PollPad(InputFrame frame, int index)
+    {
+        var now = GamePad.GetState(index);
+        var before = _padsBefore[index];
+        if (now.IsConnected)
+            foreach (var (device, button) in PadMap)
+                if (now.IsButtonDown(device) && !before.IsButtonDown(device)) frame.PressGamepad(button);
+        _padsBefore[index] = now;
+    }
+
+    // Control characters (backspace, enter, tab) arrive here too; they are reported as keys.
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        if (!char.IsControl(e.Character)) _typed.Append(e.Character);
+    }
+}

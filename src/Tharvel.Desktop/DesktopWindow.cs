@@ -1,0 +1,150 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Tharvel.Engine.Content;
+using Tharvel.Engine.Hosting;
+using Tharvel.Game;
+
+namespace Tharvel.Desktop;
+
+/// <summary>
+/// The game's window: one fixed 1/60 s update is one step of the session, each draw draws its frame.
+/// F11 or Alt+Enter switch between the window and borderless full screen.
+/// </summary>
+internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
+{
+    private const int StartWidth = 1280;
+    private const int StartHeight = 720;
+
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly HostOptions _options;
+    private readonly QuitSignal _quit;
+    private GameFonts? _fonts;
+    private DesktopInput? _input;
+    private DesktopAudio? _audio;
+    private CanvasRenderer? _renderer;
+    private Point _windowedSize = new(StartWidth, StartHeight);
+    private bool _fullScreenKeyHeld;
+
+    public DesktopWindow(HostOptions options, QuitSignal quit)
+    {
+        _options = options;
+        _quit = quit;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = StartWidth,
+            PreferredBackBufferHeight = StartHeight,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false, // full screen is a borderless window over the desktop
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        IsMouseVisible = true;
+        Window.Title = "Tharvel";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    /// <summary>The running game, once the window has its graphics device.</summary>
+    public GameSession? Session { get; private set; }
+
+    protected override void LoadContent()
+    {
+        _fonts = new GameFonts(new ContentLibrary(ContentLibrary.FindRoot()).FontFile);
+        _input = new DesktopInput(Window);
+        _audio = DesktopAudio.TryCreate();
+        var session = GameSession.Start(_options, TharvelGame.Definition, new SessionDevices(_input, _audio, _fonts, Window: true));
+        Session = session;
+        foreach (var problem in _fonts.Problems) session.Log.Error(problem);
+        if (_audio is not null) _audio.Log = session.Log;
+        _renderer = new CanvasRenderer(GraphicsDevice, _fonts, session.Log);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var session = Session!;
+        if (_quit.Requested || session.Finished && _options.ScreenshotFile is null)
+        {
+            Exit();
+            return;
+        }
+        if (session.Finished) return; // the next draw takes the screenshot
+        ToggleFullScreenOnKeys();
+        _input!.Layout = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        session.Step();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var session = Session!;
+        if (session.Finished && _options.ScreenshotFile is { } file)
+        {
+            SaveScreenshot(session, file);
+            Exit();
+            return;
+        }
+        session.Draw(_renderer!);
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _audio?.Dispose();
+        _fonts?.Dispose();
+    }
+
+    // The last frame is drawn into a picture, which is both shown and saved: the file is what the window shows.
+    private void SaveScreenshot(GameSession session, string file)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        using var picture = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        _renderer!.Target = picture;
+        session.Draw(_renderer);
+        _renderer.Target = null;
+        _renderer.Present(picture);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (folder is not null) Directory.CreateDirectory(folder);
+        using var stream = File.Create(file);
+        picture.SaveAsPng(stream, picture.Width, picture.Height);
+        session.Log.Info($"Screenshot saved to '{file}' ({picture.Width}×{picture.Height}).");
+    }
+
+    private void ToggleFullScreenOnKeys()
+    {
+        var keys = Keyboard.GetState();
+        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        var held = keys.IsKeyDown(Keys.F11) || alt && keys.IsKeyDown(Keys.Enter);
+        if (held && !_fullScreenKeyHeld) ToggleFullScreen();
+        _fullScreenKeyHeld = held;
+    }
+
+    private void ToggleFullScreen()
+    {
+        if (_graphics.IsFullScreen)
+        {
+            _graphics.IsFullScreen = false;
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+        }
+        else
+        {
+            _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.IsFullScreen = true;
+        }
+        _graphics.ApplyChanges();
+    }
+
+    // Follow the window's new size so the picture is letterboxed, not stretched.
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        var size = Window.ClientBounds;
+        if (size.Width <= 0 || size.Height <= 0) return; // minimised
+        if (size.Width == _graphics.PreferredBackBufferWidth && size.Height == _graphics.PreferredBackBufferHeight) return;
+        _graphics.PreferredBackBufferWidth = size.Width;
+        _graphics.PreferredBackBufferHeight = size.Height;
+        _graphics.ApplyChanges();
+    }
+}

@@ -1,0 +1,98 @@
+using System.Text;
+using FontStashSharp;
+using Tharvel.Engine.Rendering;
+using NumericsVector2 = System.Numerics.Vector2;
+
+namespace Tharvel.Desktop;
+
+/// <summary>
+/// The game's font with system fonts behind it for the characters it lacks (names typed by
+/// players), rasterised on demand at any size. Measures texts in canvas units for the UI layout.
+/// </summary>
+internal sealed class GameFonts : ITextMeasurer, IDisposable
+{
+    // A few common files, looked for by name only: scanning the font folders would cost start time.
+    private static readonly string[] SystemFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Unicode.ttf",
+        "/Library/Fonts/Arial Unicode.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    ];
+
+    private readonly FontSystem _fonts = new();
+    private readonly StringBuilder _line = new();
+
+    /// <summary>Loads <paramref name="gameFont"/> and whichever system fonts exist.</summary>
+    public GameFonts(string gameFont)
+    {
+        if (!TryAdd(gameFont)) Problems.Add($"The game's font '{gameFont}' is missing or unreadable; texts use the system's fonts.");
+        foreach (var file in SystemFonts) TryAdd(file);
+        if (!HasFont) Problems.Add("No font could be loaded: texts are not drawn.");
+    }
+
+    public bool HasFont { get; private set; }
+
+    /// <summary>What went wrong while loading, for the log (which does not exist yet when the fonts are made).</summary>
+    public List<string> Problems { get; } = [];
+
+    /// <summary>The font at a size in pixels.</summary>
+    public DynamicSpriteFont At(float pixelSize) => _fonts.GetFont(pixelSize);
+
+    /// <summary>The width of one line of <paramref name="text"/> (no '\n' within <paramref name="length"/>).</summary>
+    public float LineWidth(DynamicSpriteFont font, string text, int start, int length) => font.MeasureString(Line(text, start, length)).X;
+
+    /// <summary>The line as a reusable buffer, for drawing without making a string.</summary>
+    public StringBuilder Line(string text, int start, int length) => _line.Clear().Append(text, start, length);
+
+    public NumericsVector2 Measure(string text, float fontSize)
+    {
+        if (!HasFont || fontSize <= 0 || text.Length == 0) return NumericsVector2.Zero;
+        var font = At(fontSize);
+        float width = 0;
+        var lines = 0;
+        for (var start = 0; start <= text.Length; lines++)
+        {
+            var end = LineEnd(text, start);
+            width = MathF.Max(width, LineWidth(font, text, start, end - start));
+            start = end + 1;
+        }
+        return new NumericsVector2(width, lines * font.LineHeight);
+    }
+
+    /// <summary>The index of the '\n' that ends the line starting at <paramref name="start"/>, or the text's length.</summary>
+    public static int LineEnd(string text, int start)
+    {
+        var end = text.IndexOf('\n', start);
+        return end < 0 ? text.Length : end;
+    }
+
+    public static int LineCount(string text)
+    {
+        var count = 1;
+        foreach (var ch in text)
+            if (ch == '\n') count++;
+        return count;
+    }
+
+    public void Dispose() => _fonts.Dispose();
+
+    private bool TryAdd(string file)
+    {
+        if (!File.Exists(file)) return false;
+        try
+        {
+            _fonts.AddFont(File.ReadAllBytes(file));
+            HasFont = true;
+            return true;
+        }
+        catch (Exception e) // a broken font file must not stop the game; the rasteriser throws plain exceptions
+        {
+            Problems.Add($"Font '{file}' cannot be used: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Tharvel.Desktop;
+
+/// <summary>
+/// Collects textured, coloured triangles in drawing order and sends them in as few draw calls as the
+/// texture and sampler changes allow. Colours are premultiplied by alpha, like the textures.
+/// FontStashSharp draws its glyphs through it too, so texts keep their place in the order.
+/// </summary>
+internal sealed class PrimitiveBatch : IFontStashRenderer2, IDisposable
+{
+    private const int VertexCapacity = 8192; // small enough for 16-bit indices
+    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[VertexCapacity];
+    private readonly short[] _indices = new short[VertexCapacity * 3 / 2];
+    private readonly BasicEffect _effect;
+    private Texture2D? _texture;
+    private SamplerState? _sampler;
+    private int _vertexCount, _indexCount;
+
+    public PrimitiveBatch(GraphicsDevice device)
+    {
+        GraphicsDevice = device;
+        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true };
+    }
+
+    public GraphicsDevice GraphicsDevice { get; }
+
+    /// <summary>Starts a batch in pixels of the current viewport, (0, 0) top-left.</summary>
+    public void Begin(int width, int height)
+    {
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, -1, 1);
+        GraphicsDevice.BlendState = BlendState.AlphaBlend;
+        GraphicsDevice.DepthStencilState = DepthStencilState.None;
+        GraphicsDevice.RasterizerState = RasterizerState.CullNone; // mirrored quads turn over
+    }
+
+    public void Quad(Texture2D texture, SamplerState sampler,
+        in VertexPositionColorTexture topLeft, in VertexPositionColorTexture topRight,
+        in VertexPositionColorTexture bottomLeft, in VertexPositionColorTexture bottomRight)
+    {
+        var first = Reserve(texture, sampler, 4, 6);
+        _vertices[first] = topLeft;
+        _vertices[first + 1] = topRight;
+        _vertices[first + 2] = bottomLeft;
+        _vertices[first + 3] = bottomRight;
+        AddIndex(first); AddIndex(first + 1); AddIndex(first + 2);
+        AddIndex(first + 1); AddIndex(first + 3); AddIndex(first + 2);
+    }
+
+    public void Triangle(Texture2D texture, SamplerState sampler,
+        in VertexPositionColorTexture a, in VertexPositionColorTexture b, in VertexPositionColorTexture c)
+    {
+        var first = Reserve(texture, sampler, 3, 3);
+        _vertices[first] = a;
+        _vertices[first + 1] = b;
+        _vertices[first + 2] = c;
+        AddIndex(first); AddIndex(first + 1); AddIndex(first + 2);
+    }
+
+    /// <summary>Draws what has been collected.</summary>
+    public void Flush()
+    {
+        if (_indexCount == 0) return;
+        _effect.Texture = _texture;
+        _effect.CurrentTechnique.Passes[0].Apply();
+        GraphicsDevice.SamplerStates[0] = _sampler;
+        GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
+        _vertexCount = 0;
+        _indexCount = 0;
+    }
+
+    // Glyphs are drawn at their own pixel size, so smooth sampling keeps their antialiased edges.
+    void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+        ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight) =>
+        Quad(texture, SamplerState.LinearClamp, topLeft, topRight, bottomLeft, bottomRight);
+
+    public void Dispose() => _effect.Dispose();
+
+    private int Reserve(Texture2D texture, SamplerState sampler, int vertices, int indices)
+    {
+        if (texture != _texture || sampler != _sampler || _vertexCount + vertices > _vertices.Length || _indexCount + indices > _indices.Length)
+        {
+            Flush();
+            _texture = texture;
+            _sampler = sampler;
+        }
+        var first = _vertexCount;
+        _vertexCount += vertices;
+        return first;
+    }
+
+    private void AddIndex(int vertex) => _indices[_indexCount++] = (short)vertex;
+}

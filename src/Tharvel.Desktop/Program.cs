@@ -1,0 +1,98 @@
+using Tharvel.Engine.Hosting;
+using Tharvel.Game;
+
+namespace Tharvel.Desktop;
+
+internal static class Program
+{
+    private const int BadCommandLine = 2;
+    private const int Crashed = 1;
+
+    private static int Main(string[] args)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (HostOptionsException e)
+        {
+            Console.Error.WriteLine($"tharvel: {e.Message}");
+            Console.Error.Write(HostOptions.Usage);
+            return BadCommandLine;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(HostOptions.Usage);
+            return 0;
+        }
+        if (options.Headless && options.ScreenshotFile is not null)
+        {
+            Console.Error.WriteLine("tharvel: --screenshot needs the window, so it cannot be used with --headless");
+            return BadCommandLine;
+        }
+
+        using var quit = new QuitSignal();
+        return options.Headless ? RunHeadless(options, quit) : RunWindow(options, quit);
+    }
+
+    // The same frame loop with nothing drawn or heard, as fast as the machine goes.
+    private static int RunHeadless(HostOptions options, QuitSignal quit)
+    {
+        GameSession? session = null;
+        try
+        {
+            session = GameSession.Start(options, TharvelGame.Definition, SessionDevices.Headless);
+            while (!session.Finished && !quit.Requested) session.Step();
+            return Close(session, null);
+        }
+        catch (Exception e)
+        {
+            return Close(session, e);
+        }
+    }
+
+    private static int RunWindow(HostOptions options, QuitSignal quit)
+    {
+        DesktopWindow? window = null;
+        try
+        {
+            window = new DesktopWindow(options, quit);
+            window.Run();
+            return Close(window.Session, null);
+        }
+        catch (Exception e)
+        {
+            return Close(window?.Session, e);
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+    }
+
+    /// <summary>Reports a crash, then closes the session, which saves the store: the process's exit code.</summary>
+    private static int Close(GameSession? session, Exception? crash)
+    {
+        if (crash is not null) Report(session, crash);
+        if (session is null) return crash is null ? 0 : Crashed;
+        var exitCode = crash is null ? session.ExitCode : Crashed;
+        try
+        {
+            session.Dispose();
+        }
+        catch (Exception e)
+        {
+            Report(null, e);
+            return Crashed;
+        }
+        return exitCode;
+    }
+
+    private static void Report(GameSession? session, Exception e)
+    {
+        var text = $"Unhandled error: {e}";
+        if (session is not null) session.Log.Error(text);
+        else Console.Error.WriteLine(text);
+    }
+}

@@ -1,0 +1,155 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Text.Json;
+using Tharvel.Engine.Audio;
+using Tharvel.Engine.Rendering;
+
+namespace Tharvel.Engine.Content;
+
+/// <summary>Content that is missing or unreadable; the message names the file.</summary>
+public sealed class ContentException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The content folder: sprites (PNG with an optional JSON sidecar), sounds (WAV), fonts, scenes
+/// and prefabs. Sprites and clips are read once and shared; safe to use from a loading thread.
+/// </summary>
+public sealed class ContentLibrary
+{
+    private readonly ConcurrentDictionary<string, Lazy<SpriteSheet>> _sheets = new();
+    private readonly ConcurrentDictionary<string, Lazy<AudioClip>> _clips = new();
+
+    public ContentLibrary(string root) => Root = System.IO.Path.GetFullPath(root);
+
+    public string Root { get; }
+    public string SpritesFolder => System.IO.Path.Combine(Root, "sprites");
+    public string SoundsFolder => System.IO.Path.Combine(Root, "sounds");
+    public string ScenesFolder => System.IO.Path.Combine(Root, "scenes");
+    public string PrefabsFolder => System.IO.Path.Combine(Root, "prefabs");
+
+    /// <summary>The game's own font, which covers every text it ships.</summary>
+    public string FontFile => System.IO.Path.Combine(Root, "fonts", "game.ttf");
+
+    /// <summary>
+    /// Finds the content folder: beside the program when installed, else by walking up from the
+    /// program's folder (a build inside the source tree).
+    /// </summary>
+    public static string FindRoot(string? start = null)
+    {
+        for (var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = System.IO.Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(System.IO.Path.Combine(candidate, "scenes"))) return candidate;
+        }
+        throw new ContentException($"No content folder (one with a 'scenes' folder) was found at or above '{start ?? AppContext.BaseDirectory}'.");
+    }
+
+    /// <summary>A sprite by name: "hero_wait" is the whole image, "skeleton_walk/2" the third cell of a sheet.</summary>
+    public Sprite GetSprite(string name)
+    {
+        var slash = name.LastIndexOf('/');
+        var file = slash < 0 ? name : name[..slash];
+        var sheet = _sheets.GetOrAdd(file, f => new Lazy<SpriteSheet>(() => ReadSheet(f))).Value;
+        if (slash < 0) return sheet.Whole;
+        if (!int.TryParse(name.AsSpan(slash + 1), out var cell) || cell < 0 || cell >= sheet.Cells.Length)
+            throw new ContentException($"Sprite '{name}': '{file}' has {sheet.Cells.Length} cells (content/sprites/{file}.json), not a cell '{name[(slash + 1)..]}'.");
+        return sheet.Cells[cell];
+    }
+
+    /// <summary>The cells of a sheet, in order.</summary>
+    public IReadOnlyList<Sprite> GetCells(string file) =>
+        _sheets.GetOrAdd(file, f => new Lazy<SpriteSheet>(() => ReadSheet(f))).Value.Cells;
+
+    public AudioClip GetClip(string name) =>
+        _clips.GetOrAdd(name, n => new Lazy<AudioClip>(() => ReadClip(n))).Value;
+
+    private SpriteSheet ReadSheet(string name)
+    {
+        var png = System.IO.Path.Combine(SpritesFolder, name + ".png");
+        if (!File.Exists(png)) throw new ContentException($"There is no sprite '{name}' (content/sprites/{name}.png).");
+        var (width, height) = ReadPngSize(png);
+        var meta = SpriteMeta.Read(System.IO.Path.Combine(SpritesFolder, name + ".json"));
+        var texture = new Texture(name, png, width, height);
+        var whole = new Sprite(name, texture, 0, 0, width, height, meta.Pivot, meta.PixelsPerUnit, meta.Border);
+        if (meta.Cell is not { } cell) return new SpriteSheet(whole, [whole]);
+        if (cell.X <= 0 || cell.Y <= 0 || width % cell.X != 0 || height % cell.Y != 0)
+            throw new ContentException($"content/sprites/{name}.json: cell {cell.X}×{cell.Y} does not divide the {width}×{height} image.");
+        var columns = width / cell.X;
+        var cells = new Sprite[columns * (height / cell.Y)];
+        for (var i = 0; i < cells.Length; i++)
+            cells[i] = new Sprite($"{name}/{i}", texture, i % columns * cell.X, i / columns * cell.Y, cell.X, cell.Y, meta.Pivot, meta.PixelsPerUnit, meta.Border);
+        return new SpriteSheet(whole, cells);
+    }
+
+    private static (int Width, int Height) ReadPngSize(string path)
+    {
+        Span<byte> header = stackalloc byte[24];
+        using (var f = File.OpenRead(path))
+            if (f.Read(header) < 24) throw new ContentException($"'{path}' is not a PNG image (too short).");
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (!header[..8].SequenceEqual(signature) || !header.Slice(12, 4).SequenceEqual("IHDR"u8))
+            throw new ContentException($"'{path}' is not a PNG image.");
+        return (BinaryPrimitives.ReadInt32BigEndian(header.Slice(16, 4)), BinaryPrimitives.ReadInt32BigEndian(header.Slice(20, 4)));
+    }
+
+    private AudioClip ReadClip(string name)
+    {
+        var path = System.IO.Path.Combine(SoundsFolder, name + ".wav");
+        if (!File.Exists(path)) throw new ContentException($"There is no sound '{name}' (content/sounds/{name}.wav).");
+        return new AudioClip(name, path, WaveLength(path));
+    }
+
+    /// <summary>The length in seconds of a PCM WAV file, from its format and data chunks.</summary>
+    private static float WaveLength(string path)
+    {
+        using var f = File.OpenRead(path);
+        using var r = new BinaryReader(f);
+        try
+        {
+            if (r.ReadUInt32() != 0x46464952 || r.ReadUInt32() == 0 || r.ReadUInt32() != 0x45564157) throw new ContentException($"'{path}' is not a WAV file.");
+            int byteRate = 0;
+            while (f.Position + 8 <= f.Length)
+            {
+                var id = r.ReadUInt32();
+                var size = r.ReadUInt32();
+                if (id == 0x20746d66) // "fmt "
+                {
+                    var start = f.Position;
+                    r.ReadUInt16(); r.ReadUInt16(); r.ReadUInt32();
+                    byteRate = (int)r.ReadUInt32();
+                    f.Position = start + size;
+                }
+                else if (id == 0x61746164) // "data"
+                    return byteRate > 0 ? size / (float)byteRate : throw new ContentException($"'{path}' has no format chunk before its data.");
+                else f.Position += size + (size & 1);
+            }
+        }
+        catch (EndOfStreamException e) { throw new ContentException($"'{path}' is a truncated WAV file.", e); }
+        throw new ContentException($"'{path}' has no data chunk.");
+    }
+
+    private sealed record SpriteSheet(Sprite Whole, Sprite[] Cells);
+
+    private sealed record SpriteMeta(float PixelsPerUnit, Vector2 Pivot, (int X, int Y)? Cell, Vector4 Border)
+    {
+        public static SpriteMeta Read(string path)
+        {
+            var meta = new SpriteMeta(16f, new Vector2(0.5f, 0.5f), null, Vector4.Zero);
+            if (!File.Exists(path)) return meta;
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                var root = doc.RootElement;
+                if (root.TryGetProperty("pixelsPerUnit", out var ppu)) meta = meta with { PixelsPerUnit = ppu.GetSingle() };
+                if (root.TryGetProperty("pivot", out var pivot)) meta = meta with { Pivot = new Vector2(pivot[0].GetSingle(), pivot[1].GetSingle()) };
+                if (root.TryGetProperty("cell", out var cell)) meta = meta with { Cell = (cell[0].GetInt32(), cell[1].GetInt32()) };
+                if (root.TryGetProperty("border", out var b)) meta = meta with { Border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle()) };
+                return meta;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+            {
+                throw new ContentException($"'{path}' is not a valid sprite description: {e.Message}", e);
+            }
+        }
+    }
+}

@@ -1,0 +1,381 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Tharvel.Engine.Content.SceneFiles;
+
+/// <summary>
+/// Reads one scene file (or one prefab on its own) and every prefab it places into a checked object
+/// tree, collecting every error on the way. One reader serves one load, on the loading thread; it
+/// touches no world.
+/// </summary>
+internal sealed class SceneFileReader
+{
+    public const string Extension = ".jsonc";
+
+    private const int LayerCount = 32;
+    private const string ObjectKeysHint = "an object has name, prefab, tag, layer, active, position, rotation, scale, components, children and set";
+    private const string SetHint = "expected \"path/Component.field\" or \"path.key\" (tag, layer, active, position, rotation or scale)";
+
+    private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private readonly ContentLibrary _content;
+    private readonly ComponentTypes _types;
+    private readonly IProgress<float>? _progress;
+    private readonly LoadErrors _errors = new();
+    private readonly List<Reference> _references = [];
+    private readonly ValueReader _values;
+    private readonly Dictionary<string, JsonElement?> _prefabs = new(StringComparer.Ordinal);
+    private readonly List<string> _prefabChain = [];
+    private readonly List<Node> _roots = [];
+
+    public SceneFileReader(ContentLibrary content, ComponentTypes types, IProgress<float>? progress)
+    {
+        _content = content;
+        _types = types;
+        _progress = progress;
+        _values = new ValueReader(content, types, _errors, _references);
+    }
+
+    /// <summary>"content/scenes/Stage01.jsonc": a file as messages name it.</summary>
+    public static string Display(string folder, string name) => $"content/{folder}/{name}{Extension}";
+
+    /// <summary>A name that stands for a file of its folder and nothing else (no separators, no "..").</summary>
+    public static bool IsPlainName(string name) =>
+        name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(['/', '\\']) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+
+    public PreparedScene ReadScene(string name)
+    {
+        var display = Display("scenes", name);
+        var json = ParseFile(Path.Combine(_content.ScenesFolder, name + Extension), display);
+        var scope = new Scope(display, null);
+        var at = new FieldContext(scope, null, null, "");
+        if (json is not { } root) { }
+        else if (root.ValueKind != JsonValueKind.Object) _errors.Add(at, "expected an object with an \"objects\" array");
+        else
+        {
+            JsonElement? objects = null;
+            foreach (var p in _values.Properties(root, at))
+            {
+                if (p.Name == "objects") objects = p.Value;
+                else _errors.Add(at.Member(p.Name), "unknown key (a scene file has only \"objects\")");
+            }
+            if (objects is not { ValueKind: JsonValueKind.Array } list)
+                _errors.Add(at.Member("objects"), objects is { } wrong ? $"expected an array of objects, got {ValueReader.Quote(wrong)}" : "missing: a scene lists its root objects in \"objects\"");
+            else ReadRoots(list, scope);
+        }
+        return Finish(name);
+    }
+
+    /// <summary>Reads a prefab as if it were placed on its own, for checking it.</summary>
+    public void ReadPrefab(string name)
+    {
+        var root = new Node(null);
+        _roots.Add(root);
+        var at = new FieldContext(new Scope(Display("prefabs", name), root), name, null, "");
+        Place(root, name, at);
+        Finish(name);
+    }
+
+    private void ReadRoots(JsonElement list, Scope scope)
+    {
+        var count = list.GetArrayLength();
+        var done = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            var node = new Node(null);
+            _roots.Add(node);
+            Fill(node, item, scope, null);
+            // Reading the roots (and the prefabs and assets they use) is most of the work.
+            _progress?.Report(0.9f * ++done / count);
+        }
+    }
+
+    private PreparedScene Finish(string name)
+    {
+        Resolve();
+        _errors.ThrowIfAny();
+        var prepared = PreparedFileScene.From(name, _roots);
+        _progress?.Report(1f);
+        return prepared;
+    }
+
+    private JsonElement? ParseFile(string path, string display)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _errors.Add($"{display}: cannot be read: {e.Message}");
+            return null;
+        }
+        ReadOnlyMemory<byte> text = bytes;
+        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
+        try
+        {
+            using var document = JsonDocument.Parse(text, JsonOptions);
+            return document.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            // The reader's message ends with its own zero-based "LineNumber: .. | BytePositionInLine: .." note.
+            var message = e.Message;
+            var note = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (note >= 0) message = message[..note];
+            _errors.Add($"{display}: line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}: malformed JSON: {message}");
+            return null;
+        }
+    }
+
+    /// <summary>The parsed root of a prefab file; null with <paramref name="exists"/> false for no such file, true for one that did not parse.</summary>
+    private JsonElement? LoadPrefab(string name, out bool exists)
+    {
+        var path = Path.Combine(_content.PrefabsFolder, name + Extension);
+        exists = IsPlainName(name) && File.Exists(path);
+        if (!exists) return null;
+        if (!_prefabs.TryGetValue(name, out var root)) _prefabs[name] = root = ParseFile(path, Display("prefabs", name));
+        return root;
+    }
+
+    private static FieldContext ObjectAt(Node node, Scope scope) => new(scope, node.PathFrom(scope.Root), null, "");
+
+    /// <summary>
+    /// Fills <paramref name="node"/> from an object of a file: first the prefab it builds on, then its
+    /// own keys over it, its components and children after the prefab's, and last its overrides.
+    /// </summary>
+    private void Fill(Node node, JsonElement json, Scope scope, string? defaultName)
+    {
+        // Until the keys are read, messages name the object as best they can.
+        node.Name = Text(json, "name") ?? defaultName ?? Text(json, "prefab") ?? "?";
+        var at = ObjectAt(node, scope);
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            _errors.Add(at, $"expected an object, got {ValueReader.Quote(json)}");
+            return;
+        }
+        var properties = _values.Properties(json, at);
+        var prefab = properties.FindIndex(p => p.Name == "prefab");
+        if (prefab >= 0) Place(node, properties[prefab].Value, at);
+
+        var nameIndex = properties.FindIndex(p => p.Name == "name");
+        // A prefab's root is named by its "name", else by its file, which beats the name of a prefab it builds on.
+        if (nameIndex >= 0) node.Name = CheckName(properties[nameIndex].Value, at.Member("name")) ?? node.Name;
+        else if (defaultName is not null) node.Name = defaultName;
+        else if (prefab < 0) _errors.Add(at, "an object needs a \"name\"");
+        at = ObjectAt(node, scope);
+
+        JsonElement? overrides = null;
+        foreach (var p in properties)
+        {
+            switch (p.Name)
+            {
+                case "name" or "prefab": break;
+                case "set": overrides = p.Value; break;
+                case "components": ReadComponents(node, p.Value, at); break;
+                case "children": ReadChildren(node, p.Value, scope, at); break;
+                default:
+                    if (!ApplyObjectKey(node, p.Name, p.Value, at.Member(p.Name))) _errors.Add(at.Member(p.Name), $"unknown key ({ObjectKeysHint})");
+                    break;
+            }
+        }
+        if (overrides is { } set) ApplyOverrides(node, set, at);
+    }
+
+    private static string? Text(JsonElement json, string key) =>
+        json.ValueKind == JsonValueKind.Object && json.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    private string? CheckName(JsonElement json, in FieldContext at)
+    {
+        var name = json.ValueKind == JsonValueKind.String ? json.GetString() : null;
+        if (string.IsNullOrEmpty(name)) _errors.Add(at, $"expected a name, got {ValueReader.Quote(json)}");
+        else if (name.Contains('/')) _errors.Add(at, $"a name cannot contain '/' (paths use it): \"{name}\"");
+        else return name;
+        return null;
+    }
+
+    /// <summary>Builds the prefab named by <paramref name="prefabName"/> into <paramref name="node"/>, its paths relative to the node.</summary>
+    private void Place(Node node, JsonElement prefabName, in FieldContext at)
+    {
+        var field = at.Member("prefab");
+        if (prefabName.ValueKind != JsonValueKind.String || prefabName.GetString() is not { Length: > 0 } name)
+        {
+            _errors.Add(field, $"expected a prefab name, got {ValueReader.Quote(prefabName)}");
+            return;
+        }
+        Place(node, name, field);
+    }
+
+    private void Place(Node node, string name, in FieldContext at)
+    {
+        var cycleStart = _prefabChain.IndexOf(name);
+        if (cycleStart >= 0)
+        {
+            _errors.Add(at, $"prefab cycle: {string.Join(" → ", _prefabChain.Skip(cycleStart))} → {name}");
+            return;
+        }
+        var root = LoadPrefab(name, out var exists);
+        if (!exists) _errors.Add(at, $"there is no prefab '{name}' ({Display("prefabs", name)})");
+        if (root is not { } json) return;
+        _prefabChain.Add(name);
+        Fill(node, json, new Scope(Display("prefabs", name), node), name);
+        _prefabChain.RemoveAt(_prefabChain.Count - 1);
+    }
+
+    private void ReadChildren(Node node, JsonElement json, Scope scope, in FieldContext at)
+    {
+        if (json.ValueKind != JsonValueKind.Array)
+        {
+            _errors.Add(at.Member("children"), $"expected an array of objects, got {ValueReader.Quote(json)}");
+            return;
+        }
+        foreach (var item in json.EnumerateArray())
+        {
+            var child = new Node(node);
+            node.Children.Add(child);
+            Fill(child, item, scope, null);
+        }
+    }
+
+    private void ReadComponents(Node node, JsonElement json, in FieldContext at)
+    {
+        if (json.ValueKind != JsonValueKind.Array)
+        {
+            _errors.Add(at.Member("components"), $"expected an array of components, got {ValueReader.Quote(json)}");
+            return;
+        }
+        var i = 0;
+        foreach (var item in json.EnumerateArray()) ReadComponent(node, item, at.Member("components").Item(i++), at);
+    }
+
+    private void ReadComponent(Node node, JsonElement json, in FieldContext entry, in FieldContext objectAt)
+    {
+        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+        {
+            _errors.Add(entry, $"expected a component: an object with a \"type\", got {ValueReader.Quote(json)}");
+            return;
+        }
+        if (_types.Find(typeName.GetString()!, out var problem) is not { } type)
+        {
+            _errors.Add(objectAt.Member("type"), problem);
+            return;
+        }
+        var component = new ComponentNode(type);
+        node.Components.Add(component);
+        var at = objectAt with { Component = type.Name };
+        var members = new HashSet<SceneMember>();
+        foreach (var p in _values.Properties(json, at))
+        {
+            if (p.Name == "type") continue;
+            var field = at.Member(p.Name);
+            if (_types.FindMember(type, p.Name, out problem) is not { } member) _errors.Add(field, problem);
+            else if (!members.Add(member)) _errors.Add(field, $"sets {member.Name} a second time");
+            else if (_values.Read(p.Value, member.Type, field) is { } value) component.Set(new Assignment(member, value, field));
+        }
+    }
+
+    /// <summary>The keys of an object that are not components or children; false for a key that is none of them.</summary>
+    private bool ApplyObjectKey(Node node, string key, JsonElement json, in FieldContext at)
+    {
+        switch (key)
+        {
+            case "tag":
+                if (Plain(json, typeof(string), at) is string tag) node.Tag = tag;
+                return true;
+            case "layer":
+                if (Plain(json, typeof(int), at) is int layer)
+                {
+                    if (layer is >= 0 and < LayerCount) node.Layer = layer;
+                    else _errors.Add(at, $"a layer is a number from 0 to {LayerCount - 1}, got {layer}");
+                }
+                return true;
+            case "active":
+                if (Plain(json, typeof(bool), at) is bool active) node.Active = active;
+                return true;
+            case "position":
+                if (Plain(json, typeof(Vector3), at) is Vector3 position) node.Position = position;
+                return true;
+            case "rotation":
+                if (Plain(json, typeof(float), at) is float rotation) node.Rotation = rotation;
+                return true;
+            case "scale":
+                // One number scales evenly; two leave the depth scale at 1.
+                if (json.ValueKind == JsonValueKind.Number)
+                {
+                    if (Plain(json, typeof(float), at) is float s) node.Scale = new Vector3(s);
+                }
+                else if (json.ValueKind == JsonValueKind.Array && json.GetArrayLength() == 2)
+                {
+                    if (Plain(json, typeof(Vector2), at) is Vector2 s2) node.Scale = new Vector3(s2, 1f);
+                }
+                else if (Plain(json, typeof(Vector3), at) is Vector3 s3) node.Scale = s3;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private object? Plain(JsonElement json, Type type, in FieldContext at) => (_values.Read(json, type, at) as Constant)?.Content;
+
+    /// <summary>
+    /// The "set" of a placed prefab: "path/Component.field" sets a field of the first such component of
+    /// the object at the path below the instance (the instance itself without a path); "path.key" sets
+    /// one of that object's own keys. Values are read in the file that writes the override.
+    /// </summary>
+    private void ApplyOverrides(Node instance, JsonElement json, in FieldContext at)
+    {
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            _errors.Add(at.Member("set"), $"expected an object of overrides, got {ValueReader.Quote(json)}");
+            return;
+        }
+        foreach (var p in _values.Properties(json, at))
+        {
+            var field = at.Member(p.Name);
+            var dot = p.Name.LastIndexOf('.');
+            if (dot < 0)
+            {
+                _errors.Add(field, SetHint);
+                continue;
+            }
+            var left = p.Name[..dot];
+            var key = p.Name[(dot + 1)..];
+            var slash = left.LastIndexOf('/');
+            var last = left[(slash + 1)..];
+            if (_types.IsTypeName(last)) OverrideField(instance, slash < 0 ? "" : left[..slash], last, key, p.Value, field);
+            else if (instance.FindBelow(left) is not { } target) _errors.Add(field, NoObjectBelow(instance, left));
+            else if (!ApplyObjectKey(target, key, p.Value, field)) _errors.Add(field, SetHint);
+        }
+    }
+
+    private void OverrideField(Node instance, string path, string typeName, string key, JsonElement json, in FieldContext at)
+    {
+        if (instance.FindBelow(path) is not { } target) { _errors.Add(at, NoObjectBelow(instance, path)); return; }
+        if (_types.Find(typeName, out var problem) is not { } type) { _errors.Add(at, problem); return; }
+        if (target.FirstComponent(type) is not { } component) { _errors.Add(at, $"'{target.PathFrom(instance)}' has no {type.Name}"); return; }
+        if (_types.FindMember(component.Type, key, out problem) is not { } member) { _errors.Add(at, problem); return; }
+        if (_values.Read(json, member.Type, at) is { } value) component.Set(new Assignment(member, value, at));
+    }
+
+    private static string NoObjectBelow(Node instance, string path) => $"there is no object '{path}' in '{instance.Name}'";
+
+    /// <summary>Points every reference at its object and component, now that the whole tree exists.</summary>
+    private void Resolve()
+    {
+        foreach (var r in _references)
+        {
+            var node = r.Scope.Root is { } root ? root.FindBelow(r.Path)
+                : r.Path.Length == 0 ? null
+                : Node.Find(_roots, r.Path.Split('/'), 0);
+            if (node is null)
+            {
+                _errors.Add(r.At, r.Scope.Root is null
+                    ? $"there is no object '{r.Path}' in the scene"
+                    : $"there is no object '{r.Path}' in the prefab (its paths start below its root; \".\" is the root)");
+                continue;
+            }
+            r.Node = node;
+            if (r.ComponentType is not { } wanted) continue;
+            r.Component = node.FirstComponent(wanted);
+            if (r.Component is null) _errors.Add(r.At, $"'{node.PathFrom(r.Scope.Root)}' has no {wanted.Name}");
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using System.Reflection;
+
+namespace Tharvel.Engine.Content.SceneFiles;
+
+/// <summary>
+/// Scenes from the content folder: <c>content/scenes/NAME.jsonc</c>, placing prefabs from
+/// <c>content/prefabs/</c>. A scene is read and fully checked before anything is built; every
+/// error of the scene and its prefabs is reported at once, each with file, object and field.
+/// </summary>
+public sealed class SceneFileSource : ISceneSource
+{
+    private readonly ContentLibrary _content;
+    private readonly ComponentTypes _types;
+
+    /// <param name="content">Where scenes, prefabs, sprites and sounds are read from.</param>
+    /// <param name="componentAssemblies">The assemblies whose component classes scene files may name (the engine's and the game's).</param>
+    public SceneFileSource(ContentLibrary content, IEnumerable<Assembly> componentAssemblies)
+    {
+        _content = content;
+        _types = new ComponentTypes(componentAssemblies);
+    }
+
+    /// <summary>The names of the scene files, sorted.</summary>
+    public IReadOnlyList<string> SceneNames => NamesIn(_content.ScenesFolder);
+
+    /// <summary>The names of the prefab files, sorted.</summary>
+    public IReadOnlyList<string> PrefabNames => NamesIn(_content.PrefabsFolder);
+
+    public bool Contains(string name) => SceneFileReader.IsPlainName(name) && SceneNames.Contains(name, StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reads and checks the scene and the prefabs it places, and loads the sprites and sounds it names.
+    /// Touches no world, so it may run on a loading thread. The result can be built any number of times.
+    /// </summary>
+    /// <exception cref="SceneLoadException">The scene is missing or has errors; the message lists every one, one per line.</exception>
+    public PreparedScene Prepare(string name, IProgress<float>? progress = null)
+    {
+        if (!Contains(name)) throw new SceneLoadException($"There is no scene named '{name}' ({SceneFileReader.Display("scenes", name)}).");
+        return new SceneFileReader(_content, _types, progress).ReadScene(name);
+    }
+
+    /// <summary>Reads and checks one prefab on its own, as if placed alone in a scene.</summary>
+    /// <exception cref="SceneLoadException">The prefab is missing or has errors; the message lists every one, one per line.</exception>
+    public void CheckPrefab(string name)
+    {
+        if (!SceneFileReader.IsPlainName(name) || !PrefabNames.Contains(name, StringComparer.Ordinal))
+            throw new SceneLoadException($"There is no prefab named '{name}' ({SceneFileReader.Display("prefabs", name)}).");
+        new SceneFileReader(_content, _types, progress: null).ReadPrefab(name);
+    }
+
+    private static string[] NamesIn(string folder) =>
+        Directory.Exists(folder)
+            ? [.. Directory.EnumerateFiles(folder, "*" + SceneFileReader.Extension).Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal)]
+            : [];
+}

@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tharvel.Engine;
+
+/// <summary>
+/// Delayed and repeating calls of a component's own operations by name, in game time. A call is
+/// due on the first frame whose clock has reached its time; a call belongs to its component and
+/// ends with it.
+/// </summary>
+public sealed class Scheduler
+{
+    // Half a frame of tolerance, so that a call due at exactly a frame's time is not a frame late
+    // because of rounding in the sum of delays.
+    private const double Tolerance = 0.5 / GameTime.FramesPerSecond;
+
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Operations = new();
+
+    private readonly GameTime _time;
+    private readonly Action<Component, Exception> _report;
+    private readonly List<Call> _calls = [];
+
+    internal Scheduler(GameTime time, Action<Component, Exception> report)
+    {
+        _time = time;
+        _report = report;
+    }
+
+    public int Count => _calls.Count;
+
+    public void Invoke(Component owner, string operation, float delay) =>
+        _calls.Add(new Call(owner, operation, Bind(owner, operation), _time.NowPrecise + delay, 0));
+
+    /// <summary>Runs <paramref name="action"/> once after <paramref name="delay"/> seconds unless <paramref name="owner"/> is removed first.</summary>
+    internal void After(GameObject owner, float delay, Action action) =>
+        _calls.Add(new Call(owner, "", action, _time.NowPrecise + delay, 0));
+
+    public void InvokeRepeating(Component owner, string operation, float delay, float interval)
+    {
+        if (interval <= 0) throw new ArgumentOutOfRangeException(nameof(interval), interval, $"The interval of '{operation}' on {owner} must be positive.");
+        _calls.Add(new Call(owner, operation, Bind(owner, operation), _time.NowPrecise + delay, interval));
+    }
+
+    public void Cancel(Component owner, string? operation)
+    {
+        foreach (var call in _calls)
+            if (call.Owner == owner && (operation is null || call.Operation == operation)) call.Cancelled = true;
+    }
+
+    public bool IsInvoking(Component owner, string operation)
+    {
+        foreach (var call in _calls)
+            if (call.Owner == owner && !call.Cancelled && call.Operation == operation) return true;
+        return false;
+    }
+
+    /// <summary>Runs every call that is due, at most once per call per frame.</summary>
+    internal void RunDue()
+    {
+        var now = _time.NowPrecise + Tolerance;
+        var count = _calls.Count; // calls added while running wait for the next frame
+        for (var i = 0; i < count; i++)
+        {
+            var call = _calls[i];
+            if (call.Cancelled || call.IsGone || call.Due > now) continue;
+            if (call.Interval > 0) call.Due += call.Interval;
+            else call.Cancelled = true;
+            try { call.Target(); }
+            catch (Exception e) when (call.Owner is Component owner) { _report(owner, e); }
+        }
+        _calls.RemoveAll(static c => c.Cancelled || c.IsGone);
+    }
+
+    private static Action Bind(Component owner, string operation)
+    {
+        var method = Operations.GetOrAdd((owner.GetType(), operation), static key => FindOperation(key.Item1, key.Item2));
+        if (method is null)
+            throw new MissingMethodException($"{owner.GetType().Name} has no operation '{operation}' without arguments to call by name.");
+        return (Action)method.CreateDelegate(typeof(Action), owner);
+    }
+
+    internal static MethodInfo? FindOperation(Type type, string name, Type? returnType = null)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, flags, Type.EmptyTypes);
+            if (m is not null && (returnType is null ? m.ReturnType == typeof(void) : returnType.IsAssignableFrom(m.ReturnType))) return m;
+        }
+        return null;
+    }
+
+    private sealed class Call(object owner, string operation, Action target, double due, double interval)
+    {
+        /// <summary>The component whose operation this is, or the object whose removal is scheduled.</summary>
+        public object Owner { get; } = owner;
+        public bool IsGone => Owner is Component c ? c.IsDestroyed : ((GameObject)Owner).IsDestroyed;
+        public string Operation { get; } = operation;
+        public Action Target { get; } = target;
+        public double Due { get; set; } = due;
+        public double Interval { get; } = interval;
+        public bool Cancelled { get; set; }
+    }
+}

@@ -1,0 +1,351 @@
+using System.Numerics;
+using Tharvel.Engine.Audio;
+using Tharvel.Engine.Content;
+using Tharvel.Engine.Diagnostics;
+using Tharvel.Engine.Input;
+using Tharvel.Engine.Localization;
+using Tharvel.Engine.Physics;
+using Tharvel.Engine.Rendering;
+using Tharvel.Engine.Storage;
+using Tharvel.Engine.UI;
+
+namespace Tharvel.Engine;
+
+/// <summary>What a world is made with; everything has a headless default.</summary>
+public sealed class WorldSettings
+{
+    public int Seed { get; init; }
+    public required ISceneSource Scenes { get; init; }
+    public required ContentLibrary Content { get; init; }
+    public Log Log { get; init; } = new();
+    public EventLog? Events { get; init; }
+    public KeyValueStore? Store { get; init; }
+    public SystemLanguage Language { get; init; } = SystemLanguage.English;
+    public IAudioDevice? AudioDevice { get; init; }
+    public ITextMeasurer? TextMeasurer { get; init; }
+}
+
+/// <summary>
+/// One running game: clock, scenes, components, scheduler, routines, physics, drawing model, UI,
+/// audio and input. <see cref="Step"/> runs one frame; a test can make as many worlds as it likes.
+/// </summary>
+public sealed class World
+{
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<(Component Owner, IUpdate Step)> _updates = [];
+    private readonly List<GameObject> _toRemove = [];
+    private readonly List<Component> _componentsToRemove = [];
+    private readonly List<Component> _building = [];
+    private readonly List<(Scene, LoadSceneMode)> _startedScenes = [];
+    private int _buildDepth;
+    private long _sequence;
+    private bool _anyRemoved;
+
+    public World(WorldSettings settings)
+    {
+        Log = settings.Log;
+        Events = settings.Events ?? new EventLog(() => Time.Frame);
+        Content = settings.Content;
+        Store = settings.Store;
+        Language = settings.Language;
+        Random = new GameRandom(settings.Seed);
+        Scheduler = new Scheduler(Time, ReportError);
+        Routines = new Routines(Time, ReportError);
+        Scenes = new SceneManager(this, settings.Scenes);
+        Physics = new PhysicsWorld2D(this);
+        Rendering = new RenderSystem(this);
+        UI = new UISystem(settings.TextMeasurer ?? new ApproximateTextMeasurer());
+        Audio = new AudioSystem(Log, settings.AudioDevice);
+        Input = new InputSystem(this);
+    }
+
+    public GameTime Time { get; } = new();
+    public Log Log { get; }
+    public EventLog Events { get; }
+    public ContentLibrary Content { get; }
+    public KeyValueStore? Store { get; }
+    public SystemLanguage Language { get; }
+    public GameRandom Random { get; }
+    public Scheduler Scheduler { get; }
+    public Routines Routines { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld2D Physics { get; }
+    public RenderSystem Rendering { get; }
+    public UISystem UI { get; }
+    public AudioSystem Audio { get; }
+    public InputSystem Input { get; }
+
+    /// <summary>Errors raised by components' steps and notices so far; each was logged with its object.</summary>
+    public int ErrorCount { get; private set; }
+
+    /// <summary>Live components of the loaded scenes.</summary>
+    public int ComponentCount => _components.Count;
+
+    /// <summary>
+    /// Runs one frame, in this order: due delayed calls; the physics step and its contact notices;
+    /// input (button presses and bound operations); first-frame starts; per-frame steps; step
+    /// routines; visibility notices; removals and scene loads. Drawing is the host's next call.
+    /// </summary>
+    public void Step()
+    {
+        Scheduler.RunDue();
+        Physics.Step(Time.DeltaTime);
+        Input.Process();
+        RunStarts();
+        RunUpdates();
+        Routines.ResumeAll();
+        Rendering.UpdateVisibility();
+        ApplyRemovals();
+        Scenes.ApplyPending();
+        Audio.Update();
+        Time.Advance();
+    }
+
+    /// <summary>Draws the frame just stepped into <paramref name="target"/>.</summary>
+    public void Draw(IDrawTarget target) => Rendering.Draw(target);
+
+    // --- Finding things
+
+    /// <summary>An active object of the loaded scenes with this name, or null.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var scene in Scenes.Loaded)
+            foreach (var obj in scene.Objects)
+                if (obj.ActiveInHierarchy && !obj.IsDestroyed && obj.Name == name) return obj;
+        return null;
+    }
+
+    /// <summary>One component of type <typeparamref name="T"/> on an active object of the loaded scenes, or null.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) return t;
+        return null;
+    }
+
+    // --- Making and removing objects
+
+    /// <summary>A copy of <paramref name="template"/> and its children, at the template's position and rotation, in the active scene.</summary>
+    public GameObject Instantiate(GameObject template) =>
+        Instantiate(template, template.Transform.Position, template.Transform.Rotation);
+
+    /// <summary>A copy of <paramref name="template"/> at the given world position and rotation.</summary>
+    public GameObject Instantiate(GameObject template, Vector3 position, float rotation)
+    {
+        var scene = Scenes.Active ?? template.Scene;
+        GameObject copy = null!;
+        Build(scene, s =>
+        {
+            copy = ObjectCopier.Copy(template, s);
+            copy.Transform.Position = position;
+            copy.Transform.Rotation = rotation;
+        });
+        return copy;
+    }
+
+    /// <summary>Removes <paramref name="target"/> and its children at the end of this frame, or <paramref name="delay"/> seconds later.</summary>
+    public void Destroy(GameObject target, float delay = 0f)
+    {
+        if (target.IsDestroyed) return;
+        if (delay > 0f)
+        {
+            Scheduler.After(target, delay, () => Destroy(target));
+            return;
+        }
+        if (target.IsBeingDestroyed) return;
+        target.IsBeingDestroyed = true;
+        _toRemove.Add(target);
+    }
+
+    /// <summary>Removes one component at the end of this frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (!component.IsDestroyed && !_componentsToRemove.Contains(component)) _componentsToRemove.Add(component);
+    }
+
+    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
+    public void KeepAcrossLoads(GameObject obj) => Scenes.KeepAcrossLoads(obj);
+
+    // --- Registration, used by objects and scene builders
+
+    /// <summary>Builds objects into <paramref name="scene"/>; their components attach and announce themselves once the whole build is done, so that references set by the build are in place.</summary>
+    internal void Build(Scene scene, Action<Scene> build)
+    {
+        _buildDepth++;
+        try { build(scene); }
+        finally
+        {
+            if (--_buildDepth == 0)
+            {
+                // Attach first, then announce: OnEnable may look at any object of the build.
+                for (var i = 0; i < _building.Count; i++) _building[i].AwaitingAttach = false;
+                for (var i = 0; i < _building.Count; i++) Attach(_building[i]);
+                for (var i = 0; i < _building.Count; i++) RefreshLive(_building[i]);
+                _building.Clear();
+            }
+        }
+    }
+
+    internal void Register(Component component)
+    {
+        component.Sequence = _sequence++;
+        _components.Add(component);
+        _pendingStart.Add(component);
+        if (component is IUpdate step) _updates.Add((component, step));
+        if (_buildDepth > 0)
+        {
+            component.AwaitingAttach = true;
+            _building.Add(component);
+            return;
+        }
+        Attach(component);
+        RefreshLive(component);
+    }
+
+    private void Attach(Component component)
+    {
+        try { component.Attached(); }
+        catch (Exception e) { ReportError(component, e); }
+    }
+
+    /// <summary>Announces a change of a component's active-and-enabled state.</summary>
+    internal void RefreshLive(Component c)
+    {
+        if (c.AwaitingAttach) return;
+        var live = c.IsActiveAndEnabled;
+        if (live == c.Live) return;
+        c.Live = live;
+        try
+        {
+            c.LiveChanged(live);
+            if (c is IEnableHandler handler)
+            {
+                if (live) handler.OnEnable();
+                else handler.OnDisable();
+            }
+        }
+        catch (Exception e) { ReportError(c, e); }
+    }
+
+    internal void RemoveScene(Scene scene)
+    {
+        foreach (var obj in scene.Objects)
+            if (obj.Transform.Parent is null) RemoveTree(obj);
+        scene.Objects.Clear();
+        scene.IsLoaded = false;
+        _anyRemoved = true;
+    }
+
+    /// <summary>Logs an error raised by a component's code, with its object, and carries on with the frame.</summary>
+    internal void ReportError(Component c, Exception e)
+    {
+        ErrorCount++;
+        var where = e.StackTrace?.Split('\n', 2)[0].Trim();
+        Log.Error($"{e.GetType().Name} in {c.GetType().Name} on '{c.GameObject?.Path}': {e.Message}{(where is null ? "" : " (" + where + ")")}");
+    }
+
+    // --- The frame's phases
+
+    private void RunStarts()
+    {
+        var count = _pendingStart.Count; // components made by a Start begin next frame
+        var startedAny = false;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.IsDestroyed) { startedAny = true; continue; }
+            if (!c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            startedAny = true;
+            if (c is IStart start)
+            {
+                try { start.Start(); }
+                catch (Exception e) { ReportError(c, e); }
+            }
+        }
+        if (startedAny) _pendingStart.RemoveAll(static c => c.Started || c.IsDestroyed);
+
+        if (!Scenes.HasJustLoaded) return;
+        Scenes.TakeJustLoaded(_startedScenes);
+        foreach (var (scene, mode) in _startedScenes)
+            Events.Write("scene", EventField.Text("name", scene.Name), EventField.Text("mode", mode == LoadSceneMode.Single ? "single" : "additive"));
+        _startedScenes.Clear();
+    }
+
+    private void RunUpdates()
+    {
+        var count = _updates.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var (owner, step) = _updates[i];
+            if (!owner.Started || !owner.IsActiveAndEnabled) continue;
+            try { step.Update(); }
+            catch (Exception e) { ReportError(owner, e); }
+        }
+    }
+
+    private void ApplyRemovals()
+    {
+        // Removals may queue more removals (OnDestroy removing another object): run until quiet.
+        while (_toRemove.Count > 0 || _componentsToRemove.Count > 0)
+        {
+            for (var i = 0; i < _componentsToRemove.Count; i++) RemoveComponent(_componentsToRemove[i]);
+            _componentsToRemove.Clear();
+            for (var i = 0; i < _toRemove.Count; i++)
+            {
+                var obj = _toRemove[i];
+                if (obj.IsDestroyed) continue;
+                RemoveTree(obj);
+                obj.Transform.Parent?.GameObject.Transform.DetachChild(obj.Transform);
+                RemoveFromScene(obj);
+            }
+            _toRemove.Clear();
+        }
+        if (!_anyRemoved) return;
+        _anyRemoved = false;
+        _components.RemoveAll(static c => c.IsDestroyed);
+        _updates.RemoveAll(static u => u.Owner.IsDestroyed);
+    }
+
+    private void RemoveTree(GameObject obj)
+    {
+        foreach (var child in obj.Transform.Children) RemoveTree(child.GameObject);
+        for (var i = 0; i < obj.Components.Count; i++) Retire(obj.Components[i]);
+        obj.IsDestroyed = true;
+        _anyRemoved = true;
+    }
+
+    private static void RemoveFromScene(GameObject obj)
+    {
+        foreach (var child in obj.Transform.Children) RemoveFromScene(child.GameObject);
+        obj.Scene.Objects.Remove(obj);
+    }
+
+    private void RemoveComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Retire(c);
+        c.GameObject.RemoveComponentEntry(c);
+        _anyRemoved = true;
+    }
+
+    private void Retire(Component c)
+    {
+        if (c.IsDestroyed) return;
+        try
+        {
+            if (c.Live)
+            {
+                c.Live = false;
+                c.LiveChanged(false);
+                if (c is IEnableHandler handler) handler.OnDisable();
+            }
+            if (c is IDestroyHandler destroyed) destroyed.OnDestroy();
+        }
+        catch (Exception e) { ReportError(c, e); }
+        c.IsDestroyed = true;
+        try { c.Detached(); }
+        catch (Exception e) { ReportError(c, e); }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Reflection;
+using Tharvel.Engine.Audio;
+using Tharvel.Engine.Content;
+using Tharvel.Engine.Content.SceneFiles;
+using Tharvel.Engine.Diagnostics;
+using Tharvel.Engine.Input;
+using Tharvel.Engine.Localization;
+using Tharvel.Engine.Rendering;
+using Tharvel.Engine.Storage;
+
+namespace Tharvel.Engine.Hosting;
+
+/// <summary>What the engine needs to know of the game: where it starts and where its components live.</summary>
+public sealed record GameDefinition(string FirstScene, IReadOnlyList<Assembly> ComponentAssemblies);
+
+/// <summary>The devices of a run; all null for a headless run.</summary>
+public sealed record SessionDevices(IInputDevice? Input, IAudioDevice? Audio, ITextMeasurer? TextMeasurer, bool Window)
+{
+    public static SessionDevices Headless { get; } = new(null, null, null, Window: false);
+}
+
+/// <summary>
+/// One run of the game as the command line describes it: the data folder, save file, event log and
+/// world, with the first scene loaded. The host (window or headless loop) steps and draws it.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly long? _frameLimit;
+
+    private GameSession(World world, Log log, EventLog events, KeyValueStore store, string dataDir, long? frameLimit)
+    {
+        World = world;
+        Log = log;
+        Events = events;
+        Store = store;
+        DataDir = dataDir;
+        _frameLimit = frameLimit;
+    }
+
+    public World World { get; }
+    public Log Log { get; }
+    public EventLog Events { get; }
+    public KeyValueStore Store { get; }
+    public string DataDir { get; }
+
+    /// <summary>Frames stepped so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>The frame limit of <c>--frames</c> is reached.</summary>
+    public bool Finished => Frames >= _frameLimit;
+
+    /// <summary>0 after a clean run; 3 when game code raised errors (each was logged with its object).</summary>
+    public int ExitCode => World.ErrorCount > 0 ? 3 : 0;
+
+    /// <summary>
+    /// Makes the session: resolves the data folder, opens the save file and the event log, finds the
+    /// content, makes the world with <paramref name="extraScenes"/> (tests) after the content's
+    /// scenes, and loads the start scene.
+    /// </summary>
+    public static GameSession Start(HostOptions options, GameDefinition game, SessionDevices devices, ISceneSource? extraScenes = null, bool keepEventsInMemory = false, string? contentRoot = null)
+    {
+        var log = new Log();
+        var dataDir = DataFolder.Resolve(options.DataDir);
+        EventLog events = null!;
+        World world = null!;
+        events = new EventLog(() => world?.Time.Frame ?? 0);
+        if (options.EventsFile is not null) events.WriteTo(options.EventsFile);
+        if (keepEventsInMemory) events.KeepInMemory();
+        events.Attach(log);
+
+        var store = new KeyValueStore(DataFolder.SaveFile(dataDir), log);
+        var content = new ContentLibrary(contentRoot ?? ContentLibrary.FindRoot());
+        ISceneSource scenes = new SceneFileSource(content, game.ComponentAssemblies);
+        if (extraScenes is not null) scenes = new SceneSources(scenes, extraScenes);
+        var seed = options.Seed ?? Environment.TickCount & int.MaxValue;
+
+        world = new World(new WorldSettings
+        {
+            Seed = seed,
+            Scenes = scenes,
+            Content = content,
+            Log = log,
+            Events = events,
+            Store = store,
+            Language = SystemLanguages.Detect(options.Language, Environment.GetEnvironmentVariable),
+            AudioDevice = devices.Audio,
+            TextMeasurer = devices.TextMeasurer,
+        });
+        world.Scenes.ReadOnWorkerThreads = devices.Window;
+        world.Input.Device = devices.Input;
+        log.Info($"Tharvel: seed {seed}, language {world.Language}, data folder {dataDir}");
+        world.Scenes.Load(options.Scene ?? game.FirstScene);
+        return new GameSession(world, log, events, store, dataDir, options.Frames);
+    }
+
+    /// <summary>Runs one frame of 1/60 s.</summary>
+    public void Step()
+    {
+        World.Step();
+        Frames++;
+    }
+
+    public void Draw(IDrawTarget target) => World.Draw(target);
+
+    /// <summary>Writes the save file and closes the event log.</summary>
+    public void Dispose()
+    {
+        Store.Save();
+        Events.Dispose();
+    }
+}

@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tharvel.Engine.Hosting;
+
+/// <summary>A command line that cannot be used; the message names the option and the reason.</summary>
+public sealed class HostOptionsException(string message) : Exception(message);
+
+/// <summary>The options of the game's command line.</summary>
+public sealed record HostOptions
+{
+    private static readonly (string Name, string? Value, string Meaning)[] Options =
+    [
+        ("--scene", "NAME", "start in this scene instead of the boot scene"),
+        ("--lang", "ja|en", "the system language"),
+        ("--seed", "N", "seed of the game's random source"),
+        ("--data-dir", "DIR", "where the save file and other data live (default: the user's data folder)"),
+        ("--headless", null, "no window, no audio device: the same frame loop, nothing drawn"),
+        ("--frames", "N", "quit after N frames"),
+        ("--screenshot", "FILE", "save a PNG of the last frame drawn before quitting (window only)"),
+        ("--events", "FILE", "write the event log (JSON Lines)"),
+        ("--help", null, "show this help (also -h)"),
+    ];
+
+    public string? Scene { get; init; }
+
+    /// <summary>"ja", "en", or null to follow the system's locale.</summary>
+    public string? Language { get; init; }
+
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many frames (always positive when set).</summary>
+    public long? Frames { get; init; }
+
+    public string? ScreenshotFile { get; init; }
+    public string? EventsFile { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>The help text: one line per option.</summary>
+    public static string Usage { get; } = BuildUsage();
+
+    /// <summary>Parses <paramref name="args"/>; options take their value as the next argument or after '='.</summary>
+    /// <exception cref="HostOptionsException">An option is unknown, repeated, or lacks a valid value.</exception>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var (name, inlineValue) = SplitInlineValue(args[i]);
+            if (name == "-h") name = "--help";
+
+            if (!Array.Exists(Options, option => option.Name == name))
+                throw new HostOptionsException(name.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{name}'");
+            if (!seen.Add(name)) throw new HostOptionsException($"{name} is given more than once");
+
+            options = name switch
+            {
+                "--scene" => options with { Scene = TakeValue() },
+                "--lang" => options with { Language = ParseLanguage(TakeValue()) },
+                "--seed" => options with { Seed = ParseSeed(TakeValue()) },
+                "--data-dir" => options with { DataDir = TakeValue() },
+                "--headless" => options with { Headless = TakeFlag() },
+                "--frames" => options with { Frames = ParseFrames(TakeValue()) },
+                "--screenshot" => options with { ScreenshotFile = TakeValue() },
+                "--events" => options with { EventsFile = TakeValue() },
+                _ => options with { Help = TakeFlag() },
+            };
+
+            string TakeValue()
+            {
+                var value = inlineValue ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
+                return string.IsNullOrEmpty(value) ? throw new HostOptionsException($"{name} needs a value ({ValueName(name)})") : value;
+            }
+
+            bool TakeFlag() => inlineValue is null ? true : throw new HostOptionsException($"{name} takes no value");
+        }
+        return options;
+    }
+
+    // "--frames=10" is read as "--frames 10".
+    private static (string Name, string? InlineValue) SplitInlineValue(string argument)
+    {
+        var equals = argument.IndexOf('=');
+        return argument.StartsWith("--", StringComparison.Ordinal) && equals > 2
+            ? (argument[..equals], argument[(equals + 1)..])
+            : (argument, null);
+    }
+
+    private static string ParseLanguage(string value) => value.ToLowerInvariant() switch
+    {
+        "ja" => "ja",
+        "en" => "en",
+        _ => throw new HostOptionsException($"--lang must be ja or en, not '{value}'"),
+    };
+
+    private static int ParseSeed(string value) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
+            ? seed
+            : throw new HostOptionsException($"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not '{value}'");
+
+    private static long ParseFrames(string value) =>
+        long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var frames) && frames > 0
+            ? frames
+            : throw new HostOptionsException($"--frames needs a positive whole number, not '{value}'");
+
+    private static string ValueName(string name) => Array.Find(Options, option => option.Name == name).Value!;
+
+    private static string BuildUsage()
+    {
+        var usage = new StringBuilder("Options:\n");
+        foreach (var (name, value, meaning) in Options)
+            usage.Append(CultureInfo.InvariantCulture, $"  {(value is null ? name : $"{name} {value}"),-20} {meaning}\n");
+        return usage.ToString();
+    }
+}

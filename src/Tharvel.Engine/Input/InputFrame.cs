@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Tharvel.Engine.Input;
+
+/// <summary>The keys the game reacts to. The device maps its own key codes onto these.</summary>
+public enum Key : byte
+{
+    None,
+    Space, Enter, Escape, Backspace, Tab,
+    Left, Right, Up, Down,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+}
+
+/// <summary>Gamepad buttons, named by their place on the pad (south is A on one layout, B on another).</summary>
+public enum GamepadButton : byte
+{
+    None,
+    South, East, West, North,
+    LeftShoulder, RightShoulder,
+    DPadLeft, DPadRight, DPadUp, DPadDown,
+    Start, Back,
+}
+
+/// <summary>
+/// What the input devices did since the previous frame, in canvas coordinates (1280 × 720,
+/// (0, 0) top-left). Filled by the device at the start of the input phase; reused every frame.
+/// </summary>
+public sealed class InputFrame
+{
+    private readonly bool[] _keysPressed = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _padPressed = new bool[Enum.GetValues<GamepadButton>().Length];
+
+    /// <summary>Where the pointer is on the canvas, or null when it is outside the window.</summary>
+    public Vector2? Pointer { get; set; }
+
+    public bool PointerDown { get; set; }
+    public bool PointerPressed { get; set; }
+    public bool PointerReleased { get; set; }
+
+    /// <summary>Wheel movement in notches, positive away from the user.</summary>
+    public float Wheel { get; set; }
+
+    /// <summary>Text typed since the previous frame, committed input-method text included.</summary>
+    public System.Text.StringBuilder TypedText { get; } = new();
+
+    public bool WasPressed(Key key) => _keysPressed[(int)key];
+    public bool IsDown(Key key) => _keysDown[(int)key];
+    public bool WasPressed(GamepadButton button) => _padPressed[(int)button];
+
+    public void SetKey(Key key, bool down, bool pressed)
+    {
+        _keysDown[(int)key] = down;
+        _keysPressed[(int)key] |= pressed;
+    }
+
+    public void PressGamepad(GamepadButton button) => _padPressed[(int)button] = true;
+
+    /// <summary>Forgets this frame's presses (the held state stays).</summary>
+    public void ClearPresses()
+    {
+        Array.Clear(_keysPressed);
+        Array.Clear(_padPressed);
+        PointerPressed = false;
+        PointerReleased = false;
+        Wheel = 0;
+        TypedText.Clear();
+    }
+}
+
+/// <summary>An input device: adds what happened since the last poll to the frame.</summary>
+public interface IInputDevice
+{
+    void Poll(InputFrame frame);
+}

@@ -1,0 +1,94 @@
+using Tharvel.Engine.UI;
+
+namespace Tharvel.Engine.Input;
+
+/// <summary>
+/// The input phase of the frame: reads the device, turns pointer clicks, keys and gamepad buttons
+/// into clicks of the on-screen buttons they stand for, and carries out scripted presses.
+/// </summary>
+public sealed class InputSystem
+{
+    private readonly World _world;
+    private readonly List<Button> _buttons = [];
+    private readonly List<string> _scriptedButtons = [];
+    private readonly List<Key> _scriptedKeys = [];
+    private Button? _held;
+
+    internal InputSystem(World world) => _world = world;
+
+    public IInputDevice? Device { get; set; }
+
+    /// <summary>This frame's input, readable by components during the frame.</summary>
+    public InputFrame Frame { get; } = new();
+
+    /// <summary>The key went down in this frame.</summary>
+    public bool GetKeyDown(Key key) => Frame.WasPressed(key);
+
+    /// <summary>Clicks the on-screen button on the active object named <paramref name="objectName"/> in the next input phase, as a person would.</summary>
+    public void PressButton(string objectName) => _scriptedButtons.Add(objectName);
+
+    /// <summary>Presses <paramref name="key"/> in the next input phase.</summary>
+    public void PressKey(Key key) => _scriptedKeys.Add(key);
+
+    internal void Process()
+    {
+        Frame.ClearPresses();
+        Device?.Poll(Frame);
+        foreach (var key in _scriptedKeys) Frame.SetKey(key, Frame.IsDown(key), pressed: true);
+        _scriptedKeys.Clear();
+
+        HandlePointer();
+        HandleBindings();
+
+        foreach (var name in _scriptedButtons) ClickNamed(name);
+        _scriptedButtons.Clear();
+    }
+
+    private void HandlePointer()
+    {
+        if (Frame.PointerPressed && Frame.Pointer is { } down && _world.UI.ButtonAt(down) is { } pressed)
+        {
+            if (pressed.ClickOnPress) pressed.Click();
+            else
+            {
+                _held = pressed;
+                pressed.IsPressed = true;
+            }
+        }
+        if (!Frame.PointerReleased || _held is null) return;
+        var held = _held;
+        _held = null;
+        held.IsPressed = false;
+        if (Frame.Pointer is { } up && _world.UI.ButtonAt(up) == held) held.Click();
+    }
+
+    private void HandleBindings()
+    {
+        _buttons.Clear();
+        _buttons.AddRange(_world.UI.Buttons); // a click may show or hide buttons
+        foreach (var button in _buttons)
+        {
+            if (!button.IsClickable) continue;
+            if (AnyPressed(button)) button.Click();
+        }
+    }
+
+    private bool AnyPressed(Button button)
+    {
+        foreach (var key in button.Keys)
+            if (Frame.WasPressed(key)) return true;
+        foreach (var pad in button.Pads)
+            if (Frame.WasPressed(pad)) return true;
+        return false;
+    }
+
+    private void ClickNamed(string name)
+    {
+        foreach (var button in _world.UI.Buttons)
+            if (button.GameObject.Name == name && button.IsClickable)
+            {
+                button.Click();
+                return;
+            }
+    }
+}

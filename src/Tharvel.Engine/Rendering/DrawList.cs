@@ -1,0 +1,147 @@
+using System.Numerics;
+
+namespace Tharvel.Engine.Rendering;
+
+/// <summary>What one draw command draws.</summary>
+public enum DrawKind : byte
+{
+    /// <summary>A textured quad (a white one when there is no texture).</summary>
+    Quad,
+
+    /// <summary>A text laid out in a box.</summary>
+    Text,
+
+    /// <summary>Textured, coloured triangles from the vertex list (radial fills).</summary>
+    Triangles,
+}
+
+public enum TextAlign : byte
+{
+    Left,
+    Center,
+    Right,
+}
+
+public enum TextVerticalAlign : byte
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+/// <summary>
+/// One thing to draw, in canvas space: 1280 × 720 units with (0, 0) at the top-left and y downwards.
+/// The device maps the canvas onto the window.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public Texture? Texture;
+
+    /// <summary>Quad: the point of the canvas where the quad's origin lands.</summary>
+    public Vector2 Position;
+
+    /// <summary>Quad: width and height in canvas units; a negative value mirrors along that axis. Text: the box size.</summary>
+    public Vector2 Size;
+
+    /// <summary>Quad: the origin within the quad, normalised, (0, 0) top-left.</summary>
+    public Vector2 Origin;
+
+    /// <summary>Quad: clockwise rotation on screen about the origin, in radians.</summary>
+    public float Rotation;
+
+    /// <summary>Quad: the texture rectangle in normalised coordinates, (0, 0) top-left; may leave 0..1 to repeat the texture.</summary>
+    public Vector4 Uv;
+
+    public Color Color;
+
+    /// <summary>Text: the string, its size in canvas units, and its alignment in the box (top-left at <see cref="Position"/>).</summary>
+    public string? Text;
+    public float FontSize;
+    public TextAlign Align;
+    public TextVerticalAlign VerticalAlign;
+
+    /// <summary>Triangles: the range of <see cref="DrawList.Vertices"/>, three per triangle.</summary>
+    public int FirstVertex;
+    public int VertexCount;
+}
+
+/// <summary>A vertex of a <see cref="DrawKind.Triangles"/> command, in canvas space.</summary>
+public struct DrawVertex
+{
+    public Vector2 Position;
+    public Vector2 Uv;
+    public Color Color;
+}
+
+/// <summary>The frame's drawing, in order, reused from frame to frame without allocating.</summary>
+public sealed class DrawList
+{
+    public const float CanvasWidth = 1280f;
+    public const float CanvasHeight = 720f;
+
+    private DrawCommand[] _commands = new DrawCommand[256];
+    private DrawVertex[] _vertices = new DrawVertex[256];
+
+    public int Count { get; private set; }
+    public int VertexCount { get; private set; }
+
+    /// <summary>The colour the frame starts from (the first camera's background).</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+
+    public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, Count);
+    public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, VertexCount);
+
+    public void Clear()
+    {
+        Array.Clear(_commands, 0, Count); // drop references to textures and texts
+        Count = 0;
+        VertexCount = 0;
+    }
+
+    public ref DrawCommand Add(DrawKind kind)
+    {
+        if (Count == _commands.Length) Array.Resize(ref _commands, Count * 2);
+        ref var c = ref _commands[Count++];
+        c = default;
+        c.Kind = kind;
+        c.Color = Color.White;
+        return ref c;
+    }
+
+    public void AddVertex(Vector2 position, Vector2 uv, Color color)
+    {
+        if (VertexCount == _vertices.Length) Array.Resize(ref _vertices, VertexCount * 2);
+        _vertices[VertexCount++] = new DrawVertex { Position = position, Uv = uv, Color = color };
+    }
+}
+
+/// <summary>The drawing device: draws a finished frame.</summary>
+public interface IDrawTarget
+{
+    void Submit(DrawList frame);
+}
+
+/// <summary>Measures texts the way the drawing device will draw them.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width and height in canvas units of <paramref name="text"/> at <paramref name="fontSize"/>.</summary>
+    Vector2 Measure(string text, float fontSize);
+}
+
+/// <summary>A measurer for runs without a window: every character half an em wide (a full em for wide characters).</summary>
+public sealed class ApproximateTextMeasurer : ITextMeasurer
+{
+    public Vector2 Measure(string text, float fontSize)
+    {
+        float width = 0, lineWidth = 0;
+        var lines = 1;
+        foreach (var ch in text)
+        {
+            if (ch == '\n') { lines++; lineWidth = 0; continue; }
+            lineWidth += ch < 0x1100 ? fontSize * 0.5f : fontSize;
+            width = System.Math.Max(width, lineWidth);
+        }
+        return new Vector2(width, lines * fontSize * 1.2f);
+    }
+}

@@ -1,0 +1,13 @@
+using Tharvel.Engine;
+using Tharvel.Engine.Hosting;
+
+namespace Tharvel.Game;
+
+/// <summary>The game as the engine sees it: its first scene and the assemblies its scenes' components come from.</summary>
+public static class TharvelGame
+{
+    /// <summary>The scene the program opens with when no other is asked for.</summary>
+    public const string FirstScene = "Sandbox";
+
+    public static GameDefinition Definition { get; } = new(FirstScene, [typeof(World).Assembly, typeof(TharvelGame).Assembly]);
+}

@@ -1,0 +1,71 @@
+using System.Text.Json;
+using StbImageSharp;
+
+namespace Tharvel.Desktop.Tests;
+
+/// <summary>The built game, run as a player would: in its window (under a virtual display on CI) and headless.</summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly DirectoryInfo _temp = Directory.CreateTempSubdirectory("tharvel-desktop-");
+
+    public void Dispose() => _temp.Delete(recursive: true);
+
+    [SkippableFact]
+    public void The_window_draws_the_sandbox_and_saves_what_it_shows()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display: run under xvfb-run.");
+        var screenshot = TempPath("frame.png");
+        var events = TempPath("events.jsonl");
+
+        var run = GameProcess.Run("--scene", "Sandbox", "--frames", "120", "--screenshot", screenshot, "--events", events, "--data-dir", TempPath("data"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(screenshot), $"No screenshot.\n{run}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(screenshot), ColorComponents.RedGreenBlue);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.True(DistinctColours(image.Data) >= 8, "The screenshot is (nearly) blank.");
+        Assert.Empty(ErrorLines(events));
+    }
+
+    [Fact]
+    public void Headless_runs_the_sandbox_to_the_frame_limit()
+    {
+        var events = TempPath("events.jsonl");
+
+        var run = GameProcess.Run("--headless", "--frames", "600", "--events", events, "--scene", "Sandbox", "--data-dir", TempPath("data"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains(EventLines(events), e => e.GetProperty("event").GetString() == "scene" && e.GetProperty("name").GetString() == "Sandbox");
+        Assert.Empty(ErrorLines(events));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--screenshot", "x.png" }, 2, "--screenshot")]
+    [InlineData(new[] { "--frames", "0" }, 2, "Options:")]
+    [InlineData(new[] { "--no-such-option" }, 2, "--no-such-option")]
+    [InlineData(new[] { "--help" }, 0, "Options:")]
+    public void The_command_line_is_checked_before_anything_starts(string[] args, int exitCode, string said)
+    {
+        var run = GameProcess.Run(args);
+
+        Assert.True(run.ExitCode == exitCode, run.ToString());
+        Assert.Contains(said, exitCode == 0 ? run.Output : run.Errors);
+    }
+
+    private string TempPath(string name) => Path.Combine(_temp.FullName, name);
+
+    private static int DistinctColours(byte[] rgb)
+    {
+        var colours = new HashSet<int>();
+        for (var i = 0; i + 2 < rgb.Length; i += 3) colours.Add(rgb[i] << 16 | rgb[i + 1] << 8 | rgb[i + 2]);
+        return colours.Count;
+    }
+
+    private static List<JsonElement> EventLines(string file) =>
+        [.. File.ReadLines(file).Where(line => line.Length > 0).Select(line => JsonDocument.Parse(line).RootElement)];
+
+    private static List<string> ErrorLines(string file) =>
+        [.. EventLines(file)
+            .Where(e => e.GetProperty("event").GetString() == "log" && e.GetProperty("level").GetString() == "error")
+            .Select(e => e.GetProperty("text").GetString() ?? "")];
+}

@@ -1,0 +1,187 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tharvel.Engine.Diagnostics;
+using Tharvel.Engine.Storage;
+
+namespace Tharvel.Engine.Tests.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly Log _log = new() { EchoToConsole = false };
+    private readonly List<(LogLevel Level, string Text)> _logLines = [];
+
+    public KeyValueStoreTests() => _log.Written += (level, text) => _logLines.Add((level, text));
+
+    public void Dispose() => _folder.Dispose();
+
+    private string SavePath => _folder.File("save.json");
+
+    [Fact]
+    public void ValuesSurviveARoundTripThroughTheFileAndForeignValuesAreKept()
+    {
+        const string foreign = """{"Init": true, "nested": {"list": [1, 2.5, null]}, "big": 5000000000, "ratio": 1.5, "highScore": 12}""";
+        File.WriteAllText(SavePath, foreign);
+
+        var store = new KeyValueStore(SavePath, _log);
+        Assert.True(store.HasKey("Init"));
+        Assert.Equal(12, store.GetInt("highScore"));
+        Assert.Equal(-1, store.GetInt("Init", -1));
+        Assert.Equal(-1, store.GetInt("big", -1));
+        Assert.Equal(-1, store.GetInt("ratio", -1));
+        Assert.Equal("none", store.GetString("highScore", "none"));
+        Assert.False(store.HasKey("objectId"));
+
+        store.SetInt("highScore", 1200);
+        store.SetString("objectId", "x7Hq");
+        store.SetString("name", "勇者 \"one\"");
+        store.Save();
+
+        var reloaded = new KeyValueStore(SavePath, _log);
+        Assert.Equal(1200, reloaded.GetInt("highScore"));
+        Assert.Equal("x7Hq", reloaded.GetString("objectId"));
+        Assert.Equal("勇者 \"one\"", reloaded.GetString("name"));
+        Assert.True(reloaded.HasKey("Init"));
+        Assert.Contains("勇者", File.ReadAllText(SavePath, Encoding.UTF8));
+        var written = JsonNode.Parse(File.ReadAllText(SavePath))!.AsObject();
+        var original = JsonNode.Parse(foreign)!.AsObject();
+        foreach (var key in new[] { "Init", "nested", "big", "ratio" })
+            Assert.True(JsonNode.DeepEquals(original[key], written[key]), key);
+
+        reloaded.DeleteAll();
+        Assert.False(reloaded.HasKey("Init"));
+        reloaded.Save();
+        Assert.Empty(JsonNode.Parse(File.ReadAllText(SavePath))!.AsObject());
+        Assert.False(new KeyValueStore(SavePath, _log).HasKey("highScore"));
+
+        Assert.Equal(["save.json"], _folder.Entries());
+        Assert.Empty(_logLines);
+    }
+
+    [Fact]
+    public void SaveCreatesTheFolder()
+    {
+        var path = Path.Combine(_folder.Path, "new", "deeper", "save.json");
+        var store = new KeyValueStore(path, _log);
+        store.SetInt("highScore", 5);
+        store.Save();
+
+        Assert.Equal(5, new KeyValueStore(path, _log).GetInt("highScore"));
+    }
+
+    public static TheoryData<string, byte[]> CorruptedFiles => new()
+    {
+        { "empty", [] },
+        { "truncated JSON", """{"highScore": 1200, "objectId": "x7"""u8.ToArray() },
+        { "binary garbage", [0x00, 0xFF, 0x13, 0x37, 0x80, 0x7B] },
+        { "JSON array", """[{"highScore": 1200}]"""u8.ToArray() },
+        { "JSON null", "null"u8.ToArray() },
+        { "invalid UTF-8", [.. """{"objectId": """u8, (byte)'"', 0xC3, 0x28, (byte)'"', (byte)'}'] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptedFiles))]
+    public void ACorruptedFileIsMovedAsideAndTheStoreStartsWithDefaults(string kind, byte[] contents)
+    {
+        File.WriteAllBytes(SavePath, contents);
+
+        var store = new KeyValueStore(SavePath, _log);
+
+        Assert.False(File.Exists(SavePath), kind);
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, "save.json.corrupt-*"));
+        Assert.Matches(@"save\.json\.corrupt-\d{8}-\d{6}$", aside);
+        Assert.Equal(contents, File.ReadAllBytes(aside));
+        var (level, text) = Assert.Single(_logLines);
+        Assert.Equal(LogLevel.Info, level);
+        Assert.StartsWith("warning:", text);
+        Assert.Contains(SavePath, text);
+        Assert.Contains(aside, text);
+        Assert.False(store.HasKey("highScore"));
+        Assert.Equal(0, store.GetInt("highScore"));
+
+        store.Save();
+        Assert.Empty(JsonNode.Parse(File.ReadAllText(SavePath))!.AsObject());
+        store.SetInt("highScore", 3);
+        store.Save();
+
+        Assert.Equal(3, new KeyValueStore(SavePath, _log).GetInt("highScore"));
+        Assert.Equal(contents, File.ReadAllBytes(aside));
+        Assert.Equal(2, _folder.Entries().Length);
+    }
+
+    [Fact]
+    public void FilesMovedAsideInTheSameSecondGetDistinctNames()
+    {
+        var now = new DateTime(2025, 1, 2, 3, 4, 5);
+        File.WriteAllText(SavePath, "first");
+        _ = new KeyValueStore(SavePath, _log, () => now);
+        File.WriteAllText(SavePath, "second");
+        _ = new KeyValueStore(SavePath, _log, () => now);
+
+        Assert.Equal("first", File.ReadAllText(SavePath + ".corrupt-20250102-030405"));
+        Assert.Equal("second", File.ReadAllText(SavePath + ".corrupt-20250102-030405-2"));
+    }
+
+    [Fact]
+    public void AFileThatCannotBeReadIsNeitherMovedNorOverwritten()
+    {
+        const string good = """{"highScore": 1200}""";
+        File.WriteAllText(SavePath, good);
+
+        KeyValueStore store;
+        // Exclusive sharing makes every other open of the file fail, as a lock by another program does.
+        using (new FileStream(SavePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            store = new KeyValueStore(SavePath, _log);
+
+        Assert.Equal(LogLevel.Error, Assert.Single(_logLines).Level);
+        Assert.Equal(0, store.GetInt("highScore"));
+        store.SetInt("highScore", 1);
+        Assert.Equal(1, store.GetInt("highScore"));
+        store.Save();
+        store.Save();
+
+        Assert.Equal(good, File.ReadAllText(SavePath));
+        Assert.Equal(["save.json"], _folder.Entries());
+        Assert.Equal(2, _logLines.Count);
+        Assert.Equal(LogLevel.Error, _logLines[1].Level);
+    }
+
+    [Fact]
+    public void ADirectoryInPlaceOfTheFileIsLeftAlone()
+    {
+        Directory.CreateDirectory(SavePath);
+        File.WriteAllText(Path.Combine(SavePath, "keep.txt"), "keep");
+
+        var store = new KeyValueStore(SavePath, _log);
+        store.SetInt("highScore", 1);
+        store.Save();
+
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(SavePath, "keep.txt")));
+        Assert.Equal(["save.json"], _folder.Entries());
+        Assert.All(_logLines, line => Assert.Equal(LogLevel.Error, line.Level));
+        Assert.Equal(2, _logLines.Count);
+    }
+
+    [Fact]
+    public void AFailedSaveIsLoggedLeavesNoTraceAndTheNextSaveWritesThePendingValues()
+    {
+        var store = new KeyValueStore(SavePath, _log);
+        store.SetInt("highScore", 1200);
+        // Something the rename cannot replace, so the write fails after its temporary file exists.
+        Directory.CreateDirectory(SavePath);
+        File.WriteAllText(Path.Combine(SavePath, "keep.txt"), "keep");
+
+        store.Save();
+
+        var (level, text) = Assert.Single(_logLines);
+        Assert.Equal(LogLevel.Error, level);
+        Assert.Contains(SavePath, text);
+        Assert.Equal(["save.json"], _folder.Entries());
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(SavePath, "keep.txt")));
+
+        Directory.Delete(SavePath, recursive: true);
+        store.Save();
+        Assert.Equal(1200, JsonDocument.Parse(File.ReadAllText(SavePath)).RootElement.GetProperty("highScore").GetInt32());
+    }
+}

@@ -1,0 +1,71 @@
+namespace Tharvel.ContentGen;
+
+/// Every sprite the game draws: figures and icons from the pixel grids in art/, strips, rings
+/// and panels from drawing code, all in the palette's colours.
+sealed partial class Sprites(Palette palette, PixelGrids grids)
+{
+    Rgba Outline => palette["outline"];
+
+    public IEnumerable<Sprite> All()
+    {
+        // The poses share one canvas so that swapping them keeps the feet in place.
+        foreach (var pose in new[] { "hero_wait", "hero_attack1", "hero_attack2", "hero_tired" })
+            yield return new Sprite(pose, Outlined(pose, 48, 48)) { Pivot = Sprite.Feet };
+
+        yield return new Sprite("skeleton_walk", Picture.Strip([.. Enumerable.Range(0, 4).Select(SkeletonStep)]))
+        { Pivot = Sprite.Feet, Cell = (32, 48) };
+        yield return new Sprite("skeleton_debris", Picture.Strip(
+            [.. new[] { "skull", "bone_long", "ribs", "bone_short" }.Select(n => Outlined("debris_" + n, 16, 16))]))
+        { Cell = (16, 16) };
+
+        yield return new Sprite("ground", Ground());
+        yield return new Sprite("sky", Sky());
+
+        yield return new Sprite("button", Button(pressed: false)) { Border = (6, 6, 6, 6) };
+        yield return new Sprite("button_pressed", Button(pressed: true)) { Border = (6, 6, 6, 6) };
+        yield return new Sprite("icon_jump", Outlined("icon_jump", 24, 24));
+        yield return new Sprite("icon_attack", Outlined("icon_attack", 24, 24));
+        yield return new Sprite("heart", Outlined("heart", 16, 16));
+        yield return new Sprite("heart_empty", Outlined("heart_empty", 16, 16));
+        yield return new Sprite("ring_gauge", Ring(palette["gold_shade"], palette["gold"], palette["steel_light"]));
+        yield return new Sprite("ring_gauge_back", Ring(palette["sky_night"], palette["sky_violet"], palette["hills"]));
+
+        yield return new Sprite("crate", Crate());
+        yield return new Sprite("ball", Ball());
+        yield return new Sprite("trigger_zone", TriggerZone());
+        yield return new Sprite("pixel", Pixel());
+    }
+
+    /// A copy of a pixel grid with its outline, checked to have the size the game expects.
+    Picture Outlined(string gridName, int width, int height)
+    {
+        var p = Grid(gridName, width, height).Crop(0, 0, width, height);
+        p.Outline(Outline);
+        return p;
+    }
+
+    Picture Grid(string name, int width, int height)
+    {
+        var grid = grids[name];
+        if (grid.Width != width || grid.Height != height)
+            throw new InvalidDataException($"pixel grid '{name}' is {grid.Width}x{grid.Height}, expected {width}x{height}");
+        return grid;
+    }
+
+    /// One walk cell: the legs of the step, and the body above them bobbing down on the passing steps.
+    Picture SkeletonStep(int step)
+    {
+        var cell = new Picture(32, 48);
+        cell.Draw(Grid($"skeleton_legs_{step}", 32, 48), 0, 0);
+        cell.Draw(grids["skeleton_body"], 0, step % 2 == 1 ? 1 : 0);
+        cell.Outline(Outline);
+        return cell;
+    }
+
+    static Picture Pixel()
+    {
+        var p = new Picture(1, 1);
+        p[0, 0] = Rgba.White;
+        return p;
+    }
+}
