@@ -7,7 +7,8 @@ namespace Tharvel.Desktop;
 
 /// <summary>
 /// Keyboard, mouse, typed text and up to four gamepads, reported to the engine each frame with
-/// press edges. The pointer goes through the window's <see cref="Layout"/> into canvas units.
+/// press edges. Key and button events between frames count too, so a quick tap is not lost.
+/// The pointer goes through the window's <see cref="Layout"/> into canvas units.
 /// </summary>
 internal sealed class DesktopInput : IInputDevice
 {
@@ -42,20 +43,37 @@ internal sealed class DesktopInput : IInputDevice
         (Buttons.Start, GamepadButton.Start), (Buttons.Back, GamepadButton.Back),
     ];
 
+    private static readonly int[] KeyIndex = BuildKeyIndex();
+
     private readonly bool[] _keyWasDown = new bool[KeyMap.Length];
+    private readonly bool[] _keyHeld = new bool[KeyMap.Length]; // by the window's key events, which repeat
+    private readonly bool[] _keyTapped = new bool[KeyMap.Length];
     private readonly GamePadState[] _padsBefore = new GamePadState[PadCount];
     private readonly StringBuilder _typed = new();
+    private bool _fullScreenRequested;
     private bool _pointerWasDown;
     private int _wheelBefore;
 
     public DesktopInput(GameWindow window)
     {
         window.TextInput += OnTextInput;
+        window.KeyDown += OnKeyDown;
+        window.KeyUp += OnKeyUp;
+        MouseButtonEvents.Install();
+        MouseButtonEvents.Take();
         _wheelBefore = Mouse.GetState().ScrollWheelValue;
     }
 
     /// <summary>Where the canvas is in the window, kept current by the window.</summary>
     public Letterbox Layout { get; set; }
+
+    /// <summary>Whether F11 or Alt+Enter was pressed since the last call: the window's full-screen switch.</summary>
+    public bool TakeFullScreenRequest()
+    {
+        var requested = _fullScreenRequested;
+        _fullScreenRequested = false;
+        return requested;
+    }
 
     public void Poll(InputFrame frame)
     {
@@ -69,14 +87,16 @@ internal sealed class DesktopInput : IInputDevice
     private void PollKeyboard(InputFrame frame)
     {
         var keys = Keyboard.GetState();
-        // Alt+Enter switches the window to full screen; the game does not see it as Enter.
-        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        // Alt+Enter belongs to the window; the game does not see it as Enter.
+        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt) || AltHeld;
         for (var i = 0; i < KeyMap.Length; i++)
         {
             var (device, key) = KeyMap[i];
-            var down = keys.IsKeyDown(device) && !(alt && device == Keys.Enter);
-            frame.SetKey(key, down, pressed: down && !_keyWasDown[i]);
+            var ours = !(alt && device == Keys.Enter);
+            var down = keys.IsKeyDown(device) && ours;
+            frame.SetKey(key, down, pressed: ours && (_keyTapped[i] || down && !_keyWasDown[i]));
             _keyWasDown[i] = down;
+            _keyTapped[i] = false;
         }
     }
 
@@ -84,10 +104,11 @@ internal sealed class DesktopInput : IInputDevice
     {
         var mouse = Mouse.GetState();
         var down = mouse.LeftButton == ButtonState.Pressed;
+        var (presses, releases) = MouseButtonEvents.Take();
         frame.Pointer = Layout.ToCanvas(mouse.Position);
         frame.PointerDown = down;
-        frame.PointerPressed |= down && !_pointerWasDown;
-        frame.PointerReleased |= !down && _pointerWasDown;
+        frame.PointerPressed |= presses > 0 || down && !_pointerWasDown;
+        frame.PointerReleased |= releases > 0 || !down && _pointerWasDown;
         frame.Wheel += (mouse.ScrollWheelValue - _wheelBefore) / WheelNotch;
         _pointerWasDown = down;
         _wheelBefore = mouse.ScrollWheelValue;
@@ -102,6 +123,34 @@ internal sealed class DesktopInput : IInputDevice
             foreach (var (device, button) in PadMap)
                 if (now.IsButtonDown(device) && !before.IsButtonDown(device)) frame.PressGamepad(button);
         _padsBefore[index] = now;
+    }
+
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        var i = IndexOf(e.Key);
+        if (i < 0 || _keyHeld[i]) return; // a repeat of a held key is not a press
+        _keyHeld[i] = true;
+        var fullScreen = e.Key == Keys.F11 || e.Key == Keys.Enter && AltHeld;
+        _fullScreenRequested |= fullScreen;
+        _keyTapped[i] = e.Key != Keys.Enter || !fullScreen;
+    }
+
+    private bool AltHeld => _keyHeld[KeyIndex[(int)Keys.LeftAlt]] || _keyHeld[KeyIndex[(int)Keys.RightAlt]];
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        var i = IndexOf(e.Key);
+        if (i >= 0) _keyHeld[i] = false;
+    }
+
+    private static int IndexOf(Keys key) => (uint)key < (uint)KeyIndex.Length ? KeyIndex[(int)key] : -1;
+
+    private static int[] BuildKeyIndex()
+    {
+        var index = new int[256];
+        Array.Fill(index, -1);
+        for (var i = 0; i < KeyMap.Length; i++) index[(int)KeyMap[i].Device] = i;
+        return index;
     }
 
     // Control characters (backspace, enter, tab) arrive here too; they are reported as keys.

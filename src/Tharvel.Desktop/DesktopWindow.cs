@@ -1,6 +1,5 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Microsoft.Xna.Framework.Input;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Hosting;
 using Tharvel.Game;
@@ -24,7 +23,6 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private DesktopAudio? _audio;
     private CanvasRenderer? _renderer;
     private Point _windowedSize = new(StartWidth, StartHeight);
-    private bool _fullScreenKeyHeld;
 
     public DesktopWindow(HostOptions options, QuitSignal quit)
     {
@@ -68,9 +66,9 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             Exit();
             return;
         }
+        if (_input!.TakeFullScreenRequest()) ToggleFullScreen();
         if (session.Finished) return; // the next draw takes the screenshot
-        ToggleFullScreenOnKeys();
-        _input!.Layout = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        _input.Layout = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         session.Step();
     }
 
@@ -107,15 +105,6 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         using var stream = File.Create(file);
         picture.SaveAsPng(stream, picture.Width, picture.Height);
         session.Log.Info($"Screenshot saved to '{file}' ({picture.Width}×{picture.Height}).");
-    }
-
-    private void ToggleFullScreenOnKeys()
-    {
-        var keys = Keyboard.GetState();
-        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        var held = keys.IsKeyDown(Keys.F11) || alt && keys.IsKeyDown(Keys.Enter);
-        if (held && !_fullScreenKeyHeld) ToggleFullScreen();
-        _fullScreenKeyHeld = held;
     }
 
     private void ToggleFullScreen()

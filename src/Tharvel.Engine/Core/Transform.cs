@@ -29,28 +29,32 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => _children;
 
-    /// <summary>Counts every change of this transform or of one of its ancestors; lets followers (bodies, caches) see a move cheaply.</summary>
-    public int Version => _version + (Parent?.Version ?? 0);
+    // Stamps come from one counter that only goes up, so any change here or above gives a new, larger stamp.
+    private static long s_stamps;
+    private long _stamp;
 
-    private int _version;
+    /// <summary>Changes whenever this transform or one of its ancestors changes; lets followers (bodies, caches) see a move cheaply.</summary>
+    public long Version => Parent is null ? _stamp : System.Math.Max(_stamp, Parent.Version);
+
+    private void Touch() => _stamp = Interlocked.Increment(ref s_stamps);
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; _version++; }
+        set { _localPosition = value; Touch(); }
     }
 
     /// <summary>Rotation about z relative to the parent, in degrees.</summary>
     public float LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; _version++; }
+        set { _localRotation = value; Touch(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; _version++; }
+        set { _localScale = value; Touch(); }
     }
 
     /// <summary>World position.</summary>
@@ -119,7 +123,7 @@ public sealed class Transform
             Rotation = worldRot;
             Position = worldPos;
         }
-        _version++;
+        Touch();
         GameObject.OnParentChanged();
     }
 

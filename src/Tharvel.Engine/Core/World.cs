@@ -174,17 +174,22 @@ public sealed class World
     {
         _buildDepth++;
         try { build(scene); }
-        finally
+        catch
         {
+            // A build that fails leaves nothing behind: its components were never attached or announced.
             if (--_buildDepth == 0)
             {
-                // Attach first, then announce: OnEnable may look at any object of the build.
-                for (var i = 0; i < _building.Count; i++) _building[i].AwaitingAttach = false;
-                for (var i = 0; i < _building.Count; i++) Attach(_building[i]);
-                for (var i = 0; i < _building.Count; i++) RefreshLive(_building[i]);
+                foreach (var c in _building) c.IsDestroyed = true;
                 _building.Clear();
             }
+            throw;
         }
+        if (--_buildDepth > 0) return;
+        // Attach first, then announce: OnEnable may look at any object of the build.
+        for (var i = 0; i < _building.Count; i++) _building[i].AwaitingAttach = false;
+        for (var i = 0; i < _building.Count; i++) Attach(_building[i]);
+        for (var i = 0; i < _building.Count; i++) RefreshLive(_building[i]);
+        _building.Clear();
     }
 
     internal void Register(Component component)

@@ -61,10 +61,10 @@ public abstract class Collider2D : Component
     internal ShapeKey Built { get; set; }
 
     /// <summary>Transform version at the last recheck.</summary>
-    internal int CheckedVersion { get; set; } = -1;
+    internal long CheckedVersion { get; set; } = -1;
 
     /// <summary>Transform version that <see cref="OwnBody"/> was last moved to.</summary>
-    internal int SyncedVersion { get; set; } = -1;
+    internal long SyncedVersion { get; set; } = -1;
 
     /// <summary>Half the shape's extent along its own axes, scale applied.</summary>
     private protected abstract Vector2 HalfExtents(Vector2 absoluteScale);
@@ -102,7 +102,6 @@ public abstract class Collider2D : Component
         if (key.HalfExtents.X < MinExtent || key.HalfExtents.Y < MinExtent) return null;
         var fixture = body.CreateFixture(CreateShape(key));
         fixture.Tag = this;
-        fixture.IsSensor = key.Trigger;
         return fixture;
     }
 

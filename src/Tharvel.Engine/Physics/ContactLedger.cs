@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 
 namespace Tharvel.Engine.Physics;
@@ -18,11 +19,20 @@ internal sealed class ContactLedger(World world)
     /// <summary>Set while a fixture is rebuilt: its touching contacts end only for now.</summary>
     public bool Holding { get; set; }
 
+    /// <summary>
+    /// Aether's pre-solve callback. Triggers are ordinary fixtures whose contacts are switched off
+    /// before solving, rather than Aether sensors: a sensor pair allocates on every step it is near.
+    /// </summary>
+    public static void OnPreSolve(Contact contact, ref Manifold oldManifold)
+    {
+        if (IsTriggerContact(contact)) contact.Enabled = false;
+    }
+
     /// <summary>Aether's begin callback: buffer only.</summary>
     public bool OnBegin(Contact contact)
     {
         var pair = ColliderPair.Of((Collider2D)contact.FixtureA.Tag, (Collider2D)contact.FixtureB.Tag);
-        var trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+        var trigger = IsTriggerContact(contact);
         if (!_held.Remove(pair, out var wasTrigger) || wasTrigger != trigger) _begins.Add(new Begin(pair, trigger));
         return true;
     }
@@ -31,9 +41,12 @@ internal sealed class ContactLedger(World world)
     public void OnEnd(Contact contact)
     {
         if (!Holding || !contact.IsTouching) return;
-        var pair = ColliderPair.Of((Collider2D)contact.FixtureA.Tag, (Collider2D)contact.FixtureB.Tag);
-        _held[pair] = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+        _held[ColliderPair.Of((Collider2D)contact.FixtureA.Tag, (Collider2D)contact.FixtureB.Tag)] = IsTriggerContact(contact);
     }
+
+    /// <summary>Whether the fixtures were built as triggers: a switch takes effect with the rebuild.</summary>
+    private static bool IsTriggerContact(Contact contact) =>
+        ((Collider2D)contact.FixtureA.Tag).Built.Trigger || ((Collider2D)contact.FixtureB.Tag).Built.Trigger;
 
     /// <summary>After a step: held touches that did not come back have ended.</summary>
     public void EndStep() => _held.Clear();

@@ -5,7 +5,6 @@ using nkast.Aether.Physics2D.Dynamics;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using Vector2 = System.Numerics.Vector2;
 
 namespace Tharvel.Engine.Physics;
 
@@ -30,20 +29,31 @@ public sealed class PhysicsWorld2D
     private LayerMask _queryMask;
     private AVector2 _queryPoint;
     private AetherTransform _probeTransform;
-    private List<Collider2D> _queryResults = [];
+    private Manifold _probeManifold;
+    private List<Collider2D> _queryResults;
     private Collider2D? _rayCollider;
     private AVector2 _rayPoint;
     private AVector2 _rayNormal;
     private float _rayFraction;
+
+    static PhysicsWorld2D()
+    {
+        // Aether's continuous collision allocates for every contact of a dynamic body with a static
+        // or kinematic one, on every step. The game's bodies move well under a collider's size per
+        // 1/60 s step, so discrete collision serves and steps stay free of allocations.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
 
     internal PhysicsWorld2D(World world)
     {
         _contacts = new ContactLedger(world);
         _aether.ContactManager.BeginContact = _contacts.OnBegin;
         _aether.ContactManager.EndContact = _contacts.OnEnd;
+        _aether.ContactManager.PreSolve = ContactLedger.OnPreSolve;
         _onRayHit = OnRayHit;
         _onPointCandidate = OnPointCandidate;
         _onCircleCandidate = OnCircleCandidate;
+        _queryResults = _scratch;
     }
 
     /// <summary>Acceleration of every dynamic body, times its <see cref="Rigidbody2D.GravityScale"/>.</summary>
@@ -67,7 +77,7 @@ public sealed class PhysicsWorld2D
         RecheckAllColliders();
     }
 
-    internal void Remove(Rigidbody2D body, Body? aetherBody)
+    internal void Remove(Rigidbody2D body)
     {
         _bodies.Remove(body);
         foreach (var c in _colliders)
@@ -78,7 +88,7 @@ public sealed class PhysicsWorld2D
             c.Owner = null;
             c.IsBuilt = false;
         }
-        if (aetherBody is not null) _aether.Remove(aetherBody);
+        if (body.Body is not null) _aether.Remove(body.Body);
         RecheckAllColliders();
     }
 
@@ -267,7 +277,7 @@ public sealed class PhysicsWorld2D
         _queryResults = results;
         var aabb = new AABB(center.ToAether(), 2f * radius, 2f * radius);
         _aether.QueryAABB(_onCircleCandidate, ref aabb);
-        _queryResults = _scratch;
+        _queryResults = _scratch; // the caller's list is not kept
         return results.Count;
     }
 
@@ -278,22 +288,37 @@ public sealed class PhysicsWorld2D
         _queryResults = into;
         var aabb = new AABB(_queryPoint, 2f * nkast.Aether.Physics2D.Settings.Epsilon, 2f * nkast.Aether.Physics2D.Settings.Epsilon);
         _aether.QueryAABB(_onPointCandidate, ref aabb);
-        _queryResults = _scratch;
+        _queryResults = _scratch; // the caller's list is not kept
     }
 
     private bool OnPointCandidate(Fixture fixture)
     {
         var c = (Collider2D)fixture.Tag;
-        if (_queryMask.Contains(c.GameObject.Layer) && fixture.TestPoint(ref _queryPoint)) _queryResults.Add(c);
+        if (_queryMask.Contains(c.GameObject.Layer) && Contains(fixture, _queryPoint)) _queryResults.Add(c);
         return true;
     }
 
+    /// <summary>Aether's own point test allocates for circles; polygons are fine.</summary>
+    private static bool Contains(Fixture fixture, AVector2 point)
+    {
+        if (fixture.Shape is not CircleShape circle) return fixture.TestPoint(ref point);
+        fixture.Body.GetTransform(out var xf);
+        var offset = point - WorldPoint(xf, circle.Position);
+        return offset.LengthSquared() <= circle.Radius * circle.Radius;
+    }
+
+    /// <summary>Overlap through Aether's contact tests, which allocate nothing, unlike its general overlap test.</summary>
     private bool OnCircleCandidate(Fixture fixture)
     {
-        fixture.Body.GetTransform(out var bodyTransform);
-        if (Collision.TestOverlap(_probe, 0, fixture.Shape, 0, ref _probeTransform, ref bodyTransform)) _queryResults.Add((Collider2D)fixture.Tag);
+        fixture.Body.GetTransform(out var xf);
+        if (fixture.Shape is CircleShape circle) Collision.CollideCircles(ref _probeManifold, circle, ref xf, _probe, ref _probeTransform);
+        else Collision.CollidePolygonAndCircle(ref _probeManifold, (PolygonShape)fixture.Shape, ref xf, _probe, ref _probeTransform);
+        if (_probeManifold.PointCount > 0) _queryResults.Add((Collider2D)fixture.Tag);
         return true;
     }
+
+    private static AVector2 WorldPoint(in AetherTransform xf, AVector2 local) =>
+        new(xf.q.R * local.X - xf.q.i * local.Y + xf.p.X, xf.q.i * local.X + xf.q.R * local.Y + xf.p.Y);
 
     private float OnRayHit(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
     {

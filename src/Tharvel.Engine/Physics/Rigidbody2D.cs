@@ -91,7 +91,7 @@ public sealed class Rigidbody2D : Component
     internal Body? Body { get; private set; }
 
     /// <summary>The transform version that the body was last put in step with.</summary>
-    internal int SyncedVersion { get; set; } = -1;
+    internal long SyncedVersion { get; set; } = -1;
 
     internal Body EnsureBody(AetherWorld aether)
     {
@@ -135,7 +135,7 @@ public sealed class Rigidbody2D : Component
 
     internal override void Detached()
     {
-        World.Physics.Remove(this, Body);
+        World.Physics.Remove(this);
         Body = null;
     }
 

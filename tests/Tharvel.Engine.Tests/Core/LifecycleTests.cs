@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tharvel.Engine.Physics;
 using Tharvel.Engine.Rendering;
 using Tharvel.Engine.UI;
 
@@ -7,7 +8,7 @@ namespace Tharvel.Engine.Tests.Core;
 public class LifecycleTests
 {
     /// <summary>Notes each phase of the frame it takes part in.</summary>
-    private sealed class PhaseProbe : Component, IStart, IUpdate, IBecameInvisible
+    private sealed class PhaseProbe : Component, IStart, IUpdate, IBecameInvisible, ITriggerEnter2D
     {
         public List<string> Journal { get; } = [];
         private int _frame;
@@ -31,6 +32,8 @@ public class LifecycleTests
 
         public void OnBecameInvisible() => Journal.Add("invisible");
 
+        public void OnTriggerEnter2D(Collider2D other) => Journal.Add("contact");
+
         private IEnumerator<Wait> Steps()
         {
             while (true)
@@ -52,6 +55,9 @@ public class LifecycleTests
             probe = obj.AddComponent<PhaseProbe>();
             var texture = new Texture("t", "t.png", 16, 16);
             obj.AddComponent<SpriteRenderer>().Sprite = new Sprite("t", texture, 0, 0, 16, 16, new Vector2(0.5f), 16, Vector4.Zero);
+            obj.AddComponent<Rigidbody2D>().GravityScale = 0;
+            obj.AddComponent<BoxCollider2D>().IsTrigger = true;
+            scene.CreateObject("Wall").AddComponent<BoxCollider2D>();
             var canvas = scene.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
             var button = scene.CreateObject("Button", canvas.Transform);
@@ -62,10 +68,11 @@ public class LifecycleTests
         world.Step(3);
 
         // Frame 1: the press comes before the first-frame start, whose routine takes its first step at
-        // once; frame 2: the delayed call, the step, the routine, then the probe has left the view.
+        // once; the contact found in frame 1's physics step waits for the probe's start. Frame 2: the
+        // delayed call, the contact, the step, the routine, then the probe has left the view.
         Assert.Equal(
             ["button", "start", "routine", "update",
-             "invoke", "update", "routine", "invisible",
+             "invoke", "contact", "update", "routine", "invisible",
              "update", "routine"],
             probe.Journal);
     }

@@ -9,6 +9,7 @@ public class AllocationTests
     private sealed class Hopper : Component, IStart, IUpdate, ITriggerEnter2D
     {
         private Rigidbody2D _body = null!;
+        public LayerMask Ground = LayerMask.Of(8); // a span literal allocates in unoptimised builds: made once, as a scene sets it
         public int Passes;
 
         public void Start() => _body = GetRequiredComponent<Rigidbody2D>();
@@ -17,7 +18,7 @@ public class AllocationTests
         {
             var p = Transform.Position;
             var feet = new Vector2(p.X, p.Y - 0.45f);
-            if (World.Physics.Linecast(feet, feet - new Vector2(0, 0.2f), LayerMask.Of(8)).Hit && _body.Velocity.Y <= 0) _body.AddForce(new Vector2(0, 400));
+            if (World.Physics.Linecast(feet, feet - new Vector2(0, 0.2f), Ground).Hit && _body.Velocity.Y <= 0) _body.AddForce(new Vector2(0, 400));
         }
 
         public void OnTriggerEnter2D(Collider2D other) => Passes++;
@@ -57,7 +58,6 @@ public class AllocationTests
             sweeper.AddComponent<Sweeper>();
         });
         world.Step(300);
-        Console.WriteLine($"DEBUG passes {hopper.Passes} ball {hopper.GameObject.Transform.Position} sweeper {world.Find("Sweeper")!.Transform.Position} errors {world.ErrorCount}");
 
         var physicsBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 300; i++) world.Physics.Step(GameTime.FrameDuration);

@@ -12,6 +12,9 @@ public class ContactTests
 
         /// <summary>A collider without a body, moved by its transform into a floating dynamic body.</summary>
         MovedByTransform,
+
+        /// <summary>A collider without a body, moved by its transform through another one: neither is dynamic, so they never meet.</summary>
+        NeitherHasABody,
     }
 
     [Theory]
@@ -21,7 +24,8 @@ public class ContactTests
     [InlineData(Mover.DynamicBody, false, false, "collision")]
     [InlineData(Mover.MovedByTransform, true, false, "trigger")]
     [InlineData(Mover.MovedByTransform, false, false, "collision")]
-    public void A_contact_begins_once_per_touch_on_both_sides(Mover mover, bool moverIsTrigger, bool targetIsTrigger, string kind)
+    [InlineData(Mover.NeitherHasABody, true, false, null)]
+    public void A_contact_begins_once_per_touch_on_both_sides(Mover mover, bool moverIsTrigger, bool targetIsTrigger, string? kind)
     {
         GameObject moving = null!, target = null!;
         var world = TestWorld.With(scene =>
@@ -33,17 +37,17 @@ public class ContactTests
             target.Box(1, 1, targetIsTrigger);
             target.AddComponent<ContactLog>();
             if (mover == Mover.DynamicBody) moving.Body(gravityScale: 0).Velocity = new Vector2(6, 0);
-            else target.Body(gravityScale: 0);
+            if (mover == Mover.MovedByTransform) target.Body(gravityScale: 0);
         });
 
         for (var i = 0; i < 90; i++)
         {
-            if (mover == Mover.MovedByTransform) moving.Transform.Translate(0.1f, 0);
+            if (mover != Mover.DynamicBody) moving.Transform.Translate(0.1f, 0);
             world.Step();
         }
 
-        Assert.Equal([$"{kind} Target/Skeleton"], moving.GetRequiredComponent<ContactLog>().Entries);
-        Assert.Equal([$"{kind} Mover/Player"], target.GetRequiredComponent<ContactLog>().Entries);
+        Assert.Equal(kind is null ? [] : [$"{kind} Target/Skeleton"], moving.GetRequiredComponent<ContactLog>().Entries);
+        Assert.Equal(kind is null ? [] : [$"{kind} Mover/Player"], target.GetRequiredComponent<ContactLog>().Entries);
         var solid = kind == "collision";
         // Triggers push nothing: the mover went through, or the target was left where it stood.
         if (mover == Mover.DynamicBody) Assert.Equal(solid, moving.XY().X < 0);

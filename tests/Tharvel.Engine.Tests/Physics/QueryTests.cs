@@ -63,7 +63,7 @@ public class QueryTests
 
     [Theory]
     [InlineData(2.9f, 0.3f, new[] { "Near" })]
-    [InlineData(4.5f, 1.1f, new[] { "Near", "Far" })]
+    [InlineData(4.5f, 1.1f, new[] { "Far", "Near" })]
     [InlineData(4.5f, 0.4f, new string[0])]
     public void OverlapCircle_lists_every_collider_it_touches(float x, float radius, string[] expected)
     {

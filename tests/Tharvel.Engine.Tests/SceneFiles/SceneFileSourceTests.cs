@@ -151,6 +151,7 @@ public sealed class SceneFileSourceTests : IDisposable
     [InlineData("""{"objects": [{"name": "A", "components": [{"type": "Probe", "kind": "Round"}]}]}""", "field 'kind': expected one of Simple, Sliced, Filled, got \"Round\"")]
     [InlineData("""{"objects": [{"name": "A", "components": [{"type": "Probe", "size": [1]}]}]}""", "field 'size': expected an array of 2 numbers, got [1]")]
     [InlineData("""{"objects": [{"name": "A", "components": [{"type": "Probe", "tint": "#12"}]}]}""", "field 'tint': expected a colour")]
+    [InlineData("{\"objects\": [{\"name\": \"A\", \"components\": [{\"type\": \"Probe\", \"label\": {\n  \"text\": \"hi\"\n}}]}]}", "field 'label': expected a string, got { \"text\": \"hi\" }")]
     [InlineData("""{"objects": [{"name": "A", "components": [{"type": "Probe", "numbers": [1, "x"]}]}]}""", "object 'A', component Probe, field 'numbers[1]': expected a whole number, got \"x\"")]
     [InlineData("""{"objects": [{"name": "A", "components": [{"type": "Probe", "padding": [1, 2, 3, 4]}]}]}""", "field 'padding': Padding has no public constructor taking 4 values")]
     [InlineData("""{"objects": [{"name": "A", "components": [{"type": "Probe", "padding": {"Bottom": 1}}]}]}""", "field 'padding.Bottom': Padding has no public field or settable property 'Bottom'")]
@@ -246,6 +247,13 @@ public sealed class SceneFileSourceTests : IDisposable
         Assert.True(load.Failed);
         Assert.Null(world.Scenes.Get("Bad"));
         Assert.Equal($"Scene 'Bad' couldn't be loaded: {string.Join('\n', expected)}", Assert.Single(logged));
+    }
+
+    [Fact]
+    public void BytesThatAreNotUtf8AreReportedWhereTheyAre()
+    {
+        File.WriteAllBytes(Path.Combine(_content.Root, "scenes", "Garbled.jsonc"), [.. "{ \"objects\": [\n  { \"name\": \""u8, 0xff, 0xfe, .. "\" } ] }"u8]);
+        Assert.Equal("content/scenes/Garbled.jsonc: line 2, position 14: not UTF-8 text", _content.Errors("Garbled"));
     }
 
     [Fact]

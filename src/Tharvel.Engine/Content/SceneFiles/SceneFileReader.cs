@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 
 namespace Tharvel.Engine.Content.SceneFiles;
@@ -46,24 +48,26 @@ internal sealed class SceneFileReader
     public PreparedScene ReadScene(string name)
     {
         var display = Display("scenes", name);
-        var json = ParseFile(Path.Combine(_content.ScenesFolder, name + Extension), display);
-        var scope = new Scope(display, null);
-        var at = new FieldContext(scope, null, null, "");
-        if (json is not { } root) { }
-        else if (root.ValueKind != JsonValueKind.Object) _errors.Add(at, "expected an object with an \"objects\" array");
-        else
-        {
-            JsonElement? objects = null;
-            foreach (var p in _values.Properties(root, at))
-            {
-                if (p.Name == "objects") objects = p.Value;
-                else _errors.Add(at.Member(p.Name), "unknown key (a scene file has only \"objects\")");
-            }
-            if (objects is not { ValueKind: JsonValueKind.Array } list)
-                _errors.Add(at.Member("objects"), objects is { } wrong ? $"expected an array of objects, got {ValueReader.Quote(wrong)}" : "missing: a scene lists its root objects in \"objects\"");
-            else ReadRoots(list, scope);
-        }
+        if (ParseFile(Path.Combine(_content.ScenesFolder, name + Extension), display) is { } root) ReadSceneRoot(root, new Scope(display, null));
         return Finish(name);
+    }
+
+    private void ReadSceneRoot(JsonElement root, Scope scope)
+    {
+        var at = new FieldContext(scope, null, null, "");
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            _errors.Add(at, "expected an object with an \"objects\" array");
+            return;
+        }
+        JsonElement? objects = null;
+        foreach (var p in _values.Properties(root, at))
+        {
+            if (p.Name == "objects") objects = p.Value;
+            else _errors.Add(at.Member(p.Name), "unknown key (a scene file has only \"objects\")");
+        }
+        if (objects is { ValueKind: JsonValueKind.Array } list) ReadRoots(list, scope);
+        else _errors.Add(at.Member("objects"), objects is { } wrong ? $"expected an array of objects, got {ValueReader.Quote(wrong)}" : "missing: a scene lists its root objects in \"objects\"");
     }
 
     /// <summary>Reads a prefab as if it were placed on its own, for checking it.</summary>
@@ -110,6 +114,14 @@ internal sealed class SceneFileReader
         }
         ReadOnlyMemory<byte> text = bytes;
         if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
+        // The JSON reader checks the text of names and strings only when they are read: check it all first.
+        if (InvalidUtf8At(text.Span) is var bad and >= 0)
+        {
+            var before = text.Span[..bad];
+            var lineStart = before.LastIndexOf((byte)'\n') + 1;
+            _errors.Add($"{display}: line {before.Count((byte)'\n') + 1}, position {bad - lineStart + 1}: not UTF-8 text");
+            return null;
+        }
         try
         {
             using var document = JsonDocument.Parse(text, JsonOptions);
@@ -124,6 +136,16 @@ internal sealed class SceneFileReader
             _errors.Add($"{display}: line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}: malformed JSON: {message}");
             return null;
         }
+    }
+
+    private static int InvalidUtf8At(ReadOnlySpan<byte> text)
+    {
+        for (var i = 0; i < text.Length;)
+        {
+            if (Rune.DecodeFromUtf8(text[i..], out _, out var length) != OperationStatus.Done) return i;
+            i += length;
+        }
+        return -1;
     }
 
     /// <summary>The parsed root of a prefab file; null with <paramref name="exists"/> false for no such file, true for one that did not parse.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Tharvel.Engine.Audio;
 using Tharvel.Engine.Rendering;
 
@@ -62,10 +63,10 @@ internal sealed class ValueReader(ContentLibrary content, ComponentTypes types, 
 
     public Value? Expected(JsonElement json, Type type, in FieldContext at) => Fail(at, $"expected {Expectation(type)}, got {Quote(json)}");
 
-    /// <summary>The JSON text of a value, shortened, for messages.</summary>
+    /// <summary>The JSON text of a value on one line, shortened, for messages.</summary>
     public static string Quote(JsonElement json)
     {
-        var raw = json.GetRawText();
+        var raw = Regex.Replace(json.GetRawText(), @"\s*[\r\n]\s*", " ");
         return raw.Length <= LongestQuote ? raw : raw[..(LongestQuote - 3)] + "...";
     }
 
