@@ -26,6 +26,13 @@ public sealed class GameTime
     /// <summary>The scene clock: seconds since the current scene was loaded (0 in its first frame).</summary>
     public float SinceSceneLoad => (float)((Frame - _sceneStartFrame) / (double)FramesPerSecond);
 
+    // Half a frame of tolerance, so that a time reached exactly on a frame is not a frame late because
+    // of rounding in a sum of delays.
+    private const double Tolerance = 0.5 / FramesPerSecond;
+
+    /// <summary>The clock has reached <paramref name="time"/> (seconds of game time) in this frame.</summary>
+    internal bool HasReached(double time) => NowPrecise + Tolerance >= time;
+
     internal void Advance() => Frame++;
 
     /// <summary>The scene loaded at the end of this frame starts its clock with the next frame.</summary>

@@ -64,8 +64,6 @@ public sealed class Routine : IAsyncOperation
 /// <summary>The world's step routines.</summary>
 public sealed class Routines
 {
-    private const double Tolerance = 0.5 / GameTime.FramesPerSecond;
-
     private readonly GameTime _time;
     private readonly Action<Component, Exception> _report;
     private readonly List<Routine> _running = [];
@@ -121,7 +119,7 @@ public sealed class Routines
 
     private bool IsOver(in Wait wait, Routine r) => wait.What switch
     {
-        Wait.Kind.Seconds => _time.NowPrecise + Tolerance >= r.ResumeAt,
+        Wait.Kind.Seconds => _time.HasReached(r.ResumeAt),
         Wait.Kind.Until => wait.Condition!(),
         Wait.Kind.For => wait.Operation!.IsDone,
         _ => true,

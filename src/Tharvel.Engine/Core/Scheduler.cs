@@ -10,10 +10,6 @@ namespace Tharvel.Engine;
 /// </summary>
 public sealed class Scheduler
 {
-    // Half a frame of tolerance, so that a call due at exactly a frame's time is not a frame late
-    // because of rounding in the sum of delays.
-    private const double Tolerance = 0.5 / GameTime.FramesPerSecond;
-
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Operations = new();
 
     private readonly GameTime _time;
@@ -57,12 +53,11 @@ public sealed class Scheduler
     /// <summary>Runs every call that is due, at most once per call per frame.</summary>
     internal void RunDue()
     {
-        var now = _time.NowPrecise + Tolerance;
         var count = _calls.Count; // calls added while running wait for the next frame
         for (var i = 0; i < count; i++)
         {
             var call = _calls[i];
-            if (call.Cancelled || call.IsGone || call.Due > now) continue;
+            if (call.Cancelled || call.IsGone || !_time.HasReached(call.Due)) continue;
             if (call.Interval > 0) call.Due += call.Interval;
             else call.Cancelled = true;
             try { call.Target(); }
