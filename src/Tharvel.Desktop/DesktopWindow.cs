@@ -23,11 +23,13 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private DesktopAudio? _audio;
     private CanvasRenderer? _renderer;
     private Point _windowedSize = new(StartWidth, StartHeight);
+    private string? _screenshotFile;
 
     public DesktopWindow(HostOptions options, QuitSignal quit)
     {
         _options = options;
         _quit = quit;
+        _screenshotFile = options.ScreenshotFile;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = StartWidth,
@@ -46,6 +48,9 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     /// <summary>The running game, once the window has its graphics device.</summary>
     public GameSession? Session { get; private set; }
 
+    /// <summary>A screenshot was asked for and could not be written (the log says why).</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     protected override void LoadContent()
     {
         _fonts = new GameFonts(new ContentLibrary(ContentLibrary.FindRoot()).FontFile);
@@ -61,7 +66,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         var session = Session!;
-        if (_quit.Requested || session.Finished && _options.ScreenshotFile is null)
+        if (_quit.Requested || session.Finished && _screenshotFile is null)
         {
             Exit();
             return;
@@ -75,9 +80,10 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         var session = Session!;
-        if (session.Finished && _options.ScreenshotFile is { } file)
+        if (session.Finished && _screenshotFile is { } file)
         {
             SaveScreenshot(session, file);
+            _screenshotFile = null;
             Exit();
             return;
         }
@@ -100,11 +106,19 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         session.Draw(_renderer);
         _renderer.Target = null;
         _renderer.Present(picture);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (folder is not null) Directory.CreateDirectory(folder);
-        using var stream = File.Create(file);
-        picture.SaveAsPng(stream, picture.Width, picture.Height);
-        session.Log.Info($"Screenshot saved to '{file}' ({picture.Width}×{picture.Height}).");
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (folder is not null) Directory.CreateDirectory(folder);
+            using var stream = File.Create(file);
+            picture.SaveAsPng(stream, picture.Width, picture.Height);
+            session.Log.Info($"Screenshot saved to '{file}' ({picture.Width}×{picture.Height}).");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            session.Log.Error($"The screenshot could not be saved to '{file}': {e.Message}");
+            ScreenshotFailed = true;
+        }
     }
 
     private void ToggleFullScreen()

@@ -39,8 +39,8 @@ internal sealed class GameFonts : ITextMeasurer, IDisposable
     /// <summary>What went wrong while loading, for the log (which does not exist yet when the fonts are made).</summary>
     public List<string> Problems { get; } = [];
 
-    /// <summary>The font at a size in pixels.</summary>
-    public DynamicSpriteFont At(float pixelSize) => _fonts.GetFont(pixelSize);
+    /// <summary>The font at a size in pixels, rounded to whole pixels: sharper, and fewer sizes to cache glyphs for.</summary>
+    public DynamicSpriteFont At(float pixelSize) => _fonts.GetFont(MathF.Max(1f, MathF.Round(pixelSize)));
 
     /// <summary>The width of one line of <paramref name="text"/> (no '\n' within <paramref name="length"/>).</summary>
     public float LineWidth(DynamicSpriteFont font, string text, int start, int length) => font.MeasureString(Line(text, start, length)).X;

@@ -6,7 +6,7 @@ namespace Tharvel.Desktop;
 internal static class Program
 {
     private const int BadCommandLine = 2;
-    private const int Crashed = 1;
+    private const int Failed = 1;
 
     private static int Main(string[] args)
     {
@@ -59,7 +59,8 @@ internal static class Program
         {
             window = new DesktopWindow(options, quit);
             window.Run();
-            return Close(window.Session, null);
+            var exitCode = Close(window.Session, null);
+            return window.ScreenshotFailed ? Failed : exitCode;
         }
         catch (Exception e)
         {
@@ -75,8 +76,8 @@ internal static class Program
     private static int Close(GameSession? session, Exception? crash)
     {
         if (crash is not null) Report(session, crash);
-        if (session is null) return crash is null ? 0 : Crashed;
-        var exitCode = crash is null ? session.ExitCode : Crashed;
+        if (session is null) return crash is null ? 0 : Failed;
+        var exitCode = crash is null ? session.ExitCode : Failed;
         try
         {
             session.Dispose();
@@ -84,7 +85,7 @@ internal static class Program
         catch (Exception e)
         {
             Report(null, e);
-            return Crashed;
+            return Failed;
         }
         return exitCode;
     }
