@@ -72,7 +72,7 @@ internal static class Program
         }
     }
 
-    /// <summary>Reports a crash, then closes the session, which saves the store: the process's exit code.</summary>
+    /// <summary>Reports a crash (a session that could not start is a plain message), then closes the session, which saves the store: the process's exit code.</summary>
     private static int Close(GameSession? session, Exception? crash)
     {
         if (crash is not null) Report(session, crash);
@@ -92,7 +92,7 @@ internal static class Program
 
     private static void Report(GameSession? session, Exception e)
     {
-        var text = $"Unhandled error: {e}";
+        var text = e is GameSessionException ? $"tharvel: {e.Message}" : $"Unhandled error: {e}";
         if (session is not null) session.Log.Error(text);
         else Console.Error.WriteLine(text);
     }

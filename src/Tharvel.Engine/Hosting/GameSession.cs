@@ -19,6 +19,9 @@ public sealed record SessionDevices(IInputDevice? Input, IAudioDevice? Audio, IT
     public static SessionDevices Headless { get; } = new(null, null, null, Window: false);
 }
 
+/// <summary>The session cannot start as asked (an unusable data folder or event log file).</summary>
+public sealed class GameSessionException(string message, Exception inner) : Exception(message, inner);
+
 /// <summary>
 /// One run of the game as the command line describes it: the data folder, save file, event log and
 /// world, with the first scene loaded. The host (window or headless loop) steps and draws it.
@@ -60,11 +63,25 @@ public sealed class GameSession : IDisposable
     public static GameSession Start(HostOptions options, GameDefinition game, SessionDevices devices, ISceneSource? extraScenes = null, bool keepEventsInMemory = false, string? contentRoot = null)
     {
         var log = new Log();
-        var dataDir = DataFolder.Resolve(options.DataDir);
-        EventLog events = null!;
         World world = null!;
-        events = new EventLog(() => world?.Time.Frame ?? 0);
-        if (options.EventsFile is not null) events.WriteTo(options.EventsFile);
+        var events = new EventLog(() => world?.Time.Frame ?? 0);
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Resolve(options.DataDir);
+        }
+        catch (Exception e) when (IsUnusablePath(e))
+        {
+            throw new GameSessionException($"The data folder can't be used: {e.Message}", e);
+        }
+        try
+        {
+            if (options.EventsFile is not null) events.WriteTo(options.EventsFile);
+        }
+        catch (Exception e) when (IsUnusablePath(e))
+        {
+            throw new GameSessionException($"The event log '{options.EventsFile}' can't be written: {e.Message}", e);
+        }
         if (keepEventsInMemory) events.KeepInMemory();
         events.Attach(log);
 
@@ -92,6 +109,8 @@ public sealed class GameSession : IDisposable
         world.Scenes.Load(options.Scene ?? game.FirstScene);
         return new GameSession(world, log, events, store, dataDir, options.Frames);
     }
+
+    private static bool IsUnusablePath(Exception e) => e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException;
 
     /// <summary>Runs one frame of 1/60 s.</summary>
     public void Step()
