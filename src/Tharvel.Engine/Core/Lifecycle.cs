@@ -3,6 +3,12 @@ namespace Tharvel.Engine;
 // Lifecycle notices are small opt-in interfaces: the world keeps a list per notice, so a component
 // pays only for what it implements and no method is found by reflection.
 
+/// <summary>Called once when the component is created (for a scene, once all its objects exist), before any enable notice or start step.</summary>
+public interface IAwake
+{
+    void Awake();
+}
+
 /// <summary>Called once, before the first per-frame step, on the first frame the component is active and enabled.</summary>
 public interface IStart
 {

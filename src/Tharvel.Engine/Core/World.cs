@@ -210,7 +210,11 @@ public sealed class World
 
     private void Attach(Component component)
     {
-        try { component.Attached(); }
+        try
+        {
+            component.Attached();
+            if (component is IAwake awake && !component.IsDestroyed) awake.Awake();
+        }
         catch (Exception e) { ReportError(component, e); }
     }
 
@@ -231,6 +235,14 @@ public sealed class World
             }
         }
         catch (Exception e) { ReportError(c, e); }
+    }
+
+    /// <summary>Removes every object of every scene, the persistent one included, with their removal notices: the end of a run.</summary>
+    public void Shutdown()
+    {
+        foreach (var scene in Scenes.Loaded) RemoveScene(scene);
+        Scenes.ForgetAll();
+        ApplyRemovals();
     }
 
     internal void RemoveScene(Scene scene)

@@ -121,9 +121,10 @@ public sealed class GameSession : IDisposable
 
     public void Draw(IDrawTarget target) => World.Draw(target);
 
-    /// <summary>Writes the save file and closes the event log.</summary>
+    /// <summary>Ends the run: removes every object (with its removal notices), writes the save file and closes the event log.</summary>
     public void Dispose()
     {
+        World.Shutdown();
         Store.Save();
         Events.Dispose();
     }

@@ -128,6 +128,16 @@ public sealed class SceneManager
         return scene;
     }
 
+    /// <summary>After the world has removed every scene: nothing is loaded or pending any more.</summary>
+    internal void ForgetAll()
+    {
+        _loaded.Clear();
+        _pending.Clear();
+        _justLoaded.Clear();
+        _persistent = null;
+        Active = null;
+    }
+
     private SceneLoad Queue(SceneLoad load)
     {
         if (!load.IsUnload && !_source.Contains(load.SceneName))
