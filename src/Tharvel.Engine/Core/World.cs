@@ -76,6 +76,9 @@ public sealed class World
     public AudioSystem Audio { get; }
     public InputSystem Input { get; }
 
+    /// <summary>Platform services (ads, cloud store, content packages) by interface.</summary>
+    public Services Services { get; } = new();
+
     /// <summary>Errors raised by components' steps and notices so far; each was logged with its object.</summary>
     public int ErrorCount { get; private set; }
 

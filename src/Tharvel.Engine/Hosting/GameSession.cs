@@ -10,8 +10,8 @@ using Tharvel.Engine.Storage;
 
 namespace Tharvel.Engine.Hosting;
 
-/// <summary>What the engine needs to know of the game: where it starts and where its components live.</summary>
-public sealed record GameDefinition(string FirstScene, IReadOnlyList<Assembly> ComponentAssemblies);
+/// <summary>What the engine needs to know of the game: where it starts, where its components live, and its built-in player for <c>--autoplay</c>.</summary>
+public sealed record GameDefinition(string FirstScene, IReadOnlyList<Assembly> ComponentAssemblies, Func<World, IInputScript>? Autoplay = null);
 
 /// <summary>The devices of a run; all null for a headless run.</summary>
 public sealed record SessionDevices(IInputDevice? Input, IAudioDevice? Audio, ITextMeasurer? TextMeasurer, bool Window)
@@ -105,6 +105,13 @@ public sealed class GameSession : IDisposable
         });
         world.Scenes.ReadOnWorkerThreads = devices.Window;
         world.Input.Device = devices.Input;
+        if (options.InputFile is not null)
+        {
+            try { world.Input.Scripts.Add(InputScriptFile.Read(options.InputFile)); }
+            catch (InputScriptException e) { throw new GameSessionException(e.Message, e); }
+        }
+        if (options.Autoplay)
+            world.Input.Scripts.Add(game.Autoplay?.Invoke(world) ?? throw new GameSessionException("This game has no built-in player for --autoplay.", new NotSupportedException()));
         log.Info($"Tharvel: seed {seed}, language {world.Language}, data folder {dataDir}");
         world.Scenes.Load(options.Scene ?? game.FirstScene);
         return new GameSession(world, log, events, store, dataDir, options.Frames);

@@ -17,6 +17,8 @@ public sealed record HostOptions
         ("--data-dir", "DIR", "where the save file and other data live (default: the user's data folder)"),
         ("--headless", null, "no window, no audio device: the same frame loop, nothing drawn"),
         ("--frames", "N", "quit after N frames"),
+        ("--autoplay", null, "a built-in player plays: presses the on-screen buttons a person would"),
+        ("--input", "FILE", "scripted input: lines 'FRAME button NAME' or 'FRAME key KEY'"),
         ("--screenshot", "FILE", "save a PNG of the last frame drawn before quitting (window only)"),
         ("--events", "FILE", "write the event log (JSON Lines)"),
         ("--help", null, "show this help (also -h)"),
@@ -33,6 +35,12 @@ public sealed record HostOptions
 
     /// <summary>Quit after this many frames (always positive when set).</summary>
     public long? Frames { get; init; }
+
+    /// <summary>The built-in player presses the buttons.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>A file of scripted presses.</summary>
+    public string? InputFile { get; init; }
 
     public string? ScreenshotFile { get; init; }
     public string? EventsFile { get; init; }
@@ -64,6 +72,8 @@ public sealed record HostOptions
                 "--data-dir" => options with { DataDir = TakeValue() },
                 "--headless" => options with { Headless = TakeFlag() },
                 "--frames" => options with { Frames = ParseFrames(TakeValue()) },
+                "--autoplay" => options with { Autoplay = TakeFlag() },
+                "--input" => options with { InputFile = TakeValue() },
                 "--screenshot" => options with { ScreenshotFile = TakeValue() },
                 "--events" => options with { EventsFile = TakeValue() },
                 _ => options with { Help = TakeFlag() },

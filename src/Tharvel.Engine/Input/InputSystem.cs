@@ -18,6 +18,9 @@ public sealed class InputSystem
 
     public IInputDevice? Device { get; set; }
 
+    /// <summary>Scripts and players that press on the player's behalf, fed at the start of every input phase.</summary>
+    public List<IInputScript> Scripts { get; } = [];
+
     /// <summary>This frame's input, readable by components during the frame.</summary>
     public InputFrame Frame { get; } = new();
 
@@ -34,6 +37,7 @@ public sealed class InputSystem
     {
         Frame.ClearPresses();
         Device?.Poll(Frame);
+        foreach (var script in Scripts) script.Feed(_world);
         foreach (var key in _scriptedKeys) Frame.SetKey(key, Frame.IsDown(key), pressed: true);
         _scriptedKeys.Clear();
 

@@ -18,6 +18,7 @@ public sealed class HostOptionsTests
         { "--lang=EN --frames=1 --seed=2147483647", new HostOptions { Language = "en", Frames = 1, Seed = int.MaxValue } },
         { "--frames 10000000000", new HostOptions { Frames = 10_000_000_000 } },
         { "--headless --screenshot shot.png", new HostOptions { Headless = true, ScreenshotFile = "shot.png" } },
+        { "--autoplay --input moves.txt", new HostOptions { Autoplay = true, InputFile = "moves.txt" } },
         { "--help", new HostOptions { Help = true } },
         { "-h --scene Title", new HostOptions { Help = true, Scene = "Title" } },
     };
@@ -28,8 +29,9 @@ public sealed class HostOptionsTests
         Assert.Equal(expected, HostOptions.Parse(Split(commandLine)));
 
     [Theory]
-    [InlineData("--autoplay", "unknown option '--autoplay'")]
-    [InlineData("--input moves.txt", "unknown option '--input'")]
+    [InlineData("--autoplay=yes", "--autoplay takes no value")]
+    [InlineData("--input", "--input needs a value")]
+    [InlineData("--replay moves.txt", "unknown option '--replay'")]
     [InlineData("Stage01", "unexpected argument 'Stage01'")]
     [InlineData("--scene", "--scene needs a value")]
     [InlineData("--scene --headless", "--scene needs a value")]
