@@ -127,6 +127,13 @@ public sealed class World
         return null;
     }
 
+    /// <summary>Adds every component of type <typeparamref name="T"/> on active objects of the loaded scenes, in creation order, to <paramref name="results"/>.</summary>
+    public void FindObjectsOfType<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) results.Add(t);
+    }
+
     // --- Making and removing objects
 
     /// <summary>A copy of <paramref name="template"/> and its children, at the template's position and rotation, in the active scene.</summary>
