@@ -1,5 +1,6 @@
 using Tharvel.Engine;
 using Tharvel.Engine.Hosting;
+using Tharvel.Game.Autoplay;
 
 namespace Tharvel.Game;
 
@@ -9,5 +10,5 @@ public static class TharvelGame
     /// <summary>The scene the program opens with when no other is asked for.</summary>
     public const string FirstScene = "Sandbox";
 
-    public static GameDefinition Definition { get; } = new(FirstScene, [typeof(World).Assembly, typeof(TharvelGame).Assembly]);
+    public static GameDefinition Definition { get; } = new(FirstScene, [typeof(World).Assembly, typeof(TharvelGame).Assembly], _ => new AutoPlayer());
 }

@@ -68,12 +68,71 @@ sealed class Picture(int width, int height)
         return p;
     }
 
-    /// Lays pictures of one size side by side into a sheet, left to right.
-    public static Picture Strip(IReadOnlyList<Picture> cells)
+    /// A copy enlarged by a whole factor, each pixel becoming a square block (pixel art stays crisp).
+    public Picture Scaled(int factor)
     {
-        var sheet = new Picture(cells[0].Width * cells.Count, cells[0].Height);
+        var p = new Picture(Width * factor, Height * factor);
+        for (var y = 0; y < p.Height; y++)
+            for (var x = 0; x < p.Width; x++)
+                p[x, y] = this[x / factor, y / factor];
+        return p;
+    }
+
+    /// A copy with some colours swapped for others, the rest kept.
+    public Picture Recoloured(IReadOnlyDictionary<Rgba, Rgba> swaps)
+    {
+        var p = new Picture(Width, Height);
+        for (var i = 0; i < pixels.Length; i++)
+            p.pixels[i] = swaps.TryGetValue(pixels[i], out var c) ? c : pixels[i];
+        return p;
+    }
+
+    /// A one-pixel line from (x0, y0) to (x1, y1), both ends included.
+    public void Line(int x0, int y0, int x1, int y1, Rgba c)
+    {
+        int dx = Math.Abs(x1 - x0), dy = -Math.Abs(y1 - y0), sx = x0 < x1 ? 1 : -1, sy = y0 < y1 ? 1 : -1, error = dx + dy;
+        while (true)
+        {
+            Blend(x0, y0, c);
+            if (x0 == x1 && y0 == y1)
+                return;
+            var e2 = 2 * error;
+            if (e2 >= dy) { error += dy; x0 += sx; }
+            if (e2 <= dx) { error += dx; y0 += sy; }
+        }
+    }
+
+    /// Fills a polygon by the even-odd rule, sampling each pixel at its centre.
+    public void FillPolygon(IReadOnlyList<(double X, double Y)> points, Rgba c)
+    {
+        var crossings = new List<double>();
+        for (var y = 0; y < Height; y++)
+        {
+            var sampleY = y + 0.5;
+            crossings.Clear();
+            for (var i = 0; i < points.Count; i++)
+            {
+                var (ax, ay) = points[i];
+                var (bx, by) = points[(i + 1) % points.Count];
+                if ((ay <= sampleY) != (by <= sampleY))
+                    crossings.Add(ax + (sampleY - ay) / (by - ay) * (bx - ax));
+            }
+            crossings.Sort();
+            for (var k = 0; k + 1 < crossings.Count; k += 2)
+                for (var x = (int)Math.Ceiling(crossings[k] - 0.5); x + 0.5 < crossings[k + 1]; x++)
+                    Blend(x, y, c);
+        }
+    }
+
+    /// Lays pictures of one size into a sheet, left to right and then row by row, the order in
+    /// which the engine numbers cells; by default all in one row.
+    public static Picture Strip(IReadOnlyList<Picture> cells, int columns = int.MaxValue)
+    {
+        columns = Math.Min(columns, cells.Count);
+        int w = cells[0].Width, h = cells[0].Height, rows = (cells.Count + columns - 1) / columns;
+        var sheet = new Picture(w * columns, h * rows);
         for (var i = 0; i < cells.Count; i++)
-            sheet.Draw(cells[i], i * cells[0].Width, 0);
+            sheet.Draw(cells[i], i % columns * w, i / columns * h);
         return sheet;
     }
 }

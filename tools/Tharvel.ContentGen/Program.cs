@@ -22,13 +22,13 @@ foreach (var sprite in sprites)
         File.WriteAllText(sidecarPath, json);
     else
         File.Delete(sidecarPath);
-    Console.WriteLine($"sprite {sprite.Name,-18} {sprite.Picture.Width}x{sprite.Picture.Height}");
+    Console.WriteLine($"sprite {sprite.Name,-22} {sprite.Picture.Width}x{sprite.Picture.Height}");
 }
 
 foreach (var (name, samples) in Sounds.All())
 {
     File.WriteAllBytes(Path.Combine(soundDirectory, name + ".wav"), Wav.Encode(samples));
-    Console.WriteLine($"sound  {name,-18} {samples.Length / (double)Wav.SampleRate:0.000} s");
+    Console.WriteLine($"sound  {name,-22} {samples.Length / (double)Wav.SampleRate:0.000} s");
 }
 
 var sheetOption = Array.IndexOf(args, "--contact-sheet");

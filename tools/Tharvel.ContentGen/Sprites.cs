@@ -12,23 +12,33 @@ sealed partial class Sprites(Palette palette, PixelGrids grids)
         foreach (var pose in new[] { "hero_wait", "hero_attack1", "hero_attack2", "hero_tired" })
             yield return new Sprite(pose, Outlined(pose, 48, 48)) { Pivot = Sprite.Feet };
 
-        yield return new Sprite("skeleton_walk", Picture.Strip([.. Enumerable.Range(0, 4).Select(SkeletonStep)]))
-        { Pivot = Sprite.Feet, Cell = (32, 48) };
+        foreach (var skeleton in Skeletons())
+            yield return skeleton;
         yield return new Sprite("skeleton_debris", Picture.Strip(
             [.. new[] { "skull", "bone_long", "ribs", "bone_short" }.Select(n => Outlined("debris_" + n, 16, 16))]))
         { Cell = (16, 16) };
 
+        yield return new Sprite("super_shot", Picture.Strip([.. Enumerable.Range(0, ShotFrames).Select(SuperShot)])) { Cell = (32, 16) };
+
         yield return new Sprite("ground", Ground());
         yield return new Sprite("sky", Sky());
+        yield return new Sprite("hill_strip", HillStrip()) { Pivot = (0.5, 0.0) };
+        yield return new Sprite("curtain", Curtain());
 
         yield return new Sprite("button", Button(pressed: false)) { Border = (6, 6, 6, 6) };
         yield return new Sprite("button_pressed", Button(pressed: true)) { Border = (6, 6, 6, 6) };
         yield return new Sprite("icon_jump", Outlined("icon_jump", 24, 24));
         yield return new Sprite("icon_attack", Outlined("icon_attack", 24, 24));
+        yield return new Sprite("icon_super", Outlined("icon_super", 24, 24));
+        yield return new Sprite("banner_start", BannerStart()) { Border = BannerBorder };
+        yield return new Sprite("panel", Panel()) { Border = (8, 8, 8, 8) };
         yield return new Sprite("heart", Outlined("heart", 16, 16));
         yield return new Sprite("heart_empty", Outlined("heart_empty", 16, 16));
         yield return new Sprite("ring_gauge", Ring(palette["gold_shade"], palette["gold"], palette["steel_light"]));
         yield return new Sprite("ring_gauge_back", Ring(palette["sky_night"], palette["sky_violet"], palette["hills"]));
+
+        foreach (var ad in Ads())
+            yield return ad;
 
         yield return new Sprite("crate", Crate());
         yield return new Sprite("ball", Ball());
@@ -50,16 +60,6 @@ sealed partial class Sprites(Palette palette, PixelGrids grids)
         if (grid.Width != width || grid.Height != height)
             throw new InvalidDataException($"pixel grid '{name}' is {grid.Width}x{grid.Height}, expected {width}x{height}");
         return grid;
-    }
-
-    /// One walk cell: the legs of the step, and the body above them bobbing down on the passing steps.
-    Picture SkeletonStep(int step)
-    {
-        var cell = new Picture(32, 48);
-        cell.Draw(Grid($"skeleton_legs_{step}", 32, 48), 0, 0);
-        cell.Draw(grids["skeleton_body"], 0, step % 2 == 1 ? 1 : 0);
-        cell.Outline(Outline);
-        return cell;
     }
 
     static Picture Pixel()

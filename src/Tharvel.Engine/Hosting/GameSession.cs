@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tharvel.Engine.Ads;
 using Tharvel.Engine.Audio;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
@@ -6,6 +7,7 @@ using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Localization;
 using Tharvel.Engine.Rendering;
+using Tharvel.Engine.Settings;
 using Tharvel.Engine.Storage;
 
 namespace Tharvel.Engine.Hosting;
@@ -103,6 +105,9 @@ public sealed class GameSession : IDisposable
             AudioDevice = devices.Audio,
             TextMeasurer = devices.TextMeasurer,
         });
+        var settings = GameSettings.Load(content.Root, dataDir, log, Environment.GetEnvironmentVariable);
+        world.Services.Add(settings);
+        HouseAds.Install(world, AdSettings.From(settings, log));
         world.Scenes.ReadOnWorkerThreads = devices.Window;
         world.Input.Device = devices.Input;
         if (options.InputFile is not null)

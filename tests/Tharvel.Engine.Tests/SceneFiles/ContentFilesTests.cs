@@ -4,7 +4,7 @@ using Tharvel.Engine.Content.SceneFiles;
 
 namespace Tharvel.Engine.Tests.SceneFiles;
 
-/// <summary>The repository's own content: every prefab and scene reads, checks and builds without an error.</summary>
+/// <summary>The repository's own content: every prefab and scene reads and checks without an error. (The game's tests also start every scene.)</summary>
 public sealed class ContentFilesTests
 {
     [Fact]
@@ -21,29 +21,10 @@ public sealed class ContentFilesTests
         }
         foreach (var scene in source.SceneNames)
         {
-            PreparedScene prepared;
-            try { prepared = source.Prepare(scene); }
-            catch (SceneLoadException e)
-            {
-                errors.Add(e.Message);
-                continue;
-            }
-            errors.AddRange(BuildErrors(content, prepared));
+            try { source.Prepare(scene); }
+            catch (SceneLoadException e) { errors.Add(e.Message); }
         }
 
         Assert.True(errors.Count == 0, $"{errors.Count} of the scenes and prefabs have errors:\n{string.Join('\n', errors)}");
-    }
-
-    /// <summary>
-    /// Builds the scene into a world for one frame: the scene is made at the end of the frame, so
-    /// its components are created and set but none of them starts.
-    /// </summary>
-    private static List<string> BuildErrors(ContentLibrary content, PreparedScene prepared)
-    {
-        var errors = new List<string>();
-        var world = ContentFixture.NewWorld(new CodeSceneSource().Add(prepared.Name, prepared.Build), content, errors);
-        world.Scenes.Load(prepared.Name);
-        world.Step();
-        return errors;
     }
 }

@@ -94,6 +94,7 @@ public sealed class SceneFileSourceTests : IDisposable
                 { "prefab": "hero", "name": "c_wait", "position": [-14, -7, 0],
                   "set": { "Probe.count": 1500, "Sword/Probe.label": "sharp", "Sword.active": false, "Probe.target": "Referee" },
                   "components": [ { "type": "Probe", "label": "added", "partner": "c_wait" } ],
+                  "add": { "Sword": [ { "type": "Probe", "label": "mode's own", "partner": "c_wait" } ] },
                   "children": [ { "name": "Hat", "components": [ { "type": "Probe", "target": "c_wait/Sword" } ] } ] },
                 { "prefab": "gold_hero" },
             ] }
@@ -119,6 +120,10 @@ public sealed class SceneFileSourceTests : IDisposable
         Assert.Equal(new Vector3(1, 0, 0), sword.Transform.LocalPosition);
         var blade = sword.GetRequiredComponent<Probe>();
         Assert.Equal("sharp", blade.label);
+        var swordProbes = new List<Probe>();
+        sword.GetComponents(swordProbes);
+        Assert.Equal(["sharp", "mode's own"], swordProbes.Select(p => p.label));
+        Assert.Same(own, swordProbes[1].partner); // an added component speaks in scene paths too
         blade.onHit!.Invoke();
         Assert.Equal(1, own.Hits);
         Assert.Same(sword, scene.FindPath("c_wait/Hat")!.GetRequiredComponent<Probe>().target);
@@ -179,6 +184,7 @@ public sealed class SceneFileSourceTests : IDisposable
     [InlineData("""{"objects": [{"prefab": "good", "name": "G", "set": {"Probe.count": "many"}}]}""", "object 'G', field 'Probe.count': expected a whole number, got \"many\"")]
     [InlineData("""{"objects": [{"prefab": "good", "name": "G", "set": {"Probe.target": "Child"}}]}""", "object 'G', field 'Probe.target': there is no object 'Child' in the scene")]
     [InlineData("""{"objects": [{"prefab": "good", "name": "G", "set": {"count": 1}}]}""", "object 'G', field 'count': expected \"path/Component.field\" or \"path.key\"")]
+    [InlineData("""{"objects": [{"prefab": "good", "name": "G", "add": {"Nope": []}}]}""", "object 'G', field 'add.Nope': there is no object 'Nope' below 'G'")]
     [InlineData("""{"objects": [{"prefab": "good", "name": "G", "set": {"Child.colour": 1}}]}""", "object 'G', field 'Child.colour': expected \"path/Component.field\" or \"path.key\"")]
     // Malformed files
     [InlineData("{\"objects\": [\n  {\"name\": \"A\",, }\n]}", "content/scenes/S.jsonc: line 2, position 16: malformed JSON:")]

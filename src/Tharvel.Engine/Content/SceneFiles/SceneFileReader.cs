@@ -15,7 +15,7 @@ internal sealed class SceneFileReader
     public const string Extension = ".jsonc";
 
     private const int LayerCount = 32;
-    private const string ObjectKeysHint = "an object has name, prefab, tag, layer, active, position, rotation, scale, components, children and set";
+    private const string ObjectKeysHint = "an object has name, prefab, tag, layer, active, position, rotation, scale, components, children, add and set";
     private const string SetHint = "expected \"path/Component.field\" or \"path.key\" (tag, layer, active, position, rotation or scale)";
 
     private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -194,6 +194,7 @@ internal sealed class SceneFileReader
                 case "set": overrides = p.Value; break;
                 case "components": ReadComponents(node, p.Value, at); break;
                 case "children": ReadChildren(node, p.Value, scope, at); break;
+                case "add": AddToDescendants(node, p.Value, scope, at); break;
                 default:
                     if (!ApplyObjectKey(node, p.Name, p.Value, at.Member(p.Name))) _errors.Add(at.Member(p.Name), $"unknown key ({ObjectKeysHint})");
                     break;
@@ -254,6 +255,25 @@ internal sealed class SceneFileReader
             var child = new Node(node);
             node.Children.Add(child);
             Fill(child, item, scope, null);
+        }
+    }
+
+    /// <summary>
+    /// The "add" of an object: components added to objects below it, by path ("Flash": [ … ]), so that a
+    /// scene can give the parts of a placed prefab the components of its own mode.
+    /// </summary>
+    private void AddToDescendants(Node node, JsonElement json, Scope scope, in FieldContext at)
+    {
+        var field = at.Member("add");
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            _errors.Add(field, $"expected an object of child paths and their components, got {ValueReader.Quote(json)}");
+            return;
+        }
+        foreach (var p in _values.Properties(json, field))
+        {
+            if (node.FindBelow(p.Name) is not { } target) _errors.Add(field.Member(p.Name), $"there is no object '{p.Name}' below '{node.Name}'");
+            else ReadComponents(target, p.Value, ObjectAt(target, scope));
         }
     }
 

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Tharvel.Engine;
+using Tharvel.Engine.Audio;
+using Tharvel.Engine.Physics;
+using Tharvel.Engine.Rendering;
+using Tharvel.Game.Common;
+using Tharvel.Game.Enemies;
+
+namespace Tharvel.Game.Tests.Enemies;
+
+public sealed class SteadyPlayTests
+{
+    public SteadyPlayTests() => KitScene.ResetRegisters();
+
+    [Fact]
+    public void A_round_with_walking_and_broken_skeletons_and_spent_spawners_steps_without_allocating()
+    {
+        using var host = KitScene.Host(Kit.EndlessNext, s =>
+        {
+            Skeleton(s, "walker", new Vector3(15f, 0f, 0f), walk: -0.001f);
+            Skeleton(s, "wreck", new Vector3(5f, 0f, 0f), walk: 0f);
+            var spawner = s.CreateObject(ObjectNames.FirstSpawner).AddComponent<Spawn_skel4_1_Endless_Next>();
+            (spawner.obj, spawner.interval, spawner.skeleton_count) = (s.CreateObject("unused"), 0.1f, 0);
+        });
+        // Break the wreck: its debris lasts 2 s, within which the measured frames fall.
+        KitScene.Hero(host).Attack();
+        host.Step();
+        host.Object("wreck").GetRequiredComponent<ITriggerEnter2D>().OnTriggerEnter2D(KitScene.HeroCollider(host));
+        host.Step(70);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(host.Object("wreck").IsDestroyed);
+        Assert.Equal(0, allocated);
+    }
+
+    private static void Skeleton(Scene s, string name, Vector3 at, float walk)
+    {
+        var obj = s.CreateObject(name);
+        obj.Tag = Tags.Skeleton;
+        obj.Transform.Position = at;
+        obj.AddComponent<SpriteRenderer>().Sprite = KitScene.Square;
+        obj.AddComponent<BoxCollider2D>().IsTrigger = true;
+        obj.AddComponent<AudioSource>();
+        var skeleton = obj.AddComponent<Skeleton_s_Endless_Next>();
+        (skeleton.move_x, skeleton.DebrisbySprite) = (walk, KitScene.Debris);
+    }
+}
