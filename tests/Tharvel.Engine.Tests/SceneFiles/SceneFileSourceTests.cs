@@ -238,7 +238,7 @@ public sealed class SceneFileSourceTests : IDisposable
         [
             "content/scenes/Bad.jsonc: object 'A', component Probe, field 'count': expected a whole number, got \"x\"",
             "content/scenes/Bad.jsonc: object 'A', field 'type': there is no component type 'Nope'",
-            "content/scenes/Bad.jsonc: object 'B', field 'positon': unknown key (an object has name, prefab, tag, layer, active, position, rotation, scale, components, children and set)",
+            "content/scenes/Bad.jsonc: object 'B', field 'positon': unknown key (an object has name, prefab, tag, layer, active, position, rotation, scale, components, children, add and set)",
             "content/scenes/Bad.jsonc: object 'B/C', component Image, field 'fillAmount': expected a number, got \"abc\"",
             "content/prefabs/flawed.jsonc: object 'flawed', component Probe, field 'sprite': There is no sprite 'ghost' (content/sprites/ghost.png).",
             "content/scenes/Bad.jsonc: object 'A', component Probe, field 'target': there is no object 'Nowhere' in the scene",
