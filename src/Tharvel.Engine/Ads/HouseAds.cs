@@ -57,7 +57,7 @@ public sealed class HouseAdService : IBannerInterstitialService, IRewardedVideoS
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private HouseBanner? _shownBanner;
     private HouseVideo? _video;
-    private int _nextSlogan;
+    private int _nextPitch;
 
     internal HouseAdService(World world, AdSettings settings)
     {
@@ -68,6 +68,7 @@ public sealed class HouseAdService : IBannerInterstitialService, IRewardedVideoS
         Root.AddComponent(new HouseAdDriver(this));
     }
 
+    /// <summary>The fill, load time and placement it serves by.</summary>
     public AdSettings Settings { get; }
 
     /// <summary>The application identifier the banner-and-interstitial service was started with, or null.</summary>
@@ -82,6 +83,7 @@ public sealed class HouseAdService : IBannerInterstitialService, IRewardedVideoS
 
     void IBannerInterstitialService.Initialize(string applicationId) => ApplicationId = applicationId;
 
+    // The house has one inventory: unit identifiers choose nothing, and banners only go at the top.
     public IBannerView CreateBanner(string unitId, BannerSize size, AdPosition position) => new HouseBanner(this, size);
 
     public AdRequest BuildRequest() => new();
@@ -129,7 +131,7 @@ public sealed class HouseAdService : IBannerInterstitialService, IRewardedVideoS
     }
 
     /// <summary>The next of the game's pitches, in turn.</summary>
-    internal HouseAdLook.Pitch NextPitch() => HouseAdLook.Pitches[_nextSlogan++ % HouseAdLook.Pitches.Length];
+    internal HouseAdLook.Pitch NextPitch() => HouseAdLook.Pitches[_nextPitch++ % HouseAdLook.Pitches.Length];
 
     /// <summary>A sprite of the content, or null (logged once per name) when it is not there yet.</summary>
     internal Sprite? Art(string name)

@@ -272,4 +272,31 @@ public sealed class HouseAdServiceTests
         Assert.Equal(drawn ? 0 : 1, stage.Lines.Count(l => l.Text.Contains("ad_banner")));
         Assert.DoesNotContain(stage.Lines, l => l.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void Frames_with_a_banner_up_a_countdown_running_and_a_film_playing_allocate_nothing()
+    {
+        using var fixture = new ContentFixture();
+        foreach (var ext in (string[])[".png", ".json"])
+            File.Copy(Path.Combine(fixture.Root, "sprites", "sheet" + ext), Path.Combine(fixture.Root, "sprites", "ad_video" + ext));
+        var stage = Make(loadSeconds: 0, content: fixture.Content);
+        stage.Ads.CreateBanner("unit", BannerSize.FullWidth, AdPosition.Top).LoadAd(stage.Request);
+        var interstitial = stage.Ads.CreateInterstitial("unit");
+        interstitial.LoadAd(stage.Request);
+        stage.Video.Initialize("0000000");
+        stage.World.Step(2);
+        interstitial.Show();
+        stage.Video.Show("rewardedVideo", _ => { });
+        stage.World.Step(10);
+        var film = stage.Find("Film")!.GetRequiredComponent<Image>();
+        var firstCell = film.Sprite;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        stage.World.Step(3 * GameTime.FramesPerSecond + 8); // an odd number of the film's cells
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotSame(firstCell, film.Sprite); // the film and the countdown moved on meanwhile
+        Assert.True(stage.Find(HouseAds.CloseButtonObject)!.GetRequiredComponent<Button>().Interactable);
+        Assert.Equal(0, bytes);
+    }
 }

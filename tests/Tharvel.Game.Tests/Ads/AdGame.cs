@@ -10,8 +10,9 @@ using Tharvel.Game.Common;
 namespace Tharvel.Game.Tests.Ads;
 
 /// <summary>
-/// The game headless in a scene "T" (by default holding the ad manager), with the shipped settings,
-/// the fill of the test, and the house ads installed. "Again" holds a second manager; "Title" is empty.
+/// The game headless in a scene "T" (by default holding the ad manager), with the shipped settings
+/// and house ads of the test's fill registered over those of the session. "Again" holds a second
+/// manager; "Title" is empty.
 /// </summary>
 internal sealed class AdGame : IDisposable
 {
