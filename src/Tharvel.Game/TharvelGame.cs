@@ -8,7 +8,7 @@ namespace Tharvel.Game;
 public static class TharvelGame
 {
     /// <summary>The scene the program opens with when no other is asked for.</summary>
-    public const string FirstScene = "Sandbox";
+    public const string FirstScene = "Stage01";
 
     public static GameDefinition Definition { get; } = new(FirstScene, [typeof(World).Assembly, typeof(TharvelGame).Assembly], _ => new AutoPlayer());
 }

@@ -19,11 +19,12 @@ public sealed class HeadlessHost : IDisposable
     /// <param name="language">"ja" or "en".</param>
     /// <param name="dataDir">A data folder to use; a fresh temporary one (removed on dispose) when null.</param>
     /// <param name="extraScenes">Scenes built by the test, found after the content's scenes.</param>
-    public HeadlessHost(GameDefinition game, string? scene = null, int seed = 1, string language = "en", string? dataDir = null, ISceneSource? extraScenes = null)
+    /// <param name="autoplay">The game's built-in player plays, as with <c>--autoplay</c>.</param>
+    public HeadlessHost(GameDefinition game, string? scene = null, int seed = 1, string language = "en", string? dataDir = null, ISceneSource? extraScenes = null, bool autoplay = false)
     {
         _ownsDataDir = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "tharvel-test-" + Guid.NewGuid().ToString("N"));
-        var options = new HostOptions { Scene = scene, Seed = seed, Language = language, DataDir = dataDir, Headless = true };
+        var options = new HostOptions { Scene = scene, Seed = seed, Language = language, DataDir = dataDir, Headless = true, Autoplay = autoplay };
         Session = GameSession.Start(options, game, SessionDevices.Headless, extraScenes, keepEventsInMemory: true);
         Session.Log.EchoToConsole = false;
         Session.Log.Written += (level, text) =>
