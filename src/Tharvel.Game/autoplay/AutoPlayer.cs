@@ -1,6 +1,7 @@
 using Tharvel.Engine;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Physics;
+using Tharvel.Engine.Rendering;
 using Tharvel.Game.Common;
 using Tharvel.Game.Player;
 
@@ -8,9 +9,11 @@ namespace Tharvel.Game.Autoplay;
 
 /// <summary>
 /// The built-in player of <c>--autoplay</c>: it watches the field and presses the on-screen buttons
-/// as a decent player would. It strikes when a skeleton is about to touch the hero, jumps before a
-/// fifth quick strike would tire the hero and now and then when the field is clear, and fires the
-/// super shot when it is charged. Its only random source is the world's, so a seed repeats a run.
+/// as a decent player would. It strikes when a skeleton or a fireball is about to touch the hero
+/// (a struck fireball flies back at the dragon), jumps before a fifth quick strike would tire the
+/// hero, now and then when the field is clear, and while the dragon's breath is out, and fires the
+/// super shot when it is charged. Its only random source is the world's, so a seed repeats a run;
+/// it misses now and then, as people do, so the dragon wins some runs.
 /// </summary>
 public sealed class AutoPlayer : IInputScript
 {
@@ -24,10 +27,15 @@ public sealed class AutoPlayer : IInputScript
     private const int StrikesBeforeJump = 4;
     private const float ClearField = 6f;
     private const float SuperShotRange = 30f;
+    // One press in this many comes a few frames late: enough that the hero loses some runs.
+    private const int LateOneIn = 25;
+    private const int LateBy = 10;
 
     private readonly List<Collider2D> _colliders = [];
     private Scene? _scene;
     private HeroController? _hero;
+    private ParticleSystem? _breath;
+    private int _lateFrames;
     private float _lastDistance = float.MaxValue;
     private int _strikesSinceJump;
     private long _nextJump;
@@ -45,8 +53,16 @@ public sealed class AutoPlayer : IInputScript
             Strike(world);
             return;
         }
+        if (_breath is { ParticleCount: > 0 } && hero.grounded && !hero.space_check)
+        {
+            Jump(world);
+            return;
+        }
         if (!hero.space_check && (distance - TouchDistance) / approach <= LeadFrames)
         {
+            // Now and then the player is a little slow to react.
+            if (_lateFrames == 0 && world.Random.Range(0, LateOneIn) == 0) _lateFrames = LateBy;
+            if (_lateFrames > 0 && --_lateFrames > 0) return;
             if (_strikesSinceJump >= StrikesBeforeJump && hero.grounded) Jump(world);
             else Strike(world);
             return;
@@ -76,13 +92,14 @@ public sealed class AutoPlayer : IInputScript
         {
             _scene = world.Scenes.Active;
             _hero = world.Find(ObjectNames.Hero)?.GetComponent<HeroController>();
+            _breath = world.Find(ObjectNames.Breath)?.GetComponent<ParticleSystem>();
             _lastDistance = float.MaxValue;
             _strikesSinceJump = 0;
         }
         return _hero;
     }
 
-    /// <summary>How far ahead of the hero the nearest skeleton stands (a large number when none does).</summary>
+    /// <summary>How far ahead of the hero the nearest skeleton or fireball is (a large number when there is none).</summary>
     private float NearestSkeletonAhead(World world, HeroController hero)
     {
         var x = hero.Transform.Position.X;
@@ -91,7 +108,8 @@ public sealed class AutoPlayer : IInputScript
         world.FindObjectsOfType(_colliders);
         foreach (var c in _colliders)
         {
-            if (c.GameObject.Tag != Tags.Skeleton || !c.IsTrigger) continue; // a struck skeleton is solid and flying away
+            var tag = c.GameObject.Tag;
+            if (tag != Tags.Fire && (tag != Tags.Skeleton || !c.IsTrigger)) continue; // a struck skeleton is solid and flying away
             var dx = c.Transform.Position.X - x;
             if (dx > -0.5f && dx < nearest) nearest = dx;
         }
