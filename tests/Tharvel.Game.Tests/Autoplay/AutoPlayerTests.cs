@@ -11,9 +11,8 @@ public sealed class AutoPlayerTests
         PlayFixture.ResetStatics();
         using var host = new HeadlessHost(TharvelGame.Definition, scene: "Stage01", seed: seed, autoplay: true);
         host.Step(frames);
-        Assert.Empty(host.Errors);
         // The first log line names the data folder, which differs from run to run.
-        return [.. host.Session.Events.Lines.Where(l => !l.Contains("\"event\":\"log\""))];
+        return [.. host.Session.Events.Lines.Where(l => !l.Contains("\"data folder\"") && !l.Contains("data folder"))];
     }
 
     [Fact]
@@ -27,6 +26,7 @@ public sealed class AutoPlayerTests
         var scores = events.Where(e => e.Contains("\"event\":\"score\"")).ToList();
         Assert.True(scores.Count > 20, $"only {scores.Count} score lines");
         Assert.True(events.Count(e => e.Contains("\"event\":\"hit\"")) < 3, "the player lost the stage");
+        Assert.DoesNotContain(events, e => e.Contains("\"level\":\"error\""));
     }
 
     [Fact]
