@@ -18,6 +18,8 @@ static partial class Sounds
         yield return ("music_field", FieldMusic());
         yield return ("music_stage", StageMusic());
         yield return ("music_endless", EndlessMusic());
+        foreach (var sound in DragonSounds())
+            yield return sound;
     }
 
     /// A square blip gliding up an octave and a half.

@@ -37,7 +37,7 @@ sealed partial class Sprites
                 banner[x, y] = x < edge ? sky[(x + 330) % ViewWidth, 230 + y]
                     : Pattern.Dither(palette["sky_night"], palette["sky_violet"], (x - edge) / 500.0 + y / 300.0, x, y);
             }
-        var ground = Ground();
+        var ground = Ground(Grass);
         banner.Draw(ground.Crop(0, 0, split + 20, 10), 0, h - 8);
 
         banner.Draw(Outlined("hero_attack2", 48, 48), 6, h - 47);
@@ -89,8 +89,8 @@ sealed partial class Sprites
         var (hero, skeletonX, lift, happening) = VideoScript[frame];
         var scene = new Picture(VideoWidth, VideoHeight);
         scene.Draw(Sky().Crop(340, 190, VideoWidth, VideoHeight), 0, 0);
-        scene.Draw(HillStrip().Crop(frame * 3, 50, VideoWidth, 40), 0, VideoGround - 34);
-        scene.Draw(Ground().Crop(frame * 6, 0, VideoWidth, VideoHeight - VideoGround + 6), 0, VideoGround - 6);
+        scene.Draw(HillStrip(Woodland).Crop(frame * 3, 50, VideoWidth, 40), 0, VideoGround - 34);
+        scene.Draw(Ground(Grass).Crop(frame * 6, 0, VideoWidth, VideoHeight - VideoGround + 6), 0, VideoGround - 6);
 
         const int heroX = 20, figureTop = VideoGround - 46;
         scene.Draw(Outlined(hero, 48, 48), heroX, figureTop);

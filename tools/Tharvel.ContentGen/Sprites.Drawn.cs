@@ -103,8 +103,17 @@ sealed partial class Sprites
         sky[x0 + 2, baseY - 34] = colour;
     }
 
-    /// The field's floor, 640×64 and tileable left-right: grass with tufts over earth and stones.
-    Picture Ground()
+    /// The colours of a floor strip: its lit edge, surface layer and the soil below, with specks,
+    /// optional blades standing above the edge, and pebbles.
+    sealed record GroundLook(Rgba Edge, Rgba Surface, Rgba SurfaceDeep, Rgba Soil, Rgba SoilDeep, Rgba Speck, Rgba Fleck,
+        Rgba? Blade, Rgba? BladeTip, Rgba Stone, Rgba StoneDark);
+
+    GroundLook Grass => new(palette["grass_light"], palette["grass"], palette["grass_dark"], palette["earth"], palette["earth_dark"],
+        palette["earth_dark"], palette["leather"], palette["grass"], palette["grass_light"], palette["steel"], palette["steel_dark"]);
+
+    /// A floor strip, 640×64 and tileable left-right: a surface layer (with tufts, if it has
+    /// blades) over soil and stones.
+    Picture Ground(GroundLook look)
     {
         const int grassTop = 6;
         var ground = new Picture(ViewWidth, 64);
@@ -116,23 +125,23 @@ sealed partial class Sprites
                 var depth = y - grassTop;
                 Rgba c;
                 if (depth == 0)
-                    c = palette["grass_light"];
+                    c = look.Edge;
                 else if (depth < grassDepth - 3)
-                    c = palette["grass"];
+                    c = look.Surface;
                 else if (depth < grassDepth)
-                    c = palette["grass_dark"];
+                    c = look.SurfaceDeep;
                 else
                 {
-                    var earth = Pattern.Dither(palette["earth"], palette["earth_dark"], (depth - 20) / 30.0, x, y);
+                    var earth = Pattern.Dither(look.Soil, look.SoilDeep, (depth - 20) / 30.0, x, y);
                     var speck = Pattern.Random(x, y, 3);
-                    c = speck < 0.04 ? palette["earth_dark"] : speck > 0.985 ? palette["leather"] : earth;
+                    c = speck < 0.04 ? look.Speck : speck > 0.985 ? look.Fleck : earth;
                 }
                 ground[x, y] = c;
             }
         }
 
         // Blades of grass standing above the edge, in tufts.
-        for (var n = 0; n < 110; n++)
+        for (var n = 0; n < (look.Blade is null ? 0 : 110); n++)
         {
             var x = (int)(Pattern.Random(n, 0, 4) * ViewWidth);
             var blades = 1 + (int)(Pattern.Random(n, 1, 4) * 3);
@@ -141,7 +150,7 @@ sealed partial class Sprites
                 var height = 2 + (int)(Pattern.Random(n, 2 + b, 4) * 4);
                 for (var h = 1; h <= height; h++)
                     ground[(x + b * 2 + (h > 2 && b == 0 ? -1 : 0) + ViewWidth) % ViewWidth, grassTop - h] =
-                        h == height ? palette["grass_light"] : palette["grass"];
+                        h == height ? look.BladeTip!.Value : look.Blade!.Value;
             }
         }
 
@@ -149,7 +158,7 @@ sealed partial class Sprites
         {
             var cx = (int)((n + Pattern.Random(n, 0, 5) * 0.6) * ViewWidth / 16);
             var cy = 30 + (int)(Pattern.Random(n, 1, 5) * 26);
-            Stone(ground, cx, cy, 3 + (int)(Pattern.Random(n, 2, 5) * 5), 2 + (int)(Pattern.Random(n, 3, 5) * 3));
+            Stone(ground, look, cx, cy, 3 + (int)(Pattern.Random(n, 2, 5) * 5), 2 + (int)(Pattern.Random(n, 3, 5) * 3));
         }
         for (var x = 0; x < ViewWidth; x++)
             ground[x, FirstOpaque(ground, x) - 1] = Outline;
@@ -165,7 +174,7 @@ sealed partial class Sprites
     }
 
     /// An outlined pebble lit from the upper left, wrapped around the strip's width.
-    void Stone(Picture ground, int cx, int cy, int rx, int ry)
+    void Stone(Picture ground, GroundLook look, int cx, int cy, int rx, int ry)
     {
         for (var y = -ry - 1; y <= ry + 1; y++)
             for (var x = -rx - 1; x <= rx + 1; x++)
@@ -174,7 +183,7 @@ sealed partial class Sprites
                 var edge = x * x / (double)((rx + 1) * (rx + 1)) + y * y / (double)((ry + 1) * (ry + 1));
                 Rgba c;
                 if (d <= 1)
-                    c = x + y * 1.5 < -rx * 0.5 ? palette["steel"] : palette["steel_dark"];
+                    c = x + y * 1.5 < -rx * 0.5 ? look.Stone : look.StoneDark;
                 else if (edge <= 1)
                     c = Outline;
                 else

@@ -5,9 +5,17 @@ sealed partial class Sprites
 {
     const int HillHeight = 120;
 
+    /// The colours of a hill strip: the far ridge fading down, its trees, the near ridge's crest
+    /// and body, its trees; <see cref="NearTrees"/> of 0 leaves the near ridge bare.
+    sealed record HillLook(Rgba Far, Rgba FarDeep, Rgba FarTree, Rgba FarTreeLit, Rgba Crest, Rgba Near, Rgba NearDeep,
+        Rgba Tree, Rgba TreeLit, int NearTrees = 14, int FarTrees = 26);
+
+    HillLook Woodland => new(palette["hills"], palette["sky_night"], palette["sky_night"], palette["hills"], palette["grass"],
+        palette["grass_dark"], palette["hills"], palette["grass_dark"], palette["grass"]);
+
     /// Mid-ground hills with woods, 640×120, transparent above and tileable left-right: a far
     /// darker ridge, a nearer green one lit along its crest, and round trees and pines on both.
-    Picture HillStrip()
+    Picture HillStrip(HillLook look)
     {
         var strip = new Picture(ViewWidth, HillHeight);
         var far = Ridge(52, [(2, 10, 0.4), (5, 5, 1.7), (9, 2, 0.2)]);
@@ -15,16 +23,15 @@ sealed partial class Sprites
 
         for (var x = 0; x < ViewWidth; x++)
             for (var y = (int)far[x]; y < HillHeight; y++)
-                strip[x, y] = Pattern.Dither(palette["hills"], palette["sky_night"], (y - far[x]) / 60.0, x, y);
-        Woods(strip, far, seed: 41, count: 26, palette["sky_night"], palette["hills"], scale: 0.7, outlined: false);
+                strip[x, y] = Pattern.Dither(look.Far, look.FarDeep, (y - far[x]) / 60.0, x, y);
+        Woods(strip, far, seed: 41, count: look.FarTrees, look.FarTree, look.FarTreeLit, scale: 0.7, outlined: false);
         for (var x = 0; x < ViewWidth; x++)
             for (var y = (int)near[x]; y < HillHeight; y++)
             {
                 var depth = y - near[x];
-                strip[x, y] = depth < 1 ? palette["grass"]
-                    : Pattern.Dither(palette["grass_dark"], palette["hills"], (depth - 6) / 30.0, x, y);
+                strip[x, y] = depth < 1 ? look.Crest : Pattern.Dither(look.Near, look.NearDeep, (depth - 6) / 30.0, x, y);
             }
-        Woods(strip, near, seed: 43, count: 14, palette["grass_dark"], palette["grass"], scale: 1, outlined: true);
+        Woods(strip, near, seed: 43, count: look.NearTrees, look.Tree, look.TreeLit, scale: 1, outlined: true);
 
         // A dark line along every skyline keeps the strip apart from the sky behind it.
         var outlined = new Picture(ViewWidth, HillHeight);

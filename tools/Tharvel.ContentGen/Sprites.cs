@@ -20,9 +20,18 @@ sealed partial class Sprites(Palette palette, PixelGrids grids)
 
         yield return new Sprite("super_shot", Picture.Strip([.. Enumerable.Range(0, ShotFrames).Select(SuperShot)])) { Cell = (32, 16) };
 
-        yield return new Sprite("ground", Ground());
+        foreach (var sprite in DragonSprites())
+            yield return sprite;
+        foreach (var sprite in WarningSprites())
+            yield return sprite;
+        foreach (var sprite in CutInSprites())
+            yield return sprite;
+        foreach (var sprite in StageSprites())
+            yield return sprite;
+
+        yield return new Sprite("ground", Ground(Grass));
         yield return new Sprite("sky", Sky());
-        yield return new Sprite("hill_strip", HillStrip()) { Pivot = (0.5, 0.0) };
+        yield return new Sprite("hill_strip", HillStrip(Woodland)) { Pivot = (0.5, 0.0) };
         yield return new Sprite("curtain", Curtain());
 
         yield return new Sprite("button", Button(pressed: false)) { Border = (6, 6, 6, 6) };

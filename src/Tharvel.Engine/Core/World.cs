@@ -5,6 +5,7 @@ using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Localization;
 using Tharvel.Engine.Physics;
+using Tharvel.Engine.Physics3D;
 using Tharvel.Engine.Rendering;
 using Tharvel.Engine.Storage;
 using Tharvel.Engine.UI;
@@ -54,6 +55,7 @@ public sealed class World
         Routines = new Routines(Time, ReportError);
         Scenes = new SceneManager(this, settings.Scenes);
         Physics = new PhysicsWorld2D(this);
+        Physics3D = new TriggerWorld3D(this);
         Rendering = new RenderSystem(this);
         UI = new UISystem(settings.TextMeasurer ?? new ApproximateTextMeasurer());
         Audio = new AudioSystem(Log, settings.AudioDevice);
@@ -71,6 +73,7 @@ public sealed class World
     public Routines Routines { get; }
     public SceneManager Scenes { get; }
     public PhysicsWorld2D Physics { get; }
+    public TriggerWorld3D Physics3D { get; }
     public RenderSystem Rendering { get; }
     public UISystem UI { get; }
     public AudioSystem Audio { get; }
@@ -94,6 +97,7 @@ public sealed class World
     {
         Scheduler.RunDue();
         Physics.Step(Time.DeltaTime);
+        Physics3D.Step();
         Input.Process();
         RunStarts();
         RunUpdates();
