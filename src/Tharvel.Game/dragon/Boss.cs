@@ -27,7 +27,8 @@ public abstract class DragonBoss<TDirector, TScore> : EncounterPart<TDirector>, 
     private const int TogglesPerBlink = 40;
     private const int DefeatPoints = 500;
 
-    public int Boss_HP;
+    // Only exactly 0 counts as a fall, so a scene whose dragon could never fall does not load.
+    [PositiveMultipleOf(HitDamage)] public int Boss_HP;
     public GameObject litlle = null!;
     private bool little_f;
     private float litlle_time;
@@ -56,7 +57,6 @@ public abstract class DragonBoss<TDirector, TScore> : EncounterPart<TDirector>, 
 
     private protected override void Begin()
     {
-        RejectUnbeatableHitPoints();
         SceneLinks.Require(this, litlle, nameof(litlle));
         SceneLinks.Require(this, Fire, nameof(Fire));
         SceneLinks.Require(this, boss_sound, nameof(boss_sound));
@@ -140,13 +140,6 @@ public abstract class DragonBoss<TDirector, TScore> : EncounterPart<TDirector>, 
     {
         Boss_HP = hitPoints;
         World.Events.Write("boss_hp", EventField.Integer("value", Boss_HP));
-    }
-
-    // Only exactly 0 counts as a fall, so any other start would make a dragon that never falls.
-    private void RejectUnbeatableHitPoints()
-    {
-        if (Boss_HP > 0 && Boss_HP % HitDamage == 0) return;
-        throw new InvalidOperationException($"{GetType().Name} on '{GameObject.Path}': Boss_HP {Boss_HP} is not a positive multiple of {HitDamage}, so the dragon could never fall.");
     }
 }
 

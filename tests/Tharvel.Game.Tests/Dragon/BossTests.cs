@@ -1,4 +1,7 @@
 using System.Numerics;
+using Tharvel.Engine;
+using Tharvel.Engine.Content;
+using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Physics;
 using Tharvel.Engine.Rendering;
 using Tharvel.Game.Common;
@@ -187,19 +190,24 @@ public sealed class BossTests
     }
 
     [Theory]
-    [InlineData(Kit.Stage, 95)]
-    [InlineData(Kit.Stage, 0)]
-    [InlineData(Kit.Endless, -10)]
-    [InlineData(Kit.EndlessNext, 95)]
-    public void A_dragon_that_could_never_fall_is_rejected_when_it_starts(Kit kit, int hp)
+    [InlineData("Boss", 95)]
+    [InlineData("Boss", 0)]
+    [InlineData("Boss_Endless", -10)]
+    [InlineData("Boss_Endless_Next", 95)]
+    public void A_scene_whose_dragon_could_never_fall_does_not_load(string boss, int hp)
     {
-        using var play = new Encounter(kit, new EncounterLayout { BossHp = hp });
-        play.Reveal();
-        play.Seconds(2f);
+        var root = Directory.CreateTempSubdirectory("tharvel-boss-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "scenes"));
+            File.WriteAllText(Path.Combine(root, "scenes", "Lair.jsonc"),
+                $$"""{ "objects": [ { "name": "Dragon", "components": [ { "type": "{{boss}}", "Boss_HP": {{hp}} } ] } ] }""");
+            var source = new SceneFileSource(new ContentLibrary(root), TharvelGame.Definition.ComponentAssemblies);
 
-        var error = Assert.Single(play.Host.Errors);
-        Assert.Contains($"{play.Boss.GetType().Name} on 'Dragon': Boss_HP {hp} is not a positive multiple of 10, so the dragon could never fall", error);
-        Assert.Equal(play.Layout.DragonAt, play.Dragon.Transform.Position);
+            var e = Assert.Throws<SceneLoadException>(() => source.Prepare("Lair"));
+            Assert.Contains($"content/scenes/Lair.jsonc: object 'Dragon', component {boss}, field 'Boss_HP': must be a positive multiple of 10, got {hp}", e.Message);
+        }
+        finally { Directory.Delete(root, recursive: true); }
     }
 
     private static int CountToggles(Encounter play, SpriteRenderer look, int frames)

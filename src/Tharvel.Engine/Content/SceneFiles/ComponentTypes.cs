@@ -4,11 +4,14 @@ using System.Reflection;
 namespace Tharvel.Engine.Content.SceneFiles;
 
 /// <summary>A field or property that a scene file may set on a component or a struct.</summary>
-internal sealed class SceneMember(string name, Type type, Action<object, object?> set)
+internal sealed class SceneMember(string name, Type type, Action<object, object?> set, SceneValueRuleAttribute[] rules)
 {
     public string Name { get; } = name;
 
     public Type Type { get; } = type;
+
+    /// <summary>The rules a value read from a file must keep.</summary>
+    public SceneValueRuleAttribute[] Rules { get; } = rules;
 
     public void Set(object target, object? value) => set(target, value);
 }
@@ -85,13 +88,13 @@ internal sealed class ComponentTypes
             foreach (var f in k.GetFields(declared))
             {
                 if (f.IsInitOnly || f.IsLiteral || !(f.IsPublic || f.IsDefined(typeof(SceneFieldAttribute)))) continue;
-                members.TryAdd(f.Name, new SceneMember(f.Name, f.FieldType, f.SetValue));
+                members.TryAdd(f.Name, new SceneMember(f.Name, f.FieldType, f.SetValue, [.. f.GetCustomAttributes<SceneValueRuleAttribute>()]));
             }
             foreach (var p in k.GetProperties(declared))
             {
                 if (p.SetMethod is not { } setter || p.GetIndexParameters().Length > 0) continue;
                 if (!(setter.IsPublic || p.IsDefined(typeof(SceneFieldAttribute)))) continue;
-                members.TryAdd(p.Name, new SceneMember(p.Name, p.PropertyType, (target, value) => setter.Invoke(target, [value])));
+                members.TryAdd(p.Name, new SceneMember(p.Name, p.PropertyType, (target, value) => setter.Invoke(target, [value]), [.. p.GetCustomAttributes<SceneValueRuleAttribute>()]));
             }
         }
         return members;

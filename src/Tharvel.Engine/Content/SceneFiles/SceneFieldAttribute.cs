@@ -6,3 +6,23 @@ namespace Tharvel.Engine;
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class SceneFieldAttribute : Attribute;
+
+/// <summary>
+/// A rule that a value set by a scene or prefab file must keep; a value that breaks it is a load
+/// error naming the file, object and field, so a scene that can't work never loads.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, AllowMultiple = true)]
+public abstract class SceneValueRuleAttribute : Attribute
+{
+    /// <summary>What is wrong with <paramref name="value"/>, or null when it keeps the rule.</summary>
+    public abstract string? Problem(object? value);
+}
+
+/// <summary>A whole number that must be a positive multiple of <see cref="Step"/>.</summary>
+public sealed class PositiveMultipleOfAttribute(int step) : SceneValueRuleAttribute
+{
+    public int Step { get; } = step;
+
+    public override string? Problem(object? value) =>
+        value is int n && (n <= 0 || n % Step != 0) ? $"must be a positive multiple of {Step}, got {n}" : null;
+}

@@ -310,7 +310,7 @@ internal sealed class SceneFileReader
             var field = at.Member(p.Name);
             if (_types.FindMember(type, p.Name, out problem) is not { } member) _errors.Add(field, problem);
             else if (!members.Add(member)) _errors.Add(field, $"sets {member.Name} a second time");
-            else if (_values.Read(p.Value, member.Type, field) is { } value) component.Set(new Assignment(member, value, field));
+            else if (_values.Read(p.Value, member.Type, field) is { } value) Assign(component, member, value, field);
         }
     }
 
@@ -394,7 +394,21 @@ internal sealed class SceneFileReader
         if (_types.Find(typeName, out var problem) is not { } type) { _errors.Add(at, problem); return; }
         if (target.FirstComponent(type) is not { } component) { _errors.Add(at, $"'{target.PathFrom(instance)}' has no {type.Name}"); return; }
         if (_types.FindMember(component.Type, key, out problem) is not { } member) { _errors.Add(at, problem); return; }
-        if (_values.Read(json, member.Type, at) is { } value) component.Set(new Assignment(member, value, at));
+        if (_values.Read(json, member.Type, at) is { } value) Assign(component, member, value, at);
+    }
+
+    /// <summary>Sets a value read from the file, if it keeps its member's rules.</summary>
+    private void Assign(ComponentNode component, SceneMember member, Value value, in FieldContext at)
+    {
+        var ok = true;
+        if (value is Constant constant)
+            foreach (var rule in member.Rules)
+                if (rule.Problem(constant.Content) is { } problem)
+                {
+                    _errors.Add(at, problem);
+                    ok = false;
+                }
+        if (ok) component.Set(new Assignment(member, value, at));
     }
 
     private static string NoObjectBelow(Node instance, string path) => $"there is no object '{path}' in '{instance.Name}'";
