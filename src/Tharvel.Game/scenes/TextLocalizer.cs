@@ -1,0 +1,60 @@
+using Tharvel.Engine;
+using Tharvel.Engine.Localization;
+using Tharvel.Engine.UI;
+
+namespace Tharvel.Game.Scenes;
+
+/// <summary>The game's texts are authored in Japanese; on any other system language the English text replaces them.</summary>
+internal static class EnglishText
+{
+    public static bool IsNeeded(World world) => world.Language != SystemLanguage.Japanese;
+
+    /// <param name="fontSize">0 keeps the authored size.</param>
+    public static void Replace(Text text, string content, int fontSize)
+    {
+        text.Content = content;
+        if (fontSize != 0) text.FontSize = fontSize;
+    }
+}
+
+/// <summary>Replaces the text on its object with the English one when the system language is not Japanese.</summary>
+public sealed class TextLocalizer : Component, IStart
+{
+    public string englishText = "";
+    public int englishFontSize;
+
+    public void Start()
+    {
+        if (EnglishText.IsNeeded(World)) EnglishText.Replace(GetRequiredComponent<Text>(), englishText, englishFontSize);
+    }
+}
+
+/// <summary>
+/// The tutorial's English typewriter. On a Japanese system the separate object
+/// <see cref="TextController"/> types the Japanese sentences and this one stays still; on any
+/// other, that object is switched off and this one types its own sentences.
+/// </summary>
+public sealed class TextLocalizer_How_to_Play : Typewriter, IStart, IUpdate
+{
+    public string englishText = "";
+    public int englishFontSize;
+    public GameObject TextController = null!;
+
+    public void Start()
+    {
+        BeginTyping();
+        if (!EnglishText.IsNeeded(World)) return;
+        TextController.SetActive(false);
+        EnglishText.Replace(GetRequiredComponent<Text>(), englishText, englishFontSize);
+    }
+
+    public void Update()
+    {
+        if (EnglishText.IsNeeded(World)) TypeFrame();
+    }
+
+    public void SetNextSentence()
+    {
+        if (EnglishText.IsNeeded(World)) Advance();
+    }
+}
