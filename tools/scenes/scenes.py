@@ -74,6 +74,7 @@ def scene(name, k):
         hud_set.update({"ScorePanel.active": False, "ComboNumber.active": False, "ComboLabel.active": False,
                         "TextPlus.active": False, "ComboTextPlus.active": False, "GameStart.active": False})
     hud = {"prefab": "hud", "name": "Canvas", "set": hud_set, "add": hud_add}
+    if tutorial: hud["children"] = [lessons()]
     if hud_components: hud["components"] = hud_components
 
     music = {"name": "Music", "components": [{"type": "AudioSource", "clip": k["music"], "kind": "Music", "loop": True, "playOnStart": True, "volume": 0.45}]}
@@ -108,6 +109,51 @@ def scene(name, k):
     text = json.dumps({"objects": objects}, indent=2, ensure_ascii=False)
     with open(f'{S}/{name}.jsonc', 'w') as f:
         f.write('// ' + k["about"] + '\n' + text + '\n')
+
+# The tutorial's lessons, typed out one sentence at a time; advancing onto the last one (never shown) ends the lesson.
+LESSONS_JA = [
+  "ようこそ、見習い剣士！ここで戦い方を練習しよう。",
+  "↑ボタン（↑キー / X）でジャンプ。足もとに地面があれば跳べる。",
+  "剣ボタン（スペース / Z）で斬る。斬っている間に触れた骸骨ははじき飛ぶ。",
+  "素早く５回斬ると疲れて動けなくなる。ジャンプをはさめば疲れない。",
+  "リングが満ちて「OK」になったら、次の一振りで必殺の一撃が飛んでいく！",
+  "斬っていないときに骸骨や火の玉に触れるとハートが一つ減る。三つ失うとゲームオーバー。",
+  "ドラゴンの火の玉は斬り返せる。当てればドラゴンが傷つく。炎の息は跳んでかわせ！",
+  "おわり",
+]
+LESSONS_EN = [
+  "Welcome, young swordfighter! Here you can practise fighting.",
+  "Jump with the arrow button (Up key / X) while there is ground under your feet.",
+  "Strike with the sword button (Space / Z): a skeleton you touch while striking is knocked back.",
+  "Five quick strikes tire you out. A jump in between keeps you fresh.",
+  "When the ring is full and shows OK, your next strike also fires a super shot!",
+  "Touching a skeleton or a fireball while not striking costs a heart. Lose three and the game is over.",
+  "Strike the dragon's fireballs back to wound it, and jump clear of its fiery breath!",
+  "The end",
+]
+
+def lessons():
+    def line(name, typewriter):
+        return {"name": name, "components": [
+            {"type": "RectTransform", "anchoredPosition": [0, 0], "sizeDelta": [1180, 80]},
+            {"type": "Text", "content": "", "fontSize": 28, "color": "#fff4d8"}, typewriter]}
+    return {"name": "Lessons", "components": [
+              {"type": "RectTransform", "anchoredPosition": [0, 235], "sizeDelta": [1220, 96]},
+              {"type": "Image", "sprite": "panel", "imageType": "Sliced", "raycastTarget": False}],
+            "children": [
+              line("LessonJa", {"type": "TextController", "sentences": LESSONS_JA, "uiText": "Canvas/Lessons/LessonJa"}),
+              line("LessonEn", {"type": "TextLocalizer_How_to_Play", "sentences": LESSONS_EN, "uiText": "Canvas/Lessons/LessonEn",
+                                "englishText": LESSONS_EN[0], "TextController": "Canvas/Lessons/LessonJa"}),
+              {"name": "NextButton", "components": [
+                  {"type": "RectTransform", "anchoredPosition": [530, -80], "sizeDelta": [150, 56]},
+                  {"type": "Image", "sprite": "button", "imageType": "Sliced"},
+                  {"type": "Button", "keys": ["Enter", "N"], "pads": ["Start"], "onClick": [
+                      {"target": "Canvas/Lessons/LessonJa#TextController", "operation": "SetNextSentence"},
+                      {"target": "Canvas/Lessons/LessonEn#TextLocalizer_How_to_Play", "operation": "SetNextSentence"}]}],
+               "children": [{"name": "Label", "components": [{"type": "RectTransform", "sizeDelta": [140, 50]},
+                                                              {"type": "Text", "content": "つぎへ →", "fontSize": 26, "color": "#fff4d8"},
+                                                              {"type": "TextLocalizer", "englishText": "NEXT →"}]}]},
+            ]}
 
 def with_script(c, stage, path):
     if stage: c["script"] = path
