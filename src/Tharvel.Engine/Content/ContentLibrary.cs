@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using Tharvel.Engine.Audio;
 using Tharvel.Engine.Rendering;
+using Tharvel.Engine.Video;
 
 namespace Tharvel.Engine.Content;
 
@@ -11,13 +12,15 @@ namespace Tharvel.Engine.Content;
 public sealed class ContentException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>
-/// The content folder: sprites (PNG with an optional JSON sidecar), sounds (WAV), fonts, scenes
-/// and prefabs. Sprites and clips are read once and shared; safe to use from a loading thread.
+/// The content folder: sprites (PNG with an optional JSON sidecar), sounds (WAV), fonts, video
+/// clips, scenes and prefabs. Sprites, sounds and clips are read once and shared; safe to use from a
+/// loading thread.
 /// </summary>
 public sealed class ContentLibrary
 {
     private readonly ConcurrentDictionary<string, Lazy<SpriteSheet>> _sheets = new();
     private readonly ConcurrentDictionary<string, Lazy<AudioClip>> _clips = new();
+    private readonly ConcurrentDictionary<string, Lazy<VideoClip>> _videoClips = new();
 
     public ContentLibrary(string root) => Root = System.IO.Path.GetFullPath(root);
 
@@ -26,6 +29,7 @@ public sealed class ContentLibrary
     public string SoundsFolder => System.IO.Path.Combine(Root, "sounds");
     public string ScenesFolder => System.IO.Path.Combine(Root, "scenes");
     public string PrefabsFolder => System.IO.Path.Combine(Root, "prefabs");
+    public string ClipsFolder => System.IO.Path.Combine(Root, "clips");
 
     /// <summary>The game's own font, which covers every text it ships.</summary>
     public string FontFile => System.IO.Path.Combine(Root, "fonts", "game.ttf");
@@ -62,6 +66,10 @@ public sealed class ContentLibrary
 
     public AudioClip GetClip(string name) =>
         _clips.GetOrAdd(name, n => new Lazy<AudioClip>(() => ReadClip(n))).Value;
+
+    /// <summary>A video clip by name, from content/clips/NAME.jsonc.</summary>
+    public VideoClip GetVideoClip(string name) =>
+        _videoClips.GetOrAdd(name, n => new Lazy<VideoClip>(() => VideoClipReader.Read(n, System.IO.Path.Combine(ClipsFolder, n + ".jsonc"), this))).Value;
 
     private SpriteSheet ReadSheet(string name)
     {

@@ -14,10 +14,6 @@ public abstract class EndScreen : Component, IStart, IUpdate
     /// <summary>Seconds the game-over screens stay before handing the player on.</summary>
     private protected const float ScreenSeconds = 4.5f;
 
-    // A float sum of frame times can fall just short of the whole seconds it stands for (120 frames
-    // add up to less than 2 s); without this half-frame allowance a timer would fire a frame late.
-    private const float RoundingAllowance = 0.5f * GameTime.FrameDuration;
-
     public float time;
 
     public virtual void Start() => time = 0f;
@@ -28,7 +24,7 @@ public abstract class EndScreen : Component, IStart, IUpdate
     private protected bool TimeReached(float seconds)
     {
         time += Time.DeltaTime;
-        return time >= seconds - RoundingAllowance;
+        return SceneTimer.Reached(time, seconds);
     }
 }
 

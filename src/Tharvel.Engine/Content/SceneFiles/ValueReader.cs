@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Tharvel.Engine.Audio;
 using Tharvel.Engine.Rendering;
+using Tharvel.Engine.Video;
 
 namespace Tharvel.Engine.Content.SceneFiles;
 
@@ -35,6 +36,7 @@ internal sealed class ValueReader(ContentLibrary content, ComponentTypes types, 
         if (type == typeof(Color)) return ReadColor(json) is { } color ? new Constant(color) : Expected(json, type, at);
         if (type == typeof(Sprite)) return ReadContent(json, type, at, content.GetSprite);
         if (type == typeof(AudioClip)) return ReadContent(json, type, at, content.GetClip);
+        if (type == typeof(VideoClip)) return ReadContent(json, type, at, content.GetVideoClip);
         if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type)) return ReadReference(json, type, at);
         if (type == typeof(OperationBinding)) return ReadBinding(json, at);
         if (ItemType(type) is { } item) return ReadList(json, type, item, at);
@@ -320,6 +322,7 @@ internal sealed class ValueReader(ContentLibrary content, ComponentTypes types, 
         if (type == typeof(Color)) return "a colour: \"#rrggbb\", \"#rrggbbaa\" or an array of 3 or 4 numbers";
         if (type == typeof(Sprite)) return "a sprite name";
         if (type == typeof(AudioClip)) return "a sound name";
+        if (type == typeof(VideoClip)) return "a clip name";
         if (type == typeof(GameObject) || type == typeof(Transform)) return "an object path";
         if (typeof(Component).IsAssignableFrom(type)) return "an object path, or \"path#Component\"";
         if (type == typeof(OperationBinding)) return "{\"target\": \"path#Component\", \"operation\": \"Name\"}";
