@@ -1,6 +1,7 @@
 using Tharvel.Engine;
 using Tharvel.Engine.Hosting;
 using Tharvel.Game.Autoplay;
+using Tharvel.Game.Common;
 
 namespace Tharvel.Game;
 
@@ -8,7 +9,7 @@ namespace Tharvel.Game;
 public static class TharvelGame
 {
     /// <summary>The scene the program opens with when no other is asked for.</summary>
-    public const string FirstScene = "Stage01";
+    public const string FirstScene = SceneNames.Boot;
 
     public static GameDefinition Definition { get; } = new(FirstScene, [typeof(World).Assembly, typeof(TharvelGame).Assembly], _ => new AutoPlayer());
 }

@@ -67,7 +67,13 @@ public sealed class World
     public EventLog Events { get; }
     public ContentLibrary Content { get; }
     public KeyValueStore? Store { get; }
-    public SystemLanguage Language { get; }
+    /// <summary>The system language: the OS locale or <c>--lang</c>, or the player's own choice.</summary>
+    public SystemLanguage Language { get; set; }
+
+    /// <summary>The game asked to end the run (a quit button); the host closes after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
     public GameRandom Random { get; }
     public Scheduler Scheduler { get; }
     public Routines Routines { get; }

@@ -52,7 +52,7 @@ public sealed class GameSession : IDisposable
     public long Frames { get; private set; }
 
     /// <summary>The frame limit of <c>--frames</c> is reached.</summary>
-    public bool Finished => Frames >= _frameLimit;
+    public bool Finished => Frames >= _frameLimit || World.QuitRequested;
 
     /// <summary>0 after a clean run; 3 when game code raised errors (each was logged with its object).</summary>
     public int ExitCode => World.ErrorCount > 0 ? 3 : 0;
@@ -101,7 +101,7 @@ public sealed class GameSession : IDisposable
             Log = log,
             Events = events,
             Store = store,
-            Language = SystemLanguages.Detect(options.Language, Environment.GetEnvironmentVariable),
+            Language = SystemLanguages.Detect(options.Language ?? ChosenLanguage(store), Environment.GetEnvironmentVariable),
             AudioDevice = devices.Audio,
             TextMeasurer = devices.TextMeasurer,
         });
@@ -121,6 +121,12 @@ public sealed class GameSession : IDisposable
         world.Scenes.Load(options.Scene ?? game.FirstScene);
         return new GameSession(world, log, events, store, dataDir, options.Frames);
     }
+
+    /// <summary>The key under which the player's own choice of language ("ja" or "en") is kept; it beats the OS locale, not <c>--lang</c>.</summary>
+    public const string LanguageKey = "language";
+
+    private static string? ChosenLanguage(KeyValueStore store) =>
+        store.GetString(LanguageKey) is "ja" or "en" ? store.GetString(LanguageKey) : null;
 
     private static bool IsUnusablePath(Exception e) => e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException;
 

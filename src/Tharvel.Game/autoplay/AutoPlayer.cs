@@ -40,9 +40,19 @@ public sealed class AutoPlayer : IInputScript
     private int _strikesSinceJump;
     private long _nextJump;
 
+    // Menu presses are spaced out, as a person reads before clicking.
+    private const int MenuPause = 45;
+    private static readonly string[] Modes = ["Stage1Button", "Stage2Button", "Stage3Button", "EndlessButton", "HowToPlayButton"];
+    private int _menuWait;
+
     public void Feed(World world)
     {
-        if (FindHero(world) is not { } hero) return;
+        if (FindHero(world) is not { } hero)
+        {
+            PlayMenus(world);
+            return;
+        }
+        if (Clickable(world, "NextButton") is not null && world.Time.Frame % 200 == 0) world.Input.PressButton("NextButton");
         var distance = NearestSkeletonAhead(world, hero);
         var approach = MathF.Max(_lastDistance - distance, 0.02f); // units a frame
         _lastDistance = distance;
@@ -72,6 +82,28 @@ public sealed class AutoPlayer : IInputScript
             Jump(world);
             _nextJump = frame + world.Random.Range(240, 600);
         }
+    }
+
+    /// <summary>Outside play: closes ads once they can be closed, picks English on the first-run screen, skips the opening now and then, and picks a mode on the title (by the seed).</summary>
+    private void PlayMenus(World world)
+    {
+        if (_menuWait > 0)
+        {
+            _menuWait--;
+            return;
+        }
+        var press = Clickable(world, "AdClose") ?? Clickable(world, "EnglishButton") ?? Clickable(world, "SkipButton");
+        if (press is null && Clickable(world, Modes[0]) is not null) press = Modes[world.Random.Range(0, Modes.Length)];
+        if (press is null) return;
+        world.Input.PressButton(press);
+        _menuWait = MenuPause;
+    }
+
+    private static string? Clickable(World world, string name)
+    {
+        foreach (var button in world.UI.Buttons)
+            if (button.GameObject.Name == name && button.IsClickable) return name;
+        return null;
     }
 
     private void Strike(World world)

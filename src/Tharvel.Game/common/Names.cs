@@ -33,6 +33,8 @@ public static class ObjectNames
 /// <summary>The scenes of the game, by the names the transitions use.</summary>
 public static class SceneNames
 {
+    /// <summary>The first scene of the program: the first-run check, the advertising manager and the splash.</summary>
+    public const string Boot = "Boot";
     public const string UserCheck = "UserCheck";
     public const string Title = "Title";
     public const string Stage01 = "Stage01";

@@ -33,10 +33,8 @@ public sealed class AutoPlayerTests
         Assert.Equal(10, hp.Count); // 100 hit points, 10 a hit
         Assert.Contains("\"value\":0", hp[^1]);
         Assert.True(events.Count(e => e.Contains("\"event\":\"hit\"")) < 3, "the player lost the stage");
-        // The clear screen is asked for (it comes with the scene flow).
-        var errors = events.Where(e => e.Contains("\"level\":\"error\"")).ToList();
-        Assert.All(errors, e => Assert.Contains("'GameClear'", e));
-        Assert.NotEmpty(errors);
+        Assert.Contains(events, e => e.Contains("\"event\":\"scene\"") && e.Contains("\"name\":\"GameClear\""));
+        Assert.DoesNotContain(events, e => e.Contains("\"level\":\"error\""));
     }
 
     [Fact]
@@ -44,7 +42,7 @@ public sealed class AutoPlayerTests
     {
         var events = Play(seed: 3, frames: 20000);
         Assert.True(events.Count(e => e.Contains("\"event\":\"hit\"")) >= 3);
-        Assert.Contains(events, e => e.Contains("'GameOver'"));
+        Assert.Contains(events, e => e.Contains("\"event\":\"scene\"") && e.Contains("\"name\":\"GameOver\""));
     }
 
     [Fact]

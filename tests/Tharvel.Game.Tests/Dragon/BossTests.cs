@@ -133,6 +133,7 @@ public sealed class BossTests
         Assert.True(play.FireObject.IsDestroyed);
         Assert.Equal(500, Score.score);
         Assert.Equal([20 - 10, 0], play.HpEvents());
+        play.Step(); // the clear screen starts in the next frame
         Assert.Equal([SceneNames.GameClear], play.ScenesAskedFor());
     }
 

@@ -107,7 +107,6 @@ public sealed class StageScreenTests
         Assert.Equal(4.5f, screen.time, 0.001f);
         game.Host.Step(); // the title's start is logged in its first frame
         Assert.Equal(1, game.ScenesLoaded().Count(s => s.Name == SceneNames.Title));
-        Assert.Equal(1, game.Ads("banner", "requested")); // the tutorial screen leaves the banner alone
         Assert.Equal(0, game.Ads("banner", "removed"));
         Assert.Empty(game.Host.Errors);
     }

@@ -1,0 +1,128 @@
+#!/usr/bin/env python3
+"""Writes the scenes around play: the boot scene, the first-run screen, the title with its menu, and
+the game-over and clear screens."""
+import json
+import os
+S = os.path.join(os.path.dirname(os.path.abspath(__file__)), '..', '..', 'content', 'scenes')
+
+def write(name, about, objects):
+    with open(os.path.join(S, name + '.jsonc'), 'w') as f:
+        f.write('// ' + about + '\n' + json.dumps({"objects": objects}, indent=2, ensure_ascii=False) + '\n')
+
+def rect(pos=(0, 0), size=(100, 100), full=False):
+    r = {"type": "RectTransform"}
+    if full: r.update({"anchorMin": [0, 0], "anchorMax": [1, 1], "anchoredPosition": [0, 0], "sizeDelta": [0, 0]})
+    else: r.update({"anchoredPosition": list(pos), "sizeDelta": list(size)})
+    return r
+
+def text(name, pos, size, ja, en, font=32, color="#fff4d8", extra=()):
+    return {"name": name, "components": [rect(pos, size), {"type": "Text", "content": ja, "fontSize": font, "color": color},
+                                         {"type": "TextLocalizer", "englishText": en}, *extra]}
+
+def button(name, pos, ja, en, on_click, components=(), keys=(), size=(300, 64), font=30):
+    return {"name": name, "components": [rect(pos, size), {"type": "Image", "sprite": "button", "imageType": "Sliced"},
+                                         {"type": "Button", "keys": list(keys), "onClick": on_click}, *components],
+            "children": [text("Label", (0, 0), (size[0] - 20, size[1] - 8), ja, en, font)]}
+
+def call(target, operation): return {"target": target, "operation": operation}
+
+camera = lambda bg: {"name": "Main Camera", "position": [0, 0, -10], "components": [{"type": "Camera", "background": bg}]}
+ads = {"prefab": "ad_manager", "name": "AdMobManager"}
+
+write("Boot", "The first scene: the first-run check, the advertising manager (which lives on) and the studio splash.", [
+  camera("#000000"),
+  ads,
+  {"name": "Startup", "components": [{"type": "Initial_Startup"}]},
+  {"name": "Canvas", "components": [{"type": "Canvas"}], "children": [
+    {"name": "Splash", "components": [rect(full=True), {"type": "VideoPlayer", "clip": "splash", "playOnStart": True}]},
+    text("Studio", (0, -120), (800, 60), "ターヴェル工房", "Tharvel Works", 40, extra=[{"type": "FadeScript_Text", "speed": 0.015}]),
+  ]},
+  {"name": "SplashTimer", "components": [{"type": "Orvane_movie_finish", "videoPlayer": "Canvas/Splash"}]},
+])
+
+write("UserCheck", "The first-run screen: a greeting, the choice of language, the controls; leaving it marks the first run done.", [
+  camera("#1d2340"),
+  {"name": "UserCheck", "components": [{"type": "UserCheck"}]},
+  {"name": "Canvas", "components": [{"type": "Canvas"}], "children": [
+    {"name": "Backdrop", "components": [rect(full=True), {"type": "Image", "sprite": "sky", "raycastTarget": False}]},
+    text("Title", (0, 250), (900, 90), "Tharvel", "Tharvel", 80),
+    text("Greeting", (0, 150), (1100, 60), "ようこそ！言語を選んでください。", "Welcome! Please choose your language.", 34),
+    button("JapaneseButton", (-180, 40), "日本語", "日本語", [call("UserCheck#UserCheck", "ChooseJapanese")], keys=["J"]),
+    button("EnglishButton", (180, 40), "English", "English", [call("UserCheck#UserCheck", "ChooseEnglish")], keys=["E", "Enter"]),
+    text("Controls", (0, -150), (1160, 150),
+         "操作：↑ / X でジャンプ、スペース / Z で斬る。ゲームパッドも使えます。\nF11 で全画面。",
+         "Controls: Up / X to jump, Space / Z to strike; gamepads work too.\nF11 for full screen.", 28, "#c8d0ff"),
+  ]},
+])
+
+menu_buttons = [
+  ("Stage1Button", "ステージ 1", "Stage 1", "Fade_start"),
+  ("Stage2Button", "ステージ 2", "Stage 2", "Fade_start2"),
+  ("Stage3Button", "ステージ 3", "Stage 3", "Fade_start3"),
+  ("EndlessButton", "エンドレス", "Endless", "Fade_start_endless"),
+  ("HowToPlayButton", "あそびかた", "How to Play", "Fade_start_How_to_play"),
+]
+menu = [button(name, (-300 if i < 3 else 300, 110 - (i % 3) * 84), ja, en,
+               [call(f"Canvas/Menu/{name}#{cls}", "NextScene")],
+               components=[{"type": cls, "loadUI": "Canvas/Loading", "slider": "Canvas/Loading/Bar"}])
+        for i, (name, ja, en, cls) in enumerate(menu_buttons)]
+menu += [
+  button("VideoButton", (300, -58), "動画を見る", "Watch a video", [call("Canvas/Menu/VideoButton#RewardedAdPlayer", "ShowRewardedAd")],
+         components=[{"type": "RewardedAdPlayer"}]),
+  button("QuitButton", (0, -250), "おわる", "Quit", [call("Canvas/Menu/QuitButton#QuitGame", "Quit")], components=[{"type": "QuitGame"}], size=(220, 56)),
+  {"name": "TitleLogo", "components": [rect((0, 230), (640, 110)), {"type": "Text", "content": "Tharvel", "fontSize": 96, "color": "#ffe08a"},
+                                       {"type": "Title_move"}]},
+]
+write("Title", "The title: the opening film with its story and a skip button, then the menu over the film's calm part.", [
+  camera("#000000"),
+  ads,
+  {"name": "Drift", "position": [-0.5, 4, 0], "components": [{"type": "SpriteRenderer", "sprite": "flare", "color": "#ffffff90"}, {"type": "OP2", "op_move2": 0.03}]},
+  {"name": "Title", "components": [{"type": "OP", "canvas": "Canvas/Menu", "videoPlayer": "Canvas/Video", "text": "Canvas/OpeningText", "skip_button": "Canvas/SkipButton"}]},
+  {"name": "Canvas", "components": [{"type": "Canvas"}], "children": [
+    {"name": "Video", "components": [rect(full=True), {"type": "VideoPlayer", "clip": "title", "isLooping": True, "playOnStart": True},
+                                     {"type": "AudioSource", "clip": "music_field", "kind": "Music", "loop": True, "volume": 0.45}]},
+    text("OpeningText", (0, 200), (1180, 150),
+         "古き城の国タルヴェル。骸骨の軍勢が目を覚まし、\nその背後には炎の竜がひそむ。ひとりの見習い剣士が、剣を取った――",
+         "In the old castle land of Tharvel, an army of skeletons has woken,\nand behind it a fiery dragon waits. One young swordfighter takes up the sword...", 30),
+    button("SkipButton", (520, -300), "スキップ", "Skip", [call("Title#OP", "Skip")], keys=["Escape", "Enter"], size=(200, 56), font=26),
+    {"name": "Menu", "active": False, "components": [rect(full=True)], "children": menu},
+    {"name": "Loading", "active": False, "components": [rect(full=True), {"type": "Image", "sprite": "pixel", "color": "#000000c0"}], "children": [
+      text("Label", (0, 60), (800, 60), "よみこみ中…", "Loading…", 36),
+      {"name": "Bar", "components": [rect((0, -20), (640, 36)), {"type": "Image", "sprite": "panel", "imageType": "Sliced"}, {"type": "Slider", "fill": "Canvas/Loading/Bar/Fill"}],
+       "children": [{"name": "Fill", "components": [{"type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5], "sizeDelta": [0, -8]},
+                                                    {"type": "Image", "sprite": "pixel", "color": "#ffd34a"}]}]},
+    ]},
+  ]},
+])
+
+write("GameOver", "Stage mode's game over: the banner goes, and after 4.5 s the interstitial leads back to the title.", [
+  camera("#2a0d18"),
+  ads,
+  {"name": "Screen", "components": [{"type": "GameOver"}]},
+  {"name": "Canvas", "components": [{"type": "Canvas"}], "children": [
+    text("Heading", (0, 60), (1000, 120), "ゲームオーバー", "GAME OVER", 88, "#ff6a5a"),
+    text("Hint", (0, -60), (1000, 50), "骸骨には斬りながら触れよう。", "Touch skeletons only while you strike.", 28, "#c8d0ff"),
+  ]},
+])
+
+write("GameClear", "Stage mode's clear screen: the star swings twice, then the interstitial leads back to the title.", [
+  camera("#1d2340"),
+  ads,
+  {"name": "Star", "position": [0, 2, 0], "scale": [10, 10, 1], "components": [{"type": "SpriteRenderer", "sprite": "icon_super"}, {"type": "GameClear"}]},
+  {"name": "Canvas", "components": [{"type": "Canvas"}], "children": [
+    text("Heading", (0, -170), (1000, 110), "ステージクリア！", "STAGE CLEAR!", 80, "#ffe08a"),
+    text("Hint", (0, -260), (1000, 50), "ドラゴンを倒した！", "You felled the dragon!", 30),
+  ]},
+])
+write("GameOver_Endless", "Endless mode's game over: the run's score, then the ranking board laid over this screen.", [
+  camera("#2a0d18"),
+  ads,
+  {"name": "Screen", "components": [{"type": "GameOver_Endless"},
+                                    {"type": "RankingLoader", "setting": {"Type": "Number", "Order": "OrderByDescending", "CustomFormat": ""}}]},
+  {"name": "Canvas", "components": [{"type": "Canvas"}], "children": [
+    text("Heading", (0, 110), (1000, 120), "ゲームオーバー", "GAME OVER", 88, "#ff6a5a"),
+    text("ScoreLabel", (0, -10), (600, 50), "このランのスコア", "This run's score", 30, "#c8d0ff"),
+    {"name": "RunScore", "components": [rect((0, -80), (600, 80)), {"type": "Text", "content": "0", "fontSize": 64, "color": "#ffe08a"}, {"type": "RunScoreText", "screen": "Screen"}]},
+  ]},
+])
+print("ok")
