@@ -16,11 +16,11 @@ public sealed class HeadlessHost : IDisposable
     /// <param name="game">The game's definition (its first scene is loaded unless <paramref name="scene"/> is given).</param>
     /// <param name="scene">The scene to start in.</param>
     /// <param name="seed">Seed of the random source.</param>
-    /// <param name="language">"ja" or "en".</param>
+    /// <param name="language">"ja" or "en" (as <c>--lang</c>), or null for the player's stored choice or the locale.</param>
     /// <param name="dataDir">A data folder to use; a fresh temporary one (removed on dispose) when null.</param>
     /// <param name="extraScenes">Scenes built by the test, found after the content's scenes.</param>
     /// <param name="autoplay">The game's built-in player plays, as with <c>--autoplay</c>.</param>
-    public HeadlessHost(GameDefinition game, string? scene = null, int seed = 1, string language = "en", string? dataDir = null, ISceneSource? extraScenes = null, bool autoplay = false)
+    public HeadlessHost(GameDefinition game, string? scene = null, int seed = 1, string? language = "en", string? dataDir = null, ISceneSource? extraScenes = null, bool autoplay = false)
     {
         _ownsDataDir = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "tharvel-test-" + Guid.NewGuid().ToString("N"));
