@@ -59,7 +59,7 @@ public sealed class GameSession : IDisposable
 
     /// <summary>
     /// Makes the session: resolves the data folder, opens the save file and the event log, finds the
-    /// content, makes the world with <paramref name="extraScenes"/> (tests) after the content's
+    /// content, makes the world with <paramref name="extraScenes"/> (tests) standing in for the content's
     /// scenes, and loads the start scene.
     /// </summary>
     public static GameSession Start(HostOptions options, GameDefinition game, SessionDevices devices, ISceneSource? extraScenes = null, bool keepEventsInMemory = false, string? contentRoot = null)
@@ -90,7 +90,7 @@ public sealed class GameSession : IDisposable
         var store = new KeyValueStore(DataFolder.SaveFile(dataDir), log);
         var content = new ContentLibrary(contentRoot ?? ContentLibrary.FindRoot());
         ISceneSource scenes = new SceneFileSource(content, game.ComponentAssemblies);
-        if (extraScenes is not null) scenes = new SceneSources(scenes, extraScenes);
+        if (extraScenes is not null) scenes = new SceneSources(extraScenes, scenes); // a test's own scenes stand in for the content's
         var seed = options.Seed ?? Environment.TickCount & int.MaxValue;
 
         world = new World(new WorldSettings

@@ -18,7 +18,7 @@ public sealed class HeadlessHost : IDisposable
     /// <param name="seed">Seed of the random source.</param>
     /// <param name="language">"ja" or "en" (as <c>--lang</c>), or null for the player's stored choice or the locale.</param>
     /// <param name="dataDir">A data folder to use; a fresh temporary one (removed on dispose) when null.</param>
-    /// <param name="extraScenes">Scenes built by the test, found after the content's scenes.</param>
+    /// <param name="extraScenes">Scenes built by the test; they stand in for content scenes of the same name.</param>
     /// <param name="autoplay">The game's built-in player plays, as with <c>--autoplay</c>.</param>
     public HeadlessHost(GameDefinition game, string? scene = null, int seed = 1, string? language = "en", string? dataDir = null, ISceneSource? extraScenes = null, bool autoplay = false)
     {
