@@ -95,12 +95,13 @@ public sealed class World
     public int ComponentCount => _components.Count;
 
     /// <summary>
-    /// Runs one frame, in this order: due delayed calls; the physics step and its contact notices;
+    /// Runs one frame, in this order: background work of the services handed over; due delayed calls; the physics step and its contact notices;
     /// input (button presses and bound operations); first-frame starts; per-frame steps; step
     /// routines; visibility notices; removals and scene loads. Drawing is the host's next call.
     /// </summary>
     public void Step()
     {
+        Services.PumpAll();
         Scheduler.RunDue();
         Physics.Step(Time.DeltaTime);
         Physics3D.Step();

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Tharvel.Engine.Ads;
 using Tharvel.Engine.Audio;
+using Tharvel.Engine.Cloud;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Diagnostics;
@@ -108,6 +109,7 @@ public sealed class GameSession : IDisposable
         var settings = GameSettings.Load(content.Root, dataDir, log, Environment.GetEnvironmentVariable);
         world.Services.Add(settings);
         HouseAds.Install(world, AdSettings.From(settings, log));
+        world.Services.Add<ICloudStore>(new SqliteCloudStore(Path.Combine(dataDir, "ranking.db")));
         world.Scenes.ReadOnWorkerThreads = devices.Window;
         world.Input.Device = devices.Input;
         if (options.InputFile is not null)

@@ -1,0 +1,81 @@
+namespace Tharvel.Engine.Cloud;
+
+/// <summary>
+/// A store operation running off the frame loop. Its outcome is worked out in the background and
+/// published by the store's <see cref="IFramePump.Pump"/> on the frame loop: until then
+/// <see cref="IsDone"/> is false and nothing else has changed, so game code never sees a
+/// half-finished result.
+/// </summary>
+public abstract class CloudOperation : IAsyncOperation
+{
+    private string? _pendingError;
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>Why the operation failed, or null when it succeeded (or is not done yet).</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The background work; it ends once the outcome is queued for the frame loop.</summary>
+    internal Task Background { get; set; } = Task.CompletedTask;
+
+    internal void Fail(string error) => _pendingError = error;
+
+    internal void Publish()
+    {
+        Error = _pendingError;
+        if (Error is null) PublishSuccess();
+        IsDone = true;
+    }
+
+    private protected abstract void PublishSuccess();
+}
+
+/// <summary>A save of one record; on success a newly created record's handle carries its new object id.</summary>
+public sealed class CloudSave : CloudOperation
+{
+    private string? _createdId;
+
+    internal CloudSave(CloudObject record, string? objectId, Dictionary<string, object> fields)
+    {
+        Record = record;
+        ObjectId = objectId;
+        FieldsToWrite = fields;
+    }
+
+    public CloudObject Record { get; }
+
+    // A copy taken when the save was asked for: the handle may change on the frame loop meanwhile.
+    internal string? ObjectId { get; }
+
+    internal Dictionary<string, object> FieldsToWrite { get; }
+
+    internal void Created(string objectId) => _createdId = objectId;
+
+    private protected override void PublishSuccess()
+    {
+        if (_createdId is not null) Record.ObjectId = _createdId;
+    }
+}
+
+/// <summary>A run of a query: its records in the requested order, or an error and no records.</summary>
+public sealed class CloudFind : CloudOperation
+{
+    private List<CloudObject> _found = [];
+
+    internal CloudFind(CloudQuery query)
+    {
+        Query = query;
+    }
+
+    internal CloudQuery Query { get; }
+
+    /// <summary>The matching records; empty until done and when the query failed.</summary>
+    public IReadOnlyList<CloudObject> Results { get; private set; } = [];
+
+    /// <summary>The number of <see cref="Results"/>; 0 when the query failed.</summary>
+    public int Count => Results.Count;
+
+    internal void Found(List<CloudObject> records) => _found = records;
+
+    private protected override void PublishSuccess() => Results = _found;
+}
