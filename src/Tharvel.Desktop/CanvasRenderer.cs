@@ -23,7 +23,9 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
     private readonly Log _log;
     private readonly Texture2D _white;
     private readonly Texture2D _unreadable;
+    private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private float _scale;
+    private Microsoft.Xna.Framework.Rectangle _canvasPixels;
 
     public CanvasRenderer(GraphicsDevice device, GameFonts fonts, Log log)
     {
@@ -51,6 +53,9 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
         _device.Viewport = new Viewport(box.Viewport);
         _scale = box.Scale;
         _batch.Begin(box.Viewport.Width, box.Viewport.Height);
+        _canvasPixels = box.Viewport;
+        _device.RasterizerState = _scissored;
+        _device.ScissorRectangle = _canvasPixels;
         FillCanvas(frame.ClearColor with { A = 1f });
         var vertices = frame.Vertices;
         foreach (ref readonly var command in frame.Commands)
@@ -60,9 +65,11 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
                 case DrawKind.Quad: DrawQuad(command); break;
                 case DrawKind.Text: DrawText(command); break;
                 case DrawKind.Triangles: DrawTriangles(command, vertices); break;
+                case DrawKind.ClipBegin or DrawKind.ClipEnd: Clip(command); break;
             }
         }
         _batch.Flush();
+        _device.RasterizerState = RasterizerState.CullNone;
         _device.Viewport = new Viewport(0, 0, width, height);
     }
 
@@ -83,6 +90,7 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
     public void Dispose()
     {
         _batch.Dispose();
+        _scissored.Dispose();
         _white.Dispose();
         _unreadable.Dispose();
     }
@@ -113,6 +121,16 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
         var turned = new NumericsVector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos); // clockwise with y down
         var p = (c.Position + turned) * _scale;
         return Vertex(p.X, p.Y, color, texU, texV);
+    }
+
+    // The scissor box is in pixels of the render target, so the letterbox offset is added to the scaled canvas box.
+    private void Clip(in DrawCommand c)
+    {
+        _batch.Flush();
+        int x0 = (int)MathF.Round(c.Position.X * _scale), y0 = (int)MathF.Round(c.Position.Y * _scale);
+        int x1 = (int)MathF.Round((c.Position.X + c.Size.X) * _scale), y1 = (int)MathF.Round((c.Position.Y + c.Size.Y) * _scale);
+        var box = new Microsoft.Xna.Framework.Rectangle(_canvasPixels.X + x0, _canvasPixels.Y + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _device.ScissorRectangle = Microsoft.Xna.Framework.Rectangle.Intersect(box, _canvasPixels);
     }
 
     private void DrawTriangles(in DrawCommand c, ReadOnlySpan<DrawVertex> vertices)

@@ -13,6 +13,12 @@ public enum DrawKind : byte
 
     /// <summary>Textured, coloured triangles from the vertex list (radial fills).</summary>
     Triangles,
+
+    /// <summary>From here on, only the box at <see cref="DrawCommand.Position"/> of <see cref="DrawCommand.Size"/> is drawn into.</summary>
+    ClipBegin,
+
+    /// <summary>Ends the latest <see cref="ClipBegin"/>: the box given here (the enclosing clip, or the whole canvas) is in force again.</summary>
+    ClipEnd,
 }
 
 public enum TextAlign : byte
@@ -38,10 +44,10 @@ public struct DrawCommand
     public DrawKind Kind;
     public Texture? Texture;
 
-    /// <summary>Quad: the point of the canvas where the quad's origin lands.</summary>
+    /// <summary>Quad: the point of the canvas where the quad's origin lands. Clips: the box's top-left.</summary>
     public Vector2 Position;
 
-    /// <summary>Quad: width and height in canvas units; a negative value mirrors along that axis. Text: the box size.</summary>
+    /// <summary>Quad: width and height in canvas units; a negative value mirrors along that axis. Text and clips: the box size.</summary>
     public Vector2 Size;
 
     /// <summary>Quad: the origin within the quad, normalised, (0, 0) top-left.</summary>

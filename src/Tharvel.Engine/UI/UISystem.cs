@@ -42,12 +42,20 @@ public sealed class UISystem
 
     internal void Draw(DrawList list)
     {
-        foreach (var canvas in _canvases) DrawTree(list, canvas.GameObject);
+        var canvas = new Rect(0, 0, DrawList.CanvasWidth, DrawList.CanvasHeight);
+        foreach (var c in _canvases) DrawTree(list, c.GameObject, canvas);
     }
 
-    private static void DrawTree(DrawList list, GameObject obj)
+    private static void DrawTree(DrawList list, GameObject obj, Rect clip)
     {
         if (!obj.ActiveInHierarchy) return;
+        var outer = clip;
+        var mask = MaskOf(obj);
+        if (mask is not null)
+        {
+            clip = clip.Intersect(mask.Rect.CanvasRect);
+            AddClip(list, DrawKind.ClipBegin, clip);
+        }
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -59,23 +67,47 @@ public sealed class UISystem
             g.Color = color;
         }
         var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) DrawTree(list, children[i].GameObject);
+        for (var i = 0; i < children.Count; i++) DrawTree(list, children[i].GameObject, clip);
+        if (mask is not null) AddClip(list, DrawKind.ClipEnd, outer);
+    }
+
+    private static void AddClip(DrawList list, DrawKind kind, Rect r)
+    {
+        ref var c = ref list.Add(kind);
+        c.Position = new Vector2(r.X, DrawList.CanvasHeight - r.YMax);
+        c.Size = new Vector2(r.Width, r.Height);
+    }
+
+    /// <summary>The list on <paramref name="obj"/> that clips its subtree, if any.</summary>
+    private static ScrollList? MaskOf(GameObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ScrollList { Clips: true } list) return list;
+        return null;
     }
 
     /// <summary>The button that a pointer at <paramref name="canvasPoint"/> (y downwards) would press: the topmost element there, if it is or sits in a clickable button.</summary>
     public Button? ButtonAt(Vector2 canvasPoint)
     {
+        for (var t = GraphicAt(canvasPoint)?.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Button>() is { } b) return b.IsClickable ? b : null;
+        return null;
+    }
+
+    /// <summary>The topmost element that catches a pointer at <paramref name="canvasPoint"/> (y downwards); parts clipped away by a list do not.</summary>
+    public Graphic? GraphicAt(Vector2 canvasPoint)
+    {
         var p = new Vector2(canvasPoint.X, DrawList.CanvasHeight - canvasPoint.Y);
         Graphic? top = null;
         foreach (var canvas in _canvases) top = TopmostAt(canvas.GameObject, p) ?? top;
-        for (var t = top?.Transform; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<Button>() is { } b) return b.IsClickable ? b : null;
-        return null;
+        return top;
     }
 
     private static Graphic? TopmostAt(GameObject obj, Vector2 p)
     {
         if (!obj.ActiveInHierarchy) return null;
+        if (MaskOf(obj) is { } mask && !mask.Rect.CanvasRect.Contains(p)) return null;
         Graphic? top = null;
         foreach (var c in obj.Components)
             if (c is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } g && g.Rect.CanvasRect.Contains(p)) top = g;
