@@ -1,5 +1,6 @@
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Diagnostics;
+using Tharvel.Engine.Input;
 
 namespace Tharvel.Engine.Tests;
 
@@ -44,4 +45,16 @@ internal class Recorder : Component, IStart, IUpdate, IEnableHandler, IDestroyHa
     public void OnDestroy() => Journal.Add($"{Label}.destroy");
 
     public void Ping() => Journal.Add($"{Label}.ping");
+}
+
+/// <summary>An input device whose next poll reports what the test sets.</summary>
+internal sealed class FakeDevice : IInputDevice
+{
+    public Action<InputFrame>? Next;
+
+    public void Poll(InputFrame frame)
+    {
+        Next?.Invoke(frame);
+        Next = null;
+    }
 }

@@ -6,18 +6,6 @@ namespace Tharvel.Engine.Tests.Input;
 
 public class ButtonInputTests
 {
-    /// <summary>A device whose next poll reports what the test sets.</summary>
-    private sealed class FakeDevice : IInputDevice
-    {
-        public Action<InputFrame>? Next;
-
-        public void Poll(InputFrame frame)
-        {
-            Next?.Invoke(frame);
-            Next = null;
-        }
-    }
-
     private static (World World, FakeDevice Device, Recorder Hero, Button Jump) Scene(bool clickOnPress)
     {
         Recorder hero = null!;

@@ -7,17 +7,6 @@ namespace Tharvel.Engine.Tests.UI;
 
 public class TextInputAndScrollTests
 {
-    private sealed class FakeDevice : IInputDevice
-    {
-        public Action<InputFrame>? Next;
-
-        public void Poll(InputFrame frame)
-        {
-            Next?.Invoke(frame);
-            Next = null;
-        }
-    }
-
     private sealed class Screen : IDrawTarget
     {
         public List<DrawCommand> Commands { get; } = [];
