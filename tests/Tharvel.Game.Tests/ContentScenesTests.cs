@@ -1,6 +1,7 @@
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Hosting;
+using Tharvel.Game.Common;
 using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests;
@@ -11,7 +12,8 @@ public sealed class ContentScenesTests
     public static TheoryData<string> Scenes()
     {
         var source = new SceneFileSource(new ContentLibrary(ContentLibrary.FindRoot()), TharvelGame.Definition.ComponentAssemblies);
-        return [.. source.SceneNames];
+        // The board is laid over the endless game-over screen, whose row opens it.
+        return [.. source.SceneNames.Where(name => name != SceneNames.Ranking)];
     }
 
     [Theory]
@@ -21,8 +23,7 @@ public sealed class ContentScenesTests
         PlayFixture.ResetStatics();
         using var host = new HeadlessHost(TharvelGame.Definition, scene: scene);
         host.Step(300);
-        // The ranking board is a scene still to come; the endless game-over screen asks for it at 4.5 s.
-        Assert.DoesNotContain(host.Errors, e => !e.Contains("Scene 'Ranking' couldn't be loaded"));
+        Assert.Empty(host.Errors);
         Assert.Contains(host.EventsOf("scene"), e => e.GetProperty("name").GetString() == scene);
     }
 }

@@ -19,9 +19,10 @@ def text(name, pos, size, ja, en, font=32, color="#fff4d8", extra=()):
     return {"name": name, "components": [rect(pos, size), {"type": "Text", "content": ja, "fontSize": font, "color": color},
                                          {"type": "TextLocalizer", "englishText": en}, *extra]}
 
-def button(name, pos, ja, en, on_click, components=(), keys=(), size=(300, 64), font=30):
-    return {"name": name, "components": [rect(pos, size), {"type": "Image", "sprite": "button", "imageType": "Sliced"},
-                                         {"type": "Button", "keys": list(keys), "onClick": on_click}, *components],
+def button(name, pos, ja, en, on_click, components=(), keys=(), size=(300, 64), font=30, interactable=True):
+    clicks = {"type": "Button", "keys": list(keys), "onClick": on_click}
+    if not interactable: clicks["interactable"] = False
+    return {"name": name, "components": [rect(pos, size), {"type": "Image", "sprite": "button", "imageType": "Sliced"}, clicks, *components],
             "children": [text("Label", (0, 0), (size[0] - 20, size[1] - 8), ja, en, font)]}
 
 def call(target, operation): return {"target": target, "operation": operation}
@@ -123,6 +124,71 @@ write("GameOver_Endless", "Endless mode's game over: the run's score, then the r
     text("Heading", (0, 110), (1000, 120), "ゲームオーバー", "GAME OVER", 88, "#ff6a5a"),
     text("ScoreLabel", (0, -10), (600, 50), "このランのスコア", "This run's score", 30, "#c8d0ff"),
     {"name": "RunScore", "components": [rect((0, -80), (600, 80)), {"type": "Text", "content": "0", "fontSize": 64, "color": "#ffe08a"}, {"type": "RunScoreText", "screen": "Screen"}]},
+  ]},
+])
+# The ranking board, laid over the endless game-over screen: the run, this device's record and a name
+# to send on the left, the best 30 in a clipped scrolling list on the right. The three row templates
+# wait, inactive, under "Templates".
+def row_text(name, x, width, align, font=26, color="#fff4d8"):
+  return {"name": name, "components": [rect((x, 0), (width, 40)), {"type": "Text", "content": "", "fontSize": font, "color": color, "align": align}]}
+
+def board_row(name, components=(), children=()):
+  return {"name": name, "components": [{"type": "RectTransform", "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "pivot": [0.5, 1], "sizeDelta": [540, 44]},
+                                       {"type": "Image", "sprite": "pixel", "color": "#ffffff14", "raycastTarget": False}, *components],
+          "children": list(children)}
+
+B = "BoardCanvas/Panel"
+write("Ranking", "The ranking board over Endless mode's game over: the run's score, the device's record, sending under a name, the best 30.", [
+  {"name": "Board", "components": [{"type": "RankingSceneManager",
+     "scoreLabel": f"{B}/RunScore#Text", "highScoreLabel": f"{B}/Record#Text", "nameInputField": f"{B}/NameInput#InputField",
+     "sendScoreButton": f"{B}/SendButton#Button", "closeButton": f"{B}/CloseButton#Button",
+     "scrollViewContent": f"{B}/List/Content#RectTransform",
+     "rankingNodePrefab": "BoardCanvas/Templates/Row", "readingNodePrefab": "BoardCanvas/Templates/Reading", "notFoundNodePrefab": "BoardCanvas/Templates/NotFound"}]},
+  {"name": "BoardCanvas", "components": [{"type": "Canvas", "sortingOrder": 10}], "children": [
+    {"name": "Dim", "components": [rect(full=True), {"type": "Image", "sprite": "pixel", "color": "#000000b0"}]},
+    {"name": "Panel", "components": [rect((0, -45), (1180, 600)), {"type": "Image", "sprite": "panel", "imageType": "Sliced"}], "children": [
+      text("Heading", (0, 250), (1000, 70), "ランキング", "Ranking", 52, "#ffe08a"),
+      text("RunLabel", (-300, 190), (480, 40), "今回のスコア", "This run", 28, "#c8d0ff"),
+      {"name": "RunScore", "components": [rect((-300, 145), (480, 60)), {"type": "Text", "content": "", "fontSize": 50, "color": "#ffe08a"}]},
+      text("RecordLabel", (-300, 88), (480, 40), "あなたの記録", "Your record", 28, "#c8d0ff"),
+      {"name": "Record", "components": [rect((-300, 45), (480, 50)), {"type": "Text", "content": "", "fontSize": 40}]},
+      text("NameLabel", (-300, -12), (480, 40), "なまえ", "Name", 28, "#c8d0ff"),
+      {"name": "NameInput", "components": [rect((-300, -65), (440, 60)), {"type": "Image", "sprite": "panel", "imageType": "Sliced", "color": "#d8d8ff"},
+                                            {"type": "InputField", "characterLimit": 16, "fontSize": 30, "color": "#fff4d8",
+                                             "placeholder": "なまえを入力", "placeholderColor": "#a0a0c0"},
+                                            {"type": "TextLocalizer", "englishText": "Type your name"}]},
+      # Sending opens only once the board knows the device's record.
+      button("SendButton", (-300, -150), "送信する", "Send", [call("Board#RankingSceneManager", "SendScore")], keys=["Enter"], size=(300, 64), interactable=False),
+      button("CloseButton", (-300, -240), "とじる", "Close", [call("Board#RankingSceneManager", "OnCloseButtonClick")], keys=["Escape"], size=(240, 56), font=26),
+      {"name": "List", "components": [rect((270, -10), (560, 500)), {"type": "Image", "sprite": "pixel", "color": "#00000050"},
+                                       {"type": "ScrollList", "content": f"{B}/List/Content#RectTransform"}], "children": [
+        {"name": "Content", "components": [{"type": "RectTransform", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [0, 500]},
+                                           {"type": "VerticalLayout", "spacing": 4, "paddingTop": 8}]},
+      ]},
+    ]},
+    {"name": "Templates", "active": False, "components": [rect(full=True)], "children": [
+      board_row("Row", [{"type": "RankingNode", "NoText": "BoardCanvas/Templates/Row/No#Text", "NameText": "BoardCanvas/Templates/Row/Name#Text",
+                         "ScoreText": "BoardCanvas/Templates/Row/Score#Text"}],
+                [row_text("No", -225, 70, "Right", 26, "#ffe08a"), row_text("Name", -10, 330, "Left"), row_text("Score", 195, 130, "Right")]),
+      board_row("Reading", children=[text("Label", (0, 0), (520, 40), "読み込み中...", "Loading...", 26, "#c8d0ff")]),
+      board_row("NotFound", children=[text("Label", (0, 0), (520, 40), "まだ記録がありません", "No records yet", 26, "#c8d0ff")]),
+    ]},
+  ]},
+])
+
+write("RankingSample", "A test screen for the ranking board: a counter, a button that submits it, and a reset of this device's save file.", [
+  camera("#1d2340"),
+  ads,
+  {"name": "Sample", "components": [{"type": "SampleSceneManager", "minusButton": "Canvas/MinusButton#Button", "plusButton": "Canvas/PlusButton#Button",
+                                     "resultButton": "Canvas/ResultButton#Button", "scoreText": "Canvas/Score#Text"},
+                                    {"type": "RankingLoader", "setting": {"Type": "Number", "Order": "OrderByDescending", "CustomFormat": ""}}]},
+  {"name": "Canvas", "components": [{"type": "Canvas"}], "children": [
+    text("Heading", (0, 250), (1000, 70), "ランキングのテスト", "Ranking test", 48, "#ffe08a"),
+    {"name": "Score", "components": [rect((0, 110), (400, 90)), {"type": "Text", "content": "0", "fontSize": 72, "color": "#ffe08a"}]},
+    button("MinusButton", (-260, 110), "－", "-", [call("Sample#SampleSceneManager", "OnMinusButtonPresset")], keys=["Left"], size=(120, 80), font=44),
+    button("PlusButton", (260, 110), "＋", "+", [call("Sample#SampleSceneManager", "OnPlusButtonPresset")], keys=["Right"], size=(120, 80), font=44),
+    button("ResultButton", (0, -30), "結果を送る", "Submit", [call("Sample#SampleSceneManager", "OnResultButtonPresset")], keys=["Enter"]),
+    button("ResetButton", (0, -130), "セーブを消す", "Reset save", [call("Sample#SampleSceneManager", "LocalSaveReset")], size=(300, 56), font=26),
   ]},
 ])
 print("ok")

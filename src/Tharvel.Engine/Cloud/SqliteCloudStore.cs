@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 
@@ -46,15 +45,15 @@ public sealed class SqliteCloudStore : ICloudStore
 
     private readonly string _connectionString;
     private readonly string _path;
-    private readonly ConcurrentQueue<CloudOperation> _finished = new();
-    private readonly Lock _chainLock = new();
-    private Task _tail = Task.CompletedTask;
+    private readonly CloudWorkQueue _work;
 
     /// <summary>Uses one database file of the data folder.</summary>
     /// <param name="databasePath">The database file; it and its folder are created on the first operation if absent.</param>
     /// <param name="busyTimeoutSeconds">How long an operation waits for a database locked by another process before failing.</param>
-    public SqliteCloudStore(string databasePath, int busyTimeoutSeconds = 5)
+    /// <param name="lockstep">Each frame waits for the operations asked before it (headless runs), so they finish on a known frame.</param>
+    public SqliteCloudStore(string databasePath, int busyTimeoutSeconds = 5, bool lockstep = false)
     {
+        _work = new CloudWorkQueue(lockstep);
         _path = Path.GetFullPath(databasePath);
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -77,20 +76,9 @@ public sealed class SqliteCloudStore : ICloudStore
         return Enqueue(find, () => RunFind(find));
     }
 
-    public void Pump()
-    {
-        while (_finished.TryDequeue(out var operation)) operation.Publish();
-    }
+    public void Pump() => _work.Pump();
 
-    private T Enqueue<T>(T operation, Action work) where T : CloudOperation
-    {
-        lock (_chainLock)
-        {
-            _tail = operation.Background = _tail.ContinueWith(_ => Run(operation, work), CancellationToken.None,
-                TaskContinuationOptions.None, TaskScheduler.Default);
-        }
-        return operation;
-    }
+    private T Enqueue<T>(T operation, Action work) where T : CloudOperation => _work.Enqueue(operation, () => Run(operation, work));
 
     private void Run(CloudOperation operation, Action work)
     {
@@ -110,7 +98,6 @@ public sealed class SqliteCloudStore : ICloudStore
         {
             operation.Fail($"The ranking store '{_path}' could not be opened: {e.Message}");
         }
-        _finished.Enqueue(operation);
     }
 
     private SqliteConnection Open()

@@ -82,6 +82,8 @@ public abstract class Component
 
     public GameObject Instantiate(GameObject template, Vector3 position, float rotation) => World.Instantiate(template, position, rotation);
 
+    public GameObject Instantiate(GameObject template, Transform parent) => World.Instantiate(template, parent);
+
     public void Destroy(GameObject target, float delay = 0f) => World.Destroy(target, delay);
 
     /// <summary>Calls the operation <paramref name="operation"/> of this component once, <paramref name="delay"/> seconds of game time from now.</summary>

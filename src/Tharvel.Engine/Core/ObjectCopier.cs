@@ -13,11 +13,11 @@ internal static class ObjectCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> ReferenceFields = new();
 
-    public static GameObject Copy(GameObject template, Scene scene)
+    public static GameObject Copy(GameObject template, Scene scene, Transform? parent = null)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copies = new List<Component>();
-        var root = CopyTree(template, scene, null, map, copies);
+        var root = CopyTree(template, scene, parent, map, copies);
         foreach (var c in copies) Remap(c, map);
         foreach (var c in copies) c.Copied();
         return root;

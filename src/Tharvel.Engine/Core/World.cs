@@ -165,6 +165,17 @@ public sealed class World
         return copy;
     }
 
+    /// <summary>
+    /// A copy of <paramref name="template"/> as the last child of <paramref name="parent"/>, in the
+    /// parent's scene, with the template's local position, rotation and scale (a row added to a list).
+    /// </summary>
+    public GameObject Instantiate(GameObject template, Transform parent)
+    {
+        GameObject copy = null!;
+        Build(parent.GameObject.Scene, s => copy = ObjectCopier.Copy(template, s, parent));
+        return copy;
+    }
+
     /// <summary>Removes <paramref name="target"/> and its children at the end of this frame, or <paramref name="delay"/> seconds later.</summary>
     public void Destroy(GameObject target, float delay = 0f)
     {

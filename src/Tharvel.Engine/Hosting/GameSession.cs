@@ -109,7 +109,7 @@ public sealed class GameSession : IDisposable
         var settings = GameSettings.Load(content.Root, dataDir, log, Environment.GetEnvironmentVariable);
         world.Services.Add(settings);
         HouseAds.Install(world, AdSettings.From(settings, log));
-        world.Services.Add<ICloudStore>(new SqliteCloudStore(Path.Combine(dataDir, "ranking.db")));
+        world.Services.Add<ICloudStore>(new SqliteCloudStore(Path.Combine(dataDir, "ranking.db"), lockstep: !devices.Window));
         world.Scenes.ReadOnWorkerThreads = devices.Window;
         world.Input.Device = devices.Input;
         if (options.InputFile is not null)

@@ -14,15 +14,20 @@ public sealed class InputScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Scripted presses from a text file, one a line: <c>FRAME button NAME</c> clicks the on-screen button
-/// on the object NAME, <c>FRAME key KEY</c> presses a key, in the frame FRAME (frames since start, as
-/// the event log counts them). Blank lines and lines starting with '#' are skipped.
+/// on the object NAME, <c>FRAME key KEY</c> presses a key, <c>FRAME text NAME TEXT</c> types TEXT (the
+/// rest of the line) into the text input on the object NAME, in the frame FRAME (frames since start,
+/// as the event log counts them). Blank lines and lines starting with '#' are skipped.
 /// </summary>
 public sealed class InputScriptFile : IInputScript
 {
-    private readonly (long Frame, bool IsKey, string Button, Key Key)[] _presses;
+    private enum Kind { Button, Key, Text }
+
+    private readonly record struct Press(long Frame, Kind Kind, string Target, Key Key = Key.None, string Text = "");
+
+    private readonly Press[] _presses;
     private int _next;
 
-    private InputScriptFile((long, bool, string, Key)[] presses) => _presses = presses;
+    private InputScriptFile(Press[] presses) => _presses = presses;
 
     public int Count => _presses.Length;
 
@@ -36,30 +41,35 @@ public sealed class InputScriptFile : IInputScript
 
     public static InputScriptFile Parse(IReadOnlyList<string> lines, string name = "input")
     {
-        var presses = new List<(long, bool, string, Key)>();
+        var presses = new List<Press>();
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i].Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             var parts = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length != 3 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
-                throw Bad(name, i, line, "expected 'FRAME button NAME' or 'FRAME key KEY'");
+                throw Bad(name, i, line, "expected 'FRAME button NAME', 'FRAME key KEY' or 'FRAME text NAME TEXT'");
             switch (parts[1])
             {
                 case "button":
-                    presses.Add((frame, false, parts[2], Key.None));
+                    presses.Add(new Press(frame, Kind.Button, parts[2]));
                     break;
                 case "key" when Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key) && key != Key.None:
-                    presses.Add((frame, true, "", key));
+                    presses.Add(new Press(frame, Kind.Key, "", key));
                     break;
                 case "key":
                     throw Bad(name, i, line, $"unknown key '{parts[2]}'");
+                case "text" when parts[2].Split((char[]?)null, 2, StringSplitOptions.RemoveEmptyEntries) is [var target, var text]:
+                    presses.Add(new Press(frame, Kind.Text, target, Text: text));
+                    break;
+                case "text":
+                    throw Bad(name, i, line, "expected 'FRAME text NAME TEXT'");
                 default:
-                    throw Bad(name, i, line, $"unknown kind '{parts[1]}' (button or key)");
+                    throw Bad(name, i, line, $"unknown kind '{parts[1]}' (button, key or text)");
             }
         }
         // Stable: presses of one frame keep the file's order.
-        return new InputScriptFile([.. presses.OrderBy(p => p.Item1)]);
+        return new InputScriptFile([.. presses.OrderBy(p => p.Frame)]);
     }
 
     public void Feed(World world)
@@ -69,8 +79,12 @@ public sealed class InputScriptFile : IInputScript
         {
             var p = _presses[_next++];
             if (p.Frame < frame) continue; // a frame already gone by: the press is lost, as a late press would be
-            if (p.IsKey) world.Input.PressKey(p.Key);
-            else world.Input.PressButton(p.Button);
+            switch (p.Kind)
+            {
+                case Kind.Key: world.Input.PressKey(p.Key); break;
+                case Kind.Button: world.Input.PressButton(p.Target); break;
+                case Kind.Text: world.Input.TypeInto(p.Target, p.Text); break;
+            }
         }
     }
 

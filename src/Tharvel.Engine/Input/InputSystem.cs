@@ -12,6 +12,7 @@ public sealed class InputSystem
     private readonly List<Button> _buttons = [];
     private readonly List<string> _scriptedButtons = [];
     private readonly List<Key> _scriptedKeys = [];
+    private readonly List<(string Field, string Text)> _scriptedTyping = [];
     private Button? _held;
 
     internal InputSystem(World world) => _world = world;
@@ -33,6 +34,12 @@ public sealed class InputSystem
     /// <summary>Presses <paramref name="key"/> in the next input phase.</summary>
     public void PressKey(Key key) => _scriptedKeys.Add(key);
 
+    /// <summary>
+    /// Focuses the text input on the active object named <paramref name="objectName"/> and types
+    /// <paramref name="text"/> into it in the next input phase, as a person clicking it and typing would.
+    /// </summary>
+    public void TypeInto(string objectName, string text) => _scriptedTyping.Add((objectName, text));
+
     internal void Process()
     {
         Frame.ClearPresses();
@@ -46,6 +53,8 @@ public sealed class InputSystem
 
         foreach (var name in _scriptedButtons) ClickNamed(name);
         _scriptedButtons.Clear();
+        foreach (var (field, text) in _scriptedTyping) TypeNamed(field, text);
+        _scriptedTyping.Clear();
     }
 
     private void HandlePointer()
@@ -84,6 +93,13 @@ public sealed class InputSystem
         foreach (var pad in button.Pads)
             if (Frame.WasPressed(pad)) return true;
         return false;
+    }
+
+    private void TypeNamed(string name, string text)
+    {
+        if (_world.Find(name)?.GetComponent<InputField>() is not { Interactable: true, IsActiveAndEnabled: true } field) return;
+        field.IsFocused = true;
+        Frame.TypedText.Append(text);
     }
 
     private void ClickNamed(string name)

@@ -61,6 +61,11 @@ public sealed class KeyValueStore
 
     public void SetString(string key, string value) => Set(key, StoredValue.OfText(value));
 
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) _dirty = true;
+    }
+
     public void DeleteAll()
     {
         if (_values.Count == 0) return;

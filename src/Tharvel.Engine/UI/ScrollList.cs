@@ -20,8 +20,18 @@ public sealed class ScrollList : Component, IUpdate
     /// <summary>The moving part, a child whose rows lie below its top.</summary>
     public RectTransform? Content { get; set; }
 
-    /// <summary>Clips the list's subtree to its rectangle.</summary>
-    public bool Mask { get; set; } = true;
+    private bool _mask = true;
+
+    /// <summary>Clips the list's subtree to its rectangle. Switching it on measures the content again, as after rows were added.</summary>
+    public bool Mask
+    {
+        get => _mask;
+        set
+        {
+            if (value && !_mask) Refresh();
+            _mask = value;
+        }
+    }
 
     /// <summary>Canvas units scrolled per wheel notch.</summary>
     public float WheelStep { get; set; } = 60f;

@@ -2,8 +2,10 @@ using Tharvel.Engine;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Physics;
 using Tharvel.Engine.Rendering;
+using Tharvel.Engine.UI;
 using Tharvel.Game.Common;
 using Tharvel.Game.Player;
+using Tharvel.Game.Ranking;
 
 namespace Tharvel.Game.Autoplay;
 
@@ -44,6 +46,8 @@ public sealed class AutoPlayer : IInputScript
     private const int MenuPause = 45;
     private static readonly string[] Modes = ["Stage1Button", "Stage2Button", "Stage3Button", "EndlessButton", "HowToPlayButton"];
     private int _menuWait;
+    private const string PlayerNameTyped = "Autoplayer";
+    private bool _boardRead;
 
     public void Feed(World world)
     {
@@ -84,7 +88,11 @@ public sealed class AutoPlayer : IInputScript
         }
     }
 
-    /// <summary>Outside play: closes ads once they can be closed, picks English on the first-run screen, skips the opening now and then, and picks a mode on the title (by the seed).</summary>
+    /// <summary>
+    /// Outside play: closes ads once they can be closed, picks English on the first-run screen, skips
+    /// the opening now and then, picks a mode on the title (by the seed), and on the ranking board
+    /// sends a run it may send under its name, then closes the board once the list is in.
+    /// </summary>
     private void PlayMenus(World world)
     {
         if (_menuWait > 0)
@@ -92,11 +100,37 @@ public sealed class AutoPlayer : IInputScript
             _menuWait--;
             return;
         }
-        var press = Clickable(world, "AdClose") ?? Clickable(world, "EnglishButton") ?? Clickable(world, "SkipButton");
+        var press = Clickable(world, "AdClose") ?? Clickable(world, "EnglishButton") ?? Clickable(world, "SkipButton") ?? OnBoard(world);
         if (press is null && Clickable(world, Modes[0]) is not null) press = Modes[world.Random.Range(0, Modes.Length)];
         if (press is null) return;
         world.Input.PressButton(press);
         _menuWait = MenuPause;
+    }
+
+    private string? OnBoard(World world)
+    {
+        if (world.FindObjectOfType<RankingSceneManager>() is null)
+        {
+            _boardRead = false;
+            return null;
+        }
+        if (Clickable(world, "SendButton") is { } send)
+        {
+            if (world.Find("NameInput")?.GetComponent<InputField>() is not { Text.Length: 0 }) return send;
+            // Type the name first; the send comes after a pause, as a person's would.
+            world.Input.TypeInto("NameInput", PlayerNameTyped);
+            _menuWait = MenuPause;
+            return null;
+        }
+        if (world.Find("Reading") is not null || (world.Find("Row") ?? world.Find("NotFound")) is null) return null;
+        // The list is in: read it a moment (sending may open meanwhile), then close.
+        if (!_boardRead)
+        {
+            _boardRead = true;
+            _menuWait = MenuPause;
+            return null;
+        }
+        return Clickable(world, "CloseButton");
     }
 
     private static string? Clickable(World world, string name)

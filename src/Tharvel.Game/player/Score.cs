@@ -28,7 +28,7 @@ public abstract class ScoreKeeper<TSelf> : Component, IStart, IUpdate where TSel
     /// <summary>The best score as this class knows it: a field of the component or a static register of its class.</summary>
     private protected abstract int BestScore { get; set; }
 
-    private KeyValueStore Store => World.Store ?? throw new InvalidOperationException($"{GetType().Name} on '{GameObject.Path}' needs the key-value store, and the world has none.");
+    private KeyValueStore Store => this.RequiredStore();
 
     public static int getScore() => score;
 

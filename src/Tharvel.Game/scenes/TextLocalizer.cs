@@ -17,7 +17,10 @@ internal static class EnglishText
     }
 }
 
-/// <summary>Replaces the text on its object with the English one when the system language is not Japanese.</summary>
+/// <summary>
+/// Replaces the text on its object with the English one when the system language is not Japanese;
+/// on a text input, its placeholder.
+/// </summary>
 public sealed class TextLocalizer : Component, IStart
 {
     public string englishText = "";
@@ -25,7 +28,9 @@ public sealed class TextLocalizer : Component, IStart
 
     public void Start()
     {
-        if (EnglishText.IsNeeded(World)) EnglishText.Replace(GetRequiredComponent<Text>(), englishText, englishFontSize);
+        if (!EnglishText.IsNeeded(World)) return;
+        if (GetComponent<InputField>() is { } field) field.Placeholder = englishText;
+        else EnglishText.Replace(GetRequiredComponent<Text>(), englishText, englishFontSize);
     }
 }
 

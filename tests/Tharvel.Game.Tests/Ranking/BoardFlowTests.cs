@@ -1,0 +1,200 @@
+using Tharvel.Engine.Cloud;
+using Tharvel.Game.Ranking;
+
+namespace Tharvel.Game.Tests.Ranking;
+
+/// <summary>
+/// The ranking board's flows as a player meets them, against a store that each subclass provides;
+/// every test runs on devices of its own (data folders) over one store.
+/// </summary>
+public abstract class BoardFlowTests : IDisposable
+{
+    private readonly List<string> _folders = [];
+
+    /// <summary>The store as a device with data folder <paramref name="dataDir"/> reaches it.</summary>
+    private protected abstract ICloudStore StoreFor(string dataDir);
+
+    private protected string NewDevice()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tharvel-board-" + Guid.NewGuid().ToString("N"));
+        _folders.Add(folder);
+        return folder;
+    }
+
+    private protected BoardGame Open(string device, double score, ScoreOrder order = ScoreOrder.OrderByDescending)
+    {
+        var game = new BoardGame(device, StoreFor, order);
+        game.Open(score);
+        return game;
+    }
+
+    [Fact]
+    public void A_first_run_can_be_sent_and_a_later_opening_shows_it_with_the_name()
+    {
+        var device = NewDevice();
+        string id;
+        using (var first = Open(device, 1200))
+        {
+            Assert.Equal("1200", first.RunText);
+            Assert.Equal("-----", first.RecordText);
+            Assert.True(first.SendEnabled);
+
+            first.Type("タロウ");
+            first.Send();
+            Assert.Equal("1200", first.RecordText);
+            Assert.False(first.SendEnabled);
+            id = Assert.IsType<string>(first.StoredId);
+            Assert.Contains(("1", "タロウ", "1200"), first.Rows());
+        }
+        using var later = Open(device, 900);
+        Assert.Equal("1200", later.RecordText);
+        Assert.Equal("タロウ", later.Name.Text);
+        Assert.False(later.SendEnabled); // 900 does not beat 1200
+        Assert.Equal(id, later.StoredId);
+    }
+
+    [Theory]
+    [InlineData(ScoreOrder.OrderByDescending, 500, false)]
+    [InlineData(ScoreOrder.OrderByAscending, 500, false)]
+    [InlineData(ScoreOrder.OrderByDescending, 501, true)]
+    [InlineData(ScoreOrder.OrderByAscending, 499, true)]
+    [InlineData(ScoreOrder.OrderByAscending, 501, false)]
+    public void Sending_is_offered_only_for_a_run_that_beats_the_record(ScoreOrder order, double run, bool offered)
+    {
+        var device = NewDevice();
+        using (var first = Open(device, 500, order)) first.Send();
+        using var again = Open(device, run, order);
+        Assert.Equal(offered, again.SendEnabled);
+    }
+
+    [Theory]
+    [InlineData("", "名無し")]
+    [InlineData("   ", "名無し")]
+    [InlineData("  Ken\n", "Ken")]
+    public void The_name_sent_is_cleaned_and_an_empty_one_is_nameless(string typed, string sent)
+    {
+        using var game = Open(NewDevice(), 300);
+        game.Name.Text = typed;
+        game.Send();
+        Assert.Contains(("1", sent, "300"), game.Rows());
+    }
+
+    [Fact]
+    public void A_record_gone_from_the_store_is_replaced_by_a_new_one_whose_id_is_kept()
+    {
+        var device = NewDevice();
+        string gone;
+        using (var first = Open(device, 10))
+        {
+            first.Send();
+            gone = first.StoredId!;
+            // The device keeps an id that the store no longer has (deleted, or never there).
+            first.World.Store!.SetString("objectId", gone + "x");
+            first.World.Store.Save();
+        }
+        using var game = Open(device, 20);
+        Assert.Equal("-----", game.RecordText);
+        Assert.True(game.SendEnabled);
+        game.Send();
+        Assert.NotNull(game.StoredId);
+        Assert.NotEqual(gone + "x", game.StoredId);
+        Assert.NotEqual(gone, game.StoredId);
+        Assert.Equal("20", game.RecordText);
+    }
+
+    [Fact]
+    public void An_empty_board_shows_one_not_found_row()
+    {
+        using var game = Open(NewDevice(), 0);
+        Assert.Equal([("NotFound", "", "")], game.Rows());
+    }
+
+    [Fact]
+    public void A_full_board_shows_the_best_thirty_numbered_from_one()
+    {
+        for (var i = 1; i <= 45; i++)
+        {
+            using var player = Open(NewDevice(), i * 10);
+            player.Name.Text = $"P{i}";
+            player.Send();
+        }
+        using var game = Open(NewDevice(), 0);
+        var rows = game.Rows();
+        Assert.Equal(30, rows.Count);
+        Assert.Equal(Enumerable.Range(1, 30).Select(n => n.ToString()), rows.Select(r => r.No));
+        Assert.Equal(("1", "P45", "450"), rows[0]);
+        Assert.Equal(("30", "P16", "160"), rows[^1]);
+    }
+
+    public void Dispose()
+    {
+        foreach (var folder in _folders)
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+}
+
+/// <summary>The board over this computer's own ranking database, shared by the test's devices.</summary>
+public sealed class LocalBoardFlowTests : BoardFlowTests
+{
+    private readonly string _database = Path.Combine(Path.GetTempPath(), "tharvel-ranking-" + Guid.NewGuid().ToString("N") + ".db");
+
+    private protected override ICloudStore StoreFor(string dataDir) => new SqliteCloudStore(_database, lockstep: true);
+}
+
+public sealed class BoardClosingTests : IDisposable
+{
+    private readonly string _device = Path.Combine(Path.GetTempPath(), "tharvel-board-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void Closing_while_a_query_waits_unloads_the_board_and_asks_for_the_interstitial()
+    {
+        var database = Path.Combine(_device, "busy.db");
+        Directory.CreateDirectory(_device);
+        using var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Pooling=False");
+        holder.Open();
+        using (var begin = holder.CreateCommand())
+        {
+            // Another program holds the database: the board's first query waits on it.
+            begin.CommandText = "CREATE TABLE hold (x); BEGIN EXCLUSIVE";
+            begin.ExecuteNonQuery();
+        }
+        using var game = new BoardGame(_device, _ => new SqliteCloudStore(database, busyTimeoutSeconds: 30));
+        RankingLoader.Instance(game.World)!.SendScoreAndShowRanking(50d);
+        game.Host.Step(5);
+        Assert.Equal("取得中...", game.RecordText);
+
+        game.Host.Press("CloseButton");
+        game.Host.Step(3);
+        Assert.False(game.BoardOpen);
+        Assert.True(Game.Ads.AdMobManager.instance!.show);
+
+        using (var commit = holder.CreateCommand())
+        {
+            commit.CommandText = "COMMIT";
+            commit.ExecuteNonQuery();
+        }
+        game.Host.Step(60);
+        Assert.False(game.BoardOpen);
+        Assert.Empty(game.Host.Errors);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_device)) Directory.Delete(_device, recursive: true);
+    }
+}
+
+public sealed class PlayerNameTests
+{
+    [Theory]
+    [InlineData("  タロウ  ", 16, "タロウ")]
+    [InlineData("a\tb\u0007c", 16, "abc")]
+    [InlineData("evil\u202Eman", 16, "evilman")] // a right-to-left override would turn the row around
+    [InlineData("\r\n", 16, "")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", 16, "abcdefghijklmnop")]
+    [InlineData("がぎぐげご", 3, "がぎぐ")]
+    [InlineData("ab  cd", 3, "ab")]
+    [InlineData("👍🏽ok", 2, "👍🏽o")]
+    public void Typed_names_lose_control_characters_and_keep_to_the_limit(string typed, int limit, string clean) =>
+        Assert.Equal(clean, PlayerName.Clean(typed, limit));
+}

@@ -1,0 +1,104 @@
+using Tharvel.Engine;
+using Tharvel.Engine.Cloud;
+using Tharvel.Engine.Hosting;
+using Tharvel.Engine.UI;
+using Tharvel.Game.Ads;
+using Tharvel.Game.Common;
+using Tharvel.Game.Ranking;
+using Tharvel.Game.Tests.Ads;
+using Tharvel.Game.Tests.Player;
+
+namespace Tharvel.Game.Tests.Ranking;
+
+/// <summary>
+/// One device of the game headless, with the ranking board of the content laid over a scene "T"
+/// that holds the ad manager and a ranking loader of the given order. The data folder is the
+/// device's: a second game on the same folder is the same device opening the board again.
+/// </summary>
+internal sealed class BoardGame : IDisposable
+{
+    private const string Panel = "BoardCanvas/Panel";
+
+    public BoardGame(string dataDir, Func<string, ICloudStore> store, ScoreOrder order = ScoreOrder.OrderByDescending)
+    {
+        PlayFixture.ResetStatics();
+        AdMobManager.instance = null;
+        var scenes = new CodeSceneSource()
+            .Add("T", scene =>
+            {
+                AdGame.InstallAds(scene.World, "never");
+                scene.CreateObject(nameof(AdMobManager)).AddComponent<AdMobManager>();
+                scene.CreateObject(nameof(RankingLoader)).AddComponent<RankingLoader>().setting = new ScoreTypeSetting { Type = ScoreType.Number, Order = order };
+            })
+            .Add(SceneNames.Title, _ => { });
+        Host = new HeadlessHost(TharvelGame.Definition, scene: "T", dataDir: dataDir, extraScenes: scenes);
+        World.Services.Add(store(dataDir));
+    }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public bool BoardOpen => World.Scenes.Get(SceneNames.Ranking) is not null;
+
+    public string RecordText => Host.Get<Text>($"{Panel}/Record").Content;
+
+    public string RunText => Host.Get<Text>($"{Panel}/RunScore").Content;
+
+    public InputField Name => Host.Get<InputField>($"{Panel}/NameInput");
+
+    public bool SendEnabled => Host.Get<Button>($"{Panel}/SendButton").Interactable;
+
+    public string? StoredId => World.Store!.HasKey(StoreKeys.ObjectId) ? World.Store.GetString(StoreKeys.ObjectId) : null;
+
+    /// <summary>The list's rows from the top: (position, name, score) of ranking rows, or the row's object name for the others.</summary>
+    public List<(string No, string Name, string Score)> Rows()
+    {
+        var rows = new List<(string, string, string)>();
+        foreach (var row in Host.Object($"{Panel}/List/Content").Transform.Children)
+        {
+            if (row.GameObject.IsDestroyed) continue;
+            rows.Add(row.GameObject.GetComponent<RankingNode>() is { } node
+                ? (node.NoText.Content, node.NameText.Content, node.ScoreText.Content)
+                : (row.GameObject.Name, "", ""));
+        }
+        return rows;
+    }
+
+    /// <summary>Submits <paramref name="score"/> as the endless game-over screen does and steps until the board has settled.</summary>
+    public void Open(double score)
+    {
+        RankingLoader.Instance(World)!.SendScoreAndShowRanking(score);
+        Host.Step(2);
+        Settle();
+    }
+
+    public void Type(string name)
+    {
+        World.Input.TypeInto("NameInput", name);
+        Host.Step();
+    }
+
+    public void Send()
+    {
+        Host.Press("SendButton");
+        Settle();
+    }
+
+    /// <summary>Steps until the board shows a list and no step routine of it is waiting.</summary>
+    public void Settle(int limit = 600)
+    {
+        for (var i = 0; i < limit; i++)
+        {
+            if (Rows() is [var first, ..] && first.No != "Reading" && RecordText is not ("取得中..." or "送信中..."))
+            {
+                Host.Step(2); // the routine that waited for the list goes on in the frames after
+                return;
+            }
+            Host.Step();
+        }
+        throw new TimeoutException($"the board did not settle; rows: {string.Join(", ", Rows())}, record: {RecordText}");
+    }
+
+    public void Dispose() => Host.Dispose();
+}
