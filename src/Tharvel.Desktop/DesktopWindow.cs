@@ -3,17 +3,22 @@ using Microsoft.Xna.Framework.Graphics;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Hosting;
 using Tharvel.Game;
+using Tharvel.Game.Common;
+using Tharvel.Game.Pause;
 
 namespace Tharvel.Desktop;
 
 /// <summary>
 /// The game's window: one fixed 1/60 s update is one step of the session, each draw draws its frame.
-/// F11 or Alt+Enter switch between the window and borderless full screen.
+/// F11 or Alt+Enter (or the pause menu) switch between the window and borderless full screen; the
+/// window's size and full screen are kept in the store and restored at the next start.
 /// </summary>
-internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
+internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engine.IScreenMode
 {
     private const int StartWidth = 1280;
     private const int StartHeight = 720;
+    private const int SmallestWidth = 320;
+    private const int SmallestHeight = 180;
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly HostOptions _options;
@@ -24,6 +29,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private CanvasRenderer? _renderer;
     private Point _windowedSize = new(StartWidth, StartHeight);
     private string? _screenshotFile;
+    private readonly FrameTimings? _timings;
 
     public DesktopWindow(HostOptions options, QuitSignal quit)
     {
@@ -43,6 +49,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         Window.Title = "Tharvel";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        _timings = FrameTimings.Attach(this, _graphics);
     }
 
     /// <summary>The running game, once the window has its graphics device.</summary>
@@ -56,8 +63,9 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         _fonts = new GameFonts(new ContentLibrary(ContentLibrary.FindRoot()).FontFile);
         _input = new DesktopInput(Window);
         _audio = DesktopAudio.TryCreate();
-        var session = GameSession.Start(_options, TharvelGame.Definition, new SessionDevices(_input, _audio, _fonts, Window: true));
+        var session = GameSession.Start(_options, TharvelGame.Definition, new SessionDevices(_input, _audio, _fonts, Window: true, Screen: this));
         Session = session;
+        RestoreWindowSize(session);
         foreach (var problem in _fonts.Problems) session.Log.Error(problem);
         if (_audio is not null) _audio.Log = session.Log;
         _renderer = new CanvasRenderer(GraphicsDevice, _fonts, session.Log);
@@ -71,7 +79,11 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             Exit();
             return;
         }
-        if (_input!.TakeFullScreenRequest()) ToggleFullScreen();
+        if (_input!.TakeFullScreenRequest())
+        {
+            PlayerSettings.SetFullScreen(session.World, !FullScreen);
+            session.Store.Save();
+        }
         if (session.Finished) return; // the next draw takes the screenshot
         _input.Layout = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         session.Step();
@@ -88,6 +100,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             return;
         }
         session.Draw(_renderer!);
+        _timings?.FrameDrawn();
     }
 
     protected override void UnloadContent()
@@ -121,6 +134,29 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         }
     }
 
+    public bool FullScreen
+    {
+        get => _graphics.IsFullScreen;
+        set
+        {
+            if (value != _graphics.IsFullScreen) ToggleFullScreen();
+        }
+    }
+
+    // The last windowed size, if it fits this screen; the session has already switched to full screen if the player left it so.
+    private void RestoreWindowSize(GameSession session)
+    {
+        var width = session.Store.GetInt(StoreKeys.WindowWidth);
+        var height = session.Store.GetInt(StoreKeys.WindowHeight);
+        var screen = GraphicsDevice.Adapter.CurrentDisplayMode;
+        if (width < SmallestWidth || height < SmallestHeight || width > screen.Width || height > screen.Height) return;
+        _windowedSize = new Point(width, height);
+        if (_graphics.IsFullScreen) return;
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _graphics.ApplyChanges();
+    }
+
     private void ToggleFullScreen()
     {
         if (_graphics.IsFullScreen)
@@ -145,6 +181,11 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     {
         var size = Window.ClientBounds;
         if (size.Width <= 0 || size.Height <= 0) return; // minimised
+        if (!_graphics.IsFullScreen && Session is { } session)
+        {
+            session.Store.SetInt(StoreKeys.WindowWidth, size.Width);
+            session.Store.SetInt(StoreKeys.WindowHeight, size.Height);
+        }
         if (size.Width == _graphics.PreferredBackBufferWidth && size.Height == _graphics.PreferredBackBufferHeight) return;
         _graphics.PreferredBackBufferWidth = size.Width;
         _graphics.PreferredBackBufferHeight = size.Height;

@@ -2,6 +2,7 @@ using Tharvel.Engine;
 using Tharvel.Engine.Hosting;
 using Tharvel.Game.Autoplay;
 using Tharvel.Game.Common;
+using Tharvel.Game.Pause;
 
 namespace Tharvel.Game;
 
@@ -11,5 +12,5 @@ public static class TharvelGame
     /// <summary>The scene the program opens with when no other is asked for.</summary>
     public const string FirstScene = SceneNames.Boot;
 
-    public static GameDefinition Definition { get; } = new(FirstScene, [typeof(World).Assembly, typeof(TharvelGame).Assembly], _ => new AutoPlayer());
+    public static GameDefinition Definition { get; } = new(FirstScene, [typeof(World).Assembly, typeof(TharvelGame).Assembly], _ => new AutoPlayer(), PlayerSettings.Apply);
 }

@@ -31,6 +31,9 @@ foreach (var (name, samples) in Sounds.All())
     Console.WriteLine($"sound  {name,-22} {samples.Length / (double)Wav.SampleRate:0.000} s");
 }
 
+// The bonus stage's art and music go to the package sources, not to content/.
+BonusPackage.Write(root, new Sprites(palette, grids));
+
 var sheetOption = Array.IndexOf(args, "--contact-sheet");
 if (sheetOption >= 0 && sheetOption + 1 < args.Length)
 {

@@ -48,6 +48,8 @@ sealed partial class Sprites(Palette palette, PixelGrids grids)
 
         foreach (var ad in Ads())
             yield return ad;
+        foreach (var guide in GuideSprites())
+            yield return guide;
 
         yield return new Sprite("crate", Crate());
         yield return new Sprite("ball", Ball());

@@ -70,13 +70,95 @@ menu = [button(name, (-300 if i < 3 else 300, 110 - (i % 3) * 84), ja, en,
 menu += [
   button("VideoButton", (300, -58), "動画を見る", "Watch a video", [call("Canvas/Menu/VideoButton#RewardedAdPlayer", "ShowRewardedAd")],
          components=[{"type": "RewardedAdPlayer"}]),
+  # The bonus stage comes in a content package: its button shows once the package manager has read the manifest.
+  {"name": "BonusEntry", "components": [rect((-300, -142), (300, 64)),
+                                        {"type": "LoadSceneButton", "button": "Canvas/Menu/BonusEntry/BonusButton", "loader": "Canvas/Menu/BonusEntry/BonusLoader"}],
+   "children": [dict(button("BonusButton", (0, 0), "ボーナス", "Bonus stage", [call("Canvas/Menu/BonusEntry#LoadSceneButton", "Open")]), active=False),
+                {"name": "BonusLoader", "active": False, "components": [{"type": "LoadScene", "sceneBundle": "bonus.hd", "sceneName": "BonusStage"}]}]},
   button("QuitButton", (0, -250), "おわる", "Quit", [call("Canvas/Menu/QuitButton#QuitGame", "Quit")], components=[{"type": "QuitGame"}], size=(220, 56)),
   {"name": "TitleLogo", "components": [rect((0, 230), (640, 110)), {"type": "Text", "content": "Tharvel", "fontSize": 96, "color": "#ffe08a"},
                                        {"type": "Title_move"}]},
 ]
+# The controller guides, opened from the menu: a panel over the menu (its dim backdrop takes the
+# pointer, so the menu under it cannot be clicked) with the choice of Mac or Windows; each guide is a
+# pager over picture pages, each page a picture with its caption and number; the close button on top.
+GUIDE_PAGES = {
+  "Mac": ("Joy_Con_Mac", "guide_mac", [
+    ("Mac の「システム設定」で「Bluetooth」を開き、オンにします。",
+     "On the Mac, open System Settings, choose Bluetooth and turn it on."),
+    ("左のコントローラーのレールにある小さなシンクロボタンを、\nランプが往復して光るまで長押しします。",
+     "Hold the small sync button on the left controller's rail\nuntil its lights run back and forth."),
+    ("「近くのデバイス」に「Joy-Con (L)」が出たら「接続」を押します。",
+     "When Joy-Con (L) appears under Nearby Devices, click Connect."),
+    ("右のコントローラーも、シンクロボタンを\nランプが往復するまで長押しします。",
+     "Now hold the right controller's sync button\nuntil its lights run back and forth."),
+    ("「Joy-Con (R)」の「接続」を押します。\n左右は別々のコントローラーとしてつながります。",
+     "Click Connect next to Joy-Con (R).\nThe two halves connect as two separate controllers."),
+    ("はずすときは、一覧のコントローラーを右クリックして\n「接続解除」を選びます。",
+     "To disconnect, right-click the controller in the list\nand choose Disconnect."),
+  ]),
+  "Win": ("Joy_Con_Win", "guide_win", [
+    ("Windows の「設定」で「Bluetooth とデバイス」を開き、\nBluetooth をオンにします。",
+     "On Windows, open Settings, then Bluetooth & devices,\nand turn Bluetooth on."),
+    ("「デバイスの追加」を押します。", "Click Add device."),
+    ("「Bluetooth」を選びます。", "Choose Bluetooth."),
+    ("左のコントローラーのシンクロボタンを、\nランプが往復して光るまで長押しします。",
+     "Hold the sync button on the left controller\nuntil its lights run back and forth."),
+    ("一覧に出た「Joy-Con (L)」を選ぶと、接続されます。",
+     "Choose Joy-Con (L) when it appears in the list to connect it."),
+    ("右は、もう一度「デバイスの追加」→「Bluetooth」を選び、\n右のシンクロボタンを長押しします。",
+     "For the right one, choose Add device and Bluetooth again,\nthen hold its sync button."),
+    ("「Joy-Con (R)」は左とは別に出てきます。選んで接続します。",
+     "Joy-Con (R) appears on its own. Choose it to connect it."),
+    ("Windows には2つの別々のパッドとして見えます。はずすときは\n「…」から「デバイスの削除」を選びます。",
+     "Windows sees two separate pads. To disconnect one,\nclick … next to it and choose Remove device."),
+    ("このゲームでは：下のボタンでジャンプ、左右のボタンで斬る、\nスティックでメニューとページ、＋/－ でポーズ。",
+     "In this game: the bottom button jumps, left and right strike,\nthe stick moves in menus and pages, + / − pauses."),
+  ]),
+}
+G = "Canvas/Menu/Joy_Con_Setting"
+
+def guide(name, pager, sprite, pages):
+  n = len(pages)
+  # The pager comes after its pages: all pages' texts are put into English as the guide is first
+  # shown, before the pager hides every page but one.
+  return {"name": name, "active": False, "components": [rect(full=True)],
+          "children": [
+            {"name": f"Page{i}", "components": [rect(full=True)], "children": [
+              {"name": "Picture", "components": [rect((0, -28), (800, 360)), {"type": "Image", "sprite": f"{sprite}_{i}", "raycastTarget": False}]},
+              text("Caption", (0, -255), (1100, 76), ja, en, 28),
+              text("Number", (470, -322), (140, 32), f"{i} / {n}", f"{i} / {n}", 26, "#ffe08a"),
+            ]} for i, (ja, en) in enumerate(pages, 1)] + [
+            text("Hint", (-400, -322), (300, 32), "← → でページをめくる", "← → to turn pages", 24, "#c8d0ff"),
+            {"name": "Pager", "components": [{"type": pager, **{f"image{i}": f"{G}/{name}/Page{i}" for i in range(1, n + 1)}}]},
+          ]}
+
+guide_choice = lambda name, x, label, cls: button(name, (x, 182), label, label, [call(f"{G}/{name}#{cls}", "OnClick")],
+                                                components=[{"type": cls, "Mac_Message": f"{G}/Mac_Message", "Win_Message": f"{G}/Win_Message"}],
+                                                size=(220, 50), font=28)
+panel_refs = {"Joy_Con_Setting": G, "CloseButton": "Canvas/Menu/CloseButton"}
+menu += [
+  button("GuideButton", (300, -142), "コントローラー", "Controllers", [call("Canvas/Menu/GuideButton#Joy_Con_Guide", "OnClick")],
+         components=[{"type": "Joy_Con_Guide", **panel_refs}]),
+]
+# After every menu entry, so that the panel lies over all of them; below the title's ad banner.
+guide_panel = [
+  {"name": "Joy_Con_Setting", "active": False, "components": [rect(full=True), {"type": "Image", "sprite": "pixel", "color": "#000000e0"}], "children": [
+    {"name": "Frame", "components": [rect((0, -40), (1180, 620)), {"type": "Image", "sprite": "panel", "imageType": "Sliced", "raycastTarget": False}]},
+    text("Heading", (0, 240), (700, 48), "コントローラーのつなぎかた", "Connecting controllers", 36, "#ffe08a"),
+    text("Choose", (0, -28), (800, 60), "Mac か Windows を選んでください。", "Choose Mac or Windows.", 32, "#c8d0ff"),
+    guide_choice("MacButton", -150, "Mac", "Mac_Button"),
+    guide_choice("WinButton", 150, "Windows", "Win_Button"),
+    guide("Mac_Message", *GUIDE_PAGES["Mac"]),
+    guide("Win_Message", *GUIDE_PAGES["Win"]),
+  ]},
+  dict(button("CloseButton", (480, 240), "とじる", "Close", [call("Canvas/Menu/CloseButton#Joy_Con_Guide_Close", "OnClick")],
+              components=[{"type": "Joy_Con_Guide_Close", **panel_refs}], keys=["Escape"], size=(160, 48), font=26), active=False),
+]
 write("Title", "The title: the opening film with its story and a skip button, then the menu over the film's calm part.", [
   camera("#000000"),
   ads,
+  {"name": "AssetManager", "components": [{"type": "AssetManager", "bundleVariants": ["hd", "sd"]}]},
   {"name": "Drift", "position": [-0.5, 4, 0], "components": [{"type": "SpriteRenderer", "sprite": "flare", "color": "#ffffff90"}, {"type": "OP2", "op_move2": 0.03}]},
   {"name": "Title", "components": [{"type": "OP", "canvas": "Canvas/Menu", "videoPlayer": "Canvas/Video", "text": "Canvas/OpeningText", "skip_button": "Canvas/SkipButton"}]},
   {"name": "Canvas", "components": [{"type": "Canvas"}], "children": [
@@ -86,7 +168,7 @@ write("Title", "The title: the opening film with its story and a skip button, th
          "古き城の国タルヴェル。骸骨の軍勢が目を覚まし、\nその背後には炎の竜がひそむ。ひとりの見習い剣士が、剣を取った――",
          "In the old castle land of Tharvel, an army of skeletons has woken,\nand behind it a fiery dragon waits. One young swordfighter takes up the sword...", 30),
     button("SkipButton", (520, -300), "スキップ", "Skip", [call("Title#OP", "Skip")], keys=["Escape", "Enter"], size=(200, 56), font=26),
-    {"name": "Menu", "active": False, "components": [rect(full=True)], "children": menu},
+    {"name": "Menu", "active": False, "components": [rect(full=True)], "children": menu + guide_panel},
     {"name": "Loading", "active": False, "components": [rect(full=True), {"type": "Image", "sprite": "pixel", "color": "#000000c0"}], "children": [
       text("Label", (0, 60), (800, 60), "よみこみ中…", "Loading…", 36),
       {"name": "Bar", "components": [rect((0, -20), (640, 36)), {"type": "Image", "sprite": "panel", "imageType": "Sliced"}, {"type": "Slider", "fill": "Canvas/Loading/Bar/Fill"}],
@@ -145,7 +227,7 @@ write("Ranking", "The ranking board over Endless mode's game over: the run's sco
      "scrollViewContent": f"{B}/List/Content#RectTransform",
      "rankingNodePrefab": "BoardCanvas/Templates/Row", "readingNodePrefab": "BoardCanvas/Templates/Reading", "notFoundNodePrefab": "BoardCanvas/Templates/NotFound"}]},
   {"name": "BoardCanvas", "components": [{"type": "Canvas", "sortingOrder": 10}], "children": [
-    {"name": "Dim", "components": [rect(full=True), {"type": "Image", "sprite": "pixel", "color": "#000000b0"}]},
+    {"name": "Dim", "components": [rect(full=True), {"type": "Image", "sprite": "pixel", "color": "#000000e0"}]},
     {"name": "Panel", "components": [rect((0, -45), (1180, 600)), {"type": "Image", "sprite": "panel", "imageType": "Sliced"}], "children": [
       text("Heading", (0, 250), (1000, 70), "ランキング", "Ranking", 52, "#ffe08a"),
       text("RunLabel", (-300, 190), (480, 40), "今回のスコア", "This run", 28, "#c8d0ff"),
@@ -160,9 +242,9 @@ write("Ranking", "The ranking board over Endless mode's game over: the run's sco
       # Sending opens only once the board knows the device's record.
       button("SendButton", (-300, -150), "送信する", "Send", [call("Board#RankingSceneManager", "SendScore")], keys=["Enter"], size=(300, 64), interactable=False),
       button("CloseButton", (-300, -240), "とじる", "Close", [call("Board#RankingSceneManager", "OnCloseButtonClick")], keys=["Escape"], size=(240, 56), font=26),
-      {"name": "List", "components": [rect((270, -10), (560, 500)), {"type": "Image", "sprite": "pixel", "color": "#00000050"},
+      {"name": "List", "components": [rect((270, -45), (560, 450)), {"type": "Image", "sprite": "pixel", "color": "#00000050"},
                                        {"type": "ScrollList", "content": f"{B}/List/Content#RectTransform"}], "children": [
-        {"name": "Content", "components": [{"type": "RectTransform", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [0, 500]},
+        {"name": "Content", "components": [{"type": "RectTransform", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [0, 450]},
                                            {"type": "VerticalLayout", "spacing": 4, "paddingTop": 8}]},
       ]},
     ]},

@@ -181,4 +181,51 @@ write("fireball", "A fireball: thrown by the dragon from its mouth towards the h
     {"type": "Rigidbody2D", "mass": 0.1, "gravityScale": 0},
     {"type": "CircleCollider2D", "radius": 0.4, "isTrigger": True},
   ]})
+
+# The pause menu, placed in every playing scene: its button (Escape, the pad's Start, a click) pauses
+# the world under the panel; the panel's rows line up with the focus bar that the keys move. Both stay
+# below the top 90 units, where the banner advertisement lies; the button sits clear of the HUD and of
+# the tutorial's lesson panel.
+def label(name, pos, size, ja, en, font=28, color="#fff4d8"):
+    return {"name": name, "components": [rect(pos, size), text(ja, font, color), {"type": "TextLocalizer", "englishText": en}]}
+
+def menu_button(name, y, ja, en, operation, localized=True):
+    caption = label("Label", None, [340, 50], ja, en, 28) if localized else {"name": "Label", "components": [rect(None, [340, 50]), text(ja, 28)]}
+    return {"name": name, "components": [rect([0, y], [360, 58]), {"type": "Image", "sprite": "button", "imageType": "Sliced"},
+                                         {"type": "Button", "onClick": [{"target": ".#PauseMenu", "operation": operation}]}],
+            "children": [caption]}
+
+def volume_bar(name, y):
+    return {"name": name, "components": [rect([90, y], [300, 30]), {"type": "Image", "sprite": "panel", "imageType": "Sliced"},
+                                         {"type": "Slider", "fill": f"Panel/{name}/Fill"}],
+            "children": [{"name": "Fill", "components": [rect(None, [0, -8], amin=[0, 0], amax=[0, 1], pivot=[0, 0.5]),
+                                                          {"type": "Image", "sprite": "pixel", "color": "#ffd34a", "raycastTarget": False}]}]}
+
+write("pause_menu", "The pause menu: a button at the top right (Escape, the gamepad's Start) and the panel it opens over\nthe paused game: resume, the sound and music volumes, full screen, the controls, back to the title.", {
+  "name": "PauseMenu",
+  "components": [{"type": "Canvas", "sortingOrder": 500},
+                 {"type": "PauseMenu", "panel": "Panel", "resumeButton": "Panel/ResumeButton", "soundSlider": "Panel/SoundSlider",
+                  "musicSlider": "Panel/MusicSlider", "fullScreenButton": "Panel/FullScreenButton", "fullScreenText": "Panel/FullScreenButton/Label",
+                  "titleButton": "Panel/TitleButton", "cursor": "Panel/Focus"}],
+  "children": [
+    {"name": "PauseButton", "components": [rect([596, 96], [64, 52]), {"type": "Image", "sprite": "button", "imageType": "Sliced"},
+                                           {"type": "Button", "keys": ["Escape"], "pads": ["Start"], "onClick": [{"target": ".#PauseMenu", "operation": "Toggle"}]}],
+     "children": [{"name": "Label", "components": [rect(None, [56, 44]), text("II", 26)]}]},
+    {"name": "Panel", "active": False, "components": [rect([0, 0], [0, 0], amin=[0, 0], amax=[1, 1]), {"type": "Image", "sprite": "pixel", "color": "#000000b0"}],
+     "children": [
+       {"name": "Box", "components": [rect([0, -45], [660, 600]), {"type": "Image", "sprite": "panel", "imageType": "Sliced", "raycastTarget": False}]},
+       {"name": "Focus", "components": [rect([0, 125], [600, 64]), {"type": "Image", "sprite": "pixel", "color": "#ffd34a40", "raycastTarget": False}]},
+       label("Heading", [0, 205], [600, 60], "ポーズ", "Paused", 44, "#ffe08a"),
+       menu_button("ResumeButton", 125, "つづける", "Resume", "Resume"),
+       label("SoundLabel", [-170, 50], [200, 50], "効果音", "Sound"),
+       volume_bar("SoundSlider", 50),
+       label("MusicLabel", [-170, -20], [200, 50], "音楽", "Music"),
+       volume_bar("MusicSlider", -20),
+       menu_button("FullScreenButton", -95, "全画面：オフ", "", "ToggleFullScreen", localized=False),
+       label("Controls", [0, -190], [620, 120],
+             "↑ / X：ジャンプ　　スペース / Z：斬る\nパッド：下ボタンでジャンプ、右 / 左ボタンで斬る\nEsc / Start：ポーズ　　F11：全画面",
+             "Up / X: jump    Space / Z: strike\nPad: bottom button jumps, right / left button strikes\nEsc / Start: pause    F11: full screen", 22, "#c8d0ff"),
+       menu_button("TitleButton", -285, "タイトルへ", "Back to title", "BackToTitle"),
+     ]},
+  ]})
 print("ok")

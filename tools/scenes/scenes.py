@@ -42,7 +42,7 @@ SCENES = {
 POINTS = ["skeletonPoint", "skeletonNPoint", "skeletonSPoint", "skeletonSPoint_gold"]
 KINDS = [("skeleton_f", "Skeleton_f", -0.07), ("skeleton_n", "Skeleton_n", -0.08), ("skeleton_s", "Skeleton_s", -0.11), ("skeleton_gold", "Skeleton_s_gold", -0.06)]
 
-def scene(name, k):
+def scene(name, k, folder=S):
     tutorial = k["kind"] == "tutorial"
     stage = k["kind"] == "stage"
     hero_type = k["hero"]
@@ -87,6 +87,7 @@ def scene(name, k):
       hud,
       music,
       {"prefab": "ad_manager", "name": "AdMobManager"},
+      {"prefab": "pause_menu", "name": "PauseMenu"},
     ]
     if not tutorial:
         objects.insert(2, {"prefab": "hearts", "name": "Hearts"})
@@ -107,7 +108,7 @@ def scene(name, k):
                                        {"type": "Stage_Fade_Endless_Next", "stage_fade": "stage_fade"}]})
     objects.append({"name": "Templates", "active": False, "children": templates})
     text = json.dumps({"objects": objects}, indent=2, ensure_ascii=False)
-    with open(f'{S}/{name}.jsonc', 'w') as f:
+    with open(f'{folder}/{name}.jsonc', 'w') as f:
         f.write('// ' + k["about"] + '\n' + text + '\n')
 
 # The tutorial's lessons, typed out one sentence at a time; advancing onto the last one (never shown) ends the lesson.
@@ -204,5 +205,6 @@ def banner(k):
     if k["banner"] == "GameStartText": c.update({"jump_button": "Canvas/JumpButton", "attack_button": "Canvas/AttackButton"})
     return c
 
-for name, k in SCENES.items(): scene(name, k)
-print("ok")
+if __name__ == "__main__":
+    for name, k in SCENES.items(): scene(name, k)
+    print("ok")

@@ -6,7 +6,7 @@ namespace Tharvel.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Component, IStart
 {
-    private readonly List<int> _oneShots = [];
+    private readonly List<(int Voice, float Scale)> _oneShots = [];
     private int _voice;
     private float _volume = 1f;
 
@@ -45,24 +45,29 @@ public sealed class AudioSource : Component, IStart
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         var voice = World.Audio.Play(this, clip, _volume * volumeScale, loop: false);
-        if (voice != 0) _oneShots.Add(voice);
+        if (voice != 0) _oneShots.Add((voice, volumeScale));
     }
 
     public void Stop()
     {
         World.Audio.Stop(_voice);
         _voice = 0;
-        foreach (var v in _oneShots) World.Audio.Stop(v);
+        foreach (var (v, _) in _oneShots) World.Audio.Stop(v);
         _oneShots.Clear();
     }
 
-    internal void RefreshVolume() => World.Audio.SetVolume(_voice, _volume * World.Audio.VolumeOf(Kind));
+    internal void RefreshVolume()
+    {
+        var share = World.Audio.VolumeOf(this);
+        World.Audio.SetVolume(_voice, _volume * share);
+        foreach (var (v, scale) in _oneShots) World.Audio.SetVolume(v, _volume * scale * share);
+    }
 
     internal void ForgetFinished()
     {
         if (_voice != 0 && !World.Audio.IsPlaying(_voice)) _voice = 0;
         for (var i = _oneShots.Count - 1; i >= 0; i--)
-            if (!World.Audio.IsPlaying(_oneShots[i])) _oneShots.RemoveAt(i);
+            if (!World.Audio.IsPlaying(_oneShots[i].Voice)) _oneShots.RemoveAt(i);
     }
 
     internal override void Attached() => World.Audio.Add(this);

@@ -15,6 +15,10 @@ public sealed class AudioSystem
     private readonly IAudioDevice? _device;
     private readonly List<AudioSource> _sources = [];
     private float _soundVolume = 1f, _musicVolume = 1f;
+    private bool _paused;
+
+    // While the world is paused, what the paused objects play is silenced, but their music goes on quietly.
+    private const float PausedMusicShare = 0.3f;
 
     internal AudioSystem(Log log, IAudioDevice? device)
     {
@@ -39,12 +43,30 @@ public sealed class AudioSystem
     /// <summary>Raised for every clip started, with the source that played it; tests listen here.</summary>
     public event Action<AudioSource, AudioClip>? Played;
 
-    internal float VolumeOf(AudioKind kind) => kind == AudioKind.Music ? _musicVolume : _soundVolume;
+    /// <summary>The world is paused: the sources of paused objects turn down until it is not.</summary>
+    internal bool Paused
+    {
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            RefreshVolumes();
+        }
+    }
+
+    /// <summary>The share of its own volume that <paramref name="source"/> plays at: its kind's setting, and the pause.</summary>
+    internal float VolumeOf(AudioSource source)
+    {
+        var music = source.Kind == AudioKind.Music;
+        var setting = music ? _musicVolume : _soundVolume;
+        if (!_paused || source.GameObject.RunsWhilePausedInHierarchy) return setting;
+        return music ? setting * PausedMusicShare : 0f;
+    }
 
     internal int Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {
         Played?.Invoke(source, clip);
-        return _device?.Play(clip, volume * VolumeOf(source.Kind), loop) ?? 0;
+        return _device?.Play(clip, volume * VolumeOf(source), loop) ?? 0;
     }
 
     internal void Stop(int voice)

@@ -25,6 +25,9 @@ public sealed class CloudQuery
     /// <summary>The most records returned; null for no limit.</summary>
     public int? MaxResults { get; private set; }
 
+    /// <summary>The fields read into each found record (its object id always comes); null for all of them.</summary>
+    public IReadOnlyList<string>? SelectedFields { get; private set; }
+
     /// <summary>Keeps only records whose <paramref name="field"/> is the text <paramref name="value"/> (none matches a null value).</summary>
     public CloudQuery WhereEqualTo(string field, string? value) => Where(field, value);
 
@@ -33,6 +36,14 @@ public sealed class CloudQuery
     public CloudQuery OrderByAscending(string field) => OrderBy(field, descending: false);
 
     public CloudQuery OrderByDescending(string field) => OrderBy(field, descending: true);
+
+    /// <summary>Reads only <paramref name="fields"/> of each record, so that a long list carries no more than it shows.</summary>
+    public CloudQuery Select(params string[] fields)
+    {
+        foreach (var field in fields) CloudObject.ValidateName(field, nameof(fields));
+        SelectedFields = [.. fields];
+        return this;
+    }
 
     public CloudQuery Limit(int count)
     {

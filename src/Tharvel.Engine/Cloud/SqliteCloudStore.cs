@@ -165,13 +165,13 @@ public sealed class SqliteCloudStore : ICloudStore
         }
 
         var records = new List<CloudObject>(ids.Count);
-        foreach (var id in ids) records.Add(ReadRecord(connection, id, query.ClassName));
+        foreach (var id in ids) records.Add(ReadRecord(connection, id, query));
         find.Found(records);
     }
 
-    private static CloudObject ReadRecord(SqliteConnection connection, string objectId, string className)
+    private static CloudObject ReadRecord(SqliteConnection connection, string objectId, CloudQuery query)
     {
-        var record = new CloudObject(className) { ObjectId = objectId };
+        var record = new CloudObject(query.ClassName) { ObjectId = objectId };
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT name, value FROM fields WHERE object_id = $id AND name <> $idKey";
         command.Parameters.AddWithValue("$id", objectId);
@@ -179,6 +179,7 @@ public sealed class SqliteCloudStore : ICloudStore
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
+            if (query.SelectedFields is { } selected && !selected.Contains(reader.GetString(0))) continue;
             // Only texts and numbers are ever written; anything else (a hand-edited file) is left out.
             switch (reader.GetValue(1))
             {

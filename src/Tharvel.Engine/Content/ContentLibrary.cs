@@ -14,13 +14,17 @@ public sealed class ContentException(string message, Exception? inner = null) : 
 /// <summary>
 /// The content folder: sprites (PNG with an optional JSON sidecar), sounds (WAV), fonts, video
 /// clips, scenes and prefabs. Sprites, sounds and clips are read once and shared; safe to use from a
-/// loading thread.
+/// loading thread. Mounted content packages (folders laid out the same way) add their files after
+/// the content folder's own.
 /// </summary>
 public sealed class ContentLibrary
 {
     private readonly ConcurrentDictionary<string, Lazy<SpriteSheet>> _sheets = new();
     private readonly ConcurrentDictionary<string, Lazy<AudioClip>> _clips = new();
     private readonly ConcurrentDictionary<string, Lazy<VideoClip>> _videoClips = new();
+    private readonly Lock _mountLock = new();
+    // Replaced whole on every change, so a loading thread always reads a consistent list.
+    private volatile MountedFolder[] _mounts = [];
 
     public ContentLibrary(string root) => Root = System.IO.Path.GetFullPath(root);
 
@@ -48,6 +52,86 @@ public sealed class ContentLibrary
         throw new ContentException($"No content folder (one with a 'scenes' folder) was found at or above '{start ?? AppContext.BaseDirectory}'.");
     }
 
+    /// <summary>The names of the packages mounted, in mount order.</summary>
+    public IReadOnlyList<string> MountedPackages => Array.ConvertAll(_mounts, m => m.Name);
+
+    /// <summary>
+    /// Makes the files of a content package findable: its scenes, prefabs, sprites and sounds, under
+    /// <paramref name="root"/> in the content folder's layout, after the content folder's own and
+    /// those of packages mounted earlier. Mounting a name again replaces its folder.
+    /// </summary>
+    public void Mount(string name, string root)
+    {
+        lock (_mountLock)
+        {
+            var mount = new MountedFolder(name, System.IO.Path.GetFullPath(root));
+            _mounts = [.. Array.FindAll(_mounts, m => m.Name != name), mount];
+            // A name asked for before the package came may be there now.
+            ForgetCached(under: null);
+        }
+    }
+
+    /// <summary>
+    /// Makes a mounted package's files unfindable again. Sprites and sounds already handed out stay
+    /// valid (their files stay where they are); a new lookup no longer finds them. False when no
+    /// package of that name is mounted.
+    /// </summary>
+    public bool Unmount(string name)
+    {
+        lock (_mountLock)
+        {
+            var index = Array.FindIndex(_mounts, m => m.Name == name);
+            if (index < 0) return false;
+            var root = _mounts[index].Root + System.IO.Path.DirectorySeparatorChar;
+            _mounts = Array.FindAll(_mounts, m => m.Name != name);
+            ForgetCached(under: root);
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The path of <paramref name="file"/> in <paramref name="folder"/> ("scenes", "sprites" …): the
+    /// content folder's when it has it, else the first mounted package's that has it, else the
+    /// content folder's (which does not exist).
+    /// </summary>
+    public string PathOf(string folder, string file)
+    {
+        var own = System.IO.Path.Combine(Root, folder, file);
+        if (File.Exists(own)) return own;
+        foreach (var mount in _mounts)
+        {
+            var path = System.IO.Path.Combine(mount.Root, folder, file);
+            if (File.Exists(path)) return path;
+        }
+        return own;
+    }
+
+    /// <summary>The names (without extension) of the files ending in <paramref name="extension"/> in <paramref name="folder"/> of the content folder and the mounted packages, sorted, each once.</summary>
+    public IReadOnlyList<string> NamesIn(string folder, string extension)
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        AddNames(System.IO.Path.Combine(Root, folder), extension, names);
+        foreach (var mount in _mounts) AddNames(System.IO.Path.Combine(mount.Root, folder), extension, names);
+        return [.. names];
+    }
+
+    private static void AddNames(string folder, string extension, SortedSet<string> names)
+    {
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.EnumerateFiles(folder, "*" + extension)) names.Add(System.IO.Path.GetFileNameWithoutExtension(file));
+    }
+
+    /// <summary>Drops the cached sprites and sounds that did not read (or are being read), and those read from below <paramref name="under"/>.</summary>
+    private void ForgetCached(string? under)
+    {
+        foreach (var (key, sheet) in _sheets)
+            if (!sheet.IsValueCreated || IsBelow(sheet.Value.Whole.Texture.Path, under)) _sheets.TryRemove(key, out _);
+        foreach (var (key, clip) in _clips)
+            if (!clip.IsValueCreated || IsBelow(clip.Value.Path, under)) _clips.TryRemove(key, out _);
+    }
+
+    private static bool IsBelow(string path, string? folder) => folder is not null && path.StartsWith(folder, StringComparison.Ordinal);
+
     /// <summary>A sprite by name: "hero_wait" is the whole image, "skeleton_walk/2" the third cell of a sheet.</summary>
     public Sprite GetSprite(string name)
     {
@@ -73,10 +157,10 @@ public sealed class ContentLibrary
 
     private SpriteSheet ReadSheet(string name)
     {
-        var png = System.IO.Path.Combine(SpritesFolder, name + ".png");
+        var png = PathOf("sprites", name + ".png");
         if (!File.Exists(png)) throw new ContentException($"There is no sprite '{name}' (content/sprites/{name}.png).");
         var (width, height) = ReadPngSize(png);
-        var meta = SpriteMeta.Read(System.IO.Path.Combine(SpritesFolder, name + ".json"));
+        var meta = SpriteMeta.Read(System.IO.Path.ChangeExtension(png, ".json"));
         var texture = new Texture(name, png, width, height);
         var whole = new Sprite(name, texture, 0, 0, width, height, meta.Pivot, meta.PixelsPerUnit, meta.Border);
         if (meta.Cell is not { } cell) return new SpriteSheet(whole, [whole]);
@@ -102,7 +186,7 @@ public sealed class ContentLibrary
 
     private AudioClip ReadClip(string name)
     {
-        var path = System.IO.Path.Combine(SoundsFolder, name + ".wav");
+        var path = PathOf("sounds", name + ".wav");
         if (!File.Exists(path)) throw new ContentException($"There is no sound '{name}' (content/sounds/{name}.wav).");
         return new AudioClip(name, path, WaveLength(path));
     }
@@ -137,6 +221,8 @@ public sealed class ContentLibrary
     }
 
     private sealed record SpriteSheet(Sprite Whole, Sprite[] Cells);
+
+    private sealed record MountedFolder(string Name, string Root);
 
     private sealed record SpriteMeta(float PixelsPerUnit, Vector2 Pivot, (int X, int Y)? Cell, Vector4 Border)
     {

@@ -38,6 +38,23 @@ public sealed class GameObject
     /// <summary>Active and every ancestor active too.</summary>
     public bool ActiveInHierarchy { get; private set; } = true;
 
+    /// <summary>
+    /// This object and everything below it keep running while the world is paused: the pause
+    /// menu's own objects. Everything else stands still.
+    /// </summary>
+    public bool RunsWhilePaused { get; set; }
+
+    /// <summary>This object or one of its ancestors runs while the world is paused.</summary>
+    public bool RunsWhilePausedInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.GameObject.RunsWhilePaused) return true;
+            return false;
+        }
+    }
+
     /// <summary>True once the object has been removed from its scene.</summary>
     public bool IsDestroyed { get; internal set; }
 

@@ -2,29 +2,34 @@ namespace Tharvel.Engine;
 
 /// <summary>
 /// The frame clock. Every frame lasts exactly <see cref="FrameDuration"/>, so per-frame speeds play
-/// as designed on every machine and a run with the same seed and inputs repeats itself.
+/// as designed on every machine and a run with the same seed and inputs repeats itself. The game
+/// clock and the scene clock stand still in the frames the world is paused; <see cref="Frame"/>
+/// counts on.
 /// </summary>
 public sealed class GameTime
 {
     public const int FramesPerSecond = 60;
     public const float FrameDuration = 1f / FramesPerSecond;
 
-    private long _sceneStartFrame;
+    // Frames in which the game clock ran: the frames not paused.
+    private long _clockFrames;
+    private long _sceneStartClock;
+    private bool _sceneLoadedThisFrame;
 
-    /// <summary>Frames since the program started; 0 during the first frame.</summary>
+    /// <summary>Frames since the program started, paused ones included; 0 during the first frame.</summary>
     public long Frame { get; private set; }
 
     /// <summary>Seconds since the previous frame.</summary>
     public float DeltaTime => FrameDuration;
 
-    /// <summary>The game clock: seconds since the program started, at the start of this frame.</summary>
-    public double NowPrecise => Frame / (double)FramesPerSecond;
+    /// <summary>The game clock: seconds of play since the program started, at the start of this frame.</summary>
+    public double NowPrecise => _clockFrames / (double)FramesPerSecond;
 
     /// <inheritdoc cref="NowPrecise"/>
     public float Now => (float)NowPrecise;
 
-    /// <summary>The scene clock: seconds since the current scene was loaded (0 in its first frame).</summary>
-    public float SinceSceneLoad => (float)((Frame - _sceneStartFrame) / (double)FramesPerSecond);
+    /// <summary>The scene clock: seconds of play since the current scene was loaded (0 in its first frame).</summary>
+    public float SinceSceneLoad => (float)((_clockFrames - _sceneStartClock) / (double)FramesPerSecond);
 
     // Half a frame of tolerance, so that a time reached exactly on a frame is not a frame late because
     // of rounding in a sum of delays.
@@ -33,8 +38,19 @@ public sealed class GameTime
     /// <summary>The clock has reached <paramref name="time"/> (seconds of game time) in this frame.</summary>
     internal bool HasReached(double time) => NowPrecise + Tolerance >= time;
 
-    internal void Advance() => Frame++;
+    /// <summary>A scene was loaded in single mode at the end of this frame.</summary>
+    internal bool SceneLoadedThisFrame => _sceneLoadedThisFrame;
+
+    /// <summary>Ends the frame; the game clock moves on only after a frame that was played.</summary>
+    internal void Advance(bool clockRuns)
+    {
+        Frame++;
+        if (clockRuns) _clockFrames++;
+        if (!_sceneLoadedThisFrame) return;
+        _sceneStartClock = _clockFrames;
+        _sceneLoadedThisFrame = false;
+    }
 
     /// <summary>The scene loaded at the end of this frame starts its clock with the next frame.</summary>
-    internal void MarkSceneLoaded() => _sceneStartFrame = Frame + 1;
+    internal void MarkSceneLoaded() => _sceneLoadedThisFrame = true;
 }

@@ -28,6 +28,7 @@ internal static class ObjectCopier
         var obj = scene.CreateObject(source.Name, parent);
         obj.Tag = source.Tag;
         obj.Layer = source.Layer;
+        obj.RunsWhilePaused = source.RunsWhilePaused;
         var t = source.Transform;
         obj.Transform.LocalPosition = t.LocalPosition;
         obj.Transform.LocalRotation = t.LocalRotation;

@@ -102,8 +102,12 @@ public sealed class Routines
             if (r.Owner == owner) r.IsDone = true;
     }
 
-    /// <summary>Resumes every routine whose wait is over; routines of inactive objects stay paused.</summary>
-    internal void ResumeAll()
+    /// <summary>
+    /// Resumes every routine whose wait is over; routines of inactive objects stay where they are, and so
+    /// do all but those of objects that run while paused when <paramref name="paused"/>. Their timed waits
+    /// are on the game clock, which the pause stops.
+    /// </summary>
+    internal void ResumeAll(bool paused)
     {
         var count = _running.Count;
         for (var i = 0; i < count; i++)
@@ -111,7 +115,9 @@ public sealed class Routines
             var r = _running[i];
             if (r.IsDone) continue;
             if (r.Owner.IsDestroyed) { r.IsDone = true; continue; }
-            if (!r.Owner.GameObject.ActiveInHierarchy || r.SteppedInFrame == _time.Frame || !IsOver(r.Current, r)) continue;
+            var obj = r.Owner.GameObject;
+            if (!obj.ActiveInHierarchy || paused && !obj.RunsWhilePausedInHierarchy) continue;
+            if (r.SteppedInFrame == _time.Frame || !IsOver(r.Current, r)) continue;
             Step(r);
         }
         _running.RemoveAll(static r => r.IsDone);

@@ -6,7 +6,8 @@ namespace Tharvel.Engine;
 /// <summary>
 /// Delayed and repeating calls of a component's own operations by name, in game time. A call is
 /// due on the first frame whose clock has reached its time; a call belongs to its component and
-/// ends with it.
+/// ends with it. The game clock stands still while the world is paused, so a paused call keeps its
+/// place and runs on the frame after the pause as it would have without one.
 /// </summary>
 public sealed class Scheduler
 {
@@ -50,14 +51,15 @@ public sealed class Scheduler
         return false;
     }
 
-    /// <summary>Runs every call that is due, at most once per call per frame.</summary>
-    internal void RunDue()
+    /// <summary>Runs every call that is due, at most once per call per frame; while <paramref name="paused"/>, only those of objects that run while paused.</summary>
+    internal void RunDue(bool paused)
     {
         var count = _calls.Count; // calls added while running wait for the next frame
         for (var i = 0; i < count; i++)
         {
             var call = _calls[i];
             if (call.Cancelled || call.IsGone || !_time.HasReached(call.Due)) continue;
+            if (paused && !call.RunsWhilePaused) continue;
             if (call.Interval > 0) call.Due += call.Interval;
             else call.Cancelled = true;
             try { call.Target(); }
@@ -90,6 +92,7 @@ public sealed class Scheduler
         /// <summary>The component whose operation this is, or the object whose removal is scheduled.</summary>
         public object Owner { get; } = owner;
         public bool IsGone => Owner is Component c ? c.IsDestroyed : ((GameObject)Owner).IsDestroyed;
+        public bool RunsWhilePaused => (Owner is Component c ? c.GameObject : (GameObject)Owner).RunsWhilePausedInHierarchy;
         public string Operation { get; } = operation;
         public Action Target { get; } = target;
         public double Due { get; set; } = due;

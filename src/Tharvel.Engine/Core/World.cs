@@ -42,6 +42,7 @@ public sealed class World
     private int _buildDepth;
     private long _sequence;
     private bool _anyRemoved;
+    private bool _pauseAsked;
 
     public World(WorldSettings settings)
     {
@@ -98,22 +99,56 @@ public sealed class World
     /// Runs one frame, in this order: background work of the services handed over; due delayed calls; the physics step and its contact notices;
     /// input (button presses and bound operations); first-frame starts; per-frame steps; step
     /// routines; visibility notices; removals and scene loads. Drawing is the host's next call.
+    /// In a paused frame only the objects that run while paused take part, and there is no physics step.
     /// </summary>
     public void Step()
     {
         Services.PumpAll();
-        Scheduler.RunDue();
-        Physics.Step(Time.DeltaTime);
-        Physics3D.Step();
+        Scheduler.RunDue(IsPaused);
+        if (!IsPaused)
+        {
+            Physics.Step(Time.DeltaTime);
+            Physics3D.Step();
+        }
         Input.Process();
         RunStarts();
         RunUpdates();
-        Routines.ResumeAll();
+        Routines.ResumeAll(IsPaused);
         Rendering.UpdateVisibility();
         ApplyRemovals();
         Scenes.ApplyPending();
         Audio.Update();
-        Time.Advance();
+        var played = !IsPaused;
+        ApplyPause();
+        Time.Advance(clockRuns: played);
+    }
+
+    // --- Pausing
+
+    /// <summary>
+    /// The world is paused in this frame: the game and scene clocks stand still, and delayed calls,
+    /// physics, starts, per-frame steps and routines run only for objects that run while paused
+    /// (<see cref="GameObject.RunsWhilePaused"/>); their buttons alone can be clicked, sounds of the
+    /// rest are silenced and music plays on quietly.
+    /// </summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Pauses the world at the end of this frame (between frames: of the next one), so that every frame is played or paused whole.</summary>
+    public void Pause() => _pauseAsked = true;
+
+    /// <summary>Ends the pause at the end of this frame (between frames: of the next one); play goes on exactly where it stood. Loading a scene in single mode ends it too.</summary>
+    public void Resume() => _pauseAsked = false;
+
+    /// <summary>The world is paused and <paramref name="obj"/> is not among the objects that run while paused.</summary>
+    public bool IsPausedFor(GameObject obj) => IsPaused && !obj.RunsWhilePausedInHierarchy;
+
+    // A pause changes between frames, so that every frame is either played or paused as a whole.
+    private void ApplyPause()
+    {
+        if (Time.SceneLoadedThisFrame) _pauseAsked = false; // a new scene starts in play
+        if (_pauseAsked == IsPaused) return;
+        IsPaused = _pauseAsked;
+        Audio.Paused = IsPaused;
     }
 
     /// <summary>Draws the frame just stepped into <paramref name="target"/>.</summary>
@@ -304,7 +339,7 @@ public sealed class World
         {
             var c = _pendingStart[i];
             if (c.IsDestroyed) { startedAny = true; continue; }
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || IsPausedFor(c.GameObject)) continue;
             c.Started = true;
             startedAny = true;
             if (c is IStart start)
@@ -328,7 +363,7 @@ public sealed class World
         for (var i = 0; i < count; i++)
         {
             var (owner, step) = _updates[i];
-            if (!owner.Started || !owner.IsActiveAndEnabled) continue;
+            if (!owner.Started || !owner.IsActiveAndEnabled || IsPausedFor(owner.GameObject)) continue;
             try { step.Update(); }
             catch (Exception e) { ReportError(owner, e); }
         }

@@ -7,17 +7,22 @@ using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Localization;
+using Tharvel.Engine.Packages;
 using Tharvel.Engine.Rendering;
 using Tharvel.Engine.Settings;
 using Tharvel.Engine.Storage;
 
 namespace Tharvel.Engine.Hosting;
 
-/// <summary>What the engine needs to know of the game: where it starts, where its components live, and its built-in player for <c>--autoplay</c>.</summary>
-public sealed record GameDefinition(string FirstScene, IReadOnlyList<Assembly> ComponentAssemblies, Func<World, IInputScript>? Autoplay = null);
+/// <summary>
+/// What the engine needs to know of the game: where it starts, where its components live, its built-in
+/// player for <c>--autoplay</c>, and what it sets up once the world and its services exist, before the
+/// first scene loads (the player's settings from the store).
+/// </summary>
+public sealed record GameDefinition(string FirstScene, IReadOnlyList<Assembly> ComponentAssemblies, Func<World, IInputScript>? Autoplay = null, Action<World>? Prepare = null);
 
-/// <summary>The devices of a run; all null for a headless run.</summary>
-public sealed record SessionDevices(IInputDevice? Input, IAudioDevice? Audio, ITextMeasurer? TextMeasurer, bool Window)
+/// <summary>The devices of a run; all null for a headless run. <paramref name="Screen"/> is the window's full-screen switch.</summary>
+public sealed record SessionDevices(IInputDevice? Input, IAudioDevice? Audio, ITextMeasurer? TextMeasurer, bool Window, IScreenMode? Screen = null)
 {
     public static SessionDevices Headless { get; } = new(null, null, null, Window: false);
 }
@@ -108,8 +113,9 @@ public sealed class GameSession : IDisposable
         });
         var settings = GameSettings.Load(content.Root, dataDir, log, Environment.GetEnvironmentVariable);
         world.Services.Add(settings);
+        world.Services.Add(ContentPackages.FromSettings(settings, content, game.ComponentAssemblies, dataDir, log, lockstep: !devices.Window));
         HouseAds.Install(world, AdSettings.From(settings, log));
-        world.Services.Add<ICloudStore>(new SqliteCloudStore(Path.Combine(dataDir, "ranking.db"), lockstep: !devices.Window));
+        world.Services.Add(CloudStores.FromSettings(settings, dataDir, log, lockstep: !devices.Window));
         world.Scenes.ReadOnWorkerThreads = devices.Window;
         world.Input.Device = devices.Input;
         if (options.InputFile is not null)
@@ -119,7 +125,9 @@ public sealed class GameSession : IDisposable
         }
         if (options.Autoplay)
             world.Input.Scripts.Add(game.Autoplay?.Invoke(world) ?? throw new GameSessionException("This game has no built-in player for --autoplay.", new NotSupportedException()));
+        if (devices.Screen is not null) world.Services.Add(devices.Screen);
         log.Info($"Tharvel: seed {seed}, language {world.Language}, data folder {dataDir}");
+        game.Prepare?.Invoke(world);
         world.Scenes.Load(options.Scene ?? game.FirstScene);
         return new GameSession(world, log, events, store, dataDir, options.Frames);
     }

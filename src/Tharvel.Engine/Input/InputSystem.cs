@@ -12,6 +12,8 @@ public sealed class InputSystem
     private readonly List<Button> _buttons = [];
     private readonly List<string> _scriptedButtons = [];
     private readonly List<Key> _scriptedKeys = [];
+    private readonly bool[] _claimedKeys = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _claimedPads = new bool[Enum.GetValues<GamepadButton>().Length];
     private readonly List<(string Field, string Text)> _scriptedTyping = [];
     private Button? _held;
 
@@ -78,21 +80,40 @@ public sealed class InputSystem
     private void HandleBindings()
     {
         _buttons.Clear();
-        _buttons.AddRange(_world.UI.Buttons); // a click may show or hide buttons
+        foreach (var button in _world.UI.Buttons) _buttons.Add(button); // a click may show or hide buttons
+        Array.Clear(_claimedKeys);
+        Array.Clear(_claimedPads);
+        // The buttons that run while the world is paused (the pause menu's) lie over the game: a key
+        // of theirs reaches them first, and no other button in that frame.
+        ClickBound(overGame: true);
+        ClickBound(overGame: false);
+    }
+
+    private void ClickBound(bool overGame)
+    {
         foreach (var button in _buttons)
         {
-            if (!button.IsClickable) continue;
-            if (AnyPressed(button)) button.Click();
+            if (button.GameObject.RunsWhilePausedInHierarchy != overGame || !button.IsClickable) continue;
+            if (AnyPressed(button, claim: overGame)) button.Click();
         }
     }
 
-    private bool AnyPressed(Button button)
+    private bool AnyPressed(Button button, bool claim)
     {
+        var pressed = false;
         foreach (var key in button.Keys)
-            if (Frame.WasPressed(key)) return true;
+        {
+            if (!Frame.WasPressed(key) || _claimedKeys[(int)key]) continue;
+            pressed = true;
+            if (claim) _claimedKeys[(int)key] = true;
+        }
         foreach (var pad in button.Pads)
-            if (Frame.WasPressed(pad)) return true;
-        return false;
+        {
+            if (!Frame.WasPressed(pad) || _claimedPads[(int)pad]) continue;
+            pressed = true;
+            if (claim) _claimedPads[(int)pad] = true;
+        }
+        return pressed;
     }
 
     private void TypeNamed(string name, string text)

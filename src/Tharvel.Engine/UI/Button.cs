@@ -29,8 +29,8 @@ public sealed class Button : Component
     /// <summary>Held down by the pointer.</summary>
     public bool IsPressed { get; internal set; }
 
-    /// <summary>Can be clicked now: on an active object and interactable.</summary>
-    public bool IsClickable => Interactable && IsActiveAndEnabled;
+    /// <summary>Can be clicked now: on an active object, interactable, and not held by the world's pause.</summary>
+    public bool IsClickable => Interactable && IsActiveAndEnabled && !World.IsPausedFor(GameObject);
 
     /// <summary>Calls the bound operations, as a click does; nothing when not clickable.</summary>
     public bool Click()

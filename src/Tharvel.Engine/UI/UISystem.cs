@@ -14,12 +14,13 @@ public sealed class UISystem
     internal UISystem(ITextMeasurer measurer)
     {
         Measurer = measurer;
+        Buttons = new ListView<Button>(_buttons);
     }
 
     public ITextMeasurer Measurer { get; }
 
     /// <summary>The live buttons, for key bindings and scripted presses.</summary>
-    public IReadOnlyList<Button> Buttons => _buttons;
+    public ListView<Button> Buttons { get; }
 
     /// <summary>Raised for every click, for tests and the input log.</summary>
     public event Action<Button>? Clicked;

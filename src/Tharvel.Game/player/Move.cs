@@ -503,7 +503,7 @@ public sealed class Move1 : StageHero;
 /// An Endless-mode hero: takes its parts from its own object, looks its links up by name, and keeps
 /// its damage in a static register of its class so that it outlives the scene.
 /// </summary>
-public abstract class EndlessHero<TSelf, TBanner, TCombo> : CombatHero<TBanner, TCombo>
+public abstract class EndlessHero<TSelf, TBanner, TCombo> : CombatHero<TBanner, TCombo>, IAwake
     where TSelf : EndlessHero<TSelf, TBanner, TCombo>
     where TBanner : StartBanner
     where TCombo : ComboCounter
@@ -519,9 +519,11 @@ public abstract class EndlessHero<TSelf, TBanner, TCombo> : CombatHero<TBanner, 
     private GameObject HeartObj3 = null!;
     private Stage_Fade_Endless_Next script4 = null!;
 
+    // A press can reach the hero in its scene's first frame, before the starts: its pose needs the renderer then.
+    public void Awake() => TakeOwnSpriteAndBody();
+
     public override void Start()
     {
-        TakeOwnSpriteAndBody();
         ResetStrikeTimer();
         TakeOwnSounds();
         HeartObj1 = FindRequired(ObjectNames.Heart1);
@@ -603,11 +605,13 @@ public sealed class Move_Endless_Next : EndlessHero<Move_Endless_Next, GameStart
 }
 
 /// <summary>The tutorial hero: no banner, combo, breath or hearts; only skeletons hurt, and nothing ends the game.</summary>
-public sealed class Move_How_to_Play : HeroController
+public sealed class Move_How_to_Play : HeroController, IAwake
 {
+    // A press can reach the hero in its scene's first frame, before the starts: its pose needs the renderer then.
+    public void Awake() => TakeOwnSpriteAndBody();
+
     public override void Start()
     {
-        TakeOwnSpriteAndBody();
         ResetStrikeTimer();
         TakeOwnSounds();
         SetDamage(0);

@@ -48,7 +48,7 @@ internal sealed class SceneFileReader
     public PreparedScene ReadScene(string name)
     {
         var display = Display("scenes", name);
-        if (ParseFile(Path.Combine(_content.ScenesFolder, name + Extension), display) is { } root) ReadSceneRoot(root, new Scope(display, null));
+        if (ParseFile(_content.PathOf("scenes", name + Extension), display) is { } root) ReadSceneRoot(root, new Scope(display, null));
         return Finish(name);
     }
 
@@ -70,14 +70,14 @@ internal sealed class SceneFileReader
         else _errors.Add(at.Member("objects"), objects is { } wrong ? $"expected an array of objects, got {ValueReader.Quote(wrong)}" : "missing: a scene lists its root objects in \"objects\"");
     }
 
-    /// <summary>Reads a prefab as if it were placed on its own, for checking it.</summary>
-    public void ReadPrefab(string name)
+    /// <summary>Reads a prefab as if it were placed on its own: to check it, or to place a copy of it.</summary>
+    public PreparedScene ReadPrefab(string name)
     {
         var root = new Node(null);
         _roots.Add(root);
         var at = new FieldContext(new Scope(Display("prefabs", name), root), name, null, "");
         Place(root, name, at);
-        Finish(name);
+        return Finish(name);
     }
 
     private void ReadRoots(JsonElement list, Scope scope)
@@ -151,7 +151,7 @@ internal sealed class SceneFileReader
     /// <summary>The parsed root of a prefab file; null with <paramref name="exists"/> false for no such file, true for one that did not parse.</summary>
     private JsonElement? LoadPrefab(string name, out bool exists)
     {
-        var path = Path.Combine(_content.PrefabsFolder, name + Extension);
+        var path = _content.PathOf("prefabs", name + Extension);
         exists = IsPlainName(name) && File.Exists(path);
         if (!exists) return null;
         if (!_prefabs.TryGetValue(name, out var root)) _prefabs[name] = root = ParseFile(path, Display("prefabs", name));

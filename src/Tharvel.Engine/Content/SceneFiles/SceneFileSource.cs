@@ -21,10 +21,10 @@ public sealed class SceneFileSource : ISceneSource
     }
 
     /// <summary>The names of the scene files, sorted.</summary>
-    public IReadOnlyList<string> SceneNames => NamesIn(_content.ScenesFolder);
+    public IReadOnlyList<string> SceneNames => _content.NamesIn("scenes", SceneFileReader.Extension);
 
     /// <summary>The names of the prefab files, sorted.</summary>
-    public IReadOnlyList<string> PrefabNames => NamesIn(_content.PrefabsFolder);
+    public IReadOnlyList<string> PrefabNames => _content.NamesIn("prefabs", SceneFileReader.Extension);
 
     public bool Contains(string name) => SceneFileReader.IsPlainName(name) && SceneNames.Contains(name, StringComparer.Ordinal);
 
@@ -41,15 +41,14 @@ public sealed class SceneFileSource : ISceneSource
 
     /// <summary>Reads and checks one prefab on its own, as if placed alone in a scene.</summary>
     /// <exception cref="SceneLoadException">The prefab is missing or has errors; the message lists every one, one per line.</exception>
-    public void CheckPrefab(string name)
+    public void CheckPrefab(string name) => PreparePrefab(name);
+
+    /// <summary>Reads and checks one prefab on its own; building the result places a copy of it, where the prefab stores it.</summary>
+    /// <exception cref="SceneLoadException">The prefab is missing or has errors; the message lists every one, one per line.</exception>
+    public PreparedScene PreparePrefab(string name)
     {
         if (!SceneFileReader.IsPlainName(name) || !PrefabNames.Contains(name, StringComparer.Ordinal))
             throw new SceneLoadException($"There is no prefab named '{name}' ({SceneFileReader.Display("prefabs", name)}).");
-        new SceneFileReader(_content, _types, progress: null).ReadPrefab(name);
+        return new SceneFileReader(_content, _types, progress: null).ReadPrefab(name);
     }
-
-    private static string[] NamesIn(string folder) =>
-        Directory.Exists(folder)
-            ? [.. Directory.EnumerateFiles(folder, "*" + SceneFileReader.Extension).Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal)]
-            : [];
 }

@@ -1,0 +1,73 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Tharvel.Desktop;
+
+namespace Tharvel.Bench.Floor;
+
+internal sealed class FloorWindow : Game
+{
+    private const int TextureSize = 48;
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly FrameTimings? _timings;
+    private readonly int _sprites;
+    private readonly int _size;
+    private readonly int _frames;
+    private SpriteBatch _batch = null!;
+    private Texture2D _texture = null!;
+    private int _drawn;
+
+    public FloorWindow(int sprites, int size, int frames)
+    {
+        _sprites = sprites;
+        _size = Math.Clamp(size, 1, Height);
+        _frames = frames;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = Width,
+            PreferredBackBufferHeight = Height,
+            SynchronizeWithVerticalRetrace = true,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        _timings = FrameTimings.Attach(this, _graphics);
+    }
+
+    protected override void LoadContent()
+    {
+        _batch = new SpriteBatch(GraphicsDevice);
+        _texture = new Texture2D(GraphicsDevice, TextureSize, TextureSize);
+        var pixels = new Color[TextureSize * TextureSize];
+        for (var i = 0; i < pixels.Length; i++) pixels[i] = (i / TextureSize + i % TextureSize) % 7 == 0 ? Color.Transparent : Color.Orange;
+        _texture.SetData(pixels);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_drawn >= _frames) Exit();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(Color.Black);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp);
+        for (var i = 0; i < _sprites; i++)
+        {
+            // Spread over the window and moving, as a scene's sprites are.
+            var x = (i * 97 + _drawn * 3) % Math.Max(Width - _size, 1);
+            var y = i * 53 % Math.Max(Height - _size, 1);
+            _batch.Draw(_texture, new Rectangle(x, y, _size, _size), Color.White);
+        }
+        _batch.End();
+        _drawn++;
+        _timings?.FrameDrawn();
+    }
+
+    protected override void UnloadContent()
+    {
+        _texture.Dispose();
+        _batch.Dispose();
+    }
+}

@@ -1,0 +1,74 @@
+using Tharvel.Engine;
+using Tharvel.Engine.Diagnostics;
+using Tharvel.Engine.Hosting;
+using Tharvel.Engine.Rendering;
+using Tharvel.Game;
+using Tharvel.Game.Dragon;
+
+namespace Tharvel.Bench;
+
+/// <summary>A headless run of the game as <c>--headless</c> makes it, in a data folder of its own, with its error lines kept.</summary>
+internal sealed class BenchSession : IDisposable
+{
+    private readonly bool _ownsDataDir;
+
+    public BenchSession(string? scene, int seed, bool autoplay, string? dataDir = null)
+    {
+        _ownsDataDir = dataDir is null;
+        dataDir ??= Path.Combine(Path.GetTempPath(), "tharvel-bench-" + Guid.NewGuid().ToString("N"));
+        var options = new HostOptions { Scene = scene, Seed = seed, Language = "en", DataDir = dataDir, Headless = true, Autoplay = autoplay };
+        Session = GameSession.Start(options, TharvelGame.Definition, SessionDevices.Headless);
+        Session.Log.EchoToConsole = false;
+        Session.Log.Written += (level, text) =>
+        {
+            if (level == LogLevel.Error) lock (Errors) Errors.Add(text);
+        };
+    }
+
+    public GameSession Session { get; }
+    public World World => Session.World;
+    public List<string> Errors { get; } = [];
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Session.Step();
+    }
+
+    /// <summary>The active scene and, in a playing scene, how far its encounter has gone: waves, warning, preview or dragon.</summary>
+    public (string Scene, string Phase) Where()
+    {
+        var scene = World.Scenes.Active?.Name ?? "-";
+        var director = World.FindObjectOfType<WarningDirector>();
+        var phase = director switch
+        {
+            null => "-",
+            { dragon_f: true } => "dragon",
+            { d_f: true } => "preview",
+            { sound_off: true } => "warning",
+            _ => "waves",
+        };
+        return (scene, phase);
+    }
+
+    public void Dispose()
+    {
+        Session.Dispose();
+        if (_ownsDataDir && Directory.Exists(Session.DataDir)) Directory.Delete(Session.DataDir, recursive: true);
+    }
+}
+
+/// <summary>A drawing device that draws nothing and keeps the size of the last frame: its commands and the canvas area its quads cover.</summary>
+internal sealed class CountingTarget : IDrawTarget
+{
+    public int Commands { get; private set; }
+
+    public double QuadArea { get; private set; }
+
+    public void Submit(DrawList frame)
+    {
+        Commands = frame.Count;
+        QuadArea = 0;
+        foreach (ref readonly var command in frame.Commands)
+            if (command.Kind == DrawKind.Quad) QuadArea += Math.Abs(command.Size.X * command.Size.Y);
+    }
+}

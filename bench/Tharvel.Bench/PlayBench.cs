@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Tharvel.Bench;
+
+/// <summary>
+/// Headless frames per second and managed bytes allocated per frame, by scene and phase of the
+/// encounter. The built-in player plays each scenario with the same seed: warm-up runs (each followed
+/// by a pause for the background compiler), then the measured runs. Each frame's step is timed and
+/// its allocations counted on the frame loop's thread (the ranking store's background work runs
+/// elsewhere and is not counted); drawing the frame's list is timed and counted apart, as the window
+/// would draw it.
+/// </summary>
+internal static class PlayBench
+{
+    // Quick code, then instrumented code, then optimised code: each step wants a run and a pause.
+    private const int WarmUpRuns = 2;
+
+    private sealed record Scenario(string Scene, int Seed, bool Autoplay, int Frames);
+
+    private static readonly Scenario[] Scenarios =
+    [
+        new("Title", 1, Autoplay: false, Frames: 1800),
+        new("Stage01", 11, Autoplay: true, Frames: 9000),
+        new("Stage03", 11, Autoplay: true, Frames: 9000),
+        new("endless", 4, Autoplay: true, Frames: 30000),
+        new("endless_next", 4, Autoplay: true, Frames: 12000),
+        new("How_to_Play", 1, Autoplay: true, Frames: 3000),
+    ];
+
+    public static int Run(Arguments args)
+    {
+        var runs = (int)args.Number("runs", 1);
+        var rows = new SortedDictionary<(string Scene, string Phase), PhaseFigures>();
+        var steadyAllocations = new List<string>();
+        var errors = 0;
+        foreach (var scenario in Scenarios)
+        {
+            for (var warmUp = 0; warmUp < WarmUpRuns; warmUp++)
+            {
+                errors += Play(scenario, null, null);
+                LetTheJitCatchUp();
+            }
+            for (var run = 0; run < runs; run++) errors += Play(scenario, rows, steadyAllocations);
+        }
+
+        Console.WriteLine($"Headless play, {runs} measured run(s) per scenario after {WarmUpRuns} warm-up runs; step = World.Step, draw = building the draw list.");
+        Console.WriteLine();
+        Console.WriteLine("| scene | phase | frames | fps (step) | median step µs | step B/frame | frames allocating | steady frames allocating | draw cmds (median) | median draw µs | draw B/frame |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var ((scene, phase), f) in rows)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {scene} | {phase} | {f.Frames} | {f.StepFps:F0} | {Stats.Median(f.StepTicks) * Stats.MicrosPerTick:F1} | {f.StepBytes / (double)f.Frames:F1} | {f.AllocatingFrames} | {f.SteadyAllocatingFrames} | {Stats.Median(f.DrawCommands):F0} | {Stats.Median(f.DrawTicks) * Stats.MicrosPerTick:F1} | {f.DrawBytes / (double)f.Frames:F1} |"));
+        Console.WriteLine();
+        Console.WriteLine($"Error lines: {errors}");
+        if (steadyAllocations.Count > 0)
+        {
+            Console.WriteLine("Steady frames that allocated (no object made or removed, no scene change), first 20:");
+            foreach (var line in steadyAllocations.Take(400)) Console.WriteLine("  " + line);
+        }
+        return errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Idles a moment, as a 60 Hz window does between its frames, so that the runtime's background
+    /// compiler replaces the first quick code of the warm-up with optimised code (on one busy core it
+    /// would wait for minutes, and the figures would be those of unoptimised code).
+    /// </summary>
+    public static void LetTheJitCatchUp()
+    {
+        for (var i = 0; i < 4; i++) Thread.Sleep(250);
+    }
+
+    /// <summary>Plays one scenario; with <paramref name="rows"/> null it only warms up. Returns its error lines' count.</summary>
+    private static int Play(Scenario scenario, SortedDictionary<(string, string), PhaseFigures>? rows, List<string>? steadyAllocations)
+    {
+        using var bench = new BenchSession(scenario.Scene, scenario.Seed, scenario.Autoplay);
+        var target = new CountingTarget();
+        var world = bench.World;
+        for (var frame = 0; frame < scenario.Frames && !bench.Session.Finished; frame++)
+        {
+            var where = bench.Where();
+            var scene = world.Scenes.Active;
+            var components = world.ComponentCount;
+
+            var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            var ticks0 = Stopwatch.GetTimestamp();
+            bench.Session.Step();
+            var ticks1 = Stopwatch.GetTimestamp();
+            var bytes1 = GC.GetAllocatedBytesForCurrentThread();
+            bench.Session.Draw(target);
+            var ticks2 = Stopwatch.GetTimestamp();
+            var bytes2 = GC.GetAllocatedBytesForCurrentThread();
+
+            if (rows is null) continue;
+            if (!rows.TryGetValue(where, out var figures)) rows[where] = figures = new PhaseFigures();
+            var steady = scene == world.Scenes.Active && components == world.ComponentCount;
+            figures.Add(ticks1 - ticks0, bytes1 - bytes0, ticks2 - ticks1, bytes2 - bytes1, target.Commands, steady);
+            if (steady && bytes2 > bytes0)
+                steadyAllocations!.Add($"{scenario.Scene} seed {scenario.Seed} frame {world.Time.Frame}: {where.Scene}/{where.Phase} step {bytes1 - bytes0} B, draw {bytes2 - bytes1} B");
+        }
+        foreach (var error in bench.Errors) Console.Error.WriteLine($"{scenario.Scene} seed {scenario.Seed}: {error}");
+        return bench.Errors.Count;
+    }
+
+    private sealed class PhaseFigures
+    {
+        public int Frames;
+        public long StepTotalTicks;
+        public long StepBytes;
+        public long DrawBytes;
+        public int AllocatingFrames;
+        public int SteadyAllocatingFrames;
+        public readonly List<long> StepTicks = [];
+        public readonly List<long> DrawTicks = [];
+        public readonly List<long> DrawCommands = [];
+
+        public double StepFps => Frames / (StepTotalTicks / (double)Stopwatch.Frequency);
+
+        public void Add(long stepTicks, long stepBytes, long drawTicks, long drawBytes, int commands, bool steady)
+        {
+            Frames++;
+            StepTotalTicks += stepTicks;
+            StepBytes += stepBytes;
+            DrawBytes += drawBytes;
+            StepTicks.Add(stepTicks);
+            DrawTicks.Add(drawTicks);
+            DrawCommands.Add(commands);
+            if (stepBytes + drawBytes == 0) return;
+            AllocatingFrames++;
+            if (steady) SteadyAllocatingFrames++;
+        }
+    }
+}

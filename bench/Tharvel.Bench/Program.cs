@@ -1,0 +1,30 @@
+using Tharvel.Bench;
+
+// Commands of the benchmark runner; each prints a Markdown table or a short report.
+var command = args.Length > 0 ? args[0] : "help";
+var rest = args.Length > 1 ? args[1..] : [];
+return command switch
+{
+    "play" => PlayBench.Run(Arguments.Parse(rest)),
+    "loads" => SceneLoadBench.Run(Arguments.Parse(rest)),
+    "store" => StoreBench.Run(rest),
+    "soak" => Soak.Run(Arguments.Parse(rest)),
+    "window" => WindowBench.Run(Arguments.Parse(rest)),
+    "allocs" => AllocationHunt.Run(Arguments.Parse(rest)),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Out.Write("""
+        Tharvel benchmarks (run the Release build pinned to one core, e.g. taskset -c 2):
+          play   [--runs N]             headless frames per second and bytes allocated per frame, by scene and phase
+          loads  [--runs N]             load time of every scene of content/scenes
+          store  [BenchmarkDotNet args] the local ranking store: top-30 query and save
+          soak   [--frames N] [--seed N] autoplay through the game loop; errors, live objects, heap, save file
+          window [--frames N]           under a display (Xvfb): the game's frame against an empty MonoGame window
+          allocs [--scene S] [--seed N] [--frames N] [--autoplay 0|1]  the types that steady play allocates (sampled)
+
+        """);
+    return 2;
+}

@@ -1,0 +1,116 @@
+#!/usr/bin/env bash
+# Runs a throwaway ranking server on this machine: a PostgreSQL cluster in a temporary folder
+# and the Parse Server, both on loopback, with secrets made up for this run. When the server is
+# ready it prints the settings that point the game at it, one VARIABLE=value a line, then
+# "READY". Ctrl-C (or any signal) stops both and removes every file. With --stop-on-eof it also
+# stops when its standard input closes, so a test host that dies takes the server with it.
+#
+# Optional: RANKING_APP_ID, RANKING_MASTER_KEY, RANKING_PORT (else made up / a free port),
+# RANKING_WRITES_PER_MINUTE, RANKING_SIGNUPS_PER_HOUR (else no practical limit), PG_BIN (the
+# folder of initdb and pg_ctl).
+set -euo pipefail
+cd "$(dirname "$0")"
+
+stop_on_eof=false
+for arg in "$@"; do
+  case "$arg" in
+    --stop-on-eof) stop_on_eof=true ;;
+    *) echo "usage: $0 [--stop-on-eof]" >&2; exit 2 ;;
+  esac
+done
+
+fail() { echo "run-local.sh: $*" >&2; exit 1; }
+
+command -v node >/dev/null || fail "node is not installed (Debian: apt-get install nodejs npm)"
+[ -d node_modules/parse-server ] || fail "the server's packages are missing: run 'npm ci' in $(pwd)"
+
+if [ -z "${PG_BIN:-}" ]; then
+  if command -v initdb >/dev/null && command -v pg_ctl >/dev/null; then
+    PG_BIN=$(dirname "$(command -v initdb)")
+  else
+    PG_BIN=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
+  fi
+fi
+[ -x "${PG_BIN:-}/initdb" ] || fail "PostgreSQL is not installed (Debian: apt-get install postgresql)"
+
+secret() { od -An -tx1 -N"$1" /dev/urandom | tr -d ' \n'; }
+free_port() {
+  node -e "const s = require('net').createServer().listen(0, '127.0.0.1', () => { console.log(s.address().port); s.close(); });"
+}
+
+work=$(mktemp -d "${TMPDIR:-/tmp}/tharvel-ranking.XXXXXX")
+node_pid=""
+eof_pid=""
+cleanup() {
+  trap - EXIT INT TERM HUP
+  [ -n "$eof_pid" ] && kill "$eof_pid" 2>/dev/null || true
+  if [ -n "$node_pid" ]; then
+    kill -TERM "$node_pid" 2>/dev/null || true
+    wait "$node_pid" 2>/dev/null || true
+  fi
+  if [ -f "$work/db/postmaster.pid" ]; then
+    as_db_owner "$PG_BIN/pg_ctl" -D "$work/db" -m fast -w stop >/dev/null 2>&1 || true
+  fi
+  rm -rf "$work"
+}
+trap cleanup EXIT
+trap 'exit 143' INT TERM HUP
+
+# initdb refuses to run as root: the cluster then belongs to the postgres user.
+if [ "$(id -u)" -eq 0 ]; then
+  id postgres >/dev/null 2>&1 || fail "running as root needs the 'postgres' user (made by Debian's postgresql package)"
+  chown postgres: "$work"
+  as_db_owner() { runuser -u postgres -- "$@"; }
+else
+  as_db_owner() { "$@"; }
+fi
+
+db_password=$(secret 24)
+app_id=${RANKING_APP_ID:-tharvel-local-$(secret 6)}
+master_key=${RANKING_MASTER_KEY:-$(secret 24)}
+pg_port=$(free_port)
+parse_port=${RANKING_PORT:-$(free_port)}
+
+(umask 077; printf '%s\n' "$db_password" > "$work/pw")
+[ "$(id -u)" -eq 0 ] && chown postgres: "$work/pw"
+as_db_owner "$PG_BIN/initdb" -D "$work/db" -U tharvel --pwfile="$work/pw" --auth=scram-sha-256 \
+  -E UTF8 --locale=C --no-sync --no-instructions >"$work/initdb.log" 2>&1 \
+  || { cat "$work/initdb.log" >&2; fail "initdb failed"; }
+rm -f "$work/pw"
+# A throwaway cluster: durability is not needed, speed is.
+as_db_owner "$PG_BIN/pg_ctl" -D "$work/db" -l "$work/db/server.log" -w -t 30 -o \
+  "-c listen_addresses=127.0.0.1 -p $pg_port -k $work -c fsync=off -c synchronous_commit=off -c full_page_writes=off" \
+  start >/dev/null || { cat "$work/db/server.log" >&2; fail "PostgreSQL did not start"; }
+
+server_url="http://127.0.0.1:$parse_port/parse"
+# The local server takes the test suite's bursts of writes; production keeps the defaults.
+RANKING_DATABASE_URI="postgres://tharvel:$db_password@127.0.0.1:$pg_port/postgres" \
+RANKING_APP_ID="$app_id" RANKING_MASTER_KEY="$master_key" RANKING_PUBLIC_URL="$server_url" \
+RANKING_PORT="$parse_port" RANKING_HOST=127.0.0.1 \
+RANKING_WRITES_PER_MINUTE=${RANKING_WRITES_PER_MINUTE:-100000} RANKING_SIGNUPS_PER_HOUR=${RANKING_SIGNUPS_PER_HOUR:-100000} \
+  node index.js >&2 </dev/null &
+node_pid=$!
+
+ready=false
+for _ in $(seq 1 240); do
+  kill -0 "$node_pid" 2>/dev/null || fail "the Parse Server stopped while starting (see its log above)"
+  if node -e "fetch('$server_url/health').then(r => process.exit(r.ok ? 0 : 1), () => process.exit(1))" 2>/dev/null; then
+    ready=true
+    break
+  fi
+  sleep 0.25
+done
+$ready || fail "the Parse Server did not become ready within a minute"
+
+echo "THARVEL_RANKING_SERVERURL=$server_url"
+echo "THARVEL_RANKING_APPLICATIONID=$app_id"
+echo "READY"
+
+if $stop_on_eof; then
+  # A background job's standard input is /dev/null: it reads the script's through a copy.
+  exec 3<&0
+  (cat <&3 >/dev/null; kill -TERM $$ 2>/dev/null) &
+  exec 3<&-
+  eof_pid=$!
+fi
+wait "$node_pid"

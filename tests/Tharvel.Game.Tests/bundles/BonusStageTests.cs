@@ -1,0 +1,93 @@
+using System.Security.Cryptography;
+using Tharvel.Engine;
+using Tharvel.Engine.Content;
+using Tharvel.Engine.Content.SceneFiles;
+using Tharvel.Engine.Hosting;
+using Tharvel.Engine.Packages;
+using Tharvel.Engine.Rendering;
+using Tharvel.Game.Autoplay;
+using Tharvel.Game.Bundles;
+using Tharvel.Game.Common;
+using Tharvel.Game.Tests.Player;
+
+namespace Tharvel.Game.Tests.Bundles;
+
+/// <summary>The bonus stage as it ships: only in its package, in two variants, opened from the title and played to its end.</summary>
+public sealed class BonusStageTests
+{
+    private const string Stage = "BonusStage";
+
+    private static bool Clickable(World world, string name) => world.UI.Buttons.Any(b => b.GameObject.Name == name && b.IsClickable);
+
+    private static void StepUntil(HeadlessHost host, Func<bool> done, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++) host.Step();
+        Assert.True(done(), $"not reached within {maxFrames} frames; scenes: {string.Join(", ", host.EventsOf("scene").Select(e => e.GetProperty("name").GetString()))}; errors: {string.Join('\n', host.Errors)}");
+    }
+
+    [Fact]
+    public void The_bonus_stage_is_only_in_its_package_whose_committed_bytes_match_the_manifest()
+    {
+        var root = ContentLibrary.FindRoot();
+        Assert.False(new SceneFileSource(new ContentLibrary(root), TharvelGame.Definition.ComponentAssemblies).Contains(Stage));
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(root, "sprites"), "bonus_*"));
+        Assert.False(File.Exists(Path.Combine(root, "sounds", "music_bonus.wav")));
+
+        var folder = Path.Combine(root, "packages", "Android");
+        var manifest = PackageManifest.Parse(PackageArchive.Read(File.ReadAllBytes(Path.Combine(folder, "Android")), "Android")[PackageManifest.AssetName]);
+        foreach (var package in manifest.Packages)
+            Assert.Equal(package.Hash, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(folder, package.Name)))));
+        Assert.Equal(["bonus.hd", "bonus.sd"], manifest.PackagesWithVariant);
+        Assert.Equal(manifest.Packages.Select(p => p.Name).Append("Android").Order(), Directory.EnumerateFiles(folder).Select(Path.GetFileName).Order());
+    }
+
+    [Theory]
+    [InlineData("hd", 640)]
+    [InlineData("sd", 320)]
+    public void Each_variant_of_the_bonus_stage_starts_and_plays_without_errors(string variant, int skyWidth)
+    {
+        PlayFixture.ResetStatics();
+        AssetManager.instance = null;
+        var scenes = new CodeSceneSource().Add("T", scene =>
+        {
+            scene.CreateObject("AssetManager").AddComponent<AssetManager>().bundleVariants = [variant];
+            var loader = scene.CreateObject("Loader").AddComponent<LoadScene>();
+            (loader.sceneBundle, loader.sceneName) = ("bonus." + variant, Stage);
+        });
+        using var host = new HeadlessHost(TharvelGame.Definition, scene: "T", extraScenes: scenes);
+        StepUntil(host, () => host.World.Scenes.Active?.Name == Stage, 30);
+        host.Step(300);
+
+        Assert.Empty(host.Errors);
+        var sky = host.Object("Field/Sky").GetRequiredComponent<SpriteRenderer>().Sprite!;
+        Assert.Equal(skyWidth, sky.Width);
+        Assert.Equal(new System.Numerics.Vector2(40f, 22.5f), sky.WorldSize); // the same field in either variant
+        Assert.NotNull(host.World.Find(ObjectNames.Hero));
+    }
+
+    [Fact]
+    public void The_title_offers_the_bonus_stage_once_ready_which_plays_to_its_end_and_returns_to_the_title()
+    {
+        PlayFixture.ResetStatics();
+        AssetManager.instance = null;
+        // From the first scene, as the program starts: the splash asks for the interstitial that later leads back to the title.
+        using var host = new HeadlessHost(TharvelGame.Definition, seed: 11);
+        host.Step();
+        host.Press("EnglishButton");
+        StepUntil(host, () => host.World.Scenes.Active?.Name == SceneNames.Title, 400);
+        host.Press("SkipButton");
+        StepUntil(host, () => Clickable(host.World, "BonusButton"), 120);
+
+        host.Press("BonusButton");
+        StepUntil(host, () => host.World.Scenes.Active?.Name == Stage, 30);
+        host.World.Input.Scripts.Add(new AutoPlayer());
+        StepUntil(host, () => host.World.Scenes.Active?.Name == SceneNames.Title, 25000);
+        host.Step(); // the title starts
+
+        var scenes = host.EventsOf("scene").Select(e => e.GetProperty("name").GetString()).ToList();
+        Assert.Equal([SceneNames.Title, Stage], scenes[^4..^2]);
+        Assert.Contains(scenes[^2], new[] { SceneNames.GameClear, SceneNames.GameOver });
+        Assert.Equal(SceneNames.Title, scenes[^1]);
+        Assert.Empty(host.Errors);
+    }
+}

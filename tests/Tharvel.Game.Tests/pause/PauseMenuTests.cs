@@ -1,0 +1,238 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Tharvel.Engine;
+using Tharvel.Engine.Hosting;
+using Tharvel.Engine.Input;
+using Tharvel.Engine.UI;
+using Tharvel.Game.Common;
+using Tharvel.Game.Pause;
+using Tharvel.Game.Player;
+using Tharvel.Game.Tests.Player;
+
+namespace Tharvel.Game.Tests.Pause;
+
+/// <summary>The pause menu over the playing scenes of the content: opening and closing, a paused run, its settings, the way out.</summary>
+public sealed partial class PauseMenuTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "tharvel-pause-" + Guid.NewGuid().ToString("N"));
+
+    public PauseMenuTests() => PlayFixture.ResetStatics();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
+    }
+
+    /// <summary>Presses what the test sets on the next poll: pad buttons, keys, the pointer.</summary>
+    private sealed class Device : IInputDevice
+    {
+        public Action<InputFrame>? Next;
+
+        public void Poll(InputFrame frame)
+        {
+            Next?.Invoke(frame);
+            Next = null;
+        }
+    }
+
+    private static (HeadlessHost Host, Device Device, List<string> Clicks) Start(string scene, string? dataDir = null, int seed = 1)
+    {
+        var host = new HeadlessHost(TharvelGame.Definition, scene: scene, seed: seed, dataDir: dataDir);
+        var device = new Device();
+        host.World.Input.Device = device;
+        var clicks = new List<string>();
+        host.World.UI.Clicked += b => clicks.Add(b.GameObject.Name);
+        return (host, device, clicks);
+    }
+
+    private static void Press(HeadlessHost host, Device device, GamepadButton? pad = null, Key key = Key.None, int times = 1)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            device.Next = f =>
+            {
+                if (pad is { } p) f.PressGamepad(p);
+                if (key != Key.None) f.SetKey(key, down: true, pressed: true);
+            };
+            host.Step();
+        }
+    }
+
+    private static PauseMenu Menu(HeadlessHost host) => host.Get<PauseMenu>("PauseMenu");
+
+    [Theory]
+    [InlineData(SceneNames.Stage01)]
+    [InlineData(SceneNames.Stage03)]
+    [InlineData(SceneNames.Endless)]
+    [InlineData(SceneNames.EndlessNext2)]
+    [InlineData(SceneNames.HowToPlay)]
+    public void Escape_and_the_pads_Start_open_and_close_the_menu_and_press_nothing_else(string scene)
+    {
+        var (host, device, clicks) = Start(scene);
+        using var _ = host;
+        host.Step(30);
+
+        Press(host, device, key: Key.Escape);
+        Assert.True(host.World.IsPaused);
+        Assert.True(host.Object("PauseMenu/Panel").ActiveInHierarchy);
+        Press(host, device, key: Key.Escape);
+        Assert.False(host.World.IsPaused);
+        Assert.False(host.Object("PauseMenu/Panel").ActiveSelf);
+
+        Press(host, device, pad: GamepadButton.Start); // the tutorial's next button answers to Start as well
+        Assert.True(host.World.IsPaused);
+        Press(host, device, pad: GamepadButton.Start);
+        Assert.False(host.World.IsPaused);
+
+        Assert.Equal(["PauseButton", "PauseButton", "PauseButton", "PauseButton"], clicks);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void The_title_has_no_pause_menu()
+    {
+        var (host, device, _) = Start(SceneNames.Title);
+        using var _ = host;
+        Press(host, device, key: Key.Escape);
+        host.Step();
+        Assert.False(host.World.IsPaused);
+        Assert.Null(host.World.FindObjectOfType<PauseMenu>());
+    }
+
+    [GeneratedRegex("\"frame\":\\d+,")]
+    private static partial Regex FrameField();
+
+    // What a stage did, without the frames it did it in: the scores, hits, flags and scene changes.
+    private static List<string> Story(HeadlessHost host) =>
+        [.. host.Session.Events.Lines.Where(l => !l.Contains("\"log\"")).Select(l => FrameField().Replace(l, ""))];
+
+    // The player strikes every 25 frames of play: frames from..to-1 of the stage's own count.
+    private static void Play(HeadlessHost host, int from, int to)
+    {
+        for (var frame = from; frame < to; frame++)
+        {
+            if (frame % 25 == 0) host.World.Input.PressButton("AttackButton");
+            host.Step();
+        }
+    }
+
+    [Fact]
+    public void A_stage_paused_in_the_middle_stands_still_and_then_plays_on_as_the_same_run()
+    {
+        const int Frames = 3000;
+        List<string> expected;
+        using (var straight = Start(SceneNames.Stage01, seed: 5).Host)
+        {
+            Play(straight, 0, Frames);
+            expected = Story(straight);
+        }
+        PlayFixture.ResetStatics(); // the score registers and the ad manager's instance outlive a session
+
+        var (paused, device, _) = Start(SceneNames.Stage01, seed: 5);
+        using var __ = paused;
+        Play(paused, 0, 600);
+        device.Next = f => f.SetKey(Key.Escape, down: true, pressed: true);
+        Play(paused, 600, 601); // the frame that opens the menu still plays, with its strike
+        var hero = paused.Object(ObjectNames.Hero).Transform.Position;
+        var components = paused.World.ComponentCount;
+        var story = Story(paused).Count;
+        paused.Step(10);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        paused.Step(390);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated); // the paused stage and the open menu allocate nothing
+        Assert.Equal(hero, paused.Object(ObjectNames.Hero).Transform.Position);
+        Assert.Equal(components, paused.World.ComponentCount);
+        Assert.Equal(story, Story(paused).Count);
+        paused.Press("ResumeButton"); // a paused frame: play goes on from the next
+        Play(paused, 601, Frames);
+
+        Assert.True(expected.Count(e => e.Contains("\"score\"")) > 5, "the stage had things happen");
+        Assert.Equal(expected, Story(paused));
+    }
+
+    [Fact]
+    public void Back_to_title_leaves_the_run_and_the_next_run_starts_afresh()
+    {
+        var (host, device, _) = Start(SceneNames.Endless);
+        using var _ = host;
+        host.Step(10);
+        host.World.FindObjectOfType<Score_Endless>()!.AddPoint(500);
+        Move_Endless.damage_cnt = 2;
+        Press(host, device, key: Key.Escape);
+        host.Press("TitleButton");
+        host.Step();
+        Assert.Equal(SceneNames.Title, host.World.Scenes.Active!.Name);
+        Assert.False(host.World.IsPaused);
+
+        host.Load(SceneNames.Endless);
+        Assert.Equal((0, 0, 0), (Score_Endless.score, Move_Endless.damage_cnt, Score_Endless_Next.stage_cnt));
+        Assert.Empty(host.Errors);
+    }
+
+    private sealed class FakeScreen : IScreenMode
+    {
+        public bool FullScreen { get; set; }
+    }
+
+    [Fact]
+    public void The_volumes_and_full_screen_are_kept_and_come_back_in_the_next_session()
+    {
+        var (host, device, _) = Start(SceneNames.Stage02, _dataDir);
+        using (host)
+        {
+            Press(host, device, key: Key.Escape);
+            Press(host, device, key: Key.Down);
+            Press(host, device, key: Key.Left, times: 3); // sound 0.7
+            // The pointer on the music bar, a quarter of the way along (its canvas rectangle: x 580 to 880, y 365 to 395).
+            device.Next = f => { f.Pointer = new Vector2(655, 380); f.PointerDown = f.PointerPressed = true; };
+            host.Step();
+            host.Press("FullScreenButton");
+            Assert.Equal("Full screen: on", host.Get<Text>("PauseMenu/Panel/FullScreenButton/Label").Content);
+            Press(host, device, pad: GamepadButton.East); // resumes, and writes the settings out
+            Assert.False(host.World.IsPaused);
+        }
+
+        var (again, device2, _) = Start(SceneNames.Stage02, _dataDir);
+        using var _ = again;
+        Assert.Equal((0.7f, 0.25f), (again.World.Audio.SoundVolume, again.World.Audio.MusicVolume));
+        Press(again, device2, key: Key.Escape);
+        Assert.Equal((0.7f, 0.25f), (again.Get<Slider>("PauseMenu/Panel/SoundSlider").Value, again.Get<Slider>("PauseMenu/Panel/MusicSlider").Value));
+        Assert.Equal("Full screen: on", again.Get<Text>("PauseMenu/Panel/FullScreenButton/Label").Content);
+        var screen = new FakeScreen();
+        again.World.Services.Add<IScreenMode>(screen);
+        PlayerSettings.Apply(again.World); // as a window's session does at start
+        Assert.True(screen.FullScreen);
+    }
+
+    [Fact]
+    public void Stored_volumes_out_of_range_or_of_the_wrong_kind_play_at_the_nearest_good_value_and_are_kept()
+    {
+        Directory.CreateDirectory(_dataDir);
+        var saveFile = DataFolder.SaveFile(_dataDir);
+        const string Stored = """{ "soundVolume": 250, "musicVolume": "loud", "highScore": 1200 }""";
+        File.WriteAllText(saveFile, Stored);
+
+        using (var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Stage01, dataDir: _dataDir))
+        {
+            Assert.Equal((1f, 1f), (host.World.Audio.SoundVolume, host.World.Audio.MusicVolume));
+            Assert.Equal(2, host.Session.Events.Lines.Count(l => l.Contains("not a whole percent")));
+            Assert.Equal(1200, host.Session.Store.GetInt(StoreKeys.HighScore));
+        }
+        Assert.Contains("\"musicVolume\": \"loud\"", File.ReadAllText(saveFile));
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(3)]
+    public void The_built_in_player_never_ends_up_in_the_pause_menu(int seed)
+    {
+        PlayFixture.ResetStatics();
+        using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Stage01, seed: seed, autoplay: true);
+        for (var frame = 0; frame < 20000 && host.World.Scenes.Active!.Name == SceneNames.Stage01; frame++)
+        {
+            host.Step();
+            Assert.False(host.World.IsPaused, $"paused at frame {host.World.Time.Frame}");
+        }
+        Assert.NotEqual(SceneNames.Stage01, host.World.Scenes.Active!.Name);
+    }
+}
