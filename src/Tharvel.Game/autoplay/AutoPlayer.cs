@@ -44,13 +44,19 @@ public sealed class AutoPlayer : IInputScript
 
     // Menu presses are spaced out, as a person reads before clicking.
     private const int MenuPause = 45;
-    private static readonly string[] Modes = ["Stage1Button", "Stage2Button", "Stage3Button", "EndlessButton", "HowToPlayButton"];
+    private static readonly string[] Modes = ["Stage1Button", "Stage2Button", "Stage3Button", "EndlessButton", "HowToPlayButton", "BonusButton"];
     private int _menuWait;
     private const string PlayerNameTyped = "Autoplayer";
     private bool _boardRead;
 
     public void Feed(World world)
     {
+        // Someone paused the game under the player: play on.
+        if (world.IsPaused)
+        {
+            if (Clickable(world, "ResumeButton") is { } resume) world.Input.PressButton(resume);
+            return;
+        }
         if (FindHero(world) is not { } hero)
         {
             PlayMenus(world);
