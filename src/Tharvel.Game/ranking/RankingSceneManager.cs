@@ -84,7 +84,7 @@ public sealed class RankingSceneManager : Component, IStart
         scoreLabel.Content = loader.Score?.TextForDisplay ?? "";
         highScoreLabel.Content = Fetching;
 
-        var own = Cloud.FindAsync(new CloudQuery(RankingDataClassName).WhereEqualTo(CloudObject.ObjectIdKey, ObjectID));
+        var own = Cloud.FindAsync(BoardQuery().WhereEqualTo(CloudObject.ObjectIdKey, ObjectID));
         yield return Wait.For(own);
         IScore? stored = null;
         if (own.Count > 0)
@@ -116,7 +116,7 @@ public sealed class RankingSceneManager : Component, IStart
         MaskOffOn();
 
         var loader = Loader;
-        var query = new CloudQuery(RankingDataClassName).Limit(BoardSize);
+        var query = BoardQuery().Limit(BoardSize);
         query = loader.setting.Order == ScoreOrder.OrderByDescending ? query.OrderByDescending(ScoreField) : query.OrderByAscending(ScoreField);
         var board = Cloud.FindAsync(query);
         yield return Wait.For(board);
@@ -166,6 +166,9 @@ public sealed class RankingSceneManager : Component, IStart
         highScoreLabel.Content = loader.Score?.TextForDisplay ?? "";
         yield return Wait.For(StartRoutine(LoadRankingBoard()));
     }
+
+    /// <summary>A query of the board's records that asks only for what the board shows.</summary>
+    private static CloudQuery BoardQuery() => new CloudQuery(RankingDataClassName).Select(NameField, ScoreField);
 
     /// <summary>Switches the list's clipping off and on, so that it measures the rows added since.</summary>
     private void MaskOffOn()

@@ -1,5 +1,6 @@
 using Tharvel.Engine.Cloud;
 using Tharvel.Game.Ranking;
+using Tharvel.Tests.Shared;
 
 namespace Tharvel.Game.Tests.Ranking;
 
@@ -13,6 +14,9 @@ public abstract class BoardFlowTests : IDisposable
 
     /// <summary>The store as a device with data folder <paramref name="dataDir"/> reaches it.</summary>
     private protected abstract ICloudStore StoreFor(string dataDir);
+
+    /// <summary>Removes a record from the store behind the players' backs (an operator cleaning the board).</summary>
+    private protected abstract void DeleteRecord(string objectId);
 
     private protected string NewDevice()
     {
@@ -28,7 +32,7 @@ public abstract class BoardFlowTests : IDisposable
         return game;
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_first_run_can_be_sent_and_a_later_opening_shows_it_with_the_name()
     {
         var device = NewDevice();
@@ -53,7 +57,7 @@ public abstract class BoardFlowTests : IDisposable
         Assert.Equal(id, later.StoredId);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(ScoreOrder.OrderByDescending, 500, false)]
     [InlineData(ScoreOrder.OrderByAscending, 500, false)]
     [InlineData(ScoreOrder.OrderByDescending, 501, true)]
@@ -67,7 +71,7 @@ public abstract class BoardFlowTests : IDisposable
         Assert.Equal(offered, again.SendEnabled);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("", "名無し")]
     [InlineData("   ", "名無し")]
     [InlineData("  Ken\n", "Ken")]
@@ -79,7 +83,7 @@ public abstract class BoardFlowTests : IDisposable
         Assert.Contains(("1", sent, "300"), game.Rows());
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_record_gone_from_the_store_is_replaced_by_a_new_one_whose_id_is_kept()
     {
         var device = NewDevice();
@@ -88,28 +92,26 @@ public abstract class BoardFlowTests : IDisposable
         {
             first.Send();
             gone = first.StoredId!;
-            // The device keeps an id that the store no longer has (deleted, or never there).
-            first.World.Store!.SetString("objectId", gone + "x");
-            first.World.Store.Save();
         }
+        DeleteRecord(gone);
         using var game = Open(device, 20);
         Assert.Equal("-----", game.RecordText);
         Assert.True(game.SendEnabled);
         game.Send();
         Assert.NotNull(game.StoredId);
-        Assert.NotEqual(gone + "x", game.StoredId);
         Assert.NotEqual(gone, game.StoredId);
         Assert.Equal("20", game.RecordText);
+        Assert.Equal([("1", "名無し", "20")], game.Rows());
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_empty_board_shows_one_not_found_row()
     {
         using var game = Open(NewDevice(), 0);
         Assert.Equal([("NotFound", "", "")], game.Rows());
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_full_board_shows_the_best_thirty_numbered_from_one()
     {
         for (var i = 1; i <= 45; i++)
@@ -139,6 +141,63 @@ public sealed class LocalBoardFlowTests : BoardFlowTests
     private readonly string _database = Path.Combine(Path.GetTempPath(), "tharvel-ranking-" + Guid.NewGuid().ToString("N") + ".db");
 
     private protected override ICloudStore StoreFor(string dataDir) => new SqliteCloudStore(_database, lockstep: true);
+
+    private protected override void DeleteRecord(string objectId)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_database};Pooling=False");
+        connection.Open();
+        using var delete = connection.CreateCommand();
+        delete.CommandText = "DELETE FROM fields WHERE object_id = $id; DELETE FROM records WHERE object_id = $id";
+        delete.Parameters.AddWithValue("$id", objectId);
+        delete.ExecuteNonQuery();
+    }
+}
+
+/// <summary>The board over a real ranking server (Parse Server on PostgreSQL on loopback), emptied for each test.</summary>
+[Collection(ParseServerFixture.Collection)]
+public sealed class OnlineBoardFlowTests : BoardFlowTests
+{
+    private readonly ParseServerFixture _server;
+
+    public OnlineBoardFlowTests(ParseServerFixture server)
+    {
+        _server = server;
+        server.SkipUnlessRunning();
+        server.ClearBoard();
+    }
+
+    private protected override ICloudStore StoreFor(string dataDir) => _server.NewStore(dataDir, lockstep: true);
+
+    private protected override void DeleteRecord(string objectId) => _server.DeleteRecord(objectId);
+
+    [SkippableFact]
+    public void Another_device_knowing_a_record_id_cannot_overwrite_it()
+    {
+        var owner = NewDevice();
+        string id;
+        using (var first = Open(owner, 900))
+        {
+            first.Name.Text = "Owner";
+            first.Send();
+            id = first.StoredId!;
+        }
+        var other = NewDevice();
+        using (var intruder = new BoardGame(other, StoreFor))
+        {
+            // The other device has learnt the owner's id and claims it as its own.
+            intruder.World.Store!.SetString("objectId", id);
+            intruder.Open(5);
+            Assert.Equal("900", intruder.RecordText); // reading is public
+            Assert.False(intruder.SendEnabled);
+        }
+        using var again = new BoardGame(other, StoreFor);
+        again.World.Store!.SetString("objectId", id);
+        again.Open(2000);
+        again.Name.Text = "Intruder";
+        again.Send();
+        Assert.NotEqual(id, again.StoredId); // the update was refused; the run became a record of its own
+        Assert.Equal([("1", "Intruder", "2000"), ("2", "Owner", "900")], again.Rows());
+    }
 }
 
 public sealed class BoardClosingTests : IDisposable
@@ -158,7 +217,8 @@ public sealed class BoardClosingTests : IDisposable
             begin.CommandText = "CREATE TABLE hold (x); BEGIN EXCLUSIVE";
             begin.ExecuteNonQuery();
         }
-        using var game = new BoardGame(_device, _ => new SqliteCloudStore(database, busyTimeoutSeconds: 30));
+        var store = new SqliteCloudStore(database, busyTimeoutSeconds: 30);
+        using var game = new BoardGame(_device, _ => store);
         RankingLoader.Instance(game.World)!.SendScoreAndShowRanking(50d);
         game.Host.Step(5);
         Assert.Equal("取得中...", game.RecordText);
@@ -173,7 +233,10 @@ public sealed class BoardClosingTests : IDisposable
             commit.CommandText = "COMMIT";
             commit.ExecuteNonQuery();
         }
-        game.Host.Step(60);
+        // The store works in order: once a later query is done, the board's query has finished too.
+        var later = store.FindAsync(new CloudQuery("Tharvel_EndlessMode"));
+        for (var i = 0; i < 100_000 && !later.IsDone; i++) game.Host.Step();
+        Assert.True(later.IsDone);
         Assert.False(game.BoardOpen);
         Assert.Empty(game.Host.Errors);
     }
