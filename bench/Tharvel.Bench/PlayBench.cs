@@ -5,15 +5,15 @@ namespace Tharvel.Bench;
 
 /// <summary>
 /// Headless frames per second and managed bytes allocated per frame, by scene and phase of the
-/// encounter. The built-in player plays each scenario with the same seed: warm-up runs (each followed
-/// by a pause for the background compiler), then the measured runs. Each frame's step is timed and
+/// encounter. The built-in player plays each scenario with the same seed: warm-up rounds of every
+/// scenario (each followed by a pause for the background compiler), then the measured runs. Each frame's step is timed and
 /// its allocations counted on the frame loop's thread (the ranking store's background work runs
 /// elsewhere and is not counted); drawing the frame's list is timed and counted apart, as the window
 /// would draw it.
 /// </summary>
 internal static class PlayBench
 {
-    // Quick code, then instrumented code, then optimised code: each step wants a run and a pause.
+    // Quick code, then instrumented code, then optimised code: each step wants a round and a pause.
     private const int WarmUpRuns = 2;
 
     private sealed record Scenario(string Scene, int Seed, bool Autoplay, int Frames);
@@ -34,17 +34,15 @@ internal static class PlayBench
         var rows = new SortedDictionary<(string Scene, string Phase), PhaseFigures>();
         var steadyAllocations = new List<string>();
         var errors = 0;
-        foreach (var scenario in Scenarios)
+        for (var warmUp = 0; warmUp < WarmUpRuns; warmUp++)
         {
-            for (var warmUp = 0; warmUp < WarmUpRuns; warmUp++)
-            {
-                errors += Play(scenario, null, null);
-                LetTheJitCatchUp();
-            }
-            for (var run = 0; run < runs; run++) errors += Play(scenario, rows, steadyAllocations);
+            foreach (var scenario in Scenarios) errors += Play(scenario, null, null);
+            LetTheJitCatchUp();
         }
+        foreach (var scenario in Scenarios)
+            for (var run = 0; run < runs; run++) errors += Play(scenario, rows, steadyAllocations);
 
-        Console.WriteLine($"Headless play, {runs} measured run(s) per scenario after {WarmUpRuns} warm-up runs; step = World.Step, draw = building the draw list.");
+        Console.WriteLine($"Headless play, {runs} measured run(s) per scenario after {WarmUpRuns} warm-up rounds of all scenarios; step = World.Step, draw = building the draw list.");
         Console.WriteLine();
         Console.WriteLine("| scene | phase | frames | fps (step) | median step µs | step B/frame | frames allocating | steady frames allocating | draw cmds (median) | median draw µs | draw B/frame |");
         Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
