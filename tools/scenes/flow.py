@@ -19,8 +19,9 @@ def text(name, pos, size, ja, en, font=32, color="#fff4d8", extra=()):
     return {"name": name, "components": [rect(pos, size), {"type": "Text", "content": ja, "fontSize": font, "color": color},
                                          {"type": "TextLocalizer", "englishText": en}, *extra]}
 
-def button(name, pos, ja, en, on_click, components=(), keys=(), size=(300, 64), font=30, interactable=True):
+def button(name, pos, ja, en, on_click, components=(), keys=(), size=(300, 64), font=30, interactable=True, pads=()):
     clicks = {"type": "Button", "keys": list(keys), "onClick": on_click}
+    if pads: clicks["pads"] = list(pads)
     if not interactable: clicks["interactable"] = False
     return {"name": name, "components": [rect(pos, size), {"type": "Image", "sprite": "button", "imageType": "Sliced"}, clicks, *components],
             "children": [text("Label", (0, 0), (size[0] - 20, size[1] - 8), ja, en, font)]}
@@ -153,7 +154,7 @@ guide_panel = [
     guide("Win_Message", *GUIDE_PAGES["Win"]),
   ]},
   dict(button("CloseButton", (480, 240), "とじる", "Close", [call("Canvas/Menu/CloseButton#Joy_Con_Guide_Close", "OnClick")],
-              components=[{"type": "Joy_Con_Guide_Close", **panel_refs}], keys=["Escape"], size=(160, 48), font=26), active=False),
+              components=[{"type": "Joy_Con_Guide_Close", **panel_refs}], keys=["Escape"], pads=["East"], size=(160, 48), font=26), active=False),
 ]
 write("Title", "The title: the opening film with its story and a skip button, then the menu over the film's calm part.", [
   camera("#000000"),
@@ -240,8 +241,8 @@ write("Ranking", "The ranking board over Endless mode's game over: the run's sco
                                              "placeholder": "なまえを入力", "placeholderColor": "#a0a0c0"},
                                             {"type": "TextLocalizer", "englishText": "Type your name"}]},
       # Sending opens only once the board knows the device's record.
-      button("SendButton", (-300, -150), "送信する", "Send", [call("Board#RankingSceneManager", "SendScore")], keys=["Enter"], size=(300, 64), interactable=False),
-      button("CloseButton", (-300, -240), "とじる", "Close", [call("Board#RankingSceneManager", "OnCloseButtonClick")], keys=["Escape"], size=(240, 56), font=26),
+      button("SendButton", (-300, -150), "送信する", "Send", [call("Board#RankingSceneManager", "SendScore")], keys=["Enter"], pads=["South"], size=(300, 64), interactable=False),
+      button("CloseButton", (-300, -240), "とじる", "Close", [call("Board#RankingSceneManager", "OnCloseButtonClick")], keys=["Escape"], pads=["East"], size=(240, 56), font=26),
       {"name": "List", "components": [rect((270, -45), (560, 450)), {"type": "Image", "sprite": "pixel", "color": "#00000050"},
                                        {"type": "ScrollList", "content": f"{B}/List/Content#RectTransform"}], "children": [
         {"name": "Content", "components": [{"type": "RectTransform", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [0, 450]},
