@@ -1,162 +1,40 @@
 using System.Text.Json;
 using Tharvel.Engine.Cloud;
 using Tharvel.Engine.Diagnostics;
-using Tharvel.Engine.Tests.Storage;
 using Tharvel.Tests.Shared;
 
 namespace Tharvel.Engine.Tests.Cloud;
 
-/// <summary>The online store against a real ranking server; each device is a data folder of its own.</summary>
+/// <summary>The online store against a real ranking server, emptied for each test; each device is a data folder of its own.</summary>
 [Collection(ParseServerFixture.Collection)]
-public sealed class ParseCloudStoreTests : IDisposable
+public sealed class ParseCloudStoreTests : CloudStoreContractTests
 {
-    private const string Board = ParseServerFixture.BoardClass;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-
     private readonly ParseServerFixture _server;
-    private readonly List<TempFolder> _folders = [];
-    private readonly List<ParseCloudStore> _stores = [];
     private readonly List<string> _logLines = [];
 
     public ParseCloudStoreTests(ParseServerFixture server)
     {
         _server = server;
-        _server.SkipUnlessRunning();
+        server.SkipUnlessRunning();
+        server.ClearBoard();
     }
 
-    public void Dispose()
-    {
-        foreach (var store in _stores) store.Dispose();
-        foreach (var folder in _folders) folder.Dispose();
-    }
-
-    private TempFolder NewDevice()
-    {
-        var folder = new TempFolder();
-        _folders.Add(folder);
-        return folder;
-    }
-
-    private ParseCloudStore StoreOf(TempFolder device)
+    private protected override ICloudStore StoreFor(string dataDir)
     {
         var log = new Log { EchoToConsole = false };
         log.Written += (_, text) => { lock (_logLines) _logLines.Add(text); };
-        var store = _server.NewStore(device.Path, log);
-        _stores.Add(store);
-        return store;
+        return _server.NewStore(dataDir, log);
     }
 
-    private static async Task<T> Finish<T>(ICloudStore store, T operation) where T : CloudOperation
-    {
-        await operation.Background.WaitAsync(Patience);
-        store.Pump();
-        Assert.True(operation.IsDone);
-        return operation;
-    }
-
-    private static async Task<CloudObject> SaveNew(ICloudStore store, string name, double hiscore)
-    {
-        var record = new CloudObject(Board);
-        record.Set("name", name);
-        record.Set("hiscore", hiscore);
-        Assert.Null((await Finish(store, store.SaveAsync(record))).Error);
-        Assert.NotNull(record.ObjectId);
-        return record;
-    }
-
-    private static Task<CloudFind> FindById(ICloudStore store, string? id) =>
-        Finish(store, store.FindAsync(new CloudQuery(Board).WhereEqualTo(CloudObject.ObjectIdKey, id)));
-
-    [SkippableFact]
-    public async Task ARecordIsCreatedFoundByItsIdAndUpdatedUnderTheSameId()
-    {
-        var store = StoreOf(NewDevice());
-        var record = await SaveNew(store, "勇者 \"one\" & <two>", 1234);
-        var id = record.ObjectId!;
-
-        var found = Assert.Single((await FindById(store, id)).Results);
-        Assert.Equal("勇者 \"one\" & <two>", found.Get("name"));
-        Assert.Equal(1234.0, found.Get("hiscore"));
-        Assert.Equal("1234", found.GetText("hiscore"));
-        Assert.Equal(id, found.ObjectId);
-
-        found.Set("hiscore", 1500.25);
-        Assert.Null((await Finish(store, store.SaveAsync(found))).Error);
-        Assert.Equal(id, found.ObjectId);
-        Assert.Equal(1500.25, Assert.Single((await FindById(store, id)).Results).Get("hiscore"));
-
-        var byName = await Finish(store, store.FindAsync(new CloudQuery(Board).WhereEqualTo("name", "勇者 \"one\" & <two>")));
-        Assert.Equal(id, Assert.Single(byName.Results).ObjectId);
-        Assert.Equal(0, (await FindById(store, "noSuchId00")).Count);
-        Assert.Equal(0, (await FindById(store, null)).Count);
-    }
-
-    [SkippableFact]
-    public async Task UpdatingAnUnknownOrDeletedIdFailsAndASaveWithoutIdThenCreatesARecord()
-    {
-        var store = StoreOf(NewDevice());
-        var unknown = new CloudObject(Board) { ObjectId = "noSuchId00" };
-        unknown.Set("name", "x");
-        unknown.Set("hiscore", 7);
-        Assert.Contains("noSuchId00", (await Finish(store, store.SaveAsync(unknown))).Error);
-
-        var deleted = await SaveNew(store, "gone", 8);
-        var deletedId = deleted.ObjectId!;
-        _server.DeleteRecord(deletedId);
-        deleted.Set("hiscore", 9);
-        var update = await Finish(store, store.SaveAsync(deleted));
-        Assert.Contains(deletedId, update.Error);
-        Assert.Equal(deletedId, deleted.ObjectId);
-
-        deleted.ObjectId = null;
-        Assert.Null((await Finish(store, store.SaveAsync(deleted))).Error);
-        Assert.NotEqual(deletedId, deleted.ObjectId);
-        Assert.Equal(9.0, Assert.Single((await FindById(store, deleted.ObjectId)).Results).Get("hiscore"));
-    }
-
-    [SkippableTheory]
-    [InlineData(true, 440, 160)]
-    [InlineData(false, 0, 290)]
-    public async Task TheBoardGetsItsBestThirtyInOrderWithOnlyTheAskedFields(bool descending, double first, double last)
-    {
-        _server.ClearBoard();
-        var store = StoreOf(NewDevice());
-        for (var i = 0; i < 45; i++) await SaveNew(store, $"p{i}", (i * 7) % 45 * 10);
-        await SaveNew(store, "tie", 440);
-
-        var query = new CloudQuery(Board).Limit(30).Select("name", "hiscore");
-        var find = await Finish(store, store.FindAsync(descending ? query.OrderByDescending("hiscore") : query.OrderByAscending("hiscore")));
-
-        Assert.Null(find.Error);
-        Assert.Equal(30, find.Count);
-        Assert.Equal(first, find.Results[0].Get("hiscore"));
-        Assert.Equal(last, find.Results[29].Get("hiscore"));
-        for (var i = 1; i < find.Count; i++)
-        {
-            var step = (double)find.Results[i].Get("hiscore")! - (double)find.Results[i - 1].Get("hiscore")!;
-            Assert.True(descending ? step <= 0 : step >= 0);
-        }
-        if (descending) Assert.Equal("tie", find.Results[1].GetText("name")); // equal scores keep creation order
-        foreach (var record in find.Results)
-        {
-            Assert.NotNull(record.ObjectId);
-            Assert.Null(record.Get("ACL"));
-            Assert.Null(record.Get("createdAt"));
-        }
-
-        var scoresOnly = await Finish(store, store.FindAsync(new CloudQuery(Board).OrderByDescending("hiscore").Limit(3).Select("hiscore")));
-        Assert.All(scoresOnly.Results, record => Assert.Null(record.Get("name")));
-        Assert.Equal(440.0, scoresOnly.Results[0].Get("hiscore"));
-        Assert.Equal(46, (await Finish(store, store.FindAsync(new CloudQuery(Board)))).Count);
-    }
+    private protected override void DeleteRecord(string objectId) => _server.DeleteRecord(objectId);
 
     [SkippableFact]
     public async Task ASecondDeviceCannotOverwriteTheFirstDevicesRecord()
     {
-        var first = StoreOf(NewDevice());
+        var first = NewStore();
         var record = await SaveNew(first, "first", 100);
 
-        var second = StoreOf(NewDevice());
+        var second = NewStore();
         var forged = new CloudObject(Board) { ObjectId = record.ObjectId };
         forged.Set("name", "second");
         forged.Set("hiscore", 999999);
@@ -179,7 +57,7 @@ public sealed class ParseCloudStoreTests : IDisposable
     [InlineData("nan", double.NaN, "not a finite number")]
     public async Task TheServerTakesOnlyNamesAndScoresTheGameCanMake(string name, double hiscore, string? refusal)
     {
-        var store = StoreOf(NewDevice());
+        var store = NewStore();
         var record = new CloudObject(Board);
         record.Set("name", name);
         record.Set("hiscore", hiscore);

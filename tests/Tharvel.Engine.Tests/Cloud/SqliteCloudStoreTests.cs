@@ -1,42 +1,40 @@
 using Microsoft.Data.Sqlite;
 using Tharvel.Engine.Cloud;
-using Tharvel.Engine.Tests.Storage;
 
 namespace Tharvel.Engine.Tests.Cloud;
 
-public sealed class SqliteCloudStoreTests : IDisposable
+/// <summary>
+/// The local store over one database file, which every device of a test opens in place of the
+/// board that players share.
+/// </summary>
+public sealed class SqliteCloudStoreTests : CloudStoreContractTests
 {
-    private const string Board = "Tharvel_EndlessMode";
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private readonly string _databasePath;
+    private readonly ICloudStore _store;
 
-    private readonly TempFolder _folder = new();
-    private readonly SqliteCloudStore _store;
-
-    public SqliteCloudStoreTests() => _store = new SqliteCloudStore(DatabasePath);
-
-    public void Dispose() => _folder.Dispose();
-
-    private string DatabasePath => _folder.File("ranking.db");
-
-    // Waits for the background work, then hands the outcome over as the frame loop would.
-    private async Task<T> Finish<T>(T operation) where T : CloudOperation
+    public SqliteCloudStoreTests()
     {
-        await operation.Background.WaitAsync(Patience);
-        _store.Pump();
-        return operation;
+        _databasePath = NewDevice().File(CloudStores.LocalDatabaseFileName);
+        _store = NewStore();
     }
 
-    private async Task<CloudObject> SaveNew(string name, double hiscore)
+    private protected override ICloudStore StoreFor(string dataDir) => new SqliteCloudStore(_databasePath);
+
+    private protected override void DeleteRecord(string objectId)
     {
-        var record = new CloudObject(Board);
-        record.Set("name", name);
-        record.Set("hiscore", hiscore);
-        var save = await Finish(_store.SaveAsync(record));
-        Assert.Null(save.Error);
-        return record;
+        using var connection = OpenBehindTheStore();
+        using var delete = connection.CreateCommand();
+        delete.CommandText = "DELETE FROM fields WHERE object_id = $id; DELETE FROM records WHERE object_id = $id";
+        delete.Parameters.AddWithValue("$id", objectId);
+        delete.ExecuteNonQuery();
     }
 
-    private Task<CloudFind> FindById(string? id) => Finish(_store.FindAsync(new CloudQuery(Board).WhereEqualTo(CloudObject.ObjectIdKey, id)));
+    private SqliteConnection OpenBehindTheStore()
+    {
+        var connection = new SqliteConnection($"Data Source={_databasePath};Pooling=False");
+        connection.Open();
+        return connection;
+    }
 
     [Fact]
     public async Task OutcomesBecomeVisibleOnlyWhenTheFrameLoopPumps()
@@ -57,73 +55,6 @@ public sealed class SqliteCloudStoreTests : IDisposable
         Assert.True(find.IsDone);
         Assert.NotNull(record.ObjectId);
         Assert.Equal(record.ObjectId, Assert.Single(find.Results).ObjectId);
-    }
-
-    [Fact]
-    public async Task ARecordIsFoundByItsIdAndAnUpdateKeepsItsId()
-    {
-        var record = await SaveNew("勇者 'one'); DROP TABLE records;--", 1234);
-        var id = record.ObjectId!;
-        await SaveNew("other", 5);
-
-        var found = Assert.Single((await FindById(id)).Results);
-        Assert.Equal("勇者 'one'); DROP TABLE records;--", found.GetText("name"));
-        Assert.Equal("1234", found.GetText("hiscore"));
-        Assert.Equal(id, found.GetText(CloudObject.ObjectIdKey));
-
-        found.Set("hiscore", 1500.25);
-        var update = await Finish(_store.SaveAsync(found));
-        Assert.Null(update.Error);
-        Assert.Equal(id, found.ObjectId);
-
-        Assert.Equal(1500.25, Assert.Single((await FindById(id)).Results).Get("hiscore"));
-        Assert.Equal(2, (await Finish(_store.FindAsync(new CloudQuery(Board)))).Count);
-        Assert.Equal(0, (await FindById("no-such-id")).Count);
-        Assert.Equal(0, (await FindById(null)).Count);
-    }
-
-    [Fact]
-    public async Task UpdatingAMissingIdFailsAndASaveWithoutIdThenCreatesARecord()
-    {
-        var record = new CloudObject(Board) { ObjectId = "deletedId0" };
-        record.Set("hiscore", 7);
-
-        var update = await Finish(_store.SaveAsync(record));
-        Assert.True(update.IsDone);
-        Assert.Contains("deletedId0", update.Error);
-        Assert.Equal("deletedId0", record.ObjectId);
-        Assert.Equal(0, (await Finish(_store.FindAsync(new CloudQuery(Board)))).Count);
-
-        record.ObjectId = null;
-        Assert.Null((await Finish(_store.SaveAsync(record))).Error);
-        Assert.NotNull(record.ObjectId);
-        Assert.Equal(7.0, Assert.Single((await FindById(record.ObjectId)).Results).Get("hiscore"));
-    }
-
-    [Theory]
-    [InlineData(true, 44, 16)]
-    [InlineData(false, 0, 29)]
-    public async Task TheBoardGetsItsBestThirtyInOrder(bool descending, double first, double last)
-    {
-        for (var i = 0; i < 45; i++) await SaveNew($"p{i}", (i * 7) % 45);
-        await SaveNew("tie", 44);
-        var other = new CloudObject("OtherClass");
-        other.Set("hiscore", 1000);
-        await Finish(_store.SaveAsync(other));
-
-        var query = new CloudQuery(Board).Limit(30);
-        var find = await Finish(_store.FindAsync(descending ? query.OrderByDescending("hiscore") : query.OrderByAscending("hiscore")));
-
-        Assert.Null(find.Error);
-        Assert.Equal(30, find.Count);
-        Assert.Equal(first, find.Results[0].Get("hiscore"));
-        Assert.Equal(last, find.Results[29].Get("hiscore"));
-        for (var i = 1; i < find.Count; i++)
-        {
-            var step = (double)find.Results[i].Get("hiscore")! - (double)find.Results[i - 1].Get("hiscore")!;
-            Assert.True(descending ? step <= 0 : step >= 0);
-        }
-        if (descending) Assert.Equal("tie", find.Results[1].GetText("name")); // equal scores keep creation order
     }
 
     [Theory]
@@ -149,41 +80,37 @@ public sealed class SqliteCloudStoreTests : IDisposable
     {
         var garbage = new byte[4096];
         new Random(3).NextBytes(garbage);
-        File.WriteAllBytes(DatabasePath, garbage);
+        File.WriteAllBytes(_databasePath, garbage);
 
         var record = new CloudObject(Board);
         record.Set("hiscore", 1);
-        var save = await Finish(_store.SaveAsync(record));
-        var find = await Finish(_store.FindAsync(new CloudQuery(Board).OrderByDescending("hiscore").Limit(30)));
+        var save = await Finish(_store, _store.SaveAsync(record));
+        var find = await Find(_store, new CloudQuery(Board).OrderByDescending("hiscore").Limit(30));
 
-        Assert.Contains(DatabasePath, save.Error);
+        Assert.Contains(_databasePath, save.Error);
         Assert.Null(record.ObjectId);
-        Assert.Contains(DatabasePath, find.Error);
+        Assert.Contains(_databasePath, find.Error);
         Assert.Equal(0, find.Count);
-        Assert.Equal(garbage, File.ReadAllBytes(DatabasePath));
+        Assert.Equal(garbage, File.ReadAllBytes(_databasePath));
     }
 
     [Fact]
     public async Task ADatabaseLockedByAnotherWriterFailsTheSaveAndKeepsItsData()
     {
-        await SaveNew("kept", 3);
-        var store = new SqliteCloudStore(DatabasePath, busyTimeoutSeconds: 1);
-        using (var holder = new SqliteConnection($"Data Source={DatabasePath};Pooling=False"))
+        await SaveNew(_store, "kept", 3);
+        var store = new SqliteCloudStore(_databasePath, busyTimeoutSeconds: 1);
+        using (var holder = OpenBehindTheStore())
         {
-            holder.Open();
             using var begin = holder.CreateCommand();
             begin.CommandText = "BEGIN EXCLUSIVE";
             begin.ExecuteNonQuery();
 
             var record = new CloudObject(Board);
             record.Set("hiscore", 9);
-            var save = store.SaveAsync(record);
-            await save.Background.WaitAsync(Patience);
-            store.Pump();
-            Assert.Contains("locked", save.Error);
+            Assert.Contains("locked", (await Finish(store, store.SaveAsync(record))).Error);
         }
 
-        var all = await Finish(_store.FindAsync(new CloudQuery(Board)));
+        var all = await Find(_store, new CloudQuery(Board));
         Assert.Equal("kept", Assert.Single(all.Results).GetText("name"));
     }
 }
