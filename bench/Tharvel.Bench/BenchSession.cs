@@ -3,6 +3,7 @@ using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Rendering;
 using Tharvel.Game;
+using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 
 namespace Tharvel.Bench;
@@ -34,13 +35,14 @@ internal sealed class BenchSession : IDisposable
         for (var i = 0; i < frames; i++) Session.Step();
     }
 
-    /// <summary>The active scene and, in a playing scene, how far its encounter has gone: waves, warning, preview or dragon.</summary>
+    /// <summary>The active scene and, in a playing scene, how far its encounter has gone: waves, warning, preview or dragon; "board" while the ranking board lies over it.</summary>
     public (string Scene, string Phase) Where()
     {
         var scene = World.Scenes.Active?.Name ?? "-";
         var director = World.FindObjectOfType<WarningDirector>();
         var phase = director switch
         {
+            null when World.Scenes.Get(SceneNames.Ranking) is not null => "board",
             null => "-",
             { dragon_f: true } => "dragon",
             { d_f: true } => "preview",

@@ -5,16 +5,16 @@ namespace Tharvel.Bench;
 
 /// <summary>
 /// Headless frames per second and managed bytes allocated per frame, by scene and phase of the
-/// encounter. The built-in player plays each scenario with the same seed: warm-up rounds of every
-/// scenario (each followed by a pause for the background compiler), then the measured runs. Each frame's step is timed and
-/// its allocations counted on the frame loop's thread (the ranking store's background work runs
-/// elsewhere and is not counted); drawing the frame's list is timed and counted apart, as the window
-/// would draw it.
+/// encounter. The built-in player plays every scenario once to warm up (the first frames of a
+/// scene read files and fill caches), then each again, measured, with the same seed. Each frame's
+/// step is timed and its allocations counted on the frame loop's thread (the ranking store's
+/// background work runs elsewhere and is not counted); drawing the frame's list is timed and counted
+/// apart, as the window would draw it.
 /// </summary>
 internal static class PlayBench
 {
-    // Quick code, then instrumented code, then optimised code: each step wants a round and a pause.
-    private const int WarmUpRuns = 2;
+    private const int ExamplesPerRow = 4;
+    private const int StartingFrames = 2;
 
     private sealed record Scenario(string Scene, int Seed, bool Autoplay, int Frames);
 
@@ -32,17 +32,12 @@ internal static class PlayBench
     {
         var runs = (int)args.Number("runs", 1);
         var rows = new SortedDictionary<(string Scene, string Phase), PhaseFigures>();
-        var steadyAllocations = new List<string>();
         var errors = 0;
-        for (var warmUp = 0; warmUp < WarmUpRuns; warmUp++)
-        {
-            foreach (var scenario in Scenarios) errors += Play(scenario, null, null);
-            LetTheJitCatchUp();
-        }
+        foreach (var scenario in Scenarios) errors += Play(scenario, null);
         foreach (var scenario in Scenarios)
-            for (var run = 0; run < runs; run++) errors += Play(scenario, rows, steadyAllocations);
+            for (var run = 0; run < runs; run++) errors += Play(scenario, rows);
 
-        Console.WriteLine($"Headless play, {runs} measured run(s) per scenario after {WarmUpRuns} warm-up rounds of all scenarios; step = World.Step, draw = building the draw list.");
+        Console.WriteLine($"Headless play, {runs} measured run(s) per scenario after a warm-up run of every scenario; step = World.Step, draw = building the draw list.");
         Console.WriteLine();
         Console.WriteLine("| scene | phase | frames | fps (step) | median step µs | step B/frame | frames allocating | steady frames allocating | draw cmds (median) | median draw µs | draw B/frame |");
         Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
@@ -51,30 +46,19 @@ internal static class PlayBench
                 $"| {scene} | {phase} | {f.Frames} | {f.StepFps:F0} | {Stats.Median(f.StepTicks) * Stats.MicrosPerTick:F1} | {f.StepBytes / (double)f.Frames:F1} | {f.AllocatingFrames} | {f.SteadyAllocatingFrames} | {Stats.Median(f.DrawCommands):F0} | {Stats.Median(f.DrawTicks) * Stats.MicrosPerTick:F1} | {f.DrawBytes / (double)f.Frames:F1} |"));
         Console.WriteLine();
         Console.WriteLine($"Error lines: {errors}");
-        if (steadyAllocations.Count > 0)
-        {
-            Console.WriteLine("Steady frames that allocated (no object made or removed, no scene change), first 20:");
-            foreach (var line in steadyAllocations.Take(400)) Console.WriteLine("  " + line);
-        }
+        Console.WriteLine("Steady frames that allocated (no object made or removed, no scene change), the first few of each row:");
+        foreach (var (_, f) in rows)
+            foreach (var line in f.SteadyExamples) Console.WriteLine("  " + line);
         return errors == 0 ? 0 : 1;
     }
 
-    /// <summary>
-    /// Idles a moment, as a 60 Hz window does between its frames, so that the runtime's background
-    /// compiler replaces the first quick code of the warm-up with optimised code (on one busy core it
-    /// would wait for minutes, and the figures would be those of unoptimised code).
-    /// </summary>
-    public static void LetTheJitCatchUp()
-    {
-        for (var i = 0; i < 4; i++) Thread.Sleep(250);
-    }
-
     /// <summary>Plays one scenario; with <paramref name="rows"/> null it only warms up. Returns its error lines' count.</summary>
-    private static int Play(Scenario scenario, SortedDictionary<(string, string), PhaseFigures>? rows, List<string>? steadyAllocations)
+    private static int Play(Scenario scenario, SortedDictionary<(string, string), PhaseFigures>? rows)
     {
         using var bench = new BenchSession(scenario.Scene, scenario.Seed, scenario.Autoplay);
         var target = new CountingTarget();
         var world = bench.World;
+        var sceneAge = 0;
         for (var frame = 0; frame < scenario.Frames && !bench.Session.Finished; frame++)
         {
             var where = bench.Where();
@@ -92,10 +76,12 @@ internal static class PlayBench
 
             if (rows is null) continue;
             if (!rows.TryGetValue(where, out var figures)) rows[where] = figures = new PhaseFigures();
-            var steady = scene == world.Scenes.Active && components == world.ComponentCount;
+            // A scene's first frames build it and run its starts; after that, a frame that makes or removes nothing is steady.
+            sceneAge = scene == world.Scenes.Active ? sceneAge + 1 : 0;
+            var steady = sceneAge > StartingFrames && components == world.ComponentCount;
             figures.Add(ticks1 - ticks0, bytes1 - bytes0, ticks2 - ticks1, bytes2 - bytes1, target.Commands, steady);
-            if (steady && bytes2 > bytes0)
-                steadyAllocations!.Add($"{scenario.Scene} seed {scenario.Seed} frame {world.Time.Frame}: {where.Scene}/{where.Phase} step {bytes1 - bytes0} B, draw {bytes2 - bytes1} B");
+            if (steady && bytes2 > bytes0 && figures.SteadyExamples.Count < ExamplesPerRow)
+                figures.SteadyExamples.Add($"{scenario.Scene} seed {scenario.Seed} frame {world.Time.Frame}: {where.Scene}/{where.Phase} step {bytes1 - bytes0} B, draw {bytes2 - bytes1} B");
         }
         foreach (var error in bench.Errors) Console.Error.WriteLine($"{scenario.Scene} seed {scenario.Seed}: {error}");
         return bench.Errors.Count;
@@ -112,6 +98,7 @@ internal static class PlayBench
         public readonly List<long> StepTicks = [];
         public readonly List<long> DrawTicks = [];
         public readonly List<long> DrawCommands = [];
+        public readonly List<string> SteadyExamples = [];
 
         public double StepFps => Frames / (StepTotalTicks / (double)Stopwatch.Frequency);
 

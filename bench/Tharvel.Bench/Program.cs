@@ -11,6 +11,7 @@ return command switch
     "soak" => Soak.Run(Arguments.Parse(rest)),
     "window" => WindowBench.Run(Arguments.Parse(rest)),
     "allocs" => AllocationHunt.Run(Arguments.Parse(rest)),
+    "ranking" => RankingLoad.Run(Arguments.Parse(rest)),
     _ => Usage(),
 };
 
@@ -23,6 +24,7 @@ static int Usage()
           store  [BenchmarkDotNet args] the local ranking store: top-30 query and save
           soak   [--frames N] [--seed N] autoplay through the game loop; errors, live objects, heap, save file
           window [--frames N]           under a display (Xvfb): the game's frame against an empty MonoGame window
+          ranking [--devices N] [--seconds N]  simulated devices against the ranking server on loopback (server/run-local.sh)
           allocs [--scene S] [--seed N] [--frames N] [--autoplay 0|1]  the types that steady play allocates (sampled)
 
         """);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Tharvel.Engine;
 using Tharvel.Engine.Storage;
 using Tharvel.Game.Common;
 using Tharvel.Game.Player;
@@ -37,15 +38,13 @@ internal static class Soak
             var world = bench.World;
             string? scene = null;
             long since = 0;
+            var loaded = new HashSet<Scene>();
             for (long frame = 0; frame < frames && !bench.Session.Finished; frame++)
             {
                 bench.Session.Step();
+                CountNewlyLoaded(world, loaded, visits);
                 var active = world.Scenes.Active?.Name ?? "-";
-                if (active != scene)
-                {
-                    (scene, since) = (active, frame);
-                    visits[active] = visits.GetValueOrDefault(active) + 1;
-                }
+                if (active != scene) (scene, since) = (active, frame);
                 else if (frame - since > StuckFrames && world.Find(ObjectNames.Hero) is null)
                 {
                     stuck[active] = stuck.GetValueOrDefault(active) + 1;
@@ -78,6 +77,14 @@ internal static class Soak
         Console.WriteLine(failures.Count == 0 ? "Soak passed." : $"Soak FAILED ({failures.Count}):\n  " + string.Join("\n  ", failures.Take(30)));
         Directory.Delete(dataDir, recursive: true);
         return failures.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Counts a visit for every scene loaded since the last frame, additive ones (the ranking board over its screen) included.</summary>
+    private static void CountNewlyLoaded(World world, HashSet<Scene> loaded, SortedDictionary<string, int> visits)
+    {
+        loaded.RemoveWhere(static s => !s.IsLoaded);
+        foreach (var scene in world.Scenes.Loaded)
+            if (loaded.Add(scene)) visits[scene.Name] = visits.GetValueOrDefault(scene.Name) + 1;
     }
 
     private static int LiveObjects(BenchSession bench)

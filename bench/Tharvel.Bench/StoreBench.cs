@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Running;
 using Tharvel.Engine.Cloud;
 
@@ -20,7 +21,9 @@ public class StoreBench
 
     public static int Run(string[] args)
     {
-        BenchmarkSwitcher.FromTypes([typeof(StoreBench)]).Run(args.Length == 0 ? ["--filter", "*"] : args);
+        // The reports go to the temporary folder, not into the work tree.
+        var config = DefaultConfig.Instance.WithArtifactsPath(Path.Combine(Path.GetTempPath(), "tharvel-store-bench"));
+        BenchmarkSwitcher.FromTypes([typeof(StoreBench)]).Run(args.Length == 0 ? ["--filter", "*"] : args, config);
         return 0;
     }
 

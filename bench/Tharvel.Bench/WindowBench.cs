@@ -34,9 +34,9 @@ internal static class WindowBench
         List<double> ratios = [], areaRatios = [], gameFrames = [], floorFrames = [], areaFloorFrames = [];
         for (var i = 0; i < pairs; i++)
         {
-            var g = Median(Record(game, $"--scene {scene} --seed {seed} --autoplay --frames {frames} --data-dir {TempDir()}").Frames);
-            var f = Median(Record(floor, $"--sprites {sprites} --frames {frames}").Frames);
-            var a = Median(Record(floor, $"--sprites {sprites} --size {spriteSize} --frames {frames}").Frames);
+            var g = Stats.Median(Record(game, $"--scene {scene} --seed {seed} --autoplay --frames {frames} --data-dir {TempDir()}").Frames);
+            var f = Stats.Median(Record(floor, $"--sprites {sprites} --frames {frames}").Frames);
+            var a = Stats.Median(Record(floor, $"--sprites {sprites} --size {spriteSize} --frames {frames}").Frames);
             gameFrames.Add(g);
             floorFrames.Add(f);
             areaFloorFrames.Add(a);
@@ -103,6 +103,4 @@ internal static class WindowBench
         var values = lines.Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList();
         return (values[0], values.Skip(1 + WarmUpFrames).ToList());
     }
-
-    private static double Median(List<double> values) => Stats.Median(values);
 }
