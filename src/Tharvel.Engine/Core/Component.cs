@@ -60,6 +60,9 @@ public abstract class Component
     /// <summary>Called on a fresh copy made by <see cref="World.Instantiate(GameObject)"/>, after its references were pointed at the copy and before it is attached: reset runtime handles.</summary>
     internal virtual void Copied() { }
 
+    /// <summary>This component's operations bound for calls by name, made on first use so that repeated calls allocate nothing.</summary>
+    internal Dictionary<string, Action>? BoundOperations { get; set; }
+
     internal Component ShallowCopy() => (Component)MemberwiseClone();
 
     // --- Conveniences for game code: the world's services, reached from the component.

@@ -46,6 +46,7 @@ internal static class ObjectCopier
             copy.Started = false;
             copy.Live = false;
             copy.IsDestroyed = false;
+            copy.BoundOperations = null; // bound to the template
             map[component] = copy;
             copies.Add(copy);
         }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Tharvel.Engine;
 
@@ -40,7 +41,7 @@ public sealed class Scheduler
 
     public void Cancel(Component owner, string? operation)
     {
-        foreach (var call in _calls)
+        foreach (ref var call in CollectionsMarshal.AsSpan(_calls))
             if (call.Owner == owner && (operation is null || call.Operation == operation)) call.Cancelled = true;
     }
 
@@ -57,23 +58,27 @@ public sealed class Scheduler
         var count = _calls.Count; // calls added while running wait for the next frame
         for (var i = 0; i < count; i++)
         {
-            var call = _calls[i];
+            // Calls are values in the list: the reference is taken afresh, as a call may add calls.
+            ref var call = ref CollectionsMarshal.AsSpan(_calls)[i];
             if (call.Cancelled || call.IsGone || !_time.HasReached(call.Due)) continue;
             if (paused && !call.RunsWhilePaused) continue;
             if (call.Interval > 0) call.Due += call.Interval;
             else call.Cancelled = true;
-            try { call.Target(); }
-            catch (Exception e) when (call.Owner is Component owner) { _report(owner, e); }
+            var (target, owner) = (call.Target, call.Owner);
+            try { target(); }
+            catch (Exception e) when (owner is Component component) { _report(component, e); }
         }
         _calls.RemoveAll(static c => c.Cancelled || c.IsGone);
     }
 
     private static Action Bind(Component owner, string operation)
     {
+        var bound = owner.BoundOperations ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (bound.TryGetValue(operation, out var action)) return action;
         var method = Operations.GetOrAdd((owner.GetType(), operation), static key => FindOperation(key.Item1, key.Item2));
         if (method is null)
             throw new MissingMethodException($"{owner.GetType().Name} has no operation '{operation}' without arguments to call by name.");
-        return (Action)method.CreateDelegate(typeof(Action), owner);
+        return bound[operation] = (Action)method.CreateDelegate(typeof(Action), owner);
     }
 
     internal static MethodInfo? FindOperation(Type type, string name, Type? returnType = null)
@@ -87,16 +92,18 @@ public sealed class Scheduler
         return null;
     }
 
-    private sealed class Call(object owner, string operation, Action target, double due, double interval)
+    // A value, so that asking for a call allocates nothing once the list has room.
+    private struct Call(object owner, string operation, Action target, double due, double interval)
     {
         /// <summary>The component whose operation this is, or the object whose removal is scheduled.</summary>
-        public object Owner { get; } = owner;
-        public bool IsGone => Owner is Component c ? c.IsDestroyed : ((GameObject)Owner).IsDestroyed;
-        public bool RunsWhilePaused => (Owner is Component c ? c.GameObject : (GameObject)Owner).RunsWhilePausedInHierarchy;
-        public string Operation { get; } = operation;
-        public Action Target { get; } = target;
-        public double Due { get; set; } = due;
-        public double Interval { get; } = interval;
-        public bool Cancelled { get; set; }
+        public readonly object Owner = owner;
+        public readonly string Operation = operation;
+        public readonly Action Target = target;
+        public readonly double Interval = interval;
+        public double Due = due;
+        public bool Cancelled;
+
+        public readonly bool IsGone => Owner is Component c ? c.IsDestroyed : ((GameObject)Owner).IsDestroyed;
+        public readonly bool RunsWhilePaused => (Owner is Component c ? c.GameObject : (GameObject)Owner).RunsWhilePausedInHierarchy;
     }
 }

@@ -75,3 +75,36 @@ public class SchedulerTests
         Assert.Equal(10, clock.Calls.Count);
     }
 }
+
+public class SchedulerAllocationTests
+{
+    private sealed class Struck : Component
+    {
+        public int Count;
+        public void Skeske() => Count++;
+    }
+
+    [Fact]
+    public void Asking_again_for_a_call_by_name_allocates_nothing_and_a_copy_calls_its_own_operation()
+    {
+        Struck first = null!;
+        var world = TestWorld.With(s => first = s.CreateObject("skeleton").AddComponent<Struck>());
+        var copy = world.Instantiate(first.GameObject).GetRequiredComponent<Struck>();
+        for (var warm = 0; warm < 3; warm++)
+        {
+            first.Invoke(nameof(Struck.Skeske), 0f);
+            copy.Invoke(nameof(Struck.Skeske), 0f);
+            world.Step();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            first.Invoke(nameof(Struck.Skeske), 0f);
+            world.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(103, first.Count);
+        Assert.Equal(3, copy.Count);
+    }
+}
