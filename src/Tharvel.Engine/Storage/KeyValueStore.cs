@@ -92,7 +92,7 @@ public sealed class KeyValueStore
         if (!_dirty) return;
 
         var folder = Path.GetDirectoryName(_filePath)!;
-        var tempPath = Path.Combine(folder, $".{Path.GetFileName(_filePath)}.{Guid.NewGuid():N}.tmp");
+        var tempPath = Path.Combine(folder, $"{TemporaryPrefix}{Guid.NewGuid():N}.tmp");
         try
         {
             Directory.CreateDirectory(folder);
@@ -138,6 +138,7 @@ public sealed class KeyValueStore
 
     private void Load(Func<DateTime> now)
     {
+        RemoveLeftoverTemporaries(now());
         byte[] bytes;
         try
         {
@@ -155,6 +156,30 @@ public sealed class KeyValueStore
 
         if (!TryParse(bytes)) MoveAside(now());
     }
+
+    /// <summary>
+    /// Deletes the temporary files of saves that were cut off (the program killed while writing):
+    /// only those a minute old or more, so a save of another running copy of the game is left to finish.
+    /// </summary>
+    private void RemoveLeftoverTemporaries(DateTime now)
+    {
+        var folder = Path.GetDirectoryName(_filePath)!;
+        if (!Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var temporary in Directory.EnumerateFiles(folder, TemporaryPattern))
+                if (now - File.GetLastWriteTime(temporary) >= TimeSpan.FromMinutes(1)) TryDelete(temporary);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that can't be listed keeps its leftovers; the save file itself is unaffected.
+        }
+    }
+
+    // Saves write ".save.json.<guid>.tmp" beside the file, then rename it over the file.
+    private string TemporaryPrefix => $".{Path.GetFileName(_filePath)}.";
+
+    private string TemporaryPattern => TemporaryPrefix + "*.tmp";
 
     private bool TryParse(ReadOnlyMemory<byte> bytes)
     {

@@ -184,4 +184,24 @@ public sealed class KeyValueStoreTests : IDisposable
         store.Save();
         Assert.Equal(1200, JsonDocument.Parse(File.ReadAllText(SavePath)).RootElement.GetProperty("highScore").GetInt32());
     }
+
+    [Fact]
+    public void TemporariesOfCutOffSavesAreRemovedAtOpenButAFreshOneOfAnotherCopyIsLeft()
+    {
+        File.WriteAllText(SavePath, """{"highScore": 7}""");
+        var stale = _folder.File(".save.json.0123abcd.tmp");
+        var fresh = _folder.File(".save.json.4567ef01.tmp");
+        var unrelated = _folder.File(".other.json.0123abcd.tmp");
+        foreach (var path in new[] { stale, fresh, unrelated }) File.WriteAllText(path, "{\"highScore\": 1");
+        var now = DateTime.Now;
+        File.SetLastWriteTime(stale, now.AddMinutes(-5));
+        File.SetLastWriteTime(unrelated, now.AddMinutes(-5));
+
+        var store = new KeyValueStore(SavePath, _log, () => now);
+
+        Assert.Equal(7, store.GetInt("highScore"));
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+        Assert.True(File.Exists(unrelated));
+    }
 }
