@@ -46,8 +46,12 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
         var pp = _device.PresentationParameters;
         var (width, height) = Target is { } t ? (t.Width, t.Height) : (pp.BackBufferWidth, pp.BackBufferHeight);
         _device.Viewport = new Viewport(0, 0, width, height);
-        _device.Clear(XnaColor.Black);
         var box = Letterbox.Fit(width, height);
+        // A window of the canvas's own shape has no bars: clearing to the camera's colour fills it
+        // at once, sparing a blended full-canvas quad (which a software rasteriser feels).
+        var barless = box.Viewport.Width == width && box.Viewport.Height == height;
+        var background = Premultiplied(frame.ClearColor with { A = 1f });
+        _device.Clear(barless ? background : XnaColor.Black);
         if (box.IsEmpty) return;
 
         _device.Viewport = new Viewport(box.Viewport);
@@ -56,7 +60,7 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
         _canvasPixels = box.Viewport;
         _device.RasterizerState = _scissored;
         _device.ScissorRectangle = _canvasPixels;
-        FillCanvas(frame.ClearColor with { A = 1f });
+        if (!barless) FillCanvas(background);
         var vertices = frame.Vertices;
         foreach (ref readonly var command in frame.Commands)
         {
@@ -95,10 +99,9 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
         _unreadable.Dispose();
     }
 
-    private void FillCanvas(EngineColor color)
+    private void FillCanvas(XnaColor c)
     {
         float w = DrawList.CanvasWidth * _scale, h = DrawList.CanvasHeight * _scale;
-        var c = Premultiplied(color);
         _batch.Quad(_white, SamplerState.PointClamp, Vertex(0, 0, c, 0, 0), Vertex(w, 0, c, 1, 0), Vertex(0, h, c, 0, 1), Vertex(w, h, c, 1, 1));
     }
 
