@@ -45,7 +45,8 @@ write("Boot", "The first scene: the first-run check, the advertising manager (wh
 write("UserCheck", "The first-run screen: a greeting, the choice of language, the controls; leaving it marks the first run done.", [
   camera("#1d2340"),
   {"name": "UserCheck", "components": [{"type": "UserCheck"}]},
-  {"name": "Canvas", "components": [{"type": "Canvas"}], "children": [
+  # Enter picks English until the arrows or the d-pad focus a button; then it clicks that one.
+  {"name": "Canvas", "components": [{"type": "Canvas"}, {"type": "ButtonNavigation"}], "children": [
     {"name": "Backdrop", "components": [rect(full=True), {"type": "Image", "sprite": "sky", "raycastTarget": False}]},
     text("Title", (0, 250), (900, 90), "Tharvel", "Tharvel", 80),
     text("Greeting", (0, 150), (1100, 60), "ようこそ！言語を選んでください。", "Welcome! Please choose your language.", 34),
@@ -134,9 +135,10 @@ def guide(name, pager, sprite, pages):
             {"name": "Pager", "components": [{"type": pager, **{f"image{i}": f"{G}/{name}/Page{i}" for i in range(1, n + 1)}}]},
           ]}
 
-guide_choice = lambda name, x, label, cls: button(name, (x, 182), label, label, [call(f"{G}/{name}#{cls}", "OnClick")],
+# The menu's arrows turn the guide's pages, so each choice has a key and a shoulder button of its own.
+guide_choice = lambda name, x, label, cls, key, pad: button(name, (x, 182), label, label, [call(f"{G}/{name}#{cls}", "OnClick")],
                                                 components=[{"type": cls, "Mac_Message": f"{G}/Mac_Message", "Win_Message": f"{G}/Win_Message"}],
-                                                size=(220, 50), font=28)
+                                                keys=[key], pads=[pad], size=(220, 50), font=28)
 panel_refs = {"Joy_Con_Setting": G, "CloseButton": "Canvas/Menu/CloseButton"}
 menu += [
   button("GuideButton", (300, -142), "コントローラー", "Controllers", [call("Canvas/Menu/GuideButton#Joy_Con_Guide", "OnClick")],
@@ -148,8 +150,9 @@ guide_panel = [
     {"name": "Frame", "components": [rect((0, -40), (1180, 620)), {"type": "Image", "sprite": "panel", "imageType": "Sliced", "raycastTarget": False}]},
     text("Heading", (0, 240), (700, 48), "コントローラーのつなぎかた", "Connecting controllers", 36, "#ffe08a"),
     text("Choose", (0, -28), (800, 60), "Mac か Windows を選んでください。", "Choose Mac or Windows.", 32, "#c8d0ff"),
-    guide_choice("MacButton", -150, "Mac", "Mac_Button"),
-    guide_choice("WinButton", 150, "Windows", "Win_Button"),
+    text("ChooseKeys", (0, -84), (900, 40), "キーの M / W、ゲームパッドの L / R でも選べます。", "Or press M / W, or L / R on a gamepad.", 26, "#c8d0ff"),
+    guide_choice("MacButton", -150, "Mac", "Mac_Button", "M", "LeftShoulder"),
+    guide_choice("WinButton", 150, "Windows", "Win_Button", "W", "RightShoulder"),
     guide("Mac_Message", *GUIDE_PAGES["Mac"]),
     guide("Win_Message", *GUIDE_PAGES["Win"]),
   ]},
@@ -168,8 +171,10 @@ write("Title", "The title: the opening film with its story and a skip button, th
     text("OpeningText", (0, 200), (1180, 150),
          "古き城の国タルヴェル。骸骨の軍勢が目を覚まし、\nその背後には炎の竜がひそむ。ひとりの見習い剣士が、剣を取った――",
          "In the old castle land of Tharvel, an army of skeletons has woken,\nand behind it a fiery dragon waits. One young swordfighter takes up the sword...", 30),
-    button("SkipButton", (520, -300), "スキップ", "Skip", [call("Title#OP", "Skip")], keys=["Escape", "Enter"], size=(200, 56), font=26),
-    {"name": "Menu", "active": False, "components": [rect(full=True)], "children": menu + guide_panel},
+    button("SkipButton", (520, -300), "スキップ", "Skip", [call("Title#OP", "Skip")], keys=["Escape", "Enter"], pads=["South", "Start"], size=(200, 56), font=26),
+    # The open guide panel covers the menu and has keys of its own: the arrows stay off it and its close button.
+    {"name": "Menu", "active": False, "components": [rect(full=True), {"type": "ButtonNavigation", "excluded": [G, "Canvas/Menu/CloseButton"]}],
+     "children": menu + guide_panel},
     {"name": "Loading", "active": False, "components": [rect(full=True), {"type": "Image", "sprite": "pixel", "color": "#000000c0"}], "children": [
       text("Label", (0, 60), (800, 60), "よみこみ中…", "Loading…", 36),
       {"name": "Bar", "components": [rect((0, -20), (640, 36)), {"type": "Image", "sprite": "panel", "imageType": "Sliced"}, {"type": "Slider", "fill": "Canvas/Loading/Bar/Fill"}],

@@ -5,7 +5,7 @@ namespace Tharvel.Engine.Input;
 /// <summary>Something that presses buttons and keys on the player's behalf: a script file, the built-in player.</summary>
 public interface IInputScript
 {
-    /// <summary>Called at the start of every input phase; presses through <see cref="InputSystem.PressButton"/> and <see cref="InputSystem.PressKey"/> act in this frame.</summary>
+    /// <summary>Called at the start of every input phase; presses through <see cref="InputSystem.PressButton"/>, <see cref="InputSystem.PressKey"/> and <see cref="InputSystem.PressPad"/> act in this frame.</summary>
     void Feed(World world);
 }
 
@@ -14,15 +14,16 @@ public sealed class InputScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Scripted presses from a text file, one a line: <c>FRAME button NAME</c> clicks the on-screen button
-/// on the object NAME, <c>FRAME key KEY</c> presses a key, <c>FRAME text NAME TEXT</c> types TEXT (the
-/// rest of the line) into the text input on the object NAME, in the frame FRAME (frames since start,
-/// as the event log counts them). Blank lines and lines starting with '#' are skipped.
+/// on the object NAME, <c>FRAME key KEY</c> presses a key, <c>FRAME pad NAME</c> presses a gamepad
+/// button (South, DPadDown, Start …), <c>FRAME text NAME TEXT</c> types TEXT (the rest of the line) into
+/// the text input on the object NAME, in the frame FRAME (frames since start, as the event log counts
+/// them). Blank lines and lines starting with '#' are skipped.
 /// </summary>
 public sealed class InputScriptFile : IInputScript
 {
-    private enum Kind { Button, Key, Text }
+    private enum Kind { Button, Key, Pad, Text }
 
-    private readonly record struct Press(long Frame, Kind Kind, string Target, Key Key = Key.None, string Text = "");
+    private readonly record struct Press(long Frame, Kind Kind, string Target, Key Key = Key.None, GamepadButton Pad = GamepadButton.None, string Text = "");
 
     private readonly Press[] _presses;
     private int _next;
@@ -48,24 +49,29 @@ public sealed class InputScriptFile : IInputScript
             if (line.Length == 0 || line[0] == '#') continue;
             var parts = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length != 3 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
-                throw Bad(name, i, line, "expected 'FRAME button NAME', 'FRAME key KEY' or 'FRAME text NAME TEXT'");
+                throw Bad(name, i, line, "expected 'FRAME button NAME', 'FRAME key KEY', 'FRAME pad NAME' or 'FRAME text NAME TEXT'");
             switch (parts[1])
             {
                 case "button":
                     presses.Add(new Press(frame, Kind.Button, parts[2]));
                     break;
-                case "key" when Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key) && key != Key.None:
+                case "key" when Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key):
                     presses.Add(new Press(frame, Kind.Key, "", key));
                     break;
                 case "key":
                     throw Bad(name, i, line, $"unknown key '{parts[2]}'");
+                case "pad" when Enum.TryParse<GamepadButton>(parts[2], ignoreCase: true, out var pad) && pad != GamepadButton.None && Enum.IsDefined(pad):
+                    presses.Add(new Press(frame, Kind.Pad, "", Pad: pad));
+                    break;
+                case "pad":
+                    throw Bad(name, i, line, $"unknown gamepad button '{parts[2]}'");
                 case "text" when parts[2].Split((char[]?)null, 2, StringSplitOptions.RemoveEmptyEntries) is [var target, var text]:
                     presses.Add(new Press(frame, Kind.Text, target, Text: text));
                     break;
                 case "text":
                     throw Bad(name, i, line, "expected 'FRAME text NAME TEXT'");
                 default:
-                    throw Bad(name, i, line, $"unknown kind '{parts[1]}' (button, key or text)");
+                    throw Bad(name, i, line, $"unknown kind '{parts[1]}' (button, key, pad or text)");
             }
         }
         // Stable: presses of one frame keep the file's order.
@@ -82,6 +88,7 @@ public sealed class InputScriptFile : IInputScript
             switch (p.Kind)
             {
                 case Kind.Key: world.Input.PressKey(p.Key); break;
+                case Kind.Pad: world.Input.PressPad(p.Pad); break;
                 case Kind.Button: world.Input.PressButton(p.Target); break;
                 case Kind.Text: world.Input.TypeInto(p.Target, p.Text); break;
             }

@@ -12,9 +12,11 @@ public sealed class InputSystem
     private readonly List<Button> _buttons = [];
     private readonly List<string> _scriptedButtons = [];
     private readonly List<Key> _scriptedKeys = [];
+    private readonly List<GamepadButton> _scriptedPads = [];
     private readonly bool[] _claimedKeys = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _claimedPads = new bool[Enum.GetValues<GamepadButton>().Length];
     private readonly List<(string Field, string Text)> _scriptedTyping = [];
+    private readonly List<ButtonNavigation> _navigations = [];
     private Button? _held;
 
     internal InputSystem(World world) => _world = world;
@@ -36,6 +38,9 @@ public sealed class InputSystem
     /// <summary>Presses <paramref name="key"/> in the next input phase.</summary>
     public void PressKey(Key key) => _scriptedKeys.Add(key);
 
+    /// <summary>Presses the gamepad button <paramref name="button"/> in the next input phase.</summary>
+    public void PressPad(GamepadButton button) => _scriptedPads.Add(button);
+
     /// <summary>
     /// Focuses the text input on the active object named <paramref name="objectName"/> and types
     /// <paramref name="text"/> into it in the next input phase, as a person clicking it and typing would.
@@ -49,6 +54,8 @@ public sealed class InputSystem
         foreach (var script in Scripts) script.Feed(_world);
         foreach (var key in _scriptedKeys) Frame.SetKey(key, Frame.IsDown(key), pressed: true);
         _scriptedKeys.Clear();
+        foreach (var pad in _scriptedPads) Frame.PressGamepad(pad);
+        _scriptedPads.Clear();
 
         HandlePointer();
         HandleBindings();
@@ -86,7 +93,28 @@ public sealed class InputSystem
         // The buttons that run while the world is paused (the pause menu's) lie over the game: a key
         // of theirs reaches them first, and no other button in that frame.
         ClickBound(overGame: true);
+        Navigate();
         ClickBound(overGame: false);
+    }
+
+    // Between the two: a key taken by the pause menu's buttons does not move a menu under it, and
+    // Enter or South taken by a focused button does not also click a button bound to it.
+    private void Navigate()
+    {
+        _navigations.Clear();
+        foreach (var navigation in _world.UI.Navigations) _navigations.Add(navigation); // a click may show or hide menus
+        foreach (var navigation in _navigations) navigation.Navigate();
+    }
+
+    /// <summary>The key or the pad button went down in this frame and no button over the game took it.</summary>
+    internal bool WentDown(Key key, GamepadButton pad) =>
+        (Frame.WasPressed(key) && !_claimedKeys[(int)key]) || (Frame.WasPressed(pad) && !_claimedPads[(int)pad]);
+
+    /// <summary>Keeps the buttons bound to <paramref name="key"/> or <paramref name="pad"/> from this frame's press.</summary>
+    internal void Claim(Key key, GamepadButton pad)
+    {
+        _claimedKeys[(int)key] = true;
+        _claimedPads[(int)pad] = true;
     }
 
     private void ClickBound(bool overGame)

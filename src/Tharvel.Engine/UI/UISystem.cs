@@ -10,17 +10,22 @@ public sealed class UISystem
 
     private readonly List<Canvas> _canvases = [];
     private readonly List<Button> _buttons = [];
+    private readonly List<ButtonNavigation> _navigations = [];
 
     internal UISystem(ITextMeasurer measurer)
     {
         Measurer = measurer;
         Buttons = new ListView<Button>(_buttons);
+        Navigations = new ListView<ButtonNavigation>(_navigations);
     }
 
     public ITextMeasurer Measurer { get; }
 
     /// <summary>The live buttons, for key bindings and scripted presses.</summary>
     public ListView<Button> Buttons { get; }
+
+    /// <summary>The live keyboard and gamepad navigations of menus.</summary>
+    internal ListView<ButtonNavigation> Navigations { get; }
 
     /// <summary>Raised for every click, for tests and the input log.</summary>
     public event Action<Button>? Clicked;
@@ -41,13 +46,19 @@ public sealed class UISystem
         if (live) _buttons.Add(button);
     }
 
+    internal void SetNavigation(ButtonNavigation navigation, bool live)
+    {
+        _navigations.Remove(navigation);
+        if (live) _navigations.Add(navigation);
+    }
+
     internal void Draw(DrawList list)
     {
         var canvas = new Rect(0, 0, DrawList.CanvasWidth, DrawList.CanvasHeight);
         foreach (var c in _canvases) DrawTree(list, c.GameObject, canvas);
     }
 
-    private static void DrawTree(DrawList list, GameObject obj, Rect clip)
+    private void DrawTree(DrawList list, GameObject obj, Rect clip)
     {
         if (!obj.ActiveInHierarchy) return;
         var outer = clip;
@@ -69,6 +80,9 @@ public sealed class UISystem
         }
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++) DrawTree(list, children[i].GameObject, clip);
+        // Over the focused button and its label, under whatever is drawn after it.
+        for (var i = 0; i < _navigations.Count; i++)
+            if (_navigations[i].Focused?.GameObject == obj) _navigations[i].DrawFocus(list);
         if (mask is not null) AddClip(list, DrawKind.ClipEnd, outer);
     }
 
@@ -110,9 +124,12 @@ public sealed class UISystem
         if (!obj.ActiveInHierarchy) return null;
         if (MaskOf(obj) is { } mask && !mask.Rect.CanvasRect.Contains(p)) return null;
         Graphic? top = null;
-        foreach (var c in obj.Components)
-            if (c is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } g && g.Rect.CanvasRect.Contains(p)) top = g;
-        foreach (var child in obj.Transform.Children) top = TopmostAt(child.GameObject, p) ?? top;
+        // Indexed loops: a menu's keyboard focus tests the button under it every frame.
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } g && g.Rect.CanvasRect.Contains(p)) top = g;
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) top = TopmostAt(children[i].GameObject, p) ?? top;
         return top;
     }
 

@@ -27,6 +27,8 @@ public class InputScriptTests
     [InlineData("12 button", "line 1: expected")]
     [InlineData("x key Space", "line 1: expected")]
     [InlineData("12 key Hyper", "unknown key 'Hyper'")]
+    [InlineData("12 key 200", "unknown key '200'")]
+    [InlineData("12 pad Turbo", "unknown gamepad button 'Turbo'")]
     [InlineData("12 tap JumpButton", "unknown kind 'tap'")]
     public void A_bad_line_is_named_with_its_number(string line, string message)
     {

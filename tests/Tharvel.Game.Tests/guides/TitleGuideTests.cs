@@ -73,9 +73,9 @@ public sealed class TitleGuideTests
 
         host.Press("GuideButton");
         Assert.Null(host.World.UI.ButtonAt(CentreOf(stage)));
-        // Keys and pad buttons of live buttons would click through the panel: only the close button has any.
+        // Keys and pad buttons of live buttons would click through the panel: only the panel's own buttons have any.
         var keyed = host.World.UI.Buttons.Where(b => b.Keys.Count > 0 || b.Pads.Count > 0).Select(b => b.GameObject.Path);
-        Assert.Equal(["Canvas/Menu/CloseButton"], keyed);
+        Assert.Equal([Panel + "/MacButton", Panel + "/WinButton", "Canvas/Menu/CloseButton"], keyed);
 
         host.Press("CloseButton");
         Assert.Same(stage, host.World.UI.ButtonAt(CentreOf(stage)));
