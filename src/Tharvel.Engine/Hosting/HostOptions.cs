@@ -18,7 +18,7 @@ public sealed record HostOptions
         ("--headless", null, "no window, no audio device: the same frame loop, nothing drawn"),
         ("--frames", "N", "quit after N frames"),
         ("--autoplay", null, "a built-in player plays: presses the on-screen buttons a person would"),
-        ("--input", "FILE", "scripted input: lines 'FRAME button NAME' or 'FRAME key KEY'"),
+        ("--input", "FILE", "scripted input: lines 'FRAME button NAME', 'FRAME key KEY', 'FRAME pad BUTTON' or 'FRAME text NAME TEXT'"),
         ("--screenshot", "FILE", "save a PNG of the last frame drawn before quitting (window only)"),
         ("--events", "FILE", "write the event log (JSON Lines)"),
         ("--help", null, "show this help (also -h)"),
