@@ -235,7 +235,13 @@ public sealed class BoardClosingTests : IDisposable
         }
         // The store works in order: once a later query is done, the board's query has finished too.
         var later = store.FindAsync(new CloudQuery("Tharvel_EndlessMode"));
-        for (var i = 0; i < 100_000 && !later.IsDone; i++) game.Host.Step();
+        // SQLite retries a busy database after sleeps of its own: wait in real time, not in frames.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!later.IsDone && DateTime.UtcNow < deadline)
+        {
+            game.Host.Step();
+            Thread.Sleep(1);
+        }
         Assert.True(later.IsDone);
         Assert.False(game.BoardOpen);
         Assert.Empty(game.Host.Errors);
