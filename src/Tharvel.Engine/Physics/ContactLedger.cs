@@ -44,6 +44,24 @@ internal sealed class ContactLedger(World world)
         _held[ColliderPair.Of((Collider2D)contact.FixtureA.Tag, (Collider2D)contact.FixtureB.Tag)] = IsTriggerContact(contact);
     }
 
+    /// <summary>
+    /// <paramref name="collider"/>'s trigger flag was switched in place: each touching contact whose
+    /// kind (trigger or collision) changed with it begins again as the new kind.
+    /// </summary>
+    public void TriggerSwitched(Collider2D collider, bool wasTrigger)
+    {
+        var fixture = collider.Fixture!;
+        for (var edge = fixture.Body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (!contact.IsTouching || (contact.FixtureA != fixture && contact.FixtureB != fixture)) continue;
+            var other = (Collider2D)(contact.FixtureA == fixture ? contact.FixtureB : contact.FixtureA).Tag;
+            var before = wasTrigger || other.Built.Trigger;
+            var after = IsTriggerContact(contact);
+            if (before != after) _begins.Add(new Begin(ColliderPair.Of(collider, other), after));
+        }
+    }
+
     /// <summary>Whether the fixtures were built as triggers: a switch takes effect with the rebuild.</summary>
     private static bool IsTriggerContact(Contact contact) =>
         ((Collider2D)contact.FixtureA.Tag).Built.Trigger || ((Collider2D)contact.FixtureB.Tag).Built.Trigger;

@@ -137,7 +137,9 @@ public sealed class PhysicsWorld2D
                 c.CheckedVersion = version;
                 var owner = Collider2D.FindBody(c.Transform);
                 var key = c.ComputeKey(owner?.Transform ?? c.Transform);
-                if (!c.IsBuilt || owner != c.Owner || key != c.Built) Rebuild(c, owner, key);
+                if (c.IsBuilt && owner == c.Owner && c.Fixture is not null && key != c.Built && key with { Trigger = c.Built.Trigger } == c.Built)
+                    SwitchTrigger(c, key);
+                else if (!c.IsBuilt || owner != c.Owner || key != c.Built) Rebuild(c, owner, key);
             }
             if (c.OwnBody is not null && version != c.SyncedVersion)
             {
@@ -145,6 +147,17 @@ public sealed class PhysicsWorld2D
                 c.SyncedVersion = version;
             }
         }
+    }
+
+    /// <summary>
+    /// Only the trigger flag changed: the fixture stays (a rebuild would allocate its shape anew) and
+    /// the touching contacts whose kind changed begin again as their new kind, as after a rebuild.
+    /// </summary>
+    private void SwitchTrigger(Collider2D c, in ShapeKey key)
+    {
+        var wasTrigger = c.Built.Trigger;
+        c.Built = key;
+        _contacts.TriggerSwitched(c, wasTrigger);
     }
 
     private void Rebuild(Collider2D c, Rigidbody2D? owner, in ShapeKey key)

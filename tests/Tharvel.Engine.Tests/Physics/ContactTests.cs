@@ -104,6 +104,33 @@ public class ContactTests
     }
 
     [Fact]
+    public void Switching_back_and_forth_keeps_the_fixture_and_allocates_nothing()
+    {
+        BoxCollider2D crate = null!;
+        var world = TestWorld.With(scene =>
+        {
+            scene.Ground();
+            var obj = scene.Place("Crate", 0, 0.95f);
+            obj.Body(gravityScale: 0);
+            crate = obj.Box(1, 1, trigger: true);
+        });
+        world.Step(5);
+        for (var warm = 0; warm < 4; warm++)
+        {
+            crate.IsTrigger = !crate.IsTrigger;
+            world.Step();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            crate.IsTrigger = !crate.IsTrigger;
+            world.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_solid_turned_trigger_stops_pushing_and_sinks()
     {
         BoxCollider2D crate = null!;
