@@ -13,7 +13,7 @@ namespace Tharvel.Engine.UI;
 /// </summary>
 public sealed class InputField : Graphic, IUpdate
 {
-    private const float Padding = 8f;
+    private const float Padding = 14f;
     private const float CaretWidth = 2f;
 
     private string _text = "";

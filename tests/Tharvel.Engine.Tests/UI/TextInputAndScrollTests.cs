@@ -115,7 +115,7 @@ public class TextInputAndScrollTests
         Assert.Equal("abcd", screen.Commands[0].Text);
         var caret = screen.Commands[1];
         Assert.Equal(DrawKind.Quad, caret.Kind);
-        Assert.Equal(440 + 8 + 4 * 14, caret.Position.X); // padding, then half an em per letter at size 28
+        Assert.Equal(440 + 14 + 4 * 14, caret.Position.X); // padding, then half an em per letter at size 28
 
         world.Step(30); // the caret blinks off
         world.Draw(screen);
