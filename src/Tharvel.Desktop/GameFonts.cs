@@ -12,15 +12,23 @@ namespace Tharvel.Desktop;
 internal sealed class GameFonts : ITextMeasurer, IDisposable
 {
     // A few common files, looked for by name only: scanning the font folders would cost start time.
+    // Latin and the rest first, then the Chinese, Japanese and Korean fonts (mostly collections).
     private static readonly string[] SystemFonts =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
         "/System/Library/Fonts/Supplemental/Arial Unicode.ttf",
         "/Library/Fonts/Arial Unicode.ttf",
+        "/System/Library/Fonts/PingFang.ttc",
+        "/System/Library/Fonts/AppleSDGothicNeo.ttc",
         @"C:\Windows\Fonts\segoeui.ttf",
         @"C:\Windows\Fonts\arial.ttf",
+        @"C:\Windows\Fonts\msgothic.ttc",
+        @"C:\Windows\Fonts\msyh.ttc",
+        @"C:\Windows\Fonts\malgun.ttf",
     ];
 
     private readonly FontSystem _fonts = new();
@@ -85,7 +93,7 @@ internal sealed class GameFonts : ITextMeasurer, IDisposable
         if (!File.Exists(file)) return false;
         try
         {
-            _fonts.AddFont(File.ReadAllBytes(file));
+            _fonts.AddFont(FontCollection.FirstFont(File.ReadAllBytes(file)));
             HasFont = true;
             return true;
         }
