@@ -32,6 +32,9 @@ public sealed class InputSystem
     /// <summary>The key went down in this frame.</summary>
     public bool GetKeyDown(Key key) => Frame.WasPressed(key);
 
+    /// <summary>The key or the gamepad button that stands for it went down in this frame.</summary>
+    public bool GetKeyDown(Key key, GamepadButton pad) => Frame.WasPressed(key) || Frame.WasPressed(pad);
+
     /// <summary>Clicks the on-screen button on the active object named <paramref name="objectName"/> in the next input phase, as a person would.</summary>
     public void PressButton(string objectName) => _scriptedButtons.Add(objectName);
 

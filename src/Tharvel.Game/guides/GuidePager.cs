@@ -34,12 +34,10 @@ public abstract class GuidePager : Component, IStart, IUpdate
     public void Update()
     {
         // Right is looked at first, so both keys in one frame end one page lower on the last page.
-        if (WentDown(Key.Right, GamepadButton.DPadRight) && cnt < _pages.Length) cnt++;
-        if (WentDown(Key.Left, GamepadButton.DPadLeft) && cnt >= 2) cnt--;
+        if (World.Input.GetKeyDown(Key.Right, GamepadButton.DPadRight) && cnt < _pages.Length) cnt++;
+        if (World.Input.GetKeyDown(Key.Left, GamepadButton.DPadLeft) && cnt >= 2) cnt--;
         ShowPage();
     }
-
-    private bool WentDown(Key key, GamepadButton pad) => World.Input.GetKeyDown(key) || World.Input.Frame.WasPressed(pad);
 
     private void ShowPage()
     {

@@ -114,15 +114,14 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
 
     private void Navigate()
     {
-        if (Pressed(Key.Up, GamepadButton.DPadUp)) Focus((Row)(((int)_focus + RowCount - 1) % RowCount));
-        if (Pressed(Key.Down, GamepadButton.DPadDown)) Focus((Row)(((int)_focus + 1) % RowCount));
-        if (Pressed(Key.Left, GamepadButton.DPadLeft)) Step(-VolumeStep);
-        if (Pressed(Key.Right, GamepadButton.DPadRight)) Step(VolumeStep);
-        if (Pressed(Key.Enter, GamepadButton.South)) FocusedButton()?.Click();
+        if (World.Input.GetKeyDown(Key.Up, GamepadButton.DPadUp)) Focus((Row)(((int)_focus + RowCount - 1) % RowCount));
+        if (World.Input.GetKeyDown(Key.Down, GamepadButton.DPadDown)) Focus((Row)(((int)_focus + 1) % RowCount));
+        if (World.Input.GetKeyDown(Key.Left, GamepadButton.DPadLeft)) Step(-VolumeStep);
+        if (World.Input.GetKeyDown(Key.Right, GamepadButton.DPadRight)) Step(VolumeStep);
+        if (World.Input.GetKeyDown(Key.Enter, GamepadButton.South)) FocusedButton()?.Click();
         else if (World.Input.Frame.WasPressed(GamepadButton.East)) Resume();
     }
 
-    private bool Pressed(Key key, GamepadButton pad) => World.Input.GetKeyDown(key) || World.Input.Frame.WasPressed(pad);
 
     private void Focus(Row row)
     {
