@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tharvel.Engine.Storage;
 
 namespace Tharvel.Engine.Cloud;
 
@@ -29,6 +30,7 @@ internal sealed class ParseSession(string path)
     {
         if (_loaded) return null;
         _loaded = true;
+        AtomicFile.RemoveLeftovers(Path, DateTime.Now);
         if (!File.Exists(Path)) return null;
         try
         {
@@ -60,17 +62,9 @@ internal sealed class ParseSession(string path)
     public string? Keep(string anonymousId, string userId, string token)
     {
         (AnonymousId, UserId, Token) = (anonymousId, userId, token);
-        var temp = Path + ".tmp";
         try
         {
-            var folder = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            File.Delete(temp); // a leftover would keep its own permissions
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-            using (var stream = new FileStream(temp, options))
-                JsonSerializer.Serialize(stream, new SessionData(anonymousId, userId, token), JsonSerializerOptions.Web);
-            File.Move(temp, Path, overwrite: true);
+            AtomicFile.Write(Path, stream => JsonSerializer.Serialize(stream, new SessionData(anonymousId, userId, token), JsonSerializerOptions.Web), OwnerOnly);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -81,10 +75,9 @@ internal sealed class ParseSession(string path)
 
     private string MoveAside()
     {
-        var aside = $"{Path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
         try
         {
-            File.Move(Path, aside, overwrite: false);
+            var aside = AtomicFile.MoveAside(Path, DateTime.UtcNow);
             return $"The ranking sign-in file '{Path}' could not be read; it was moved to '{aside}' and this device signs in as a new player.";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

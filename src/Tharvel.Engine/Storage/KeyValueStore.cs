@@ -91,26 +91,18 @@ public sealed class KeyValueStore
         }
         if (!_dirty) return;
 
-        var folder = Path.GetDirectoryName(_filePath)!;
-        var tempPath = Path.Combine(folder, $"{TemporaryPrefix}{Guid.NewGuid():N}.tmp");
         try
         {
-            Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            AtomicFile.Write(_filePath, stream =>
             {
-                using (var writer = new Utf8JsonWriter(stream, WriteOptions))
-                {
-                    WriteValues(writer);
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tempPath, _filePath, overwrite: true);
+                using var writer = new Utf8JsonWriter(stream, WriteOptions);
+                WriteValues(writer);
+            });
             _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error($"could not write save file {_filePath}: {e.Message}");
-            TryDelete(tempPath);
         }
     }
 
@@ -138,7 +130,7 @@ public sealed class KeyValueStore
 
     private void Load(Func<DateTime> now)
     {
-        RemoveLeftoverTemporaries(now());
+        AtomicFile.RemoveLeftovers(_filePath, now());
         byte[] bytes;
         try
         {
@@ -156,30 +148,6 @@ public sealed class KeyValueStore
 
         if (!TryParse(bytes)) MoveAside(now());
     }
-
-    /// <summary>
-    /// Deletes the temporary files of saves that were cut off (the program killed while writing):
-    /// only those a minute old or more, so a save of another running copy of the game is left to finish.
-    /// </summary>
-    private void RemoveLeftoverTemporaries(DateTime now)
-    {
-        var folder = Path.GetDirectoryName(_filePath)!;
-        if (!Directory.Exists(folder)) return;
-        try
-        {
-            foreach (var temporary in Directory.EnumerateFiles(folder, TemporaryPattern))
-                if (now - File.GetLastWriteTime(temporary) >= TimeSpan.FromMinutes(1)) TryDelete(temporary);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A folder that can't be listed keeps its leftovers; the save file itself is unaffected.
-        }
-    }
-
-    // Saves write ".save.json.<guid>.tmp" beside the file, then rename it over the file.
-    private string TemporaryPrefix => $".{Path.GetFileName(_filePath)}.";
-
-    private string TemporaryPattern => TemporaryPrefix + "*.tmp";
 
     private bool TryParse(ReadOnlyMemory<byte> bytes)
     {
@@ -202,12 +170,9 @@ public sealed class KeyValueStore
 
     private void MoveAside(DateTime now)
     {
-        var asidePath = $"{_filePath}.corrupt-{now:yyyyMMdd-HHmmss}";
-        for (var counter = 2; File.Exists(asidePath) || Directory.Exists(asidePath); counter++)
-            asidePath = $"{_filePath}.corrupt-{now:yyyyMMdd-HHmmss}-{counter}";
         try
         {
-            File.Move(_filePath, asidePath);
+            var asidePath = AtomicFile.MoveAside(_filePath, now);
             _dirty = true; // the next save puts a fresh file in its place
             _log.Warning($"save file {_filePath} was corrupted; moved it to {asidePath} and started with defaults");
         }
@@ -221,18 +186,6 @@ public sealed class KeyValueStore
     {
         _log.Error(message);
         _saveRefused = true;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing more to do: the temporary file has a name that no one else uses.
-        }
     }
 
     private enum ValueKind
