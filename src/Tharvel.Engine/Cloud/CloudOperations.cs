@@ -79,3 +79,24 @@ public sealed class CloudFind : CloudOperation
 
     private protected override void PublishSuccess() => Results = _found;
 }
+
+/// <summary>A store's operations on its background work: run in the order asked, published on the frame loop.</summary>
+internal static class CloudWork
+{
+    public static T Enqueue<T>(this BackgroundWork<CloudOperation> work, T operation, Action run) where T : CloudOperation
+    {
+        operation.Background = work.Start(operation, () =>
+        {
+            run();
+            return Task.CompletedTask;
+        }, static (failed, e) => failed.Fail($"The ranking store failed unexpectedly: {e.Message}"));
+        return operation;
+    }
+
+    /// <summary>The store's pump: publishes the operations finished since the last one.</summary>
+    public static void PublishFinished(this BackgroundWork<CloudOperation> work)
+    {
+        work.WaitForAsked();
+        while (work.TryTakeFinished(out var operation)) operation.Publish();
+    }
+}

@@ -31,7 +31,7 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
     private const int MaxQuotedServerText = 200;
     private static readonly MediaTypeHeaderValue Json = new("application/json");
 
-    private readonly CloudWorkQueue _work;
+    private readonly BackgroundWork<CloudOperation> _work;
     private readonly HttpClient _http;
     private readonly Uri _base;
     private readonly ParseSettings _settings;
@@ -47,7 +47,7 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
     {
         _settings = settings;
         _log = log;
-        _work = new CloudWorkQueue(lockstep);
+        _work = new BackgroundWork<CloudOperation>(lockstep, inOrder: true);
         _session = new ParseSession(Path.Combine(dataDir, SessionFileName));
         var mount = settings.ServerUrl.AbsoluteUri;
         _base = new Uri(mount.EndsWith('/') ? mount : mount + "/");
@@ -74,7 +74,7 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
 
     public void Pump()
     {
-        _work.Pump();
+        _work.PublishFinished();
         while (_logLines.TryDequeue(out var line)) _log?.Write(line.Level, line.Text);
     }
 

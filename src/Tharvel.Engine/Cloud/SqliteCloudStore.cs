@@ -45,7 +45,7 @@ public sealed class SqliteCloudStore : ICloudStore
 
     private readonly string _connectionString;
     private readonly string _path;
-    private readonly CloudWorkQueue _work;
+    private readonly BackgroundWork<CloudOperation> _work;
 
     /// <summary>Uses one database file of the data folder.</summary>
     /// <param name="databasePath">The database file; it and its folder are created on the first operation if absent.</param>
@@ -53,7 +53,7 @@ public sealed class SqliteCloudStore : ICloudStore
     /// <param name="lockstep">Each frame waits for the operations asked before it (headless runs), so they finish on a known frame.</param>
     public SqliteCloudStore(string databasePath, int busyTimeoutSeconds = 5, bool lockstep = false)
     {
-        _work = new CloudWorkQueue(lockstep);
+        _work = new BackgroundWork<CloudOperation>(lockstep, inOrder: true);
         _path = Path.GetFullPath(databasePath);
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -76,7 +76,7 @@ public sealed class SqliteCloudStore : ICloudStore
         return Enqueue(find, () => RunFind(find));
     }
 
-    public void Pump() => _work.Pump();
+    public void Pump() => _work.PublishFinished();
 
     private T Enqueue<T>(T operation, Action work) where T : CloudOperation => _work.Enqueue(operation, () => Run(operation, work));
 

@@ -32,12 +32,10 @@ public sealed class ContentPackages : IFramePump
     // One client for the whole program; each request brings its own time-out.
     private static readonly HttpClient Http = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
-    private readonly ConcurrentQueue<PackageRequest> _finished = new();
+    private readonly BackgroundWork<PackageRequest> _work;
     private readonly Dictionary<string, ContentPackage> _loaded = new(StringComparer.Ordinal);
     // Cache folders in use in this run, which a newer version must not remove.
     private readonly ConcurrentDictionary<string, byte> _rootsInUse = new(StringComparer.Ordinal);
-    private readonly bool _lockstep;
-    private readonly List<Task> _inFlight = [];
 
     /// <param name="content">The world's content, into which cached packages are mounted.</param>
     /// <param name="componentAssemblies">The assemblies whose components the packages' prefabs may name.</param>
@@ -48,7 +46,7 @@ public sealed class ContentPackages : IFramePump
     /// <param name="lockstep">Each frame waits for the requests made before it (headless runs), so that they finish on a known frame.</param>
     public ContentPackages(ContentLibrary content, IEnumerable<Assembly> componentAssemblies, string cacheFolder, string baseLocation, TimeSpan timeout, Log log, bool lockstep = false)
     {
-        _lockstep = lockstep;
+        _work = new BackgroundWork<PackageRequest>(lockstep, inOrder: false);
         Content = content;
         Prefabs = new SceneFileSource(content, componentAssemblies);
         CacheFolder = Path.GetFullPath(cacheFolder);
@@ -114,8 +112,8 @@ public sealed class ContentPackages : IFramePump
     /// <summary>Publishes the requests finished since the last call; loaded packages are mounted here, on the frame loop.</summary>
     public void Pump()
     {
-        if (_lockstep) WaitForRequests();
-        while (_finished.TryDequeue(out var request))
+        _work.WaitForAsked(); // every request ends by its time-out at the latest
+        while (_work.TryTakeFinished(out var request))
         {
             request.Publish();
             if (request.Error is not null) Log.Error(request.Error);
@@ -131,30 +129,8 @@ public sealed class ContentPackages : IFramePump
         Content.Unmount(package.Name);
     }
 
-    private void Start(PackageRequest request, Func<Task> work)
-    {
-        var task = Task.Run(async () =>
-        {
-            try { await work(); }
-            catch (Exception e) { request.Fail($"Package '{request.Name}' couldn't be loaded from {request.Location}: {e.Message}"); }
-            _finished.Enqueue(request);
-        });
-        if (!_lockstep) return;
-        lock (_inFlight) _inFlight.Add(task);
-    }
-
-    private void WaitForRequests()
-    {
-        Task[] waiting;
-        lock (_inFlight)
-        {
-            if (_inFlight.Count == 0) return;
-            waiting = [.. _inFlight];
-            _inFlight.Clear();
-        }
-        // Every request ends by its time-out at the latest, and no request lets an exception out.
-        Task.WaitAll(waiting);
-    }
+    private void Start(PackageRequest request, Func<Task> work) =>
+        _work.Start(request, work, static (failed, e) => failed.Fail($"Package '{failed.Name}' couldn't be loaded from {failed.Location}: {e.Message}"));
 
     private async Task DownloadInMemory(PackageRequest request)
     {
