@@ -171,7 +171,8 @@ internal static class RankingLoad
             var close = stat.LastIndexOf(')');
             var name = stat[(stat.IndexOf('(') + 1)..close];
             var fields = stat[(close + 2)..].Split(' ');
-            parents[pid] = (int.Parse(fields[1]), name, long.Parse(fields[11]) + long.Parse(fields[12]));
+            parents[pid] = (int.Parse(fields[1], CultureInfo.InvariantCulture), name,
+                long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture));
         }
         return parents;
     }

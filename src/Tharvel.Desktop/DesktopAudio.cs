@@ -34,11 +34,11 @@ internal sealed class DesktopAudio : IAudioDevice, IDisposable
         }
     }
 
-    public int Play(AudioClip clip, float volume, bool loop)
+    public int Play(AudioClip clip, float volume, bool looping)
     {
         if (SamplesOf(clip) is not { Effect: not null } samples) return 0;
         ReclaimFinished();
-        var instance = samples.Rent(loop);
+        var instance = samples.Rent(looping);
         try
         {
             instance.Volume = Math.Clamp(volume, 0f, 1f);
@@ -46,15 +46,15 @@ internal sealed class DesktopAudio : IAudioDevice, IDisposable
         }
         catch (Exception e) when (e is InstancePlayLimitException or InvalidOperationException)
         {
-            samples.Return(instance, loop);
+            samples.Return(instance, looping);
             return 0;
         }
         var id = ++_lastVoice;
-        _voices[id] = new Voice(instance, samples, loop);
+        _voices[id] = new Voice(instance, samples, looping);
         return id;
     }
 
-    public void Stop(int voice)
+    public void StopVoice(int voice)
     {
         if (!_voices.Remove(voice, out var v)) return;
         v.Instance.Stop();

@@ -105,7 +105,7 @@ internal sealed class DesktopInput : IInputDevice
         var mouse = Mouse.GetState();
         var down = mouse.LeftButton == ButtonState.Pressed;
         var (presses, releases) = MouseButtonEvents.Take();
-        frame.Pointer = Layout.ToCanvas(mouse.Position);
+        frame.PointerPosition = Layout.ToCanvas(mouse.Position);
         frame.PointerDown = down;
         frame.PointerPressed |= presses > 0 || down && !_pointerWasDown;
         frame.PointerReleased |= releases > 0 || !down && _pointerWasDown;

@@ -5,7 +5,7 @@ using Tharvel.Engine.Cloud;
 using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Settings;
 
-namespace Tharvel.Tests.Shared;
+namespace Tharvel.Tests;
 
 /// <summary>
 /// A throwaway ranking server (server/run-local.sh: PostgreSQL and Parse Server on loopback) shared
@@ -172,4 +172,4 @@ public sealed class ParseServerFixture : IDisposable
 
 /// <summary>The tests that share one <see cref="ParseServerFixture"/>; they run one after another.</summary>
 [CollectionDefinition(ParseServerFixture.Collection)]
-public sealed class ParseServerCollection : ICollectionFixture<ParseServerFixture>;
+public sealed class ParseServerTestGroup : ICollectionFixture<ParseServerFixture>;

@@ -33,7 +33,7 @@ internal static class TestWorld
 }
 
 /// <summary>Records what happens to it, in order, into a shared journal.</summary>
-internal class Recorder : Component, IStart, IUpdate, IEnableHandler, IDestroyHandler
+internal sealed class Recorder : Component, IStart, IUpdate, IEnableHandler, IDestroyHandler
 {
     public List<string> Journal { get; set; } = [];
     public string Label { get; set; } = "r";

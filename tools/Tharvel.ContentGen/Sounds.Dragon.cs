@@ -88,13 +88,15 @@ static partial class Sounds
         return Synth.Finish(Synth.Mix([.. parts]), 0.8, fadeOutSeconds: 0.05);
     }
 
+    // The brass stabs' chords, one a bar.
+    static readonly string[] BossChords = ["C4+Eb4+G4", "Ab3+C4+Eb4", "F3+Ab3+C4", "G3+B3+D4", "C4+Eb4+G4", "Db4+F4+Ab4", "Ab3+C4+Eb4", "G3+B3+D4"];
+
     /// The boss battle: 8 bars of 4/4 at 150 beats a minute (12.8 s) in C minor, Cm A♭ Fm G and
     /// Cm D♭ A♭ G, a pounding bass in eighths, low brass stabs, a climbing lead and war drums.
     static float[] BossMusic() => new Song(beatsPerMinute: 150, beatsPerBar: 4, bars: 8)
         .Part(Bars(DrivingBass("C2"), DrivingBass("Ab1"), DrivingBass("F1"), DrivingBass("G1"),
             DrivingBass("C2"), DrivingBass("Db2"), DrivingBass("Ab1"), DrivingBass("G1")), PickBass, 0.55)
-        .Part(Bars([.. new[] { "C4+Eb4+G4", "Ab3+C4+Eb4", "F3+Ab3+C4", "G3+B3+D4", "C4+Eb4+G4", "Db4+F4+Ab4", "Ab3+C4+Eb4", "G3+B3+D4" }
-            .Select(chord => $"{chord}:0.75 {chord}:0.75 r:0.5 {chord}:1 r:1")]), Brass, 0.08)
+        .Part(Bars([.. BossChords.Select(chord => $"{chord}:0.75 {chord}:0.75 r:0.5 {chord}:1 r:1")]), Brass, 0.08)
         .Part(Bars("G4:1 C5:1 Eb5:1 D5:1", "C5:1.5 Bb4:0.5 Ab4:2", "F4:1 Ab4:1 C5:1 Eb5:1", "D5:2 B4:2",
             "G5:1 Eb5:1 C5:1 G4:1", "Ab4:1 Db5:1 F5:1 Ab5:1", "G5:1 F5:0.5 Eb5:0.5 C5:2", "D5:1 F5:1 B4:2"),
             BrassLead, 0.2, echoBeats: 0.75, echoFeedback: 0.2)

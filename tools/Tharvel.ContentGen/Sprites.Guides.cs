@@ -484,7 +484,7 @@ sealed partial class Sprites
     }
 
     /// A filled round button with a lit upper half.
-    void Round(Picture p, double cx, double cy, double r, Rgba body, Rgba top)
+    static void Round(Picture p, double cx, double cy, double r, Rgba body, Rgba top)
     {
         for (var y = (int)(cy - r - 1); y <= cy + r + 1; y++)
             for (var x = (int)(cx - r - 1); x <= cx + r + 1; x++)
@@ -507,7 +507,7 @@ sealed partial class Sprites
     // --- Small signs
 
     /// The Bluetooth rune, 5×9, in a badge at (x, y) drawn by <see cref="Badge"/>.
-    void BluetoothRune(Picture page, int x, int y, Rgba c)
+    static void BluetoothRune(Picture page, int x, int y, Rgba c)
     {
         page.Line(x + 2, y + 1, x + 2, y + 7, c);
         page.Line(x + 2, y + 1, x + 4, y + 3, c);
@@ -536,9 +536,9 @@ sealed partial class Sprites
     }
 
     /// A grey line standing for a word or two of the system's own text.
-    void TextLine(Picture page, int x, int y, int length, Rgba c) => page.Fill(x, y, length, 2, c);
+    static void TextLine(Picture page, int x, int y, int length, Rgba c) => page.Fill(x, y, length, 2, c);
 
-    void Plus(Picture page, int cx, int cy, Rgba c)
+    static void Plus(Picture page, int cx, int cy, Rgba c)
     {
         page.Fill(cx - 3, cy - 1, 7, 2, c);
         page.Fill(cx - 1, cy - 3, 2, 7, c);
@@ -551,7 +551,7 @@ sealed partial class Sprites
             page.Fill(x + i * 3, y, 2, 2, i == 0 ? palette["tunic"] : palette["steel"]);
     }
 
-    void OutlinedBox(Picture page, Box box, Rgba fill, Rgba edge)
+    static void OutlinedBox(Picture page, Box box, Rgba fill, Rgba edge)
     {
         page.Fill(box.X, box.Y, box.W, box.H, fill);
         page.Fill(box.X, box.Y, box.W, 1, edge);
@@ -585,7 +585,7 @@ sealed partial class Sprites
     }
 
     /// A gold arrow pointing up and down along x, from y0 to y1: the lights running back and forth.
-    void DoubleArrow(Picture page, int x, int y0, int y1, Rgba c)
+    static void DoubleArrow(Picture page, int x, int y0, int y1, Rgba c)
     {
         page.Fill(x, y0, 2, y1 - y0, c);
         for (var i = 0; i < 4; i++)

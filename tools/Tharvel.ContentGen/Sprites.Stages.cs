@@ -34,7 +34,7 @@ sealed partial class Sprites
     }
 
     /// Six sky colours from the top down to the horizon, the way <see cref="Sky"/> bands them.
-    void Bands(Picture sky, Rgba[] colours)
+    static void Bands(Picture sky, Rgba[] colours)
     {
         double[] at = [0.00, 0.30, 0.55, 0.74, 0.87, 1.00];
         for (var y = 0; y < ViewHeight; y++)

@@ -4,6 +4,8 @@ namespace Tharvel.ContentGen;
 /// and panels from drawing code, all in the palette's colours.
 sealed partial class Sprites(Palette palette, PixelGrids grids)
 {
+    static readonly string[] DebrisPieces = ["skull", "bone_long", "ribs", "bone_short"];
+
     Rgba Outline => palette["outline"];
 
     public IEnumerable<Sprite> All()
@@ -15,7 +17,7 @@ sealed partial class Sprites(Palette palette, PixelGrids grids)
         foreach (var skeleton in Skeletons())
             yield return skeleton;
         yield return new Sprite("skeleton_debris", Picture.Strip(
-            [.. new[] { "skull", "bone_long", "ribs", "bone_short" }.Select(n => Outlined("debris_" + n, 16, 16))]))
+            [.. DebrisPieces.Select(n => Outlined("debris_" + n, 16, 16))]))
         { Cell = (16, 16) };
 
         yield return new Sprite("super_shot", Picture.Strip([.. Enumerable.Range(0, ShotFrames).Select(SuperShot)])) { Cell = (32, 16) };

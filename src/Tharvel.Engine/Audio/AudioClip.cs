@@ -20,8 +20,8 @@ public sealed class AudioClip(string name, string path, float length)
 /// <summary>A sound output. Voices are numbered by the device; 0 means nothing is playing.</summary>
 public interface IAudioDevice
 {
-    int Play(AudioClip clip, float volume, bool loop);
-    void Stop(int voice);
+    int Play(AudioClip clip, float volume, bool looping);
+    void StopVoice(int voice);
     bool IsPlaying(int voice);
     void SetVolume(int voice, float volume);
 }

@@ -71,7 +71,7 @@ public sealed class AudioSystem
 
     internal void Stop(int voice)
     {
-        if (voice != 0) _device?.Stop(voice);
+        if (voice != 0) _device?.StopVoice(voice);
     }
 
     internal bool IsPlaying(int voice) => voice != 0 && _device is not null && _device.IsPlaying(voice);

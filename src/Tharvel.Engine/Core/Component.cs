@@ -106,8 +106,6 @@ public abstract class Component
     /// <summary>Starts the step routine that the operation <paramref name="operation"/> returns.</summary>
     public Routine StartRoutine(string operation) => World.Routines.Start(this, operation);
 
-    public void StopRoutine(Routine routine) => World.Routines.Stop(routine);
-
     public void StopAllRoutines() => World.Routines.StopAll(this);
 
     public override string ToString() => $"{GetType().Name} on '{GameObject?.Path}'";

@@ -20,7 +20,7 @@ public sealed class GameTime
     public long Frame { get; private set; }
 
     /// <summary>Seconds since the previous frame.</summary>
-    public float DeltaTime => FrameDuration;
+    public static float DeltaTime => FrameDuration;
 
     /// <summary>The game clock: seconds of play since the program started, at the start of this frame.</summary>
     public double NowPrecise => _clockFrames / (double)FramesPerSecond;

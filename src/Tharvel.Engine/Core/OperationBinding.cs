@@ -17,7 +17,7 @@ public sealed class OperationBinding
             throw new MissingMethodException($"{target.GetType().Name} has no public operation '{operation}' without arguments.");
         Target = target;
         Operation = operation;
-        _call = (Action)method.CreateDelegate(typeof(Action), target);
+        _call = method.CreateDelegate<Action>(target);
     }
 
     public Component Target { get; }

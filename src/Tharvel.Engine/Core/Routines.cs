@@ -94,8 +94,6 @@ public sealed class Routines
         return Start(owner, steps);
     }
 
-    public void Stop(Routine routine) => routine.IsDone = true;
-
     public void StopAll(Component owner)
     {
         foreach (var r in _running)

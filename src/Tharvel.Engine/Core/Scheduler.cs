@@ -78,7 +78,7 @@ public sealed class Scheduler
         var method = Operations.GetOrAdd((owner.GetType(), operation), static key => FindOperation(key.Item1, key.Item2));
         if (method is null)
             throw new MissingMethodException($"{owner.GetType().Name} has no operation '{operation}' without arguments to call by name.");
-        return bound[operation] = (Action)method.CreateDelegate(typeof(Action), owner);
+        return bound[operation] = method.CreateDelegate<Action>(owner);
     }
 
     internal static MethodInfo? FindOperation(Type type, string name, Type? returnType = null)

@@ -107,7 +107,7 @@ public sealed class World
         Scheduler.RunDue(IsPaused);
         if (!IsPaused)
         {
-            Physics.Step(Time.DeltaTime);
+            Physics.Step(GameTime.DeltaTime);
             Physics3D.Step();
         }
         Input.Process();
@@ -353,7 +353,7 @@ public sealed class World
         if (!Scenes.HasJustLoaded) return;
         Scenes.TakeJustLoaded(_startedScenes);
         foreach (var (scene, mode) in _startedScenes)
-            Events.Write("scene", EventField.Text("name", scene.Name), EventField.Text("mode", mode == LoadSceneMode.Single ? "single" : "additive"));
+            Events.Write("scene", EventField.Text("name", scene.Name), EventField.Text("mode", mode == LoadSceneMode.Replace ? "single" : "additive"));
         _startedScenes.Clear();
     }
 

@@ -36,7 +36,8 @@ public readonly struct EventField
     /// <summary>A number; NaN and infinities, which JSON cannot hold, are written as texts.</summary>
     public static EventField Number(string key, double value) => new(key, FieldKind.Number, null, value, 0);
 
-    public static EventField Integer(string key, long value) => new(key, FieldKind.Integer, null, 0, value);
+    /// <summary>A whole number, written without a fraction.</summary>
+    public static EventField Number(string key, long value) => new(key, FieldKind.Integer, null, 0, value);
 
     internal void WriteTo(Utf8JsonWriter writer)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Tharvel.Engine.Ads;
 using Tharvel.Engine.Audio;
@@ -107,7 +108,7 @@ public sealed class GameSession : IDisposable
             Log = log,
             Events = events,
             Store = store,
-            Language = SystemLanguages.Detect(options.Language ?? ChosenLanguage(store), Environment.GetEnvironmentVariable),
+            Language = SystemLanguages.Detect(options.Language ?? ChosenLanguage(store), Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture),
             AudioDevice = devices.Audio,
             TextMeasurer = devices.TextMeasurer,
         });

@@ -64,7 +64,7 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>The object at <paramref name="path"/> ("Canvas/Gauge") in the loaded scenes; fails when there is none.</summary>
-    public GameObject Object(string path)
+    public GameObject Find(string path)
     {
         foreach (var scene in World.Scenes.Loaded)
             if (scene.FindPath(path) is { } found) return found;
@@ -72,7 +72,7 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>The component of type <typeparamref name="T"/> on the object at <paramref name="path"/>.</summary>
-    public T Get<T>(string path) where T : class => Object(path).GetRequiredComponent<T>();
+    public T Get<T>(string path) where T : class => Find(path).GetRequiredComponent<T>();
 
     /// <summary>The event log's lines of kind <paramref name="eventName"/>, parsed.</summary>
     public IEnumerable<JsonElement> EventsOf(string eventName)

@@ -35,7 +35,7 @@ public sealed class InputFrame
     private readonly bool[] _padPressed = new bool[Enum.GetValues<GamepadButton>().Length];
 
     /// <summary>Where the pointer is on the canvas, or null when it is outside the window.</summary>
-    public Vector2? Pointer { get; set; }
+    public Vector2? PointerPosition { get; set; }
 
     public bool PointerDown { get; set; }
     public bool PointerPressed { get; set; }

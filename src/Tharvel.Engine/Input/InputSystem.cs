@@ -71,7 +71,7 @@ public sealed class InputSystem
 
     private void HandlePointer()
     {
-        if (Frame.PointerPressed && Frame.Pointer is { } down && _world.UI.ButtonAt(down) is { } pressed)
+        if (Frame.PointerPressed && Frame.PointerPosition is { } down && _world.UI.ButtonAt(down) is { } pressed)
         {
             if (pressed.ClickOnPress) pressed.Click();
             else
@@ -84,7 +84,7 @@ public sealed class InputSystem
         var held = _held;
         _held = null;
         held.IsPressed = false;
-        if (Frame.Pointer is { } up && _world.UI.ButtonAt(up) == held) held.Click();
+        if (Frame.PointerPosition is { } up && _world.UI.ButtonAt(up) == held) held.Click();
     }
 
     private void HandleBindings()

@@ -17,12 +17,10 @@ public static class SystemLanguages
     /// <summary>
     /// The system language: <paramref name="langOption"/> ("ja" or "en") when given; else the
     /// first locale variable that is set; else, when none is or it names the C locale, the
-    /// current UI culture. Japanese for a Japanese locale, English for any other.
+    /// UI culture <paramref name="uiCulture"/> (the process's own in a real run). Japanese for a
+    /// Japanese locale, English for any other.
     /// </summary>
-    public static SystemLanguage Detect(string? langOption, Func<string, string?> getEnvironmentVariable) =>
-        Detect(langOption, getEnvironmentVariable, CultureInfo.CurrentUICulture);
-
-    internal static SystemLanguage Detect(string? langOption, Func<string, string?> getEnvironmentVariable, CultureInfo uiCulture)
+    public static SystemLanguage Detect(string? langOption, Func<string, string?> getEnvironmentVariable, CultureInfo uiCulture)
     {
         if (!string.IsNullOrEmpty(langOption)) return FromName(langOption);
 

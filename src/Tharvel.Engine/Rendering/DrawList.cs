@@ -41,43 +41,43 @@ public enum TextVerticalAlign : byte
 /// </summary>
 public struct DrawCommand
 {
-    public DrawKind Kind;
-    public Texture? Texture;
+    public DrawKind Kind { get; set; }
+    public Texture? Texture { get; set; }
 
     /// <summary>Quad: the point of the canvas where the quad's origin lands. Clips: the box's top-left.</summary>
-    public Vector2 Position;
+    public Vector2 Position { get; set; }
 
     /// <summary>Quad: width and height in canvas units; a negative value mirrors along that axis. Text and clips: the box size.</summary>
-    public Vector2 Size;
+    public Vector2 Size { get; set; }
 
     /// <summary>Quad: the origin within the quad, normalised, (0, 0) top-left.</summary>
-    public Vector2 Origin;
+    public Vector2 Origin { get; set; }
 
     /// <summary>Quad: clockwise rotation on screen about the origin, in radians.</summary>
-    public float Rotation;
+    public float Rotation { get; set; }
 
     /// <summary>Quad: the texture rectangle in normalised coordinates, (0, 0) top-left; may leave 0..1 to repeat the texture.</summary>
-    public Vector4 Uv;
+    public Vector4 Uv { get; set; }
 
-    public Color Color;
+    public Color Color { get; set; }
 
     /// <summary>Text: the string, its size in canvas units, and its alignment in the box (top-left at <see cref="Position"/>).</summary>
-    public string? Text;
-    public float FontSize;
-    public TextAlign Align;
-    public TextVerticalAlign VerticalAlign;
+    public string? Text { get; set; }
+    public float FontSize { get; set; }
+    public TextAlign Align { get; set; }
+    public TextVerticalAlign VerticalAlign { get; set; }
 
     /// <summary>Triangles: the range of <see cref="DrawList.Vertices"/>, three per triangle.</summary>
-    public int FirstVertex;
-    public int VertexCount;
+    public int FirstVertex { get; set; }
+    public int VertexCount { get; set; }
 }
 
 /// <summary>A vertex of a <see cref="DrawKind.Triangles"/> command, in canvas space.</summary>
 public struct DrawVertex
 {
-    public Vector2 Position;
-    public Vector2 Uv;
-    public Color Color;
+    public Vector2 Position { get; set; }
+    public Vector2 Uv { get; set; }
+    public Color Color { get; set; }
 }
 
 /// <summary>The frame's drawing, in order, reused from frame to frame without allocating.</summary>

@@ -91,7 +91,7 @@ public sealed class ParticleSystem : Renderer, IStart, IUpdate
 
     public void Update()
     {
-        var dt = Time.DeltaTime;
+        var dt = GameTime.DeltaTime;
         if (IsPlaying)
         {
             _emitDebt += EmissionRate * dt;

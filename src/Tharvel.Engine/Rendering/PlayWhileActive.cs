@@ -7,9 +7,9 @@ namespace Tharvel.Engine.Rendering;
 /// </summary>
 public sealed class PlayWhileActive : Component, IEnableHandler
 {
-    public ParticleSystem? target;
+    public ParticleSystem? Target { get; set; }
 
-    public void OnEnable() => target?.Play();
+    public void OnEnable() => Target?.Play();
 
-    public void OnDisable() => target?.Stop();
+    public void OnDisable() => Target?.Stop();
 }

@@ -23,6 +23,6 @@ public sealed class SpriteAnimation : Component, IStart, IUpdate
         var index = (int)(_elapsed * FramesPerSecond);
         index = Loop ? index % Frames.Count : System.Math.Min(index, Frames.Count - 1);
         _renderer.Sprite = Frames[index];
-        _elapsed += Time.DeltaTime;
+        _elapsed += GameTime.DeltaTime;
     }
 }

@@ -5,7 +5,7 @@ namespace Tharvel.Engine;
 public enum LoadSceneMode
 {
     /// <summary>The scene replaces every loaded scene but the persistent one.</summary>
-    Single,
+    Replace,
 
     /// <summary>The scene is added on top of the loaded scenes.</summary>
     Additive,
@@ -94,13 +94,13 @@ public sealed class SceneManager
     }
 
     /// <summary>Replaces every loaded scene with <paramref name="name"/> at the end of this frame.</summary>
-    public SceneLoad Load(string name) => Queue(new SceneLoad(name, LoadSceneMode.Single));
+    public SceneLoad Load(string name) => Queue(new SceneLoad(name, LoadSceneMode.Replace));
 
     /// <summary>Adds <paramref name="name"/> on top of the loaded scenes at the end of this frame.</summary>
     public SceneLoad LoadAdditive(string name) => Queue(new SceneLoad(name, LoadSceneMode.Additive));
 
     /// <summary>Loads <paramref name="name"/> in the background; poll the returned operation.</summary>
-    public SceneLoad LoadAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    public SceneLoad LoadAsync(string name, LoadSceneMode mode = LoadSceneMode.Replace)
     {
         var load = Queue(new SceneLoad(name, mode, background: true));
         if (!load.IsDone && ReadOnWorkerThreads)
@@ -200,7 +200,7 @@ public sealed class SceneManager
             return;
         }
 
-        if (load.Mode == LoadSceneMode.Single)
+        if (load.Mode == LoadSceneMode.Replace)
         {
             foreach (var s in _loaded)
                 if (s != _persistent) _world.RemoveScene(s);
@@ -219,7 +219,7 @@ public sealed class SceneManager
             Fail(load, e);
             return;
         }
-        if (load.Mode == LoadSceneMode.Single)
+        if (load.Mode == LoadSceneMode.Replace)
         {
             Active = scene;
             _world.Time.MarkSceneLoaded();

@@ -42,7 +42,7 @@ public sealed class ButtonNavigation : Component
     internal override void LiveChanged(bool live)
     {
         Focused = null;
-        _pointer = World.Input.Frame.Pointer;
+        _pointer = World.Input.Frame.PointerPosition;
         World.UI.SetNavigation(this, live);
     }
 
@@ -52,8 +52,8 @@ public sealed class ButtonNavigation : Component
         if (World.IsPausedFor(GameObject)) return;
         var input = World.Input;
         var frame = input.Frame;
-        if (frame.PointerPressed || frame.Pointer != _pointer) Focused = null;
-        _pointer = frame.Pointer;
+        if (frame.PointerPressed || frame.PointerPosition != _pointer) Focused = null;
+        _pointer = frame.PointerPosition;
         DropUnreachableFocus();
 
         var direction = PressedDirection(input);

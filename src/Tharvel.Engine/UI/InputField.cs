@@ -50,7 +50,7 @@ public sealed class InputField : Graphic, IUpdate
     public void Update()
     {
         var frame = World.Input.Frame;
-        if (frame.PointerPressed && frame.Pointer is { } pointer)
+        if (frame.PointerPressed && frame.PointerPosition is { } pointer)
         {
             var focused = Interactable && HitsMe(World.UI.GraphicAt(pointer));
             if (focused && !IsFocused) _blinkStartFrame = World.Time.Frame;

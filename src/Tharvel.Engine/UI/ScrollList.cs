@@ -75,7 +75,7 @@ public sealed class ScrollList : Component, IUpdate
     {
         var frame = World.Input.Frame;
         if (!frame.PointerDown) _dragging = false;
-        if (Content is null || frame.Pointer is not { } pointer) return;
+        if (Content is null || frame.PointerPosition is not { } pointer) return;
         var over = Rect.CanvasRect.Contains(new Vector2(pointer.X, Rendering.DrawList.CanvasHeight - pointer.Y));
         if (over && frame.Wheel != 0)
         {

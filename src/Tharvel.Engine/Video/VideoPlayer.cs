@@ -63,7 +63,7 @@ public sealed class VideoPlayer : Graphic, IStart, IUpdate
     public void Update()
     {
         if (!IsPlaying || Clip is null) return;
-        _time += World.Time.DeltaTime;
+        _time += GameTime.DeltaTime;
         if (_time < Clip.Length) return;
         if (IsLooping)
         {

@@ -8,11 +8,11 @@ public static class GameEvents
 {
     /// <summary>A running score register changed: <c>{"event":"score","class":…,"value":…}</c>.</summary>
     public static void Score(World world, string scoreClass, int value) =>
-        world.Events.Write("score", EventField.Text("class", scoreClass), EventField.Integer("value", value));
+        world.Events.Write("score", EventField.Text("class", scoreClass), EventField.Number("value", value));
 
     /// <summary>The hero's damage count changed.</summary>
     public static void Hit(World world, int damage) =>
-        world.Events.Write("hit", EventField.Integer("damage", damage));
+        world.Events.Write("hit", EventField.Number("damage", damage));
 
     /// <summary>A start, wave or phase flag turned true on <paramref name="owner"/>'s object.</summary>
     public static void Flag(Component owner, string flag) =>

@@ -27,7 +27,7 @@ public sealed class Bless : Component, IStart, IUpdate, IParticleContact
 
     public void Update()
     {
-        if (bless_hit) time += Time.DeltaTime;
+        if (bless_hit) time += GameTime.DeltaTime;
     }
 
     public void OnParticleContact(GameObject other)

@@ -51,7 +51,7 @@ public abstract class BreathSpawner<TDirector> : EncounterPart<TDirector>, IUpda
         var cycling = flash_f;
         d_f = script1.dragon_f;
         if (!cycling) return; // between cycles time stands at 0, so nothing below would act
-        time += Time.DeltaTime;
+        time += GameTime.DeltaTime;
         // Past 2 s the flash is shown and hidden again in the same step, so it ends hidden.
         flash.SetActive(time <= FlashTime);
         if (time > FlashTime) Bless.SetActive(time <= CycleTime);

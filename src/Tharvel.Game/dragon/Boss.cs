@@ -86,7 +86,7 @@ public abstract class DragonBoss<TDirector, TScore> : EncounterPart<TDirector>, 
 
         if (little_f)
         {
-            litlle_time += Time.DeltaTime;
+            litlle_time += GameTime.DeltaTime;
             if (litlle_time >= LittleShownTime)
             {
                 litlle.SetActive(false);
@@ -139,7 +139,7 @@ public abstract class DragonBoss<TDirector, TScore> : EncounterPart<TDirector>, 
     private void SetHitPoints(int hitPoints)
     {
         Boss_HP = hitPoints;
-        World.Events.Write("boss_hp", EventField.Integer("value", Boss_HP));
+        World.Events.Write("boss_hp", EventField.Number("value", Boss_HP));
     }
 }
 

@@ -33,7 +33,7 @@ public abstract class DragonPreview<TDirector> : EncounterPart<TDirector>, IUpda
     public void Update()
     {
         if (!script1.d_f) return;
-        time += Time.DeltaTime;
+        time += GameTime.DeltaTime;
         if (time >= GlideFrom)
         {
             var at = Transform.Position;

@@ -96,7 +96,7 @@ public abstract class WarningDirector : Component, IStart, IUpdate
         // Read before anything else, so the director acts on the preview's end a frame after it at the earliest.
         var previewDone = PreviewDone;
         if (!WavesSpent) return;
-        time += Time.DeltaTime;
+        time += GameTime.DeltaTime;
         if (time < WarningFrom) return;
 
         // Each object gets the state that the last step touching it in this frame would leave.

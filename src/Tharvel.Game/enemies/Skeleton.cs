@@ -126,7 +126,7 @@ public abstract class SkeletonEnemy<THero> : Component, IStart, IUpdate, ITrigge
         // The walk would otherwise go on drawing over the debris.
         if (GetComponent<SpriteAnimation>() is { } walk) World.Destroy(walk);
         MainSpriteRenderer.Sprite = DebrisbySprite;
-        debris_time += Time.DeltaTime;
+        debris_time += GameTime.DeltaTime;
         if (debris_time < DebrisSeconds) return;
         debris_time = 0f;
         Destroy(GameObject);

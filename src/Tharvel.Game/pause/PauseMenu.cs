@@ -154,7 +154,7 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
     private void Drag(Slider slider, Row row)
     {
         var frame = World.Input.Frame;
-        if (!frame.PointerDown || frame.Pointer is not { } pointer || World.UI.GraphicAt(pointer)?.GameObject != slider.GameObject) return;
+        if (!frame.PointerDown || frame.PointerPosition is not { } pointer || World.UI.GraphicAt(pointer)?.GameObject != slider.GameObject) return;
         var bar = _rows[(int)row].CanvasRect;
         Focus(row);
         SetVolume(row, (pointer.X - bar.X) / bar.Width);

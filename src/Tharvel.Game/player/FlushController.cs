@@ -29,7 +29,7 @@ public abstract class ScreenFlash<THero> : Component, IStart, IUpdate
     protected virtual THero TakeHero(GameObject c_wait) => c_wait.GetRequiredComponent<THero>();
 
     public void Update() =>
-        img.Color = script.hit_check1 ? HurtTint : Color.Lerp(img.Color, Color.Clear, Time.DeltaTime);
+        img.Color = script.hit_check1 ? HurtTint : Color.Lerp(img.Color, Color.Clear, GameTime.DeltaTime);
 }
 
 /// <summary>Stage mode's screen flash: its hero is set by the scene.</summary>

@@ -47,7 +47,7 @@ public abstract class SlidingStartBanner : StartBanner, IUpdate
         var position = _rect.AnchoredPosition;
         var x = position.X;
         if (x > 0f) x -= GS_move_x;
-        if (x <= 0f) timer += Time.DeltaTime;
+        if (x <= 0f) timer += GameTime.DeltaTime;
         if (timer >= RestSeconds)
         {
             GS_move_x = SlideOutStep;

@@ -205,7 +205,7 @@ public abstract class HeroController : Component, IStart, IUpdate, ITriggerEnter
         var position = Flat(Transform.Position);
         grounded = World.Physics.Linecast(position, position - Flat(Transform.Up) * GroundProbeLength, groundlayer).Hit;
 
-        var dt = Time.DeltaTime;
+        var dt = GameTime.DeltaTime;
         timer += dt;
         if (!WindowRunsOnStrikeFramesOnly) tired_timer += dt;
         // Exactly five: two presses between frames that jump the count past 5 don't tire.
@@ -286,7 +286,7 @@ public abstract class HeroController : Component, IStart, IUpdate, ITriggerEnter
             _shownCount.Show(UItex, count);
             gauge_check = 0;
             super_shot_f = false;
-            UIobj.FillAmount += (roop ? -1f : 1f) / countTime * Time.DeltaTime;
+            UIobj.FillAmount += (roop ? -1f : 1f) / countTime * GameTime.DeltaTime;
             var fill = UIobj.FillAmount; // the image holds the fill within 0..1, so a sweep ends exactly at an end
             if (fill == 0f || fill == 1f)
             {
@@ -332,7 +332,7 @@ public abstract class HeroController : Component, IStart, IUpdate, ITriggerEnter
     protected void RunComboDisplay()
     {
         if (!combo_f) return;
-        combo_timer += Time.DeltaTime;
+        combo_timer += GameTime.DeltaTime;
         if (combo_timer < ComboShownTime) return;
         comboActive.SetActive(false);
         comboLabelActive.SetActive(false);

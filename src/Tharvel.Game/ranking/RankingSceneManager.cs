@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tharvel.Engine;
 using Tharvel.Engine.Cloud;
 using Tharvel.Engine.UI;
@@ -109,7 +110,7 @@ public sealed class RankingSceneManager : Component, IStart
     private IEnumerator<Wait> LoadRankingBoard()
     {
         var rows = scrollViewContent.Transform.Children;
-        World.Log.Info(rows.Count.ToString());
+        World.Log.Info(rows.Count.ToString(CultureInfo.InvariantCulture));
         for (var i = rows.Count - 1; i >= 0; i--) Destroy(rows[i].GameObject);
 
         var reading = Instantiate(readingNodePrefab, scrollViewContent.Transform);

@@ -14,7 +14,7 @@ public sealed class SandboxGauge : Component, IStart, IUpdate
 
     public void Update()
     {
-        var next = _image.FillAmount + Time.DeltaTime / fillTime;
+        var next = _image.FillAmount + GameTime.DeltaTime / fillTime;
         _image.FillAmount = next >= 1f ? 0f : next;
     }
 }

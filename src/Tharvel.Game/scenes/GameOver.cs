@@ -23,7 +23,7 @@ public abstract class EndScreen : Component, IStart, IUpdate
     /// <summary>Adds this frame to <see cref="time"/>; true once it has reached <paramref name="seconds"/>.</summary>
     private protected bool TimeReached(float seconds)
     {
-        time += Time.DeltaTime;
+        time += GameTime.DeltaTime;
         return SceneTimer.Reached(time, seconds);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tharvel.Engine;
 using Tharvel.Engine.Video;
 using Tharvel.Game.Ads;
@@ -33,7 +34,7 @@ public sealed class OP : Component, IStart, IUpdate
     public void Update()
     {
         World.Log.Info(PhaseText(cnt));
-        time += Time.DeltaTime;
+        time += GameTime.DeltaTime;
         videoPlayer.IsLooping = true;
         if (SceneTimer.Reached(time, RestartAfter))
         {
@@ -76,5 +77,5 @@ public sealed class OP : Component, IStart, IUpdate
     }
 
     // The phase is logged every frame: its text is made once, not per frame.
-    private static string PhaseText(int phase) => phase switch { 0 => "0", 1 => "1", _ => phase.ToString() };
+    private static string PhaseText(int phase) => phase switch { 0 => "0", 1 => "1", _ => phase.ToString(CultureInfo.InvariantCulture) };
 }

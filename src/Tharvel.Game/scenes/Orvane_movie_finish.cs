@@ -21,7 +21,7 @@ public sealed class Orvane_movie_finish : Component, IStart, IUpdate
 
     public void Update()
     {
-        time += Time.DeltaTime;
+        time += GameTime.DeltaTime;
         if (SceneTimer.Reached(time, SplashSeconds)) World.Scenes.Load(SceneNames.Title);
     }
 }

@@ -1,6 +1,6 @@
 using Tharvel.Engine.Cloud;
 using Tharvel.Engine.Tests.Storage;
-using Tharvel.Tests.Shared;
+using Tharvel.Tests;
 
 namespace Tharvel.Engine.Tests.Cloud;
 
@@ -161,5 +161,6 @@ public abstract class CloudStoreContractTests : IDisposable
     {
         foreach (var store in _stores) (store as IDisposable)?.Dispose();
         foreach (var device in _devices) device.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -125,7 +126,7 @@ public sealed class ParseCloudStoreFaultTests
             }
             var head = Encoding.ASCII.GetString(received.GetRange(0, headEnd).ToArray());
             var lengthLine = head.Split("\r\n").FirstOrDefault(line => line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
-            var bodyLength = lengthLine is null ? 0 : int.Parse(lengthLine["Content-Length:".Length..].Trim());
+            var bodyLength = lengthLine is null ? 0 : int.Parse(lengthLine["Content-Length:".Length..].Trim(), CultureInfo.InvariantCulture);
             for (var missing = bodyLength - (received.Count - headEnd - 4); missing > 0;)
             {
                 var read = await stream.ReadAsync(buffer.AsMemory(0, Math.Min(missing, buffer.Length)));

@@ -20,7 +20,7 @@ public class RoutineTests
             Journal.Add($"for@{World.Time.Frame}");
         }
 
-        private IEnumerator<Wait> Inner()
+        private static IEnumerator<Wait> Inner()
         {
             yield return Wait.NextFrame;
             yield return Wait.NextFrame;

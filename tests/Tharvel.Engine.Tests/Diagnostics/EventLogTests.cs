@@ -23,7 +23,7 @@ public sealed class EventLogTests : IDisposable
         events.Write("scene", EventField.Text("name", "Sandbox"), EventField.Text("mode", "single"));
         _frame = 124;
         events.Write("note", EventField.Text("text", "勇者が\"竜\"を倒した\nback\\slash\ttab\u0001"));
-        events.Write("numbers", EventField.Integer("value", -9_000_000_000), EventField.Number("speed", 0.25), EventField.Number("bad", double.NaN));
+        events.Write("numbers", EventField.Number("value", -9_000_000_000), EventField.Number("speed", 0.25), EventField.Number("bad", double.NaN));
         events.Write("empty");
 
         string[] expected =
@@ -62,7 +62,7 @@ public sealed class EventLogTests : IDisposable
         for (var i = 0; i < count; i++)
         {
             _frame++;
-            events.Write("score", EventField.Text("class", "Score"), EventField.Integer("value", i), EventField.Number("x", 1.5));
+            events.Write("score", EventField.Text("class", "Score"), EventField.Number("value", i), EventField.Number("x", 1.5));
         }
     }
 

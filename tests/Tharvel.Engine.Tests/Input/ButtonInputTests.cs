@@ -33,7 +33,7 @@ public class ButtonInputTests
         return (world, device, hero, jump);
     }
 
-    private static int Pings(Recorder r) => r.Journal.Count(e => e.EndsWith(".ping"));
+    private static int Pings(Recorder r) => r.Journal.Count(e => e.EndsWith(".ping", StringComparison.Ordinal));
 
     [Theory]
     [InlineData(false, 140, 610, 140, 610, 0, 1)] // a menu button: nothing on press, a click on release over it
@@ -43,10 +43,10 @@ public class ButtonInputTests
     public void The_pointer_clicks_a_button_on_release_or_on_press(bool clickOnPress, float downX, float downY, float upX, float upY, int afterPress, int afterRelease)
     {
         var (world, device, hero, _) = Scene(clickOnPress);
-        device.Next = f => { f.Pointer = new Vector2(downX, downY); f.PointerDown = true; f.PointerPressed = true; };
+        device.Next = f => { f.PointerPosition = new Vector2(downX, downY); f.PointerDown = true; f.PointerPressed = true; };
         world.Step();
         Assert.Equal(afterPress, Pings(hero));
-        device.Next = f => { f.Pointer = new Vector2(upX, upY); f.PointerDown = false; f.PointerReleased = true; };
+        device.Next = f => { f.PointerPosition = new Vector2(upX, upY); f.PointerDown = false; f.PointerReleased = true; };
         world.Step();
         Assert.Equal(afterRelease, Pings(hero));
     }
@@ -86,7 +86,7 @@ public class ButtonInputTests
         cover.AddComponent<RectTransform>().SizeDelta = new Vector2(1280, 720);
         cover.AddComponent<Image>();
         world.Step();
-        device.Next = f => { f.Pointer = new Vector2(140, 610); f.PointerPressed = true; };
+        device.Next = f => { f.PointerPosition = new Vector2(140, 610); f.PointerPressed = true; };
         world.Step();
         Assert.Equal(0, Pings(hero));
     }

@@ -210,15 +210,15 @@ public class PauseTests
         world.Step();
         world.Input.PressButton("GameButton");
         world.Step();
-        device.Next = f => { f.Pointer = new Vector2(340, 360); f.PointerDown = f.PointerPressed = true; };
+        device.Next = f => { f.PointerPosition = new Vector2(340, 360); f.PointerDown = f.PointerPressed = true; };
         world.Step();
-        device.Next = f => { f.Pointer = new Vector2(340, 360); f.PointerReleased = true; };
+        device.Next = f => { f.PointerPosition = new Vector2(340, 360); f.PointerReleased = true; };
         world.Step();
         Assert.Empty(presses.Clicked);
 
-        device.Next = f => { f.Pointer = new Vector2(940, 360); f.PointerDown = f.PointerPressed = true; };
+        device.Next = f => { f.PointerPosition = new Vector2(940, 360); f.PointerDown = f.PointerPressed = true; };
         world.Step();
-        device.Next = f => { f.Pointer = new Vector2(940, 360); f.PointerReleased = true; };
+        device.Next = f => { f.PointerPosition = new Vector2(940, 360); f.PointerReleased = true; };
         world.Step();
         Assert.Equal(["menu"], presses.Clicked);
     }
@@ -227,12 +227,12 @@ public class PauseTests
     private sealed class VolumeDevice : IAudioDevice
     {
         public Dictionary<int, float> Volumes { get; } = [];
-        public int Play(AudioClip clip, float volume, bool loop)
+        public int Play(AudioClip clip, float volume, bool looping)
         {
             Volumes[Volumes.Count + 1] = volume;
             return Volumes.Count;
         }
-        public void Stop(int voice) => Volumes.Remove(voice);
+        public void StopVoice(int voice) => Volumes.Remove(voice);
         public bool IsPlaying(int voice) => Volumes.ContainsKey(voice);
         public void SetVolume(int voice, float volume) => Volumes[voice] = volume;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Text.Json;
 using Tharvel.Engine.Diagnostics;
@@ -49,7 +50,7 @@ public sealed class KillDuringSaveTests : IDisposable
         process.OutputDataReceived += (_, line) =>
         {
             if (line.Data is not { } text || !text.StartsWith("saved ", StringComparison.Ordinal)) return;
-            Volatile.Write(ref confirmed, int.Parse(text["saved ".Length..]));
+            Volatile.Write(ref confirmed, int.Parse(text["saved ".Length..], CultureInfo.InvariantCulture));
             firstSave.Set();
         };
         process.BeginOutputReadLine();

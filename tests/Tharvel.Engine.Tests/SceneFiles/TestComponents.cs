@@ -8,6 +8,7 @@ namespace Tharvel.Engine.Tests.SceneFiles;
 // Components that scene files in these tests configure: one member of every kind a file can set.
 
 #pragma warning disable CS0649 // set by scene files through reflection
+#pragma warning disable CA1051 // public fields on purpose: the scene reader binds them, as it does the game's
 public sealed class Probe : Component
 {
     public bool flag;
@@ -95,4 +96,5 @@ public readonly struct Mask(int value)
 
     public override string ToString() => $"Mask({Value})";
 }
+#pragma warning restore CA1051
 #pragma warning restore CS0649

@@ -141,7 +141,7 @@ public class ButtonNavigationTests
     public void The_focus_goes_when_its_button_leaves_reach_or_the_pointer_is_used_and_the_next_arrow_starts_again(string what)
     {
         var menu = Build();
-        menu.Device.Next = f => f.Pointer = new Vector2(10, 10);
+        menu.Device.Next = f => f.PointerPosition = new Vector2(10, 10);
         menu.Press("Right Right");
         Assert.Equal("A2", menu.Focus);
 
@@ -150,7 +150,7 @@ public class ButtonNavigationTests
         {
             case "hide it": a2.GameObject.SetActive(false); break;
             case "make it non-interactable": a2.Interactable = false; break;
-            case "move the pointer": menu.Device.Next = f => f.Pointer = new Vector2(11, 10); break;
+            case "move the pointer": menu.Device.Next = f => f.PointerPosition = new Vector2(11, 10); break;
             case "press the pointer": menu.Device.Next = f => f.PointerPressed = true; break;
         }
         menu.World.Step();

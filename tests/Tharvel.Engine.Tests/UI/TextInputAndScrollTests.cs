@@ -45,7 +45,7 @@ public class TextInputAndScrollTests
 
     private static void Click(World world, FakeDevice device, float x, float y)
     {
-        device.Next = f => { f.Pointer = new Vector2(x, y); f.PointerPressed = true; };
+        device.Next = f => { f.PointerPosition = new Vector2(x, y); f.PointerPressed = true; };
         world.Step();
     }
 
@@ -160,26 +160,26 @@ public class TextInputAndScrollTests
         var (world, device, list, _) = ListScene();
         Assert.Equal(300, list.MaxOffset);
 
-        device.Next = f => { f.Pointer = new Vector2(640, 360); f.Wheel = -2; };
+        device.Next = f => { f.PointerPosition = new Vector2(640, 360); f.Wheel = -2; };
         world.Step();
         Assert.Equal(120, list.Offset);
-        device.Next = f => { f.Pointer = new Vector2(100, 360); f.Wheel = -2; }; // not over the list
+        device.Next = f => { f.PointerPosition = new Vector2(100, 360); f.Wheel = -2; }; // not over the list
         world.Step();
         Assert.Equal(120, list.Offset);
-        device.Next = f => { f.Pointer = new Vector2(640, 360); f.Wheel = 5; };
+        device.Next = f => { f.PointerPosition = new Vector2(640, 360); f.Wheel = 5; };
         world.Step();
         Assert.Equal(0, list.Offset);
 
-        device.Next = f => { f.Pointer = new Vector2(640, 400); f.PointerDown = true; f.PointerPressed = true; };
+        device.Next = f => { f.PointerPosition = new Vector2(640, 400); f.PointerDown = true; f.PointerPressed = true; };
         world.Step();
-        device.Next = f => f.Pointer = new Vector2(640, 330); // dragged up by 70, still held
+        device.Next = f => f.PointerPosition = new Vector2(640, 330); // dragged up by 70, still held
         world.Step();
         Assert.Equal(70, list.Offset);
         Assert.Equal(70, list.Content!.AnchoredPosition.Y);
-        device.Next = f => f.Pointer = new Vector2(640, -1000);
+        device.Next = f => f.PointerPosition = new Vector2(640, -1000);
         world.Step();
         Assert.Equal(300, list.Offset);
-        device.Next = f => { f.Pointer = new Vector2(640, 400); f.PointerDown = false; };
+        device.Next = f => { f.PointerPosition = new Vector2(640, 400); f.PointerDown = false; };
         world.Step();
         Assert.Equal(300, list.Offset); // released: no more dragging
     }
@@ -234,10 +234,10 @@ public class TextInputAndScrollTests
         var (world, device, list, hero) = ListScene();
         list.Mask = mask;
         // Row 9 spans y 710..760 downwards of the canvas, under the list's bottom at 460.
-        device.Next = f => { f.Pointer = new Vector2(640, 715); f.PointerDown = true; f.PointerPressed = true; };
+        device.Next = f => { f.PointerPosition = new Vector2(640, 715); f.PointerDown = true; f.PointerPressed = true; };
         world.Step();
-        device.Next = f => { f.Pointer = new Vector2(640, 715); f.PointerDown = false; f.PointerReleased = true; };
+        device.Next = f => { f.PointerPosition = new Vector2(640, 715); f.PointerDown = false; f.PointerReleased = true; };
         world.Step();
-        Assert.Equal(pings, hero.Journal.Count(e => e.EndsWith(".ping")));
+        Assert.Equal(pings, hero.Journal.Count(e => e.EndsWith(".ping", StringComparison.Ordinal)));
     }
 }

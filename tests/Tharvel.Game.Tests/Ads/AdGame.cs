@@ -37,7 +37,7 @@ internal sealed class AdGame : IDisposable
 
     public World World => Host.World;
 
-    public AdMobManager Manager => AdMobManager.instance!;
+    public static AdMobManager Manager => AdMobManager.instance!;
 
     public string? ActiveScene => World.Scenes.Active?.Name;
 

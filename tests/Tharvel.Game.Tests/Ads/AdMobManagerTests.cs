@@ -12,8 +12,8 @@ public sealed class AdMobManagerTests
     /// <summary>From a request, through its load, to the frame in which its close button can be pressed.</summary>
     private static void ShowInterstitial(AdGame game)
     {
-        game.Manager.RequestInterstitial();
-        game.Manager.viewInterstitial();
+        AdGame.Manager.RequestInterstitial();
+        AdGame.Manager.viewInterstitial();
         game.StepSeconds(0.5 + HouseAds.CloseCountdownSeconds + 0.1);
     }
 
@@ -21,7 +21,7 @@ public sealed class AdMobManagerTests
     public void Only_the_first_manager_serves_it_survives_scene_loads_and_its_end_clears_the_instance()
     {
         var game = new AdGame();
-        var first = game.Manager;
+        var first = AdGame.Manager;
 
         game.Host.Load("Again");
         game.Host.Step();
@@ -42,14 +42,14 @@ public sealed class AdMobManagerTests
     public void Asking_twice_before_the_interstitial_has_loaded_shows_it_once()
     {
         using var game = new AdGame();
-        game.Manager.RequestInterstitial();
-        game.Manager.viewInterstitial();
+        AdGame.Manager.RequestInterstitial();
+        AdGame.Manager.viewInterstitial();
         game.Host.Step(10);
-        game.Manager.viewInterstitial();
+        AdGame.Manager.viewInterstitial();
         game.StepSeconds(1);
 
         Assert.Equal(1, game.Ads(Interstitial, "shown"));
-        Assert.False(game.Manager.show);
+        Assert.False(AdGame.Manager.show);
         Assert.NotNull(game.Find(HouseAds.InterstitialObject));
     }
 
@@ -58,18 +58,18 @@ public sealed class AdMobManagerTests
     {
         using var game = new AdGame();
         ShowInterstitial(game);
-        var closedOne = game.Manager.interstitialAd;
+        var closedOne = AdGame.Manager.interstitialAd;
 
         game.Host.Press(HouseAds.CloseButtonObject);
 
         Assert.Equal(SceneNames.Title, game.ActiveScene);
-        Assert.False(game.Manager.show);
-        Assert.NotSame(closedOne, game.Manager.interstitialAd);
-        Assert.False(game.Manager.interstitialAd!.IsLoaded());
+        Assert.False(AdGame.Manager.show);
+        Assert.NotSame(closedOne, AdGame.Manager.interstitialAd);
+        Assert.False(AdGame.Manager.interstitialAd!.IsLoaded());
         Assert.Equal((1, 1, 2), (game.Ads(Interstitial, "closed"), game.Ads(Interstitial, "removed"), game.Ads(Interstitial, "requested")));
 
         game.StepSeconds(2);
-        Assert.True(game.Manager.interstitialAd.IsLoaded());
+        Assert.True(AdGame.Manager.interstitialAd.IsLoaded());
         Assert.Equal(1, game.Ads(Interstitial, "shown")); // the fresh one waits for the next request
         Assert.Empty(game.Host.Errors);
     }
@@ -78,7 +78,7 @@ public sealed class AdMobManagerTests
     public void A_failed_load_logs_OK_and_returns_to_the_title_and_asks_for_no_other()
     {
         using var game = new AdGame(fill: "never");
-        game.Manager.RequestInterstitial();
+        AdGame.Manager.RequestInterstitial();
         game.StepSeconds(0.6);
 
         Assert.Equal(SceneNames.Title, game.ActiveScene);
@@ -94,15 +94,15 @@ public sealed class AdMobManagerTests
     public void A_show_request_after_a_failed_load_asks_once_more_and_a_second_failure_returns_to_the_title(bool secondFills)
     {
         using var game = new AdGame(fill: "never");
-        game.Manager.RequestInterstitial();
+        AdGame.Manager.RequestInterstitial();
         game.StepSeconds(0.6);
         if (secondFills) AdGame.InstallAds(game.World, "always");
 
-        game.Manager.viewInterstitial();
+        AdGame.Manager.viewInterstitial();
         game.StepSeconds(1);
 
         Assert.Equal(2, game.Ads(Interstitial, "requested"));
-        Assert.False(game.Manager.show);
+        Assert.False(AdGame.Manager.show);
         Assert.Equal(secondFills ? 1 : 0, game.Ads(Interstitial, "shown"));
         Assert.Equal(secondFills ? 1 : 2, game.LogLines().Count(l => l == ("info", "OK")));
         Assert.Equal(SceneNames.Title, game.ActiveScene);
@@ -114,10 +114,10 @@ public sealed class AdMobManagerTests
     public void A_show_request_before_any_interstitial_was_asked_for_waits_and_does_nothing()
     {
         using var game = new AdGame();
-        game.Manager.viewInterstitial();
+        AdGame.Manager.viewInterstitial();
         game.StepSeconds(3);
 
-        Assert.True(game.Manager.show);
+        Assert.True(AdGame.Manager.show);
         Assert.Equal(0, game.Ads(Interstitial, "requested"));
         Assert.Equal("T", game.ActiveScene);
     }
@@ -129,12 +129,12 @@ public sealed class AdMobManagerTests
         game.StepSeconds(0.6);
         Assert.NotNull(game.Find(HouseAds.BannerObject));
 
-        game.Manager.DestroyBanner();
+        AdGame.Manager.DestroyBanner();
         game.StepSeconds(3);
         Assert.Null(game.Find(HouseAds.BannerObject));
         Assert.Equal(1, game.Ads(Banner, "removed"));
 
-        game.Manager.RequestBanner();
+        AdGame.Manager.RequestBanner();
         game.StepSeconds(0.6);
         var banner = game.Find(HouseAds.BannerObject)!.GetRequiredComponent<RectTransform>().CanvasRect;
         Assert.Equal(1280f, banner.Width); // full screen width
@@ -146,9 +146,9 @@ public sealed class AdMobManagerTests
     {
         using var game = new AdGame();
         game.StepSeconds(0.6);
-        game.Manager.RequestBanner();
+        AdGame.Manager.RequestBanner();
         game.StepSeconds(0.6);
-        game.Manager.DestroyBanner();
+        AdGame.Manager.DestroyBanner();
         game.Host.Step();
 
         Assert.Null(game.Find(HouseAds.BannerObject));

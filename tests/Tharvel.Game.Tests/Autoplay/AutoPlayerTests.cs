@@ -18,6 +18,9 @@ public sealed class AutoPlayerTests
         return [.. host.Session.Events.Lines.Where(l => !l.Contains("data folder"))];
     }
 
+    private static readonly string[] WaveFlags = ["warning_f1", "warning_f2", "warning_f3", "warning_gold"];
+    private static readonly string[] PhaseFlags = ["sound_off", "d_f", "dragon_preview_f", "dragon_f"];
+
     private static int IndexOf(List<string> events, string fragment) => events.FindIndex(e => e.Contains(fragment));
 
     [Fact]
@@ -25,8 +28,8 @@ public sealed class AutoPlayerTests
     {
         var events = Play(seed: 11, frames: 20000);
 
-        var waves = new[] { "warning_f1", "warning_f2", "warning_f3", "warning_gold" }.Max(w => IndexOf(events, $"\"name\":\"{w}\""));
-        var phases = new[] { "sound_off", "d_f", "dragon_preview_f", "dragon_f" }.Select(f => IndexOf(events, $"\"name\":\"{f}\"")).ToList();
+        var waves = WaveFlags.Max(w => IndexOf(events, $"\"name\":\"{w}\""));
+        var phases = PhaseFlags.Select(f => IndexOf(events, $"\"name\":\"{f}\"")).ToList();
         Assert.True(waves >= 0 && phases.All(p => p > waves), "the warning follows all four waves");
         Assert.Equal(phases.Order(), phases);
         var hp = events.Where(e => e.Contains("\"boss_hp\"")).ToList();

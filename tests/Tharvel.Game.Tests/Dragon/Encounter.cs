@@ -94,8 +94,8 @@ internal sealed class Encounter : IDisposable
     public GameObject BreathSpawner { get; private set; } = null!;
     public GameObject Flash { get; private set; } = null!;
 
-    public GameObject Breath => Host.Object(ObjectNames.Breath);
-    public GameObject Curtain => Host.Object(ObjectNames.StageFade);
+    public GameObject Breath => Host.Find(ObjectNames.Breath);
+    public GameObject Curtain => Host.Find(ObjectNames.StageFade);
 
     public void Step(int frames = 1) => Host.Step(frames);
 

@@ -40,7 +40,7 @@ public sealed class SkeletonTests
     public void A_skeleton_breaks_at_its_hit_limit_scores_with_the_last_delayed_step_and_goes_after_two_seconds(Type kind, Kit kit, int hitLimit, int points)
     {
         using var host = KitScene.Host(kit, s => AddSkeleton(s, kind, new Vector3(-5f, 0f, 0f)));
-        var skeleton = host.Object("skeleton");
+        var skeleton = host.Find("skeleton");
         var renderer = skeleton.GetRequiredComponent<SpriteRenderer>();
 
         for (var strike = 1; strike <= hitLimit; strike++)
@@ -79,7 +79,7 @@ public sealed class SkeletonTests
     public void A_strike_knocks_the_skeleton_back_under_its_collider_rule_and_the_delayed_step_turns_it_round(Type kind, Kit kit, float knockBackPerFrame, float returnPerFrame, bool staysTrigger)
     {
         using var host = KitScene.Host(kit, s => AddSkeleton(s, kind, new Vector3(-5f, 0f, 0f), walk: -0.05f));
-        var skeleton = host.Object("skeleton");
+        var skeleton = host.Find("skeleton");
         var collider = skeleton.GetRequiredComponent<Collider2D>();
         var played = new List<string>();
         host.World.Audio.Played += (_, clip) => played.Add(clip.Name);
@@ -100,7 +100,7 @@ public sealed class SkeletonTests
     public void A_one_strike_skeleton_flies_back_for_a_second_then_breaks_where_it_stands()
     {
         using var host = KitScene.Host(Kit.Stage, s => AddSkeleton(s, typeof(Skeleton_s), new Vector3(-5f, 0f, 0f), walk: -0.05f));
-        var skeleton = host.Object("skeleton");
+        var skeleton = host.Find("skeleton");
 
         Strike(host, skeleton);
         Assert.False(skeleton.GetRequiredComponent<Collider2D>().IsTrigger);
@@ -119,7 +119,7 @@ public sealed class SkeletonTests
     public void A_tutorial_skeleton_is_removed_by_its_last_delayed_step_without_debris_or_points(Type kind, int hitLimit)
     {
         using var host = KitScene.Host(Kit.Tutorial, s => AddSkeleton(s, kind, new Vector3(-5f, 0f, 0f)));
-        var skeleton = host.Object("skeleton");
+        var skeleton = host.Find("skeleton");
         var renderer = skeleton.GetRequiredComponent<SpriteRenderer>();
 
         for (var strike = 1; strike < hitLimit; strike++)
@@ -165,7 +165,7 @@ public sealed class SkeletonTests
             AddSkeleton(s, kind, new Vector3(-5f, 0f, 0f));
             AddSuperShot(s);
         });
-        var skeleton = host.Object("skeleton");
+        var skeleton = host.Find("skeleton");
 
         Contact(skeleton, host.Get<Collider2D>("SuperShot"));
         host.Step();
@@ -182,7 +182,7 @@ public sealed class SkeletonTests
             AddSkeleton(s, typeof(Skeleton_s_Endless), new Vector3(-5f, 0f, 0f));
             AddSuperShot(s);
         });
-        var skeleton = host.Object("skeleton");
+        var skeleton = host.Find("skeleton");
         Strike(host, skeleton);
         host.Step(FramesToDelayedStep + 10);
 
@@ -200,7 +200,7 @@ public sealed class SkeletonTests
     public void Strikes_past_the_hit_limit_leave_the_skeleton_broken_scored_once_and_removed_on_time(int secondStrikeAfter)
     {
         using var host = KitScene.Host(Kit.Stage, s => AddSkeleton(s, typeof(Skeleton_s), new Vector3(-5f, 0f, 0f)));
-        var skeleton = host.Object("skeleton");
+        var skeleton = host.Find("skeleton");
 
         var hero = KitScene.Hero(host);
         var renderer = skeleton.GetRequiredComponent<SpriteRenderer>();
@@ -228,7 +228,7 @@ public sealed class SkeletonTests
     public void Two_strikes_less_than_a_second_apart_count_twice()
     {
         using var host = KitScene.Host(Kit.EndlessNext, s => AddSkeleton(s, typeof(Skeleton_n_Endless_Next), new Vector3(-5f, 0f, 0f)));
-        var skeleton = host.Object("skeleton");
+        var skeleton = host.Find("skeleton");
 
         Strike(host, skeleton);
         host.Step(29);
@@ -243,7 +243,7 @@ public sealed class SkeletonTests
     public void A_contact_while_the_hero_is_not_striking_changes_nothing_on_the_skeleton()
     {
         using var host = KitScene.Host(Kit.Stage, s => AddSkeleton(s, typeof(Skeleton_f), new Vector3(-5f, 0f, 0f), walk: -0.05f));
-        var skeleton = host.Object("skeleton");
+        var skeleton = host.Find("skeleton");
         var played = 0;
         host.World.Audio.Played += (_, _) => played++;
 
@@ -273,7 +273,7 @@ public sealed class SkeletonTests
     public void A_skeleton_walking_into_the_striking_hero_is_knocked_away_and_breaks_without_hurting_the_hero()
     {
         using var host = KitScene.Host(Kit.Stage, s => AddSkeleton(s, typeof(Skeleton_s), new Vector3(-8f, 0f, 0f), walk: -0.1f));
-        var skeleton = host.Object("skeleton");
+        var skeleton = host.Find("skeleton");
         var hero = KitScene.Hero(host);
         while (skeleton.Transform.Position.X > -11.5f) host.Step();
 

@@ -25,14 +25,14 @@ public sealed class SteadyPlayTests
         // Break the wreck: its debris lasts 2 s, within which the measured frames fall.
         KitScene.Hero(host).Attack();
         host.Step();
-        host.Object("wreck").GetRequiredComponent<ITriggerEnter2D>().OnTriggerEnter2D(KitScene.HeroCollider(host));
+        host.Find("wreck").GetRequiredComponent<ITriggerEnter2D>().OnTriggerEnter2D(KitScene.HeroCollider(host));
         host.Step(70);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(60);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.False(host.Object("wreck").IsDestroyed);
+        Assert.False(host.Find("wreck").IsDestroyed);
         Assert.Equal(0, allocated);
     }
 

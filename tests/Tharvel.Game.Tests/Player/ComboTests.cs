@@ -40,15 +40,15 @@ public sealed class ComboTests
     public void Strikes_count_on_past_the_hidden_display_until_a_hit_pays_and_resets_the_count()
     {
         using var play = new PlayFixture(Kit.Endless);
-        var count = play.Host.Object("Canvas/ComboCount");
-        var bonusObjects = new[] { play.Host.Object("Canvas/TextPlus"), play.Host.Object("Canvas/ComboTextPlus") };
+        var count = play.Host.Find("Canvas/ComboCount");
+        var bonusObjects = new[] { play.Host.Find("Canvas/TextPlus"), play.Host.Find("Canvas/ComboTextPlus") };
         play.OpenBanner(); // so that each firing's flags clear at once
         Assert.False(count.ActiveSelf);
 
         play.Attack();
         play.Touch(Tags.Skeleton);
         Assert.True(count.ActiveSelf);
-        Assert.True(play.Host.Object("Canvas/ComboLabel").ActiveSelf);
+        Assert.True(play.Host.Find("Canvas/ComboLabel").ActiveSelf);
         Assert.Equal("1", count.GetRequiredComponent<Text>().Content);
 
         play.Seconds(2f);
@@ -81,7 +81,7 @@ public sealed class ComboTests
     public void A_skeleton_struck_while_a_super_shot_flag_is_up_adds_nothing()
     {
         using var play = new PlayFixture(Kit.Stage);
-        var count = play.Host.Object("Canvas/ComboCount");
+        var count = play.Host.Find("Canvas/ComboCount");
         play.Attack(); // fires: the closed gate holds the flag up
         play.Touch(Tags.Skeleton);
         Assert.False(count.ActiveSelf);

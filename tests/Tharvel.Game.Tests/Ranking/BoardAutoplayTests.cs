@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tharvel.Engine.Hosting;
 using Tharvel.Engine.UI;
 using Tharvel.Game.Common;
@@ -19,12 +20,12 @@ public sealed class BoardAutoplayTests
 
         var run = Math.Max(Score_Endless.getScore(), Score_Endless_Next.getScore());
         Assert.True(run > 0);
-        Assert.Equal(run.ToString(), host.Get<Text>("BoardCanvas/Panel/RunScore").Content);
+        Assert.Equal(run.ToString(CultureInfo.InvariantCulture), host.Get<Text>("BoardCanvas/Panel/RunScore").Content);
         Assert.Equal("-----", host.Get<Text>("BoardCanvas/Panel/Record").Content);
 
         StepUntil(host, () => host.World.Find("Row") is not null);
-        var row = host.Object("BoardCanvas/Panel/List/Content/Row").GetRequiredComponent<RankingNode>();
-        Assert.Equal(("1", "Autoplayer", run.ToString()), (row.NoText.Content, row.NameText.Content, row.ScoreText.Content));
+        var row = host.Find("BoardCanvas/Panel/List/Content/Row").GetRequiredComponent<RankingNode>();
+        Assert.Equal(("1", "Autoplayer", run.ToString(CultureInfo.InvariantCulture)), (row.NoText.Content, row.NameText.Content, row.ScoreText.Content));
         Assert.True(host.World.Store!.HasKey(StoreKeys.ObjectId));
 
         StepUntil(host, () => host.World.Scenes.Active?.Name == SceneNames.Title && host.World.Scenes.Get(SceneNames.Ranking) is null);

@@ -1,6 +1,7 @@
+using System.Globalization;
 using Tharvel.Engine.Cloud;
 using Tharvel.Game.Ranking;
-using Tharvel.Tests.Shared;
+using Tharvel.Tests;
 
 namespace Tharvel.Game.Tests.Ranking;
 
@@ -123,7 +124,7 @@ public abstract class BoardFlowTests : IDisposable
         using var game = Open(NewDevice(), 0);
         var rows = game.Rows();
         Assert.Equal(30, rows.Count);
-        Assert.Equal(Enumerable.Range(1, 30).Select(n => n.ToString()), rows.Select(r => r.No));
+        Assert.Equal(Enumerable.Range(1, 30).Select(n => n.ToString(CultureInfo.InvariantCulture)), rows.Select(r => r.No));
         Assert.Equal(("1", "P45", "450"), rows[0]);
         Assert.Equal(("30", "P16", "160"), rows[^1]);
     }
@@ -132,6 +133,7 @@ public abstract class BoardFlowTests : IDisposable
     {
         foreach (var folder in _folders)
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        GC.SuppressFinalize(this);
     }
 }
 

@@ -55,7 +55,7 @@ internal sealed class BoardGame : IDisposable
     public List<(string No, string Name, string Score)> Rows()
     {
         var rows = new List<(string, string, string)>();
-        foreach (var row in Host.Object($"{Panel}/List/Content").Transform.Children)
+        foreach (var row in Host.Find($"{Panel}/List/Content").Transform.Children)
         {
             if (row.GameObject.IsDestroyed) continue;
             rows.Add(row.GameObject.GetComponent<RankingNode>() is { } node

@@ -111,7 +111,7 @@ public sealed class FuzzTests
                     frame.PressGamepad((GamepadButton)_random.Next(1, PadCount));
                     break;
                 case 3:
-                    frame.Pointer = new Vector2(_random.Next(1280), _random.Next(720));
+                    frame.PointerPosition = new Vector2(_random.Next(1280), _random.Next(720));
                     frame.PointerDown = frame.PointerPressed = _pointerHeld = true;
                     break;
                 default:

@@ -26,7 +26,7 @@ public sealed class SandboxSceneTests : IDisposable
     [Fact]
     public void A_falling_crate_comes_to_rest_on_the_ground()
     {
-        var crate = _host.Object("Crate").Transform;
+        var crate = _host.Find("Crate").Transform;
         _host.Step(240);
         var rested = crate.Position.Y;
         _host.Step(120);
@@ -38,7 +38,7 @@ public sealed class SandboxSceneTests : IDisposable
     [Fact]
     public void The_jump_button_lifts_the_hero_by_a_few_units_for_under_a_second()
     {
-        var hero = _host.Object("c_wait").Transform;
+        var hero = _host.Find("c_wait").Transform;
         _host.Step(30);
         var ground = hero.Position.Y;
         _host.Press("JumpButton");

@@ -22,7 +22,7 @@ public sealed class BlessTests
     public void The_hero_takes_each_breath_pulse_exactly_once_whichever_runs_first(bool heroFirst)
     {
         using var host = KitScene.Host(Kit.Endless, layout: new KitLayout { HeroFirst = heroFirst });
-        var breath = host.Object(ObjectNames.Breath);
+        var breath = host.Find(ObjectNames.Breath);
         breath.Transform.Position = KitScene.Hero(host).Transform.Position;
         var particles = breath.GetRequiredComponent<ParticleSystem>();
         (particles.EmissionRate, particles.StartSpeed) = (60f, 0f); // a particle on the hero in every frame

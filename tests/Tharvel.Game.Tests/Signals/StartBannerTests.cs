@@ -27,7 +27,7 @@ public sealed class StartBannerTests
         {
             xs.Add(rect.AnchoredPosition.X);
             started.Add(banner.GS_f);
-            buttonsShown.Add(host.Object("JumpButton").ActiveSelf && host.Object("AttackButton").ActiveSelf);
+            buttonsShown.Add(host.Find("JumpButton").ActiveSelf && host.Find("AttackButton").ActiveSelf);
             host.Step();
         }
 
@@ -64,7 +64,7 @@ public sealed class StartBannerTests
 
         Assert.Equal(startedInFrame, frame);
         Assert.Equal(-800f, host.Get<RectTransform>(ObjectNames.GameStart).AnchoredPosition.X);
-        Assert.True(host.Object("JumpButton").ActiveSelf);
+        Assert.True(host.Find("JumpButton").ActiveSelf);
     }
 
     [Fact]

@@ -29,10 +29,10 @@ public sealed class AssetManagerTests : IDisposable
         using var game = new BundleGame(_server);
         game.StepUntil(() => game.Logged().Contains("Manifestをロード完了"));
 
-        Assert.Equal(_server.BaseUrl + "Android/", game.Manager.pathToBundles);
-        Assert.Equal(1f, game.Manager.progressVal);
-        Assert.False(game.Manager.LoadBundle("x"));
-        game.StepUntil(() => game.Manager.IsBundleLoaded("x"));
+        Assert.Equal(_server.BaseUrl + "Android/", BundleGame.Manager.pathToBundles);
+        Assert.Equal(1f, BundleGame.Manager.progressVal);
+        Assert.False(BundleGame.Manager.LoadBundle("x"));
+        game.StepUntil(() => BundleGame.Manager.IsBundleLoaded("x"));
 
         Assert.Equal(["/cdn/Android/Android", "/cdn/Android/x"], _server.Requests);
         var log = game.Logged();
@@ -49,17 +49,17 @@ public sealed class AssetManagerTests : IDisposable
         _server.Serve(new PackageSet().Add("d1").Add("d2").Add("top", dependencies: ["d1", "d2"]));
         using var game = new BundleGame(_server);
         game.StepUntil(Ready);
-        game.Manager.LoadBundle("d1");
-        game.StepUntil(() => game.Manager.IsBundleLoaded("d1"));
+        BundleGame.Manager.LoadBundle("d1");
+        game.StepUntil(() => BundleGame.Manager.IsBundleLoaded("d1"));
 
-        game.Manager.LoadBundle("top");
-        game.StepUntil(() => game.Manager.IsBundleLoaded("top"));
+        BundleGame.Manager.LoadBundle("top");
+        game.StepUntil(() => BundleGame.Manager.IsBundleLoaded("top"));
 
         var log = game.Logged();
         Assert.True(Index(log, "Finished loading d1") < Index(log, "Finished loading d2"));
-        Assert.True(Index(log, "Finished loading d2") < Index(log, "Beginning to load top / " + game.Manager.manifest!.HashOf("top")));
+        Assert.True(Index(log, "Finished loading d2") < Index(log, "Beginning to load top / " + BundleGame.Manager.manifest!.HashOf("top")));
         Assert.Equal(1, _server.RequestsOf("/cdn/Android/d1"));
-        Assert.Equal(["d1", "d2", "top"], game.Manager.bundles.Keys.Order());
+        Assert.Equal(["d1", "d2", "top"], BundleGame.Manager.bundles.Keys.Order());
     }
 
     [Fact]
@@ -69,17 +69,17 @@ public sealed class AssetManagerTests : IDisposable
         using var game = new BundleGame(_server, variants: ["sd", "hd"]);
         game.StepUntil(Ready);
 
-        game.Manager.LoadBundle("chars.hd");
-        game.Manager.LoadBundle("plain");
-        game.StepUntil(() => game.Manager.IsBundleLoaded("chars.sd") && game.Manager.IsBundleLoaded("plain"));
+        BundleGame.Manager.LoadBundle("chars.hd");
+        BundleGame.Manager.LoadBundle("plain");
+        game.StepUntil(() => BundleGame.Manager.IsBundleLoaded("chars.sd") && BundleGame.Manager.IsBundleLoaded("plain"));
 
-        Assert.False(game.Manager.IsBundleLoaded("chars.hd"));
+        Assert.False(BundleGame.Manager.IsBundleLoaded("chars.hd"));
         Assert.Equal(0, _server.RequestsOf("/cdn/Android/chars.hd"));
         Assert.True(game.World.Scenes.Exists("scene_chars_sd"));
         Assert.False(game.World.Scenes.Exists("scene_chars_hd"));
 
         // Asked for again, it remaps to the loaded variant: no second download.
-        Assert.False(game.Manager.LoadBundle("chars.hd"));
+        Assert.False(BundleGame.Manager.LoadBundle("chars.hd"));
         game.Host.Step(5);
         Assert.Equal(1, _server.RequestsOf("/cdn/Android/chars.sd"));
     }
@@ -90,11 +90,11 @@ public sealed class AssetManagerTests : IDisposable
         _server.Serve(new PackageSet().Add("x"));
         using var game = new BundleGame(_server);
         game.StepUntil(Ready);
-        game.Manager.LoadBundle("x");
-        game.StepUntil(() => game.Manager.IsBundleLoaded("x"));
+        BundleGame.Manager.LoadBundle("x");
+        game.StepUntil(() => BundleGame.Manager.IsBundleLoaded("x"));
         var routines = game.World.Routines.Count;
 
-        Assert.True(game.Manager.LoadBundle("x"));
+        Assert.True(BundleGame.Manager.LoadBundle("x"));
 
         Assert.Equal(routines, game.World.Routines.Count);
         game.Host.Step(3);
@@ -108,10 +108,10 @@ public sealed class AssetManagerTests : IDisposable
         using var game = new BundleGame(_server);
         game.StepUntil(Ready);
 
-        game.Manager.LoadBundle("x");
-        game.Manager.LoadBundle("x");
-        game.Manager.LoadBundle("top");
-        game.StepUntil(() => game.Manager.IsBundleLoaded("top") && game.Manager.IsBundleLoaded("x"));
+        BundleGame.Manager.LoadBundle("x");
+        BundleGame.Manager.LoadBundle("x");
+        BundleGame.Manager.LoadBundle("top");
+        game.StepUntil(() => BundleGame.Manager.IsBundleLoaded("top") && BundleGame.Manager.IsBundleLoaded("x"));
 
         Assert.Equal(1, _server.RequestsOf("/cdn/Android/x"));
         Assert.Single(game.Logged(), l => l.StartsWith("Beginning to load x ", StringComparison.Ordinal));
@@ -145,8 +145,8 @@ public sealed class AssetManagerTests : IDisposable
         var log = game.Logged();
         Assert.True(Index(log, "There was an error loading manifest") < Index(log, "Manifestをロード出来ませんでした"));
         Assert.Contains(log, l => l.Contains(error));
-        Assert.False(game.Manager.isReady);
-        Assert.False(game.Manager.LoadBundle("x"));
+        Assert.False(BundleGame.Manager.isReady);
+        Assert.False(BundleGame.Manager.LoadBundle("x"));
         Assert.Equal(0, game.World.ErrorCount);
     }
 
@@ -159,17 +159,17 @@ public sealed class AssetManagerTests : IDisposable
         using var game = new BundleGame(_server);
         game.StepUntil(Ready);
 
-        game.Manager.LoadBundle("x");
+        BundleGame.Manager.LoadBundle("x");
         game.StepUntil(() => game.Host.Errors.Count > 0);
         game.Host.Step(3);
-        Assert.False(game.Manager.IsBundleLoaded("x"));
+        Assert.False(BundleGame.Manager.IsBundleLoaded("x"));
         Assert.Contains("not the manifest's", game.Host.Errors[0]);
         Assert.Contains(game.Logged(), l => l == game.Host.Errors[0]);
         Assert.False(Directory.Exists(Path.Combine(game.DataDir, "packages", "x")) && Directory.EnumerateDirectories(Path.Combine(game.DataDir, "packages", "x")).Any());
 
         _server.Serve(set);
-        game.Manager.LoadBundle("x");
-        game.StepUntil(() => game.Manager.IsBundleLoaded("x"));
+        BundleGame.Manager.LoadBundle("x");
+        game.StepUntil(() => BundleGame.Manager.IsBundleLoaded("x"));
         Assert.Equal(2, _server.RequestsOf("/cdn/Android/x"));
     }
 
@@ -184,8 +184,8 @@ public sealed class AssetManagerTests : IDisposable
                 _server.Serve(set);
                 using var game = new BundleGame(_server, dataDir: dataDir);
                 game.StepUntil(Ready);
-                game.Manager.LoadBundle("x");
-                game.StepUntil(() => game.Manager.IsBundleLoaded("x"));
+                BundleGame.Manager.LoadBundle("x");
+                game.StepUntil(() => BundleGame.Manager.IsBundleLoaded("x"));
             }
             Run(new PackageSet().Add("x"));
             Run(new PackageSet().Add("x"));
@@ -202,12 +202,12 @@ public sealed class AssetManagerTests : IDisposable
         _server.Serve(new PackageSet().Add("x").Add("y"));
         using var game = new BundleGame(_server);
         game.StepUntil(Ready);
-        game.Manager.LoadBundle("x");
-        game.StepUntil(() => game.Manager.IsBundleLoaded("x"));
+        BundleGame.Manager.LoadBundle("x");
+        game.StepUntil(() => BundleGame.Manager.IsBundleLoaded("x"));
 
-        Assert.IsType<Sprite>(game.Manager.GetAssetFromBundle("x", "sprite_x"));
-        Assert.Null(game.Manager.GetAssetFromBundle("x", "no_such_asset"));
-        Assert.Null(game.Manager.GetAssetFromBundle("y", "sprite_y"));
+        Assert.IsType<Sprite>(BundleGame.Manager.GetAssetFromBundle("x", "sprite_x"));
+        Assert.Null(BundleGame.Manager.GetAssetFromBundle("x", "no_such_asset"));
+        Assert.Null(BundleGame.Manager.GetAssetFromBundle("y", "sprite_y"));
     }
 
     [Fact]
@@ -229,7 +229,7 @@ public sealed class AssetManagerTests : IDisposable
         (loader.sceneBundle, loader.sceneName) = ("level", "scene_level");
         game.StepUntil(() => game.World.Find("from_level") is not null);
         Assert.Equal("scene_level", game.World.Scenes.Active!.Name);
-        Assert.Same(game.Manager, AssetManager.instance); // it lives on
+        Assert.Same(BundleGame.Manager, AssetManager.instance); // it lives on
     }
 
     [Fact]
@@ -239,11 +239,11 @@ public sealed class AssetManagerTests : IDisposable
         using var game = new BundleGame(_server, build: scene => scene.CreateObject("Second").AddComponent<AssetManager>());
         game.StepUntil(Ready);
         Assert.Null(game.World.Find("Second"));
-        game.Manager.LoadBundle("x");
-        game.StepUntil(() => game.Manager.IsBundleLoaded("x"));
+        BundleGame.Manager.LoadBundle("x");
+        game.StepUntil(() => BundleGame.Manager.IsBundleLoaded("x"));
         Assert.True(game.World.Scenes.Exists("scene_x"));
 
-        game.World.Destroy(game.Manager.GameObject);
+        game.World.Destroy(BundleGame.Manager.GameObject);
         game.Host.Step();
 
         Assert.Null(AssetManager.instance);

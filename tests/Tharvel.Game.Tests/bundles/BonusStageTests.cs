@@ -59,7 +59,7 @@ public sealed class BonusStageTests
         host.Step(300);
 
         Assert.Empty(host.Errors);
-        var sky = host.Object("Field/Sky").GetRequiredComponent<SpriteRenderer>().Sprite!;
+        var sky = host.Find("Field/Sky").GetRequiredComponent<SpriteRenderer>().Sprite!;
         Assert.Equal(skyWidth, sky.Width);
         Assert.Equal(new System.Numerics.Vector2(40f, 22.5f), sky.WorldSize); // the same field in either variant
         Assert.NotNull(host.World.Find(ObjectNames.Hero));

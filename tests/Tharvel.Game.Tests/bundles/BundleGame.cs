@@ -40,7 +40,7 @@ internal sealed class BundleGame : IDisposable
 
     public string DataDir { get; }
 
-    public AssetManager Manager => AssetManager.instance!;
+    public static AssetManager Manager => AssetManager.instance!;
 
     public static string NewDataDir()
     {

@@ -26,12 +26,12 @@ public sealed class GuideButtonTests
             type.GetField(second)!.SetValue(component, s.CreateObject(second));
             button.AddComponent<Button>().OnClick.Add(new OperationBinding(component, "OnClick"));
         }));
-        Assert.Equal((firstAtStart, secondAtStart), (host.Object(first).ActiveSelf, host.Object(second).ActiveSelf));
+        Assert.Equal((firstAtStart, secondAtStart), (host.Find(first).ActiveSelf, host.Find(second).ActiveSelf));
 
         host.Press("Button");
-        Assert.Equal((firstOnClick, secondOnClick), (host.Object(first).ActiveSelf, host.Object(second).ActiveSelf));
+        Assert.Equal((firstOnClick, secondOnClick), (host.Find(first).ActiveSelf, host.Find(second).ActiveSelf));
 
         host.Press("Button"); // a second click changes nothing
-        Assert.Equal((firstOnClick, secondOnClick), (host.Object(first).ActiveSelf, host.Object(second).ActiveSelf));
+        Assert.Equal((firstOnClick, secondOnClick), (host.Find(first).ActiveSelf, host.Find(second).ActiveSelf));
     }
 }

@@ -83,11 +83,11 @@ public sealed class GuidePagerTests
         using var host = Host(typeof(Joy_Con_Win), out var pages);
         Press(host, Key.Right);
         Press(host, Key.Right);
-        host.Object(Scene).SetActive(false);
+        host.Find(Scene).SetActive(false);
         Press(host, Key.Right);
         Press(host, Key.Left);
         Press(host, Key.Left);
-        host.Object(Scene).SetActive(true);
+        host.Find(Scene).SetActive(true);
         host.Step();
         Assert.Equal(3, ShownPage(host, pages));
     }
@@ -112,7 +112,7 @@ public sealed class GuidePagerTests
     /// <summary>The number of the one page shown; fails when none or several are.</summary>
     private static int ShownPage(HeadlessHost host, string[] pages)
     {
-        var shown = pages.Select((path, i) => (Shown: host.Object(path).ActiveSelf, Page: i + 1)).Where(p => p.Shown).ToList();
+        var shown = pages.Select((path, i) => (Shown: host.Find(path).ActiveSelf, Page: i + 1)).Where(p => p.Shown).ToList();
         return Assert.Single(shown).Page;
     }
 

@@ -24,13 +24,13 @@ public sealed class TitleGuideTests
         using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title, language: language);
         host.Press("SkipButton");
         host.Step();
-        Assert.False(host.Object(Panel).ActiveSelf);
+        Assert.False(host.Find(Panel).ActiveSelf);
 
         host.Press("GuideButton");
-        Assert.True(host.Object(Panel).ActiveInHierarchy);
-        Assert.True(host.Object("Canvas/Menu/CloseButton").ActiveInHierarchy);
-        Assert.False(host.Object(Win).ActiveSelf);
-        Assert.False(host.Object(Mac).ActiveSelf);
+        Assert.True(host.Find(Panel).ActiveInHierarchy);
+        Assert.True(host.Find("Canvas/Menu/CloseButton").ActiveInHierarchy);
+        Assert.False(host.Find(Win).ActiveSelf);
+        Assert.False(host.Find(Mac).ActiveSelf);
 
         host.Press("WinButton");
         Assert.Equal(1, ShownPage(host, Win, 9));
@@ -42,22 +42,22 @@ public sealed class TitleGuideTests
         Assert.Equal(4, ShownPage(host, Win, 9));
 
         PressKey(host, Key.Escape);
-        Assert.False(host.Object(Panel).ActiveSelf);
-        Assert.False(host.Object("Canvas/Menu/CloseButton").ActiveSelf);
-        Assert.True(host.Object("Canvas/Menu").ActiveSelf); // the menu stays; only the panel went
+        Assert.False(host.Find(Panel).ActiveSelf);
+        Assert.False(host.Find("Canvas/Menu/CloseButton").ActiveSelf);
+        Assert.True(host.Find("Canvas/Menu").ActiveSelf); // the menu stays; only the panel went
         PressKey(host, Key.Right); // the closed guide does not turn
 
         host.Press("GuideButton");
         Assert.Equal(4, ShownPage(host, Win, 9));
         host.Press("MacButton");
-        Assert.False(host.Object(Win).ActiveSelf);
+        Assert.False(host.Find(Win).ActiveSelf);
         Assert.Equal(1, ShownPage(host, Mac, 6));
         host.Press("WinButton");
-        Assert.False(host.Object(Mac).ActiveSelf);
+        Assert.False(host.Find(Mac).ActiveSelf);
         Assert.Equal(4, ShownPage(host, Win, 9));
 
         host.Press("CloseButton");
-        Assert.False(host.Object(Panel).ActiveSelf);
+        Assert.False(host.Find(Panel).ActiveSelf);
         Assert.Empty(host.Errors);
     }
 
@@ -96,8 +96,8 @@ public sealed class TitleGuideTests
     /// <summary>The one page of the guide shown, checked against its pager's page number.</summary>
     private static int ShownPage(HeadlessHost host, string guide, int pages)
     {
-        Assert.True(host.Object(guide).ActiveInHierarchy);
-        var shown = Enumerable.Range(1, pages).Where(i => host.Object($"{guide}/Page{i}").ActiveSelf).ToList();
+        Assert.True(host.Find(guide).ActiveInHierarchy);
+        var shown = Enumerable.Range(1, pages).Where(i => host.Find($"{guide}/Page{i}").ActiveSelf).ToList();
         var page = Assert.Single(shown);
         Assert.Equal(page, host.Get<GuidePager>(guide + "/Pager").cnt);
         return page;

@@ -74,10 +74,10 @@ public sealed partial class PauseMenuTests : IDisposable
 
         Press(host, device, key: Key.Escape);
         Assert.True(host.World.IsPaused);
-        Assert.True(host.Object("PauseMenu/Panel").ActiveInHierarchy);
+        Assert.True(host.Find("PauseMenu/Panel").ActiveInHierarchy);
         Press(host, device, key: Key.Escape);
         Assert.False(host.World.IsPaused);
-        Assert.False(host.Object("PauseMenu/Panel").ActiveSelf);
+        Assert.False(host.Find("PauseMenu/Panel").ActiveSelf);
 
         Press(host, device, pad: GamepadButton.Start); // the tutorial's next button answers to Start as well
         Assert.True(host.World.IsPaused);
@@ -133,14 +133,14 @@ public sealed partial class PauseMenuTests : IDisposable
         Play(paused, 0, 600);
         device.Next = f => f.SetKey(Key.Escape, down: true, pressed: true);
         Play(paused, 600, 601); // the frame that opens the menu still plays, with its strike
-        var hero = paused.Object(ObjectNames.Hero).Transform.Position;
+        var hero = paused.Find(ObjectNames.Hero).Transform.Position;
         var components = paused.World.ComponentCount;
         var story = Story(paused).Count;
         paused.Step(10);
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         paused.Step(390);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated); // the paused stage and the open menu allocate nothing
-        Assert.Equal(hero, paused.Object(ObjectNames.Hero).Transform.Position);
+        Assert.Equal(hero, paused.Find(ObjectNames.Hero).Transform.Position);
         Assert.Equal(components, paused.World.ComponentCount);
         Assert.Equal(story, Story(paused).Count);
         paused.Press("ResumeButton"); // a paused frame: play goes on from the next
@@ -184,7 +184,7 @@ public sealed partial class PauseMenuTests : IDisposable
             Press(host, device, key: Key.Down);
             Press(host, device, key: Key.Left, times: 3); // sound 0.7
             // The pointer on the music bar, a quarter of the way along (its canvas rectangle: x 580 to 880, y 365 to 395).
-            device.Next = f => { f.Pointer = new Vector2(655, 380); f.PointerDown = f.PointerPressed = true; };
+            device.Next = f => { f.PointerPosition = new Vector2(655, 380); f.PointerDown = f.PointerPressed = true; };
             host.Step();
             host.Press("FullScreenButton");
             Assert.Equal("Full screen: on", host.Get<Text>("PauseMenu/Panel/FullScreenButton/Label").Content);

@@ -94,7 +94,7 @@ internal sealed class SceneFileReader
         }
     }
 
-    private PreparedScene Finish(string name)
+    private PreparedFileScene Finish(string name)
     {
         Resolve();
         _errors.ThrowIfAny();

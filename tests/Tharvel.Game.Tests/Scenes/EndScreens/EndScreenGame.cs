@@ -44,7 +44,7 @@ internal sealed class EndScreenGame : IDisposable
 
     public T Screen<T>() where T : Component => Host.Get<T>(ScreenObject);
 
-    public bool ShowRequested => AdMobManager.instance!.show;
+    public static bool ShowRequested => AdMobManager.instance!.show;
 
     /// <summary>Steps one frame at a time until <paramref name="done"/> holds; the frames stepped, or null after <paramref name="limit"/>.</summary>
     public int? FramesUntil(Func<bool> done, int limit = 1200)

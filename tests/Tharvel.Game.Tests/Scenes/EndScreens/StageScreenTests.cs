@@ -32,15 +32,15 @@ public sealed class StageScreenTests
 
         Assert.Equal(1, game.Ads("banner", "removed"));
         Assert.Null(AdMobManager.instance!.bannerView);
-        Assert.False(game.ShowRequested);
+        Assert.False(EndScreenGame.ShowRequested);
 
-        var frame = 1 + game.FramesUntil(() => game.ShowRequested);
+        var frame = 1 + game.FramesUntil(() => EndScreenGame.ShowRequested);
         Assert.Equal(expectedFrame, frame);
         Assert.Equal(delay, timer.time, 0.001f);
 
         // Once the manager has taken the request, the screen never asks again.
         AdMobManager.instance.show = false;
-        Assert.Null(game.FramesUntil(() => game.ShowRequested, limit: 300));
+        Assert.Null(game.FramesUntil(() => EndScreenGame.ShowRequested, limit: 300));
         Assert.Equal(1, game.Ads("banner", "removed"));
         Assert.Equal(EndScreenGame.ScreenScene, game.World.Scenes.Active!.Name); // the manager leads on, not the screen
         Assert.Empty(game.Host.Errors);
@@ -76,7 +76,7 @@ public sealed class StageScreenTests
     {
         using var game = OpenGameClear(1.5f);
 
-        Assert.Null(game.FramesUntil(() => game.ShowRequested, limit: 600));
+        Assert.Null(game.FramesUntil(() => EndScreenGame.ShowRequested, limit: 600));
         Assert.Equal(-10.5f, game.Screen<GameClear>().Transform.LocalScale.X);
     }
 

@@ -166,7 +166,7 @@ public sealed class FlowTests
     {
         using var host = Host(s => s.CreateObject("Drift").AddComponent<OP2>().Transform.Position = new Vector3(startX, 2, 0));
         host.Step(9);
-        Assert.Equal(new Vector3(xAfterTenFrames, 2, 0), host.Object("Drift").Transform.Position);
+        Assert.Equal(new Vector3(xAfterTenFrames, 2, 0), host.Find("Drift").Transform.Position);
     }
 
     public static TheoryData<Type, string> Modes => new()
@@ -192,7 +192,7 @@ public sealed class FlowTests
             (screen.loadUI, screen.slider) = (panel, s.CreateObject("Bar", panel.Transform).AddComponent<Slider>());
         }).Add(target, _ => { });
         using var host = new HeadlessHost(TharvelGame.Definition, scene: "T", extraScenes: scenes);
-        var screen = host.Object("Menu").Components.OfType<LoadingScreen>().Single();
+        var screen = host.Find("Menu").Components.OfType<LoadingScreen>().Single();
         Assert.False(screen.loadUI.ActiveSelf);
 
         screen.NextScene();

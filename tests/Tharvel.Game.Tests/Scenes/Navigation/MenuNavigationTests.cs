@@ -37,7 +37,7 @@ public sealed class MenuNavigationTests
         using var host = Host(SceneNames.Title);
         host.Step(30);
         Press(host, "South");
-        Assert.True(host.Object(Menu).ActiveInHierarchy);
+        Assert.True(host.Find(Menu).ActiveInHierarchy);
         Assert.Null(Focused(host)); // no focus is shown before an arrow
 
         Press(host, "DPadDown");
@@ -59,7 +59,7 @@ public sealed class MenuNavigationTests
         Press(host, "DPadDown DPadRight DPadDown DPadDown DPadDown");
         Assert.Equal("GuideButton", Focused(host));
         Press(host, "South");
-        Assert.True(host.Object(Panel).ActiveInHierarchy);
+        Assert.True(host.Find(Panel).ActiveInHierarchy);
         Assert.Null(Focused(host)); // the panel covers the menu
 
         var clicked = new List<string>();
@@ -70,9 +70,9 @@ public sealed class MenuNavigationTests
         Assert.Equal(3, host.Get<GuidePager>(Panel + "/Win_Message/Pager").cnt);
 
         Press(host, "M");
-        Assert.True(host.Object(Panel + "/Mac_Message").ActiveSelf);
+        Assert.True(host.Find(Panel + "/Mac_Message").ActiveSelf);
         Press(host, "East");
-        Assert.False(host.Object(Panel).ActiveSelf);
+        Assert.False(host.Find(Panel).ActiveSelf);
         Assert.Equal(["WinButton", "MacButton", "CloseButton"], clicked);
 
         Press(host, "DPadDown"); // back on the menu the next arrow starts from the first button again

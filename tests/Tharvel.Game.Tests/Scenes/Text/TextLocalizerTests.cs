@@ -60,7 +60,7 @@ public sealed class TextLocalizerTests
         var tutorial = host.Get<Engine.UI.Text>("Canvas/Tutorial");
         host.Step(60);
 
-        Assert.True(host.Object("Canvas/JapaneseText").ActiveSelf);
+        Assert.True(host.Find("Canvas/JapaneseText").ActiveSelf);
         Assert.Equal(JapaneseFirst, host.Get<Engine.UI.Text>("Canvas/JapaneseText").Content);
         for (var i = 0; i < 3; i++)
         {
@@ -78,7 +78,7 @@ public sealed class TextLocalizerTests
         using var host = Tutorial("en");
         var tutorial = host.Get<Engine.UI.Text>("Canvas/Tutorial");
 
-        Assert.False(host.Object("Canvas/JapaneseText").ActiveSelf);
+        Assert.False(host.Find("Canvas/JapaneseText").ActiveSelf);
         Assert.Equal(EnglishIntro, tutorial.Content); // until the first character is due
         Assert.Equal(22f, tutorial.FontSize);
         host.Step(60);
