@@ -1,3 +1,4 @@
+using Tharvel.Engine.Content;
 using Tharvel.Engine.Hosting;
 using Tharvel.Game;
 
@@ -26,6 +27,7 @@ internal static class Program
             Console.Out.Write(HostOptions.Usage);
             return 0;
         }
+        if (options.Version) return PrintVersion();
         if (options.Headless && options.ScreenshotFile is not null)
         {
             Console.Error.WriteLine("tharvel: --screenshot needs the window, so it cannot be used with --headless");
@@ -69,6 +71,20 @@ internal static class Program
         finally
         {
             window?.Dispose();
+        }
+    }
+
+    private static int PrintVersion()
+    {
+        try
+        {
+            Console.Out.WriteLine(new BuildInfo(ContentLibrary.FindRoot()).Describe());
+            return 0;
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"tharvel {BuildInfo.Version}: the build id is unknown: {e.Message}");
+            return Failed;
         }
     }
 

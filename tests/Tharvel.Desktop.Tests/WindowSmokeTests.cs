@@ -1,5 +1,6 @@
 using System.Text.Json;
 using StbImageSharp;
+using Tharvel.Engine.Hosting;
 
 namespace Tharvel.Desktop.Tests;
 
@@ -50,6 +51,19 @@ public sealed class WindowSmokeTests : IDisposable
 
         Assert.True(run.ExitCode == exitCode, run.ToString());
         Assert.Contains(said, exitCode == 0 ? run.Output : run.Errors);
+    }
+
+    [Fact]
+    public void Version_names_the_build_of_the_content_it_ships()
+    {
+        var repositoryContent = Path.Combine(Path.GetDirectoryName(GameProcess.Executable)!, "..", "..", "..", "..", "..", "content");
+
+        var run = GameProcess.Run("--version");
+
+        // The copy beside the program leaves the package sources out and hashes the same as the repository's.
+        var build = new BuildInfo(repositoryContent);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal($"Tharvel {BuildInfo.Version} (build {build.Id})", run.Output.Trim());
     }
 
     private string TempPath(string name) => Path.Combine(_temp.FullName, name);

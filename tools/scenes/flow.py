@@ -172,6 +172,8 @@ write("Title", "The title: the opening film with its story and a skip button, th
          "古き城の国タルヴェル。骸骨の軍勢が目を覚まし、\nその背後には炎の竜がひそむ。ひとりの見習い剣士が、剣を取った――",
          "In the old castle land of Tharvel, an army of skeletons has woken,\nand behind it a fiery dragon waits. One young swordfighter takes up the sword...", 30),
     button("SkipButton", (520, -300), "スキップ", "Skip", [call("Title#OP", "Skip")], keys=["Escape", "Enter"], pads=["South", "Start"], size=(200, 56), font=26),
+    {"name": "Version", "components": [rect((-520, -344), (220, 24)), {"type": "Text", "content": "", "fontSize": 16, "color": "#fff4d880", "align": "Left"},
+                                       {"type": "VersionText"}]},
     # The open guide panel covers the menu and has keys of its own: the arrows stay off it and its close button.
     {"name": "Menu", "active": False, "components": [rect(full=True), {"type": "ButtonNavigation", "excluded": [G, "Canvas/Menu/CloseButton"]}],
      "children": menu + guide_panel},

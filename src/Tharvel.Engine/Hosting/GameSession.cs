@@ -112,6 +112,7 @@ public sealed class GameSession : IDisposable
             AudioDevice = devices.Audio,
             TextMeasurer = devices.TextMeasurer,
         });
+        world.Services.Add(new BuildInfo(content.Root));
         var settings = GameSettings.Load(content.Root, dataDir, log, Environment.GetEnvironmentVariable);
         world.Services.Add(settings);
         world.Services.Add(ContentPackages.FromSettings(settings, content, game.ComponentAssemblies, dataDir, log, lockstep: !devices.Window));

@@ -21,6 +21,7 @@ public sealed record HostOptions
         ("--input", "FILE", "scripted input: lines 'FRAME button NAME', 'FRAME key KEY', 'FRAME pad BUTTON' or 'FRAME text NAME TEXT'"),
         ("--screenshot", "FILE", "save a PNG of the last frame drawn before quitting (window only)"),
         ("--events", "FILE", "write the event log (JSON Lines)"),
+        ("--version", null, "print the version and build id"),
         ("--help", null, "show this help (also -h)"),
     ];
 
@@ -45,6 +46,9 @@ public sealed record HostOptions
     public string? ScreenshotFile { get; init; }
     public string? EventsFile { get; init; }
     public bool Help { get; init; }
+
+    /// <summary>Print the version and build id instead of playing.</summary>
+    public bool Version { get; init; }
 
     /// <summary>The help text: one line per option.</summary>
     public static string Usage { get; } = BuildUsage();
@@ -76,6 +80,7 @@ public sealed record HostOptions
                 "--input" => options with { InputFile = TakeValue() },
                 "--screenshot" => options with { ScreenshotFile = TakeValue() },
                 "--events" => options with { EventsFile = TakeValue() },
+                "--version" => options with { Version = TakeFlag() },
                 _ => options with { Help = TakeFlag() },
             };
 

@@ -20,6 +20,7 @@ public sealed class HostOptionsTests
         { "--headless --screenshot shot.png", new HostOptions { Headless = true, ScreenshotFile = "shot.png" } },
         { "--autoplay --input moves.txt", new HostOptions { Autoplay = true, InputFile = "moves.txt" } },
         { "--help", new HostOptions { Help = true } },
+        { "--version", new HostOptions { Version = true } },
         { "-h --scene Title", new HostOptions { Help = true, Scene = "Title" } },
     };
 

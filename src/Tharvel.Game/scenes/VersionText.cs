@@ -1,0 +1,11 @@
+using Tharvel.Engine;
+using Tharvel.Engine.Hosting;
+using Tharvel.Engine.UI;
+
+namespace Tharvel.Game.Scenes;
+
+/// <summary>Shows the game's version in the text on its object, so a player can say which build they play.</summary>
+public sealed class VersionText : Component, IStart
+{
+    public void Start() => GetRequiredComponent<Text>().Content = "v" + BuildInfo.Version;
+}

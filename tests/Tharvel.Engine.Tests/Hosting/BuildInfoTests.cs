@@ -1,0 +1,83 @@
+using Tharvel.Engine.Hosting;
+using Tharvel.Engine.Tests.Storage;
+
+namespace Tharvel.Engine.Tests.Hosting;
+
+public sealed class BuildInfoTests
+{
+    [Fact]
+    public void TheVersionIsTheOneInTheVersionFile()
+    {
+        var versionFile = Path.Combine(RepositoryRoot(), "VERSION");
+
+        Assert.Equal(File.ReadAllText(versionFile).Trim(), BuildInfo.Version);
+    }
+
+    [Fact]
+    public void TheBuildIdIsTheVersionAndTheContentHash()
+    {
+        using var content = ContentFolder(("scenes/Title.jsonc", "{}"));
+        var build = new BuildInfo(content.Path);
+
+        Assert.Matches("^[0-9a-f]{12}$", build.ContentHash);
+        Assert.Equal($"{BuildInfo.Version}+{build.ContentHash}", build.Id);
+        Assert.Equal($"Tharvel {BuildInfo.Version} (build {build.Id})", build.Describe());
+    }
+
+    [Fact]
+    public void TheHashDoesNotDependOnTheOrderFilesWereWritten()
+    {
+        using var first = ContentFolder(("scenes/a.jsonc", "a"), ("sprites/b.png", "b"), ("c.txt", "c"));
+        using var second = ContentFolder(("c.txt", "c"), ("sprites/b.png", "b"), ("scenes/a.jsonc", "a"));
+
+        Assert.Equal(BuildInfo.HashContent(first.Path), BuildInfo.HashContent(second.Path));
+    }
+
+    public static TheoryData<string, (string, string)[]> Changes => new()
+    {
+        { "a byte of a file", [("scenes/a.jsonc", "A"), ("sprites/bc", "bc")] },
+        { "a file's name", [("scenes/b.jsonc", "a"), ("sprites/bc", "bc")] },
+        { "a file moved to another folder", [("a.jsonc", "a"), ("sprites/bc", "bc")] },
+        // Path and bytes are framed: moving bytes from one file into its neighbour's name is a change.
+        { "bytes moved between name and content", [("scenes/a.jsonc", "a"), ("sprites/b", "cbc")] },
+        { "a file added", [("scenes/a.jsonc", "a"), ("sprites/bc", "bc"), ("sounds/x.wav", "")] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void EveryChangeOfTheContentChangesTheHash(string change, (string, string)[] changed)
+    {
+        using var original = ContentFolder(("scenes/a.jsonc", "a"), ("sprites/bc", "bc"));
+        using var other = ContentFolder(changed);
+
+        Assert.True(BuildInfo.HashContent(original.Path) != BuildInfo.HashContent(other.Path), change);
+    }
+
+    [Fact]
+    public void HiddenFilesAndPackageSourcesAreNotContent()
+    {
+        using var plain = ContentFolder(("scenes/a.jsonc", "a"));
+        using var extra = ContentFolder(("scenes/a.jsonc", "a"), ("packages-src/bonus/scene.jsonc", "x"), (".DS_Store", "x"), ("scenes/.a.jsonc.swp", "x"));
+
+        Assert.Equal(BuildInfo.HashContent(plain.Path), BuildInfo.HashContent(extra.Path));
+    }
+
+    private static TempFolder ContentFolder(params (string Path, string Text)[] files)
+    {
+        var folder = new TempFolder();
+        foreach (var (path, text) in files)
+        {
+            var file = folder.File(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
+        return folder;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "VERSION"))) return dir.FullName;
+        throw new DirectoryNotFoundException("No VERSION file above the tests.");
+    }
+}

@@ -1,0 +1,20 @@
+using Tharvel.Engine.Hosting;
+using Tharvel.Game.Common;
+using Tharvel.Game.Tests.Player;
+
+namespace Tharvel.Game.Tests.Scenes.Flow;
+
+public sealed class VersionTextTests
+{
+    [Fact]
+    public void The_title_shows_the_version_from_the_film_on()
+    {
+        PlayFixture.ResetStatics();
+        using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title);
+
+        var label = host.Object("Canvas/Version");
+        Assert.True(label.ActiveInHierarchy);
+        Assert.Equal("v" + BuildInfo.Version, label.GetRequiredComponent<Engine.UI.Text>().Content);
+        Assert.Equal(host.World.Content.Root, host.World.Services.Get<BuildInfo>().ContentRoot);
+    }
+}
