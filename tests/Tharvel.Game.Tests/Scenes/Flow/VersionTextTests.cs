@@ -12,7 +12,7 @@ public sealed class VersionTextTests
         PlayFixture.ResetStatics();
         using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title);
 
-        var label = host.Object("Canvas/Version");
+        var label = host.Find("Canvas/Version");
         Assert.True(label.ActiveInHierarchy);
         Assert.Equal("v" + BuildInfo.Version, label.GetRequiredComponent<Engine.UI.Text>().Content);
         Assert.Equal(host.World.Content.Root, host.World.Services.Get<BuildInfo>().ContentRoot);
