@@ -65,7 +65,7 @@ public abstract class CloudStoreContractTests : IDisposable
     [SkippableTheory]
     [InlineData("勇者 \"one\" & <two>")]
     [InlineData("'); DROP TABLE--")]
-    public async Task ARecordIsCreatedFoundByItsIdAndUpdatedUnderTheSameId(string name)
+    public async Task A_record_is_created_found_by_its_id_and_updated_under_the_same_id(string name)
     {
         var store = NewStore();
         var id = (await SaveNew(store, name, 1234)).ObjectId!;
@@ -91,7 +91,7 @@ public abstract class CloudStoreContractTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task UpdatingAnUnknownOrDeletedIdFailsAndASaveWithoutIdThenCreatesARecord()
+    public async Task Updating_an_unknown_or_deleted_id_fails_and_a_save_without_id_then_creates_a_record()
     {
         var store = NewStore();
         var unknown = new CloudObject(Board) { ObjectId = "noSuchId00" };
@@ -119,7 +119,7 @@ public abstract class CloudStoreContractTests : IDisposable
     [SkippableTheory]
     [InlineData(true, 440, 160)]
     [InlineData(false, 0, 290)]
-    public async Task TheBoardGetsItsBestThirtyInOrderWithOnlyTheAskedFields(bool descending, double first, double last)
+    public async Task The_board_gets_its_best_thirty_in_order_with_only_the_asked_fields(bool descending, double first, double last)
     {
         var store = NewStore();
         for (var i = 0; i < 45; i++) await SaveNew(store, $"p{i}", (i * 7) % 45 * 10);

@@ -26,7 +26,7 @@ public sealed class CloudStoresTests : IDisposable
     [InlineData("ftp://ranking.example.org/parse", "tharvel", false, "not an http or https address")]
     [InlineData("https://ranking.example.org/parse?x=1", "tharvel", false, "query or fragment")]
     [InlineData("https://ranking.example.org/parse", null, false, "'ranking.applicationId' is empty")]
-    public void TheOnlineStoreIsUsedOnlyForAServerItCanReachSafely(string? serverUrl, string? applicationId, bool online, string? error)
+    public void The_online_store_is_used_only_for_a_server_it_can_reach_safely(string? serverUrl, string? applicationId, bool online, string? error)
     {
         var environment = new Dictionary<string, string?>
         {

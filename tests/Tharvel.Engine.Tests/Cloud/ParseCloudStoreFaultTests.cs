@@ -23,7 +23,7 @@ public sealed class ParseCloudStoreFaultTests
     [InlineData(Fault.NotAnObject, "cannot be read")]
     [InlineData(Fault.CutOff, "broke off")]
     [InlineData(Fault.Reset, "broke off")]
-    public async Task EveryFailureOfTheServerIsAnErrorOfTheOperation(Fault fault, string expected)
+    public async Task Every_failure_of_the_server_is_an_error_of_the_operation(Fault fault, string expected)
     {
         using var server = new FaultyServer(fault);
         using var device = new TempFolder();

@@ -29,7 +29,7 @@ public sealed class ParseCloudStoreTests : CloudStoreContractTests
     private protected override void DeleteRecord(string objectId) => _server.DeleteRecord(objectId);
 
     [SkippableFact]
-    public async Task ASecondDeviceCannotOverwriteTheFirstDevicesRecord()
+    public async Task A_second_device_cannot_overwrite_the_first_device_s_record()
     {
         var first = NewStore();
         var record = await SaveNew(first, "first", 100);
@@ -55,7 +55,7 @@ public sealed class ParseCloudStoreTests : CloudStoreContractTests
     [InlineData("negative", -1, "from 0 to")]
     [InlineData("huge", 1e10, "from 0 to")]
     [InlineData("nan", double.NaN, "not a finite number")]
-    public async Task TheServerTakesOnlyNamesAndScoresTheGameCanMake(string name, double hiscore, string? refusal)
+    public async Task The_server_takes_only_names_and_scores_the_game_can_make(string name, double hiscore, string? refusal)
     {
         var store = NewStore();
         var record = new CloudObject(Board);
@@ -76,7 +76,7 @@ public sealed class ParseCloudStoreTests : CloudStoreContractTests
     }
 
     [SkippableFact]
-    public async Task TheSessionIsKeptPrivatelyPerDeviceRenewedWhenStaleAndNeverLogged()
+    public async Task The_session_is_kept_privately_per_device_renewed_when_stale_and_never_logged()
     {
         var device = NewDevice();
         var sessionFile = device.File(ParseCloudStore.SessionFileName);

@@ -37,7 +37,7 @@ public sealed class SqliteCloudStoreTests : CloudStoreContractTests
     }
 
     [Fact]
-    public async Task OutcomesBecomeVisibleOnlyWhenTheFrameLoopPumps()
+    public async Task Outcomes_become_visible_only_when_the_frame_loop_pumps()
     {
         var record = new CloudObject(Board);
         record.Set("hiscore", 10);
@@ -63,7 +63,7 @@ public sealed class SqliteCloudStoreTests : CloudStoreContractTests
     [InlineData("")]
     [InlineData("9lives")]
     [InlineData(CloudObject.ObjectIdKey)]
-    public void FieldNamesOutsideTheStrictFormAreRejected(string field)
+    public void Field_names_outside_the_strict_form_are_rejected(string field)
     {
         var record = new CloudObject(Board);
         Assert.Throws<ArgumentException>(() => record.Set(field, 1));
@@ -76,7 +76,7 @@ public sealed class SqliteCloudStoreTests : CloudStoreContractTests
     }
 
     [Fact]
-    public async Task ADamagedDatabaseReportsAnErrorAndIsLeftAsItWas()
+    public async Task A_damaged_database_reports_an_error_and_is_left_as_it_was()
     {
         var garbage = new byte[4096];
         new Random(3).NextBytes(garbage);
@@ -95,7 +95,7 @@ public sealed class SqliteCloudStoreTests : CloudStoreContractTests
     }
 
     [Fact]
-    public async Task ADatabaseLockedByAnotherWriterFailsTheSaveAndKeepsItsData()
+    public async Task A_database_locked_by_another_writer_fails_the_save_and_keeps_its_data()
     {
         await SaveNew(_store, "kept", 3);
         var store = new SqliteCloudStore(_databasePath, busyTimeoutSeconds: 1);

@@ -12,7 +12,7 @@ public sealed class EventLogTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void LinesStartWithFrameAndEventAndEscapeOnlyWhatJsonNeeds()
+    public void Lines_start_with_frame_and_event_and_escape_only_what_JSON_needs()
     {
         var path = _folder.File("logs/events.jsonl");
         using var events = new EventLog(() => _frame);
@@ -44,7 +44,7 @@ public sealed class EventLogTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void WritingAllocatesNothingWithoutASinkOrToAFile(bool toFile)
+    public void Writing_allocates_nothing_without_a_sink_or_to_a_file(bool toFile)
     {
         using var events = new EventLog(() => _frame);
         if (toFile) events.WriteTo(_folder.File("events.jsonl"));
@@ -67,7 +67,7 @@ public sealed class EventLogTests : IDisposable
     }
 
     [Fact]
-    public void AttachedLogLinesBecomeLogEventsFromAnyThreadUntilDisposed()
+    public void Attached_log_lines_become_log_events_from_any_thread_until_disposed()
     {
         var log = new Log { EchoToConsole = false };
         var events = new EventLog(() => _frame);

@@ -6,7 +6,7 @@ namespace Tharvel.Engine.Tests.Hosting;
 public sealed class DataFolderTests
 {
     [Fact]
-    public void TheOptionIsMadeAbsoluteAndCreated()
+    public void The_option_is_made_absolute_and_created()
     {
         using var temp = new TempFolder();
 
@@ -22,7 +22,7 @@ public sealed class DataFolderTests
     [InlineData(null, false)]
     [InlineData("", false)]
     [InlineData("relative/data", false)]
-    public void OnLinuxTheFolderFollowsAnAbsoluteXdgDataHome(string? xdgDataHome, bool usesXdgDataHome)
+    public void On_Linux_the_folder_follows_an_absolute_XDG_DATA_HOME(string? xdgDataHome, bool usesXdgDataHome)
     {
         const string home = "/home/p";
         var expected = usesXdgDataHome ? Path.Combine(xdgDataHome!, "Tharvel") : Path.Combine(home, ".local", "share", "Tharvel");

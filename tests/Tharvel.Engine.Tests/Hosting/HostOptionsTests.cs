@@ -26,7 +26,7 @@ public sealed class HostOptionsTests
 
     [Theory]
     [MemberData(nameof(GoodCommandLines))]
-    public void GoodCommandLinesParse(string commandLine, HostOptions expected) =>
+    public void Good_command_lines_parse(string commandLine, HostOptions expected) =>
         Assert.Equal(expected, HostOptions.Parse(Split(commandLine)));
 
     [Theory]
@@ -46,7 +46,7 @@ public sealed class HostOptionsTests
     [InlineData("--frames many", "--frames needs a positive whole number")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--seed 1 --seed 2", "--seed is given more than once")]
-    public void BadCommandLinesAreRefusedWithTheOptionAndTheReason(string commandLine, string message)
+    public void Bad_command_lines_are_refused_with_the_option_and_the_reason(string commandLine, string message)
     {
         var error = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(Split(commandLine)));
         Assert.Contains(message, error.Message);

@@ -22,7 +22,7 @@ public sealed class SystemLanguageTests
     [InlineData(null, "", "POSIX", "", "", "en-US", SystemLanguage.English)]
     [InlineData(null, "", "", "", "", "ja-JP", SystemLanguage.Japanese)]
     [InlineData(null, "", "", "", "", "fr-FR", SystemLanguage.English)]
-    public void TheOptionWinsThenTheFirstLocaleVariableThenTheUiCulture(
+    public void The_option_wins_then_the_first_locale_variable_then_the_UI_culture(
         string? langOption, string language, string lcAll, string lcMessages, string lang, string uiCulture, SystemLanguage expected)
     {
         var environment = new Dictionary<string, string>

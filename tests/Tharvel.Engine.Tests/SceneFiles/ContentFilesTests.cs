@@ -8,7 +8,7 @@ namespace Tharvel.Engine.Tests.SceneFiles;
 public sealed class ContentFilesTests
 {
     [Fact]
-    public void EveryPrefabAndSceneOfTheContentFolderLoads()
+    public void Every_prefab_and_scene_of_the_content_folder_loads()
     {
         var content = new ContentLibrary(ContentLibrary.FindRoot());
         var source = new SceneFileSource(content, [typeof(World).Assembly, Assembly.Load("Tharvel.Game")]);

@@ -14,7 +14,7 @@ public sealed class SceneFileSourceTests : IDisposable
     public void Dispose() => _content.Dispose();
 
     [Fact]
-    public void ObjectsAreBuiltWithTheirChildrenTransformsAndComponents()
+    public void Objects_are_built_with_their_children_transforms_and_components()
     {
         var scene = _content.Scene("Nested", """
             {
@@ -72,7 +72,7 @@ public sealed class SceneFileSourceTests : IDisposable
     }
 
     [Fact]
-    public void PrefabsArePlacedWithOverridesAdditionsAndTheirOwnReferences()
+    public void Prefabs_are_placed_with_overrides_additions_and_their_own_references()
     {
         _content.Prefab("hero", """
             {
@@ -206,7 +206,7 @@ public sealed class SceneFileSourceTests : IDisposable
     [InlineData("""{"objects": [{"name": "A", "tag": "x", "tag": "y"}]}""", "object 'A', field 'tag': given more than once")]
     [InlineData("""{"objects": [{"name": "A", "components": [{"type": "Probe", "counter": 1, "Counter": 2}]}]}""", "object 'A', component Probe, field 'Counter': sets Counter a second time")]
     [InlineData("""{"objects": [{"prefab": "good", "name": "G", "set": {"Probe.count": 1, "Probe.count": 2}}]}""", "object 'G', field 'Probe.count': given more than once")]
-    public void EveryErrorNamesItsFileObjectAndField(string scene, string expected)
+    public void Every_error_names_its_file_object_and_field(string scene, string expected)
     {
         _content
             .Prefab("good", """{ "components": [ { "type": "Probe" } ], "children": [ { "name": "Child" } ] }""")
@@ -222,7 +222,7 @@ public sealed class SceneFileSourceTests : IDisposable
     }
 
     [Fact]
-    public void AllErrorsOfASceneAndItsPrefabsAreReportedTogether()
+    public void All_errors_of_a_scene_and_its_prefabs_are_reported_together()
     {
         _content
             .Prefab("flawed", """{ "components": [ { "type": "Probe", "sprite": "ghost" } ] }""")
@@ -256,14 +256,14 @@ public sealed class SceneFileSourceTests : IDisposable
     }
 
     [Fact]
-    public void BytesThatAreNotUtf8AreReportedWhereTheyAre()
+    public void Bytes_that_are_not_UTF_8_are_reported_where_they_are()
     {
         File.WriteAllBytes(Path.Combine(_content.Root, "scenes", "Garbled.jsonc"), [.. "{ \"objects\": [\n  { \"name\": \""u8, 0xff, 0xfe, .. "\" } ] }"u8]);
         Assert.Equal("content/scenes/Garbled.jsonc: line 2, position 14: not UTF-8 text", _content.Errors("Garbled"));
     }
 
     [Fact]
-    public void AValueRefusedWhileBuildingFailsTheLoadNamingItsField()
+    public void A_value_refused_while_building_fails_the_load_naming_its_field()
     {
         _content.Scene("Refused", """{ "objects": [ { "name": "A", "components": [ { "type": "Picky", "level": -1 } ] } ] }""");
         var logged = new List<string>();
@@ -277,7 +277,7 @@ public sealed class SceneFileSourceTests : IDisposable
     }
 
     [Fact]
-    public void APreparedSceneBuildsIntoIndependentTreesEachTime()
+    public void A_prepared_scene_builds_into_independent_trees_each_time()
     {
         var prepared = _content.Scene("Twice", """
             { "objects": [ { "name": "Holder",
@@ -346,7 +346,7 @@ public sealed class SceneFileSourceTests : IDisposable
     [InlineData("counter", "7", "Counter", "7")]
     [InlineData("_hidden", "2.5", "Hidden", "2.5")]
     [InlineData("enabled", "false", "Enabled", "False")]
-    public void ValuesConvertToTheMembersType(string key, string json, string member, string expected)
+    public void Values_convert_to_the_member_s_type(string key, string json, string member, string expected)
     {
         var scene = _content.Scene("Values", $$"""
             { "objects": [
@@ -362,7 +362,7 @@ public sealed class SceneFileSourceTests : IDisposable
     }
 
     [Fact]
-    public void PrepareReportsProgressUpToOne()
+    public void Prepare_reports_progress_up_to_one()
     {
         _content
             .Prefab("crate", """{ "components": [ { "type": "Probe", "sprite": "plain" } ] }""")
@@ -375,7 +375,7 @@ public sealed class SceneFileSourceTests : IDisposable
     }
 
     [Fact]
-    public void ScenesAndPrefabsAreTheFilesOfTheirFolders()
+    public void Scenes_and_prefabs_are_the_files_of_their_folders()
     {
         _content
             .Scene("Title", """{ "objects": [] }""")

@@ -19,7 +19,7 @@ public sealed class KeyValueStoreTests : IDisposable
     private string SavePath => _folder.File("save.json");
 
     [Fact]
-    public void ValuesSurviveARoundTripThroughTheFileAndForeignValuesAreKept()
+    public void Values_survive_a_round_trip_through_the_file_and_foreign_values_are_kept()
     {
         const string foreign = """{"Init": true, "nested": {"list": [1, 2.5, null]}, "big": 5000000000, "ratio": 1.5, "highScore": 12}""";
         File.WriteAllText(SavePath, foreign);
@@ -60,7 +60,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void SaveCreatesTheFolder()
+    public void Save_creates_the_folder()
     {
         var path = Path.Combine(_folder.Path, "new", "deeper", "save.json");
         var store = new KeyValueStore(path, _log);
@@ -82,7 +82,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(CorruptedFiles))]
-    public void ACorruptedFileIsMovedAsideAndTheStoreStartsWithDefaults(string kind, byte[] contents)
+    public void A_corrupted_file_is_moved_aside_and_the_store_starts_with_defaults(string kind, byte[] contents)
     {
         File.WriteAllBytes(SavePath, contents);
 
@@ -111,7 +111,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void FilesMovedAsideInTheSameSecondGetDistinctNames()
+    public void Files_moved_aside_in_the_same_second_get_distinct_names()
     {
         var now = new DateTime(2025, 1, 2, 3, 4, 5);
         File.WriteAllText(SavePath, "first");
@@ -124,7 +124,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFileThatCannotBeReadIsNeitherMovedNorOverwritten()
+    public void A_file_that_cannot_be_read_is_neither_moved_nor_overwritten()
     {
         const string good = """{"highScore": 1200}""";
         File.WriteAllText(SavePath, good);
@@ -148,7 +148,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void ADirectoryInPlaceOfTheFileIsLeftAlone()
+    public void A_directory_in_place_of_the_file_is_left_alone()
     {
         Directory.CreateDirectory(SavePath);
         File.WriteAllText(Path.Combine(SavePath, "keep.txt"), "keep");
@@ -164,7 +164,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedSaveIsLoggedLeavesNoTraceAndTheNextSaveWritesThePendingValues()
+    public void A_failed_save_is_logged_leaves_no_trace_and_the_next_save_writes_the_pending_values()
     {
         var store = new KeyValueStore(SavePath, _log);
         store.SetInt("highScore", 1200);
@@ -186,7 +186,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void TemporariesOfCutOffSavesAreRemovedAtOpenButAFreshOneOfAnotherCopyIsLeft()
+    public void Temporaries_of_cut_off_saves_are_removed_at_open_but_a_fresh_one_of_another_copy_is_left()
     {
         File.WriteAllText(SavePath, """{"highScore": 7}""");
         var stale = _folder.File(".save.json.0123abcd.tmp");
