@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Hosting;
 using Tharvel.Game;
@@ -30,6 +31,8 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     private Point _windowedSize = new(StartWidth, StartHeight);
     private string? _screenshotFile;
     private readonly FrameTimings? _timings;
+    private ErrorScreen? _errorScreen;
+    private long _errorFrames;
 
     public DesktopWindow(HostOptions options, QuitSignal quit)
     {
@@ -58,12 +61,29 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     /// <summary>A screenshot was asked for and could not be written (the log says why).</summary>
     public bool ScreenshotFailed { get; private set; }
 
+    /// <summary>Why the session could not start (already told on the terminal, and in the window unless the command line was at fault), or null.</summary>
+    public GameSessionException? StartFailure { get; private set; }
+
     protected override void LoadContent()
     {
         _fonts = new GameFonts(new ContentLibrary(ContentLibrary.FindRoot()).FontFile);
         _input = new DesktopInput(Window);
         _audio = DesktopAudio.TryCreate();
-        var session = GameSession.Start(_options, TharvelGame.Definition, new SessionDevices(_input, _audio, _fonts, Window: true, Screen: this));
+        GameSession session;
+        try
+        {
+            session = GameSession.Start(_options, TharvelGame.Definition, new SessionDevices(_input, _audio, _fonts, Window: true, Screen: this));
+        }
+        catch (GameSessionException e)
+        {
+            StartFailure = e;
+            Console.Error.WriteLine($"tharvel: {e.Message}");
+            // A mistyped command line is answered on the terminal alone, like any other.
+            if (e.ExitCode == GameSessionException.BadInput) Exit();
+            else _errorScreen = new ErrorScreen("Tharvel could not start", e.Message, _fonts);
+            _renderer = new CanvasRenderer(GraphicsDevice, _fonts, new Engine.Diagnostics.Log());
+            return;
+        }
         Session = session;
         RestoreWindowSize(session);
         foreach (var problem in _fonts.Problems) session.Log.Error(problem);
@@ -73,7 +93,12 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
 
     protected override void Update(GameTime gameTime)
     {
-        var session = Session!;
+        if (ShowsError())
+        {
+            UpdateErrorScreen();
+            return;
+        }
+        if (Session is not { } session) return; // refused at start: the window is closing
         if (_quit.Requested || session.Finished && _screenshotFile is null)
         {
             Exit();
@@ -89,12 +114,39 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         session.Step();
     }
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(_errorScreen))]
+    private bool ShowsError()
+    {
+        if (Session is { Failure: { } failure } && _errorScreen is null) _errorScreen = new ErrorScreen("Tharvel has stopped", failure, _fonts!);
+        return _errorScreen is not null;
+    }
+
+    // The screen stays until the player closes it (or the frame limit of a scripted run is reached).
+    private void UpdateErrorScreen()
+    {
+        _errorFrames++;
+        var keys = Keyboard.GetState();
+        if (_quit.Requested || keys.IsKeyDown(Keys.Escape) || _errorFrames >= _options.Frames && _screenshotFile is null) Exit();
+    }
+
     protected override void Draw(GameTime gameTime)
     {
-        var session = Session!;
+        if (ShowsError())
+        {
+            if (_errorFrames >= _options.Frames && _screenshotFile is { } shot)
+            {
+                SaveScreenshot(shot, _errorScreen.Draw, Session?.Log);
+                _screenshotFile = null;
+                Exit();
+                return;
+            }
+            _errorScreen.Draw(_renderer!);
+            return;
+        }
+        if (Session is not { } session) return;
         if (session.Finished && _screenshotFile is { } file)
         {
-            SaveScreenshot(session, file);
+            SaveScreenshot(file, session.Draw, session.Log);
             _screenshotFile = null;
             Exit();
             return;
@@ -111,12 +163,12 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     }
 
     // The last frame is drawn into a picture, which is both shown and saved: the file is what the window shows.
-    private void SaveScreenshot(GameSession session, string file)
+    private void SaveScreenshot(string file, Action<CanvasRenderer> draw, Engine.Diagnostics.Log? log)
     {
         var pp = GraphicsDevice.PresentationParameters;
         using var picture = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None);
         _renderer!.Target = picture;
-        session.Draw(_renderer);
+        draw(_renderer);
         _renderer.Target = null;
         _renderer.Present(picture);
         try
@@ -125,11 +177,12 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             if (folder is not null) Directory.CreateDirectory(folder);
             using var stream = File.Create(file);
             picture.SaveAsPng(stream, picture.Width, picture.Height);
-            session.Log.Info($"Screenshot saved to '{file}' ({picture.Width}×{picture.Height}).");
+            log?.Info($"Screenshot saved to '{file}' ({picture.Width}×{picture.Height}).");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            session.Log.Error($"The screenshot could not be saved to '{file}': {e.Message}");
+            if (log is not null) log.Error($"The screenshot could not be saved to '{file}': {e.Message}");
+            else Console.Error.WriteLine($"tharvel: the screenshot could not be saved to '{file}': {e.Message}");
             ScreenshotFailed = true;
         }
     }

@@ -61,6 +61,7 @@ internal static class Program
         {
             window = new DesktopWindow(options, quit);
             window.Run();
+            if (window.StartFailure is { } refused) return refused.ExitCode;
             var exitCode = Close(window.Session, null);
             return window.ScreenshotFailed ? Failed : exitCode;
         }
@@ -92,8 +93,8 @@ internal static class Program
     private static int Close(GameSession? session, Exception? crash)
     {
         if (crash is not null) Report(session, crash);
-        if (session is null) return crash is null ? 0 : Failed;
-        var exitCode = crash is null ? session.ExitCode : Failed;
+        if (session is null) return crash is null ? 0 : ExitCodeOf(crash);
+        var exitCode = crash is null ? session.ExitCode : ExitCodeOf(crash);
         try
         {
             session.Dispose();
@@ -105,6 +106,8 @@ internal static class Program
         }
         return exitCode;
     }
+
+    private static int ExitCodeOf(Exception crash) => crash is GameSessionException refused ? refused.ExitCode : Failed;
 
     private static void Report(GameSession? session, Exception e)
     {

@@ -44,6 +44,8 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, 2, "--screenshot")]
     [InlineData(new[] { "--frames", "0" }, 2, "Options:")]
     [InlineData(new[] { "--no-such-option" }, 2, "--no-such-option")]
+    [InlineData(new[] { "--headless", "--scene", "NoSuch" }, 2, "there is no scene 'NoSuch'")]
+    [InlineData(new[] { "--headless", "--input", "/nonexistent/moves.txt" }, 2, "moves.txt")]
     [InlineData(new[] { "--help" }, 0, "Options:")]
     public void The_command_line_is_checked_before_anything_starts(string[] args, int exitCode, string said)
     {

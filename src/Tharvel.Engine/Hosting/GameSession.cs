@@ -28,8 +28,18 @@ public sealed record SessionDevices(IInputDevice? Input, IAudioDevice? Audio, IT
     public static SessionDevices Headless { get; } = new(null, null, null, Window: false);
 }
 
-/// <summary>The session cannot start as asked (an unusable data folder or event log file).</summary>
-public sealed class GameSessionException(string message, Exception inner) : Exception(message, inner);
+/// <summary>
+/// The session cannot start as asked. <see cref="ExitCode"/> is <see cref="BadInput"/> when the command
+/// line or a file it names is at fault (an unknown scene, a script that can't be read), else 1 (an
+/// unusable data folder, a missing first scene).
+/// </summary>
+public sealed class GameSessionException(string message, Exception? inner = null, int exitCode = GameSessionException.Failed) : Exception(message, inner)
+{
+    public const int Failed = 1;
+    public const int BadInput = 2;
+
+    public int ExitCode { get; } = exitCode;
+}
 
 /// <summary>
 /// One run of the game as the command line describes it: the data folder, save file, event log and
@@ -47,6 +57,11 @@ public sealed class GameSession : IDisposable
         Store = store;
         DataDir = dataDir;
         _frameLimit = frameLimit;
+        world.Scenes.LoadFailed += load =>
+        {
+            // With no scene to replace the one that asked, the game cannot go on: it ends and says why.
+            if (load.Mode == LoadSceneMode.Replace && !load.IsUnload) Failure ??= load.Error;
+        };
     }
 
     public World World { get; }
@@ -58,11 +73,14 @@ public sealed class GameSession : IDisposable
     /// <summary>Frames stepped so far.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>The frame limit of <c>--frames</c> is reached.</summary>
-    public bool Finished => Frames >= _frameLimit || World.QuitRequested;
+    /// <summary>The frame limit of <c>--frames</c> is reached, the game asked to quit, or it failed.</summary>
+    public bool Finished => Frames >= _frameLimit || World.QuitRequested || Failure is not null;
 
-    /// <summary>0 after a clean run; 3 when game code raised errors (each was logged with its object).</summary>
-    public int ExitCode => World.ErrorCount > 0 ? 3 : 0;
+    /// <summary>Why the game cannot go on (a scene to be played next could not be loaded), or null.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>0 after a clean run; 3 when game code raised errors (each was logged with its object); 1 after a <see cref="Failure"/>.</summary>
+    public int ExitCode => Failure is not null ? GameSessionException.Failed : World.ErrorCount > 0 ? 3 : 0;
 
     /// <summary>
     /// Makes the session: resolves the data folder, opens the save file and the event log, finds the
@@ -71,6 +89,24 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public static GameSession Start(HostOptions options, GameDefinition game, SessionDevices devices, ISceneSource? extraScenes = null, bool keepEventsInMemory = false, string? contentRoot = null)
     {
+        // What the command line names is checked first, before anything is opened or written.
+        var content = new ContentLibrary(contentRoot ?? ContentLibrary.FindRoot());
+        ISceneSource scenes = new SceneFileSource(content, game.ComponentAssemblies);
+        if (extraScenes is not null) scenes = new SceneSources(extraScenes, scenes); // a test's own scenes stand in for the content's
+        var startScene = options.Scene ?? game.FirstScene;
+        if (!scenes.Contains(startScene))
+        {
+            throw options.Scene is null
+                ? new GameSessionException($"The game's first scene '{startScene}' is missing from {Path.Combine(content.Root, "scenes")}.")
+                : new GameSessionException($"--scene: there is no scene '{startScene}'.", exitCode: GameSessionException.BadInput);
+        }
+        InputScriptFile? script = null;
+        if (options.InputFile is not null)
+        {
+            try { script = InputScriptFile.Read(options.InputFile); }
+            catch (InputScriptException e) { throw new GameSessionException(e.Message, e, GameSessionException.BadInput); }
+        }
+
         var log = new Log();
         World world = null!;
         var events = new EventLog(() => world?.Time.Frame ?? 0);
@@ -89,15 +125,12 @@ public sealed class GameSession : IDisposable
         }
         catch (Exception e) when (IsUnusablePath(e))
         {
-            throw new GameSessionException($"The event log '{options.EventsFile}' can't be written: {e.Message}", e);
+            throw new GameSessionException($"The event log '{options.EventsFile}' can't be written: {e.Message}", e, GameSessionException.BadInput);
         }
         if (keepEventsInMemory) events.KeepInMemory();
         events.Attach(log);
 
         var store = new KeyValueStore(DataFolder.SaveFile(dataDir), log);
-        var content = new ContentLibrary(contentRoot ?? ContentLibrary.FindRoot());
-        ISceneSource scenes = new SceneFileSource(content, game.ComponentAssemblies);
-        if (extraScenes is not null) scenes = new SceneSources(extraScenes, scenes); // a test's own scenes stand in for the content's
         var seed = options.Seed ?? Environment.TickCount & int.MaxValue;
 
         world = new World(new WorldSettings
@@ -120,18 +153,15 @@ public sealed class GameSession : IDisposable
         world.Services.Add(CloudStores.FromSettings(settings, dataDir, log, lockstep: !devices.Window));
         world.Scenes.ReadOnWorkerThreads = devices.Window;
         world.Input.Device = devices.Input;
-        if (options.InputFile is not null)
-        {
-            try { world.Input.Scripts.Add(InputScriptFile.Read(options.InputFile)); }
-            catch (InputScriptException e) { throw new GameSessionException(e.Message, e); }
-        }
+        if (script is not null) world.Input.Scripts.Add(script);
         if (options.Autoplay)
-            world.Input.Scripts.Add(game.Autoplay?.Invoke(world) ?? throw new GameSessionException("This game has no built-in player for --autoplay.", new NotSupportedException()));
+            world.Input.Scripts.Add(game.Autoplay?.Invoke(world) ?? throw new GameSessionException("This game has no built-in player for --autoplay.", exitCode: GameSessionException.BadInput));
         if (devices.Screen is not null) world.Services.Add(devices.Screen);
         log.Info($"Tharvel: seed {seed}, language {world.Language}, data folder {dataDir}");
         game.Prepare?.Invoke(world);
-        world.Scenes.Load(options.Scene ?? game.FirstScene);
-        return new GameSession(world, log, events, store, dataDir, options.Frames);
+        var session = new GameSession(world, log, events, store, dataDir, options.Frames);
+        world.Scenes.Load(startScene);
+        return session;
     }
 
     /// <summary>The key under which the player's own choice of language ("ja" or "en") is kept; it beats the OS locale, not <c>--lang</c>.</summary>

@@ -40,8 +40,11 @@ public sealed class SceneLoad : IAsyncOperation
 
     public bool IsDone { get; private set; }
 
-    /// <summary>The scene could not be loaded (unknown or malformed); the reason is in the log.</summary>
-    public bool Failed { get; private set; }
+    /// <summary>The scene could not be loaded (unknown or malformed); <see cref="Error"/> says why, as the log does.</summary>
+    public bool Failed => Error is not null;
+
+    /// <summary>Why the load failed, or null.</summary>
+    public string? Error { get; private set; }
 
     internal Task<PreparedScene>? Reading { get; set; }
 
@@ -49,9 +52,9 @@ public sealed class SceneLoad : IAsyncOperation
 
     internal void ReportRead(float fraction) => _readProgress = Math.Clamp(fraction, 0f, 1f);
 
-    internal void Finish(bool failed)
+    internal void Finish(string? error = null)
     {
-        Failed = failed;
+        Error = error;
         IsDone = true;
     }
 }
@@ -80,6 +83,9 @@ public sealed class SceneManager
     public bool ReadOnWorkerThreads { get; set; }
 
     public IReadOnlyList<Scene> Loaded => _loaded;
+
+    /// <summary>Raised when a load or unload fails, after its error has been logged.</summary>
+    public event Action<SceneLoad>? LoadFailed;
 
     /// <summary>The scene loaded last in single mode.</summary>
     public Scene? Active { get; private set; }
@@ -142,8 +148,7 @@ public sealed class SceneManager
     {
         if (!load.IsUnload && !_source.Contains(load.SceneName))
         {
-            _world.Log.Error($"Scene '{load.SceneName}' couldn't be loaded: there is no scene by that name.");
-            load.Finish(failed: true);
+            Fail(load, $"Scene '{load.SceneName}' couldn't be loaded: there is no scene by that name.");
             return load;
         }
         _pending.Add(load);
@@ -225,7 +230,7 @@ public sealed class SceneManager
             _world.Time.MarkSceneLoaded();
         }
         _justLoaded.Add((scene, load.Mode));
-        load.Finish(failed: false);
+        load.Finish();
     }
 
     private void Unload(SceneLoad load)
@@ -233,21 +238,23 @@ public sealed class SceneManager
         var scene = Get(load.SceneName);
         if (scene is null)
         {
-            _world.Log.Error($"Scene '{load.SceneName}' couldn't be unloaded: it is not loaded.");
-            load.Finish(failed: true);
+            Fail(load, $"Scene '{load.SceneName}' couldn't be unloaded: it is not loaded.");
             return;
         }
         _world.RemoveScene(scene);
         _loaded.Remove(scene);
         if (Active == scene) Active = null;
-        load.Finish(failed: false);
+        load.Finish();
     }
 
-    private void Fail(SceneLoad load, Exception e)
+    private void Fail(SceneLoad load, Exception e) =>
+        Fail(load, $"Scene '{load.SceneName}' couldn't be loaded: {(e is SceneLoadException ? e.Message : $"{e.GetType().Name}: {e.Message}")}");
+
+    private void Fail(SceneLoad load, string error)
     {
-        var reason = e is SceneLoadException ? e.Message : $"{e.GetType().Name}: {e.Message}";
-        _world.Log.Error($"Scene '{load.SceneName}' couldn't be loaded: {reason}");
-        load.Finish(failed: true);
+        _world.Log.Error(error);
+        load.Finish(error);
+        LoadFailed?.Invoke(load);
     }
 
     /// <summary>Scenes activated since the last call, for the "scene" event once their objects have started.</summary>
