@@ -122,6 +122,28 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Every live component of the object has run its start step, so the object shows the state its start gave it.</summary>
+    internal bool HasStarted
+    {
+        get
+        {
+            for (var i = 0; i < _components.Count; i++)
+                if (_components[i] is { Started: false, IsActiveAndEnabled: true }) return false;
+            return true;
+        }
+    }
+
+    /// <summary>This object and every ancestor have started.</summary>
+    internal bool HasStartedInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.GameObject.HasStarted) return false;
+            return true;
+        }
+    }
+
     internal void OnParentChanged() => RefreshActivation();
 
     private void RefreshActivation()

@@ -329,6 +329,17 @@ public sealed class World
         Log.Error($"{e.GetType().Name} in {c.GetType().Name} on '{c.GameObject?.Path}': {e.Message}{(where is null ? "" : " (" + where + ")")}");
     }
 
+    /// <summary>Some live component has not run its start step yet (a scene loaded at the end of the frame, an object just switched on).</summary>
+    internal bool AnyAwaitingStart
+    {
+        get
+        {
+            for (var i = 0; i < _pendingStart.Count; i++)
+                if (_pendingStart[i] is { Started: false, IsActiveAndEnabled: true }) return true;
+            return false;
+        }
+    }
+
     // --- The frame's phases
 
     private void RunStarts()

@@ -65,22 +65,37 @@ public sealed class RenderSystem
         _notices.Clear();
     }
 
-    /// <summary>Builds the frame's draw list and hands it to the device.</summary>
+    /// <summary>
+    /// Builds the frame's draw list and hands it to the device. An object whose start step has not run
+    /// yet (or one below it) is not drawn, and such a camera films nothing: a scene is drawn only as its
+    /// starts have set it up, never as its file has it. In the frame a scene was loaded in, none of it
+    /// has started, so the picture of the frame before stays up instead of a blank one.
+    /// </summary>
     internal void Draw(IDrawTarget target)
     {
         var frame = Frame;
+        if (_world.Scenes.HasJustLoaded)
+        {
+            target.Submit(frame);
+            return;
+        }
         frame.Clear();
-        frame.ClearColor = _cameras.Count > 0 ? _cameras[0].Background : Color.Black;
+        var checkStarts = _world.AnyAwaitingStart;
+        var cleared = false;
+        frame.ClearColor = Color.Black;
         foreach (var camera in _cameras)
         {
+            if (checkStarts && !camera.GameObject.HasStartedInHierarchy) continue;
+            if (!cleared) frame.ClearColor = camera.Background;
+            cleared = true;
             var view = camera.View;
             _sorted.Clear();
             foreach (var r in _renderers)
-                if (r.IsActiveAndEnabled && r.Bounds is { } b && view.Overlaps(b)) _sorted.Add(r);
+                if (r.IsActiveAndEnabled && r.Bounds is { } b && view.Overlaps(b) && (!checkStarts || r.GameObject.HasStartedInHierarchy)) _sorted.Add(r);
             _sorted.Sort(DrawOrder);
             foreach (var r in _sorted) r.Draw(frame, camera);
         }
-        _world.UI.Draw(frame);
+        _world.UI.Draw(frame, checkStarts);
         target.Submit(frame);
     }
 

@@ -52,15 +52,17 @@ public sealed class UISystem
         if (live) _navigations.Add(navigation);
     }
 
-    internal void Draw(DrawList list)
+    /// <summary>Draws the canvases; with <paramref name="skipUnstarted"/>, objects whose start has not run are left out with everything below them.</summary>
+    internal void Draw(DrawList list, bool skipUnstarted)
     {
         var canvas = new Rect(0, 0, DrawList.CanvasWidth, DrawList.CanvasHeight);
-        foreach (var c in _canvases) DrawTree(list, c.GameObject, canvas);
+        foreach (var c in _canvases)
+            if (!skipUnstarted || c.GameObject.HasStartedInHierarchy) DrawTree(list, c.GameObject, canvas, skipUnstarted);
     }
 
-    private void DrawTree(DrawList list, GameObject obj, Rect clip)
+    private void DrawTree(DrawList list, GameObject obj, Rect clip, bool skipUnstarted)
     {
-        if (!obj.ActiveInHierarchy) return;
+        if (!obj.ActiveInHierarchy || skipUnstarted && !obj.HasStarted) return;
         var outer = clip;
         var mask = MaskOf(obj);
         if (mask is not null)
@@ -79,7 +81,7 @@ public sealed class UISystem
             g.Color = color;
         }
         var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) DrawTree(list, children[i].GameObject, clip);
+        for (var i = 0; i < children.Count; i++) DrawTree(list, children[i].GameObject, clip, skipUnstarted);
         // Over the focused button and its label, under whatever is drawn after it.
         for (var i = 0; i < _navigations.Count; i++)
             if (_navigations[i].Focused?.GameObject == obj) _navigations[i].DrawFocus(list);

@@ -177,4 +177,76 @@ public class DrawingTests
         Assert.Equal(new Vector2(640 - 800 - 200, 360 - 100 - 40), text.Position);
         Assert.Equal(new Vector2(400, 80), text.Size);
     }
+
+    /// <summary>Switches objects off in its start, as a scene's director hides what its file left on.</summary>
+    private sealed class HideInStart : Component, IStart
+    {
+        public List<GameObject> Hide { get; } = [];
+        public void Start() => Hide.ForEach(o => o.SetActive(false));
+    }
+
+    private sealed class NoteStart : Component, IStart
+    {
+        public void Start() { }
+    }
+
+    [Fact]
+    public void Nothing_is_drawn_before_its_start_has_run_and_a_camera_switched_off_in_a_start_never_films()
+    {
+        var scenes = new CodeSceneSource().Add("Stage", s =>
+        {
+            s.CreateObject("Camera").AddComponent<Camera>();
+            var preview = s.CreateObject("PreviewCamera");
+            preview.Transform.Position = new Vector3(0, 70, 0);
+            preview.AddComponent<Camera>().Depth = 1;
+            var dragon = s.CreateObject("dragon_preview");
+            dragon.Transform.Position = new Vector3(0, 70, 0);
+            dragon.AddComponent<SpriteRenderer>().Sprite = Square();
+            var hero = s.CreateObject("Hero");
+            hero.AddComponent<SpriteRenderer>().Sprite = Square();
+            hero.AddComponent<NoteStart>();
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<NoteStart>();
+            var label = s.CreateObject("BonusLabel", canvas.Transform); // hidden by the director's start
+            label.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 40);
+            label.AddComponent<Text>().Content = "BONUS +";
+            s.CreateObject("Warning").AddComponent<HideInStart>().Hide.AddRange([preview, dragon, label]);
+        });
+        scenes.Add("Loading", s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var bar = s.CreateObject("Bar", canvas.Transform);
+            bar.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 40);
+            bar.AddComponent<Text>().Content = "LOADING";
+        });
+        var world = TestWorld.Create(scenes);
+        var screen = new Screen();
+        world.Scenes.Load("Loading");
+        world.Step(2);
+        world.Draw(screen);
+        world.Scenes.Load("Stage");
+
+        world.Step(); // the scene loads at the end of this frame; nothing of it has started
+        world.Draw(screen);
+        Assert.Equal("LOADING", Assert.Single(screen.Commands).Text); // the picture before stays up
+
+        world.Step();
+        world.Draw(screen);
+        var hero = Assert.Single(screen.Commands); // the hero, filmed by the main camera only
+        Assert.Equal(new Vector2(640, 360), hero.Position);
+
+        // An object switched on during play shows from the frame its start has run in.
+        var late = world.Find("Canvas")!;
+        var banner = world.Scenes.Active!.CreateObject("Banner", late.Transform);
+        banner.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 40);
+        banner.AddComponent<Text>().Content = "GAME START";
+        banner.AddComponent<NoteStart>();
+        world.Draw(screen);
+        Assert.DoesNotContain(screen.Commands, c => c.Text == "GAME START");
+        world.Step();
+        world.Draw(screen);
+        Assert.Contains(screen.Commands, c => c.Text == "GAME START");
+    }
 }

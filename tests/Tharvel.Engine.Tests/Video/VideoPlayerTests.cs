@@ -117,6 +117,7 @@ public sealed class VideoPlayerTests : IDisposable
     {
         var (world, player) = Open(looping: false, playOnStart: false);
         var screen = new Screen();
+        world.Step(); // the player's start has run: it is drawn from now on
 
         player.PlaybackTime = 0.25; // before the sheet's layer
         world.Draw(screen);
