@@ -23,6 +23,8 @@ public sealed class OP : Component, IStart, IUpdate
     public GameObject text = null!;
     public GameObject skip_button = null!;
 
+    private bool _loopRegistered;
+
     public void Start()
     {
         AdMobManager.instance?.RequestBanner();
@@ -38,8 +40,14 @@ public sealed class OP : Component, IStart, IUpdate
         videoPlayer.IsLooping = true;
         if (SceneTimer.Reached(time, RestartAfter))
         {
-            // Registered anew at every restart; the handlers pile up harmlessly since Loop only resets fields.
-            videoPlayer.LoopPointReached += Loop;
+            // Loop starts listening at the first forced restart (until then a wrap leaves the phase alone),
+            // and once: the title video is longer than the restart time, so restarts recur for as long as
+            // the title shows.
+            if (!_loopRegistered)
+            {
+                videoPlayer.LoopPointReached += Loop;
+                _loopRegistered = true;
+            }
             videoPlayer.PlaybackTime = 0;
             time = 0f;
             videoPlayer.Play();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Tharvel.Engine;
 using Tharvel.Engine.Hosting;
 using Tharvel.Engine.UI;
@@ -134,6 +135,24 @@ public sealed class FlowTests
         Assert.Equal((true, false, 0), Phase(op));
         Assert.Equal(1 / 60f, op.time); // reset by the video's step, then this frame's time added
     }
+
+    [Fact]
+    public void Forced_restarts_of_a_video_longer_than_the_restart_time_register_Loop_once()
+    {
+        var (host, op, video) = Title();
+        using var _ = host;
+        video.Clip = new VideoClip("title", 90f, new Vector2(1280, 720), []);
+        Assert.Equal(0, LoopHandlers(video));
+
+        host.Step(4889 + 2 * 4890); // three forced restarts, 81.5 s apart, none of them reaching the video's end
+        Assert.Equal(3, host.EventsOf("log").Count(e => e.GetProperty("text").GetString() == "OK"));
+        Assert.Equal(1, LoopHandlers(video));
+        Assert.Equal((false, true, 1), Phase(op));
+    }
+
+    private static int LoopHandlers(VideoPlayer video) =>
+        (typeof(VideoPlayer).GetField(nameof(VideoPlayer.LoopPointReached), BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(video) as Delegate)
+            ?.GetInvocationList().Length ?? 0;
 
     [Fact]
     public void The_title_element_turns_where_its_new_x_reaches_a_bound()
