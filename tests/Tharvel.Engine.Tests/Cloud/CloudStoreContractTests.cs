@@ -1,6 +1,5 @@
 using Tharvel.Engine.Cloud;
 using Tharvel.Engine.Tests.Storage;
-using Tharvel.Tests;
 
 namespace Tharvel.Engine.Tests.Cloud;
 

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Tharvel.Engine.Cloud;
 using Tharvel.Engine.Diagnostics;
-using Tharvel.Tests;
 
 namespace Tharvel.Engine.Tests.Cloud;
 

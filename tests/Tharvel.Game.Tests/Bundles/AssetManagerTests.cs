@@ -1,7 +1,6 @@
 using System.Text;
 using Tharvel.Engine.Packages;
 using Tharvel.Engine.Rendering;
-using Tharvel.Engine.Tests.Packages;
 using Tharvel.Game.Bundles;
 
 namespace Tharvel.Game.Tests.Bundles;

@@ -1,6 +1,5 @@
 using Tharvel.Engine;
 using Tharvel.Engine.Hosting;
-using Tharvel.Engine.Tests.Packages;
 using Tharvel.Game.Bundles;
 using Tharvel.Game.Tests.Player;
 

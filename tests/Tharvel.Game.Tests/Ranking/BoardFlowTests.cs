@@ -1,7 +1,6 @@
 using System.Globalization;
 using Tharvel.Engine.Cloud;
 using Tharvel.Game.Ranking;
-using Tharvel.Tests;
 
 namespace Tharvel.Game.Tests.Ranking;
 

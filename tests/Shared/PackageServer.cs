@@ -5,7 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Tharvel.Engine.Packages;
 
-namespace Tharvel.Engine.Tests.Packages;
+namespace Tharvel.Tests;
 
 /// <summary>How the test server answers a path.</summary>
 public enum Answer { Whole, Truncated, Silent, NotFound }

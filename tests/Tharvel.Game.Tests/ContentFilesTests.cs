@@ -1,17 +1,17 @@
-using System.Reflection;
+using Tharvel.Engine;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
 
-namespace Tharvel.Engine.Tests.SceneFiles;
+namespace Tharvel.Game.Tests;
 
-/// <summary>The repository's own content: every prefab and scene reads and checks without an error. (The game's tests also start every scene.)</summary>
+/// <summary>The repository's own content: every prefab and scene reads and checks without an error. (<see cref="ContentScenesTests"/> also starts every scene.)</summary>
 public sealed class ContentFilesTests
 {
     [Fact]
     public void Every_prefab_and_scene_of_the_content_folder_loads()
     {
         var content = new ContentLibrary(ContentLibrary.FindRoot());
-        var source = new SceneFileSource(content, [typeof(World).Assembly, Assembly.Load("Tharvel.Game")]);
+        var source = new SceneFileSource(content, TharvelGame.Definition.ComponentAssemblies);
         var errors = new List<string>();
 
         foreach (var prefab in source.PrefabNames)
