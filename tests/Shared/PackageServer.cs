@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -141,6 +142,43 @@ public sealed class PackageSet
     }
 
     public static string HashOf(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    /// <summary>
+    /// The JSON text of a manifest made to hurt its reader: "chain N" (each of N packages needs the
+    /// next), "siblings N" (one package needs N others), "circle" (three that need each other),
+    /// "padded N" (a good manifest with N bytes of spaces in it).
+    /// </summary>
+    public static byte[] HostileManifest(string kind)
+    {
+        var parts = kind.Split(' ');
+        var n = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : 3;
+        var hash = new string('a', 64);
+        var json = new StringBuilder("""{"platform":"Android","packages":[""");
+        void Entry(string name, IEnumerable<string> needs) =>
+            json.Append(CultureInfo.InvariantCulture, $$"""{"name":"{{name}}","hash":"{{hash}}","dependencies":[{{string.Join(',', needs.Select(d => $"\"{d}\""))}}]},""");
+        switch (parts[0])
+        {
+            case "chain":
+                for (var i = 0; i < n; i++) Entry($"p{i}", i + 1 < n ? [$"p{i + 1}"] : []);
+                break;
+            case "siblings":
+                Entry("top", Enumerable.Range(0, n).Select(i => $"p{i}"));
+                for (var i = 0; i < n; i++) Entry($"p{i}", []);
+                break;
+            case "circle":
+                Entry("a", ["b"]);
+                Entry("b", ["c"]);
+                Entry("c", ["a"]);
+                break;
+            case "padded":
+                Entry("a", []);
+                json.Append(' ', n);
+                break;
+        }
+        json.Length--; // the last comma
+        json.Append("]}");
+        return Encoding.UTF8.GetBytes(json.ToString());
+    }
 
     /// <summary>The signature and image header of an 8×8 PNG: all the content library reads of one.</summary>
     public static byte[] TinyPng()

@@ -15,6 +15,9 @@ public sealed record AdSettings
     public const string FillKey = "ads.fill";
     public const string LoadSecondsKey = "ads.loadSeconds";
 
+    /// <summary>The longest load a house ad may be set to take: past it a screen would wait for good.</summary>
+    public const double MaxLoadSeconds = 60;
+
     /// <summary>Application identifier of the banner-and-interstitial service.</summary>
     public string ApplicationId { get; init; } = "";
 
@@ -38,12 +41,6 @@ public sealed record AdSettings
     public static AdSettings From(GameSettings settings, Log log)
     {
         var defaults = new AdSettings();
-        var loadSeconds = settings.GetDouble(LoadSecondsKey, defaults.LoadSeconds);
-        if (loadSeconds < 0)
-        {
-            log.Error($"The setting '{LoadSecondsKey}' is {loadSeconds.ToString(CultureInfo.InvariantCulture)}; a load cannot take negative time, {defaults.LoadSeconds.ToString(CultureInfo.InvariantCulture)} is used.");
-            loadSeconds = defaults.LoadSeconds;
-        }
         return new AdSettings
         {
             ApplicationId = settings.GetString(ApplicationIdKey, defaults.ApplicationId),
@@ -52,7 +49,7 @@ public sealed record AdSettings
             RewardedGameId = settings.GetString(RewardedGameIdKey, defaults.RewardedGameId),
             RewardedPlacement = settings.GetString(RewardedPlacementKey, defaults.RewardedPlacement),
             FillRate = ParseFill(settings.GetString(FillKey, "always"), log),
-            LoadSeconds = loadSeconds,
+            LoadSeconds = settings.GetDouble(LoadSecondsKey, defaults.LoadSeconds, 0, MaxLoadSeconds),
         };
     }
 

@@ -12,6 +12,7 @@ public sealed record ParseSettings(Uri ServerUrl, string ApplicationId, TimeSpan
     public const string ApplicationIdKey = "ranking.applicationId";
     public const string TimeoutSecondsKey = "ranking.timeoutSeconds";
     public const double DefaultTimeoutSeconds = 5;
+    private const double MinTimeoutSeconds = 0.1;
     private const double MaxTimeoutSeconds = 120;
 
     /// <summary>
@@ -35,12 +36,7 @@ public sealed record ParseSettings(Uri ServerUrl, string ApplicationId, TimeSpan
             log.Error($"The setting '{ServerUrlKey}' names a ranking server but '{ApplicationIdKey}' is empty; the ranking board stays on this computer.");
             return null;
         }
-        var seconds = settings.GetDouble(TimeoutSecondsKey, DefaultTimeoutSeconds);
-        if (seconds is <= 0 or > MaxTimeoutSeconds)
-        {
-            log.Error($"The setting '{TimeoutSecondsKey}' is {seconds.ToString(CultureInfo.InvariantCulture)}; it must be above 0 and at most {MaxTimeoutSeconds} seconds. {DefaultTimeoutSeconds} is used.");
-            seconds = DefaultTimeoutSeconds;
-        }
+        var seconds = settings.GetDouble(TimeoutSecondsKey, DefaultTimeoutSeconds, MinTimeoutSeconds, MaxTimeoutSeconds);
         return new ParseSettings(serverUrl!, applicationId, TimeSpan.FromSeconds(seconds));
     }
 

@@ -6,23 +6,23 @@ namespace Tharvel.Engine.Packages;
 /// <summary>
 /// A loaded content package. A package from the cache is mounted into the world's content while it
 /// is loaded, so its scenes load by name and its prefabs, sprites and sounds are found like the
-/// content folder's own; a package downloaded without the cache (the manifest's) is held in memory
-/// and offers only its files' assets.
+/// content folder's own; a package downloaded without the cache (the platform's) is held in memory
+/// and offers only its manifest.
 /// </summary>
 public sealed class ContentPackage
 {
     private readonly ContentPackages _owner;
-    private readonly IReadOnlyDictionary<string, byte[]>? _inMemory;
     private readonly string[] _files;
+    private readonly PackageManifest? _manifest;
 
-    internal ContentPackage(ContentPackages owner, string name, string? hash, string[] files, string? root, IReadOnlyDictionary<string, byte[]>? inMemory)
+    internal ContentPackage(ContentPackages owner, string name, string? hash, string[] files, string? root, PackageManifest? manifest = null)
     {
+        _manifest = manifest;
         _owner = owner;
         Name = name;
         Hash = hash;
         _files = files;
         Root = root;
-        _inMemory = inMemory;
     }
 
     public string Name { get; }
@@ -52,7 +52,7 @@ public sealed class ContentPackage
 
     /// <summary>
     /// The asset <paramref name="assetName"/>: the <see cref="PackageManifest"/> for
-    /// <see cref="PackageManifest.AssetName"/>, else a <see cref="PrefabAsset"/>, a sprite or a sound
+    /// <see cref="PackageManifest.AssetName"/> (read when the package arrived), else a <see cref="PrefabAsset"/>, a sprite or a sound
     /// of that name (mounted packages only). Null when the package holds no such asset, is unloaded,
     /// or the asset is broken (which is logged).
     /// </summary>
@@ -61,7 +61,7 @@ public sealed class ContentPackage
         if (!IsLoaded) return null;
         try
         {
-            if (assetName == PackageManifest.AssetName && Has(assetName)) return PackageManifest.Parse(ReadFile(assetName));
+            if (assetName == PackageManifest.AssetName) return _manifest;
             if (Root is null || !PackageArchive.IsSafePath(assetName) || assetName.Contains('/')) return null;
             if (Has($"prefabs/{assetName}{SceneFileReader.Extension}")) return new PrefabAsset(assetName, _owner.Prefabs);
             if (Has($"sprites/{assetName}.png")) return _owner.Content.GetSprite(assetName);
@@ -85,8 +85,6 @@ public sealed class ContentPackage
     public void Unload() => _owner.Unload(this);
 
     private bool Has(string path) => Array.BinarySearch(_files, path, StringComparer.Ordinal) >= 0;
-
-    private byte[] ReadFile(string path) => _inMemory is not null ? _inMemory[path] : File.ReadAllBytes(System.IO.Path.Combine(Root!, path));
 
     public override string ToString() => Name;
 }

@@ -11,11 +11,13 @@ namespace Tharvel.Engine.Packages;
 
 /// <summary>
 /// The platform's content packages: downloads from <c>http://</c>, <c>https://</c> or <c>file://</c>
-/// locations off the frame loop with a time-out, and a cache in the data folder
-/// (<c>packages/NAME/HASH/</c>) keyed by content hash, so an unchanged package is fetched once and a
-/// new hash fetches the new version. A fetched package whose bytes do not match its hash, that is
-/// damaged, or that has an entry leading out of it is refused: logged, neither loaded nor cached.
-/// Results are handed to the frame loop by <see cref="Pump"/>.
+/// locations off the frame loop with a time-out, and a cache in the data folder keyed by content
+/// hash (<c>packages/NAME/HASH/</c> holds the files, <c>packages/NAME/HASH.zip</c> the package as it
+/// came), so an unchanged package is fetched once and a new hash fetches the new version. A fetched
+/// package whose bytes do not match its hash, that is damaged, or that has an entry leading out of it
+/// is refused: logged, neither loaded nor cached. A cached package is checked again each time it is
+/// used; a damaged one is deleted and fetched again. A manifest is read, within its limits, off the
+/// frame loop too. Results are handed to the frame loop by <see cref="Pump"/>.
 /// </summary>
 public sealed class ContentPackages : IFramePump
 {
@@ -26,6 +28,11 @@ public sealed class ContentPackages : IFramePump
     public const string TimeoutKey = "packages.timeoutSeconds";
 
     public const double DefaultTimeoutSeconds = 20;
+
+    /// <summary>The range of <see cref="TimeoutKey"/>: long enough for a slow line, short enough that a failure is seen.</summary>
+    public const double MinTimeoutSeconds = 0.1, MaxTimeoutSeconds = 600;
+
+    private const string ArchiveExtension = ".zip";
 
     private const int ChunkBytes = 64 * 1024;
 
@@ -44,8 +51,13 @@ public sealed class ContentPackages : IFramePump
     /// <param name="timeout">How long a download may take before it fails.</param>
     /// <param name="log">Where refused packages are reported.</param>
     /// <param name="lockstep">Each frame waits for the requests made before it (headless runs), so that they finish on a known frame.</param>
-    public ContentPackages(ContentLibrary content, IEnumerable<Assembly> componentAssemblies, string cacheFolder, string baseLocation, TimeSpan timeout, Log log, bool lockstep = false)
+    /// <param name="manifestLimits">How large a manifest may be (<see cref="ManifestLimits.Default"/> when null).</param>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="timeout"/> is not from <see cref="MinTimeoutSeconds"/> to <see cref="MaxTimeoutSeconds"/>.</exception>
+    public ContentPackages(ContentLibrary content, IEnumerable<Assembly> componentAssemblies, string cacheFolder, string baseLocation, TimeSpan timeout, Log log, bool lockstep = false, ManifestLimits? manifestLimits = null)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(timeout.TotalSeconds, MinTimeoutSeconds, nameof(timeout));
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(timeout.TotalSeconds, MaxTimeoutSeconds, nameof(timeout));
+        ManifestLimits = manifestLimits ?? ManifestLimits.Default;
         _work = new BackgroundWork<PackageRequest>(lockstep, inOrder: false);
         Content = content;
         Prefabs = new SceneFileSource(content, componentAssemblies);
@@ -69,9 +81,8 @@ public sealed class ContentPackages : IFramePump
             log.Error($"The setting '{BaseUrlKey}' is '{baseUrl}', which is not an http://, https:// or file:// location; the installed packages are used.");
             baseUrl = InstalledLocation(content);
         }
-        var seconds = settings.GetDouble(TimeoutKey, DefaultTimeoutSeconds);
-        if (seconds <= 0) seconds = DefaultTimeoutSeconds;
-        return new ContentPackages(content, componentAssemblies, Path.Combine(dataDir, "packages"), baseUrl, TimeSpan.FromSeconds(seconds), log, lockstep);
+        var seconds = settings.GetDouble(TimeoutKey, DefaultTimeoutSeconds, MinTimeoutSeconds, MaxTimeoutSeconds);
+        return new ContentPackages(content, componentAssemblies, Path.Combine(dataDir, "packages"), baseUrl, TimeSpan.FromSeconds(seconds), log, lockstep, ManifestLimits.From(settings));
     }
 
     /// <summary>The <c>file://</c> location of the content folder's <c>packages/</c> folder.</summary>
@@ -83,13 +94,19 @@ public sealed class ContentPackages : IFramePump
 
     public TimeSpan Timeout { get; }
 
+    public ManifestLimits ManifestLimits { get; }
+
     internal ContentLibrary Content { get; }
 
     internal SceneFileSource Prefabs { get; }
 
     internal Log Log { get; }
 
-    /// <summary>Downloads the package at <paramref name="location"/> into memory, without the cache (the platform's manifest package).</summary>
+    /// <summary>
+    /// Downloads the package at <paramref name="location"/> into memory, without the cache (the
+    /// platform's manifest package). A manifest it holds is read here, off the frame loop: one that
+    /// breaks its rules or <see cref="ManifestLimits"/> fails the request with the reason.
+    /// </summary>
     public PackageRequest Download(string location)
     {
         var request = new PackageRequest(LastSegment(location), location);
@@ -116,6 +133,7 @@ public sealed class ContentPackages : IFramePump
         while (_work.TryTakeFinished(out var request))
         {
             request.Publish();
+            foreach (var warning in request.Warnings) Log.Warning(warning);
             if (request.Error is not null) Log.Error(request.Error);
         }
     }
@@ -137,7 +155,13 @@ public sealed class ContentPackages : IFramePump
         var bytes = await ReadAsync(request);
         if (bytes is null) return;
         if (!TryOpen(request, bytes, out var files)) return;
-        request.Succeed(() => new ContentPackage(this, request.Name, null, [.. files.Keys], null, files));
+        PackageManifest? manifest = null;
+        if (files.TryGetValue(PackageManifest.AssetName, out var json))
+        {
+            try { manifest = PackageManifest.Parse(json, ManifestLimits); }
+            catch (PackageException e) { request.Fail($"Package '{request.Name}' from {request.Location}: {e.Message}"); return; }
+        }
+        request.Succeed(() => new ContentPackage(this, request.Name, null, [.. files.Keys], null, manifest));
     }
 
     private async Task FetchCached(PackageRequest request, string? hash)
@@ -147,20 +171,68 @@ public sealed class ContentPackages : IFramePump
         if (!PackageManifest.IsHash(hash)) { Refuse(request, "it has no valid content hash in the manifest"); return; }
 
         var root = Path.Combine(CacheFolder, name, hash);
-        if (Directory.Exists(root))
+        if (Directory.Exists(root) || File.Exists(root + ArchiveExtension))
         {
-            request.FromCache = true;
-            Loaded(request, hash, root, CachedFiles(root));
-            return;
+            if (DamageOfCached(root, hash, name) is not { } damage)
+            {
+                request.FromCache = true;
+                Loaded(request, hash, root, CachedFiles(root));
+                return;
+            }
+            request.Warn($"The cached package '{name}' at {root} is damaged ({damage}); it is deleted and fetched again.");
+            if (!TryRemoveVersion(root, out var why)) { request.Fail($"The damaged cached package '{name}' at {root} couldn't be deleted: {why}"); return; }
         }
         var bytes = await ReadAsync(request);
         if (bytes is null) return;
         var actual = Convert.ToHexStringLower(SHA256.HashData(bytes));
         if (actual != hash) { Refuse(request, $"its bytes have the hash {actual}, not the manifest's {hash}; it is not used or cached"); return; }
         if (!TryOpen(request, bytes, out var files)) return;
-        Store(files, root);
+        Store(bytes, files, root);
         RemoveOldVersions(Path.Combine(CacheFolder, name), root);
         Loaded(request, hash, root, [.. files.Keys]);
+    }
+
+    /// <summary>
+    /// Why the cache entry at <paramref name="root"/> cannot be trusted, or null when it is whole: its
+    /// archive must have the manifest's hash, and its files must be exactly the archive's.
+    /// </summary>
+    private static string? DamageOfCached(string root, string hash, string name)
+    {
+        try
+        {
+            var archive = root + ArchiveExtension;
+            if (!File.Exists(archive)) return $"{Path.GetFileName(archive)} is missing";
+            if (!Directory.Exists(root)) return "its files are missing";
+            var bytes = File.ReadAllBytes(archive);
+            var actual = Convert.ToHexStringLower(SHA256.HashData(bytes));
+            if (actual != hash) return $"its archive has the hash {actual}";
+            var files = PackageArchive.Read(bytes, name);
+            var cached = CachedFiles(root);
+            if (!cached.SequenceEqual(files.Keys, StringComparer.Ordinal)) return "its files are not the archive's";
+            foreach (var (path, content) in files)
+                if (!File.ReadAllBytes(Path.Combine(root, path)).AsSpan().SequenceEqual(content)) return $"'{path}' differs from the archive";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackageException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static bool TryRemoveVersion(string root, out string why)
+    {
+        try
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+            File.Delete(root + ArchiveExtension);
+            why = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
     }
 
     private void Loaded(PackageRequest request, string hash, string root, string[] files)
@@ -168,7 +240,7 @@ public sealed class ContentPackages : IFramePump
         _rootsInUse[root] = 0;
         request.Succeed(() =>
         {
-            var package = new ContentPackage(this, request.Name, hash, files, root, null);
+            var package = new ContentPackage(this, request.Name, hash, files, root);
             if (_loaded.Remove(request.Name, out var older)) older.IsLoaded = false;
             _loaded[request.Name] = package;
             Content.Mount(request.Name, root);
@@ -180,7 +252,7 @@ public sealed class ContentPackages : IFramePump
     private async Task<byte[]?> ReadAsync(PackageRequest request)
     {
         if (!IsSupported(request.Location, out var uri)) { request.Fail($"Package '{request.Name}': '{request.Location}' is not an http://, https:// or file:// location."); return null; }
-        using var timeout = new CancellationTokenSource(Timeout);
+        using var timeout = new CancellationTokenSource(Timeout); // the constructor has checked its range
         try
         {
             return uri.IsFile ? await ReadFileAsync(uri.LocalPath, request, timeout.Token) : await ReadHttpAsync(uri, request, timeout.Token);
@@ -247,12 +319,16 @@ public sealed class ContentPackages : IFramePump
 
     private static void Refuse(PackageRequest request, string why) => request.Fail($"Package '{request.Name}' from {request.Location} is refused: {why}.");
 
-    /// <summary>Unpacks into a fresh folder beside the cache entry, then moves it into place, so an entry is always whole.</summary>
-    private static void Store(SortedDictionary<string, byte[]> files, string root)
+    /// <summary>
+    /// Keeps the archive beside the cache entry and unpacks it into a fresh folder, then moves that into
+    /// place, so an entry is always whole (one cut off is found damaged at its next use).
+    /// </summary>
+    private static void Store(byte[] bytes, SortedDictionary<string, byte[]> files, string root)
     {
         var part = root + ".part-" + Guid.NewGuid().ToString("N");
         try
         {
+            Storage.AtomicFile.Write(root + ArchiveExtension, stream => stream.Write(bytes));
             PackageArchive.Extract(files, part);
             Directory.Move(part, root);
         }
@@ -272,8 +348,12 @@ public sealed class ContentPackages : IFramePump
         foreach (var version in Directory.EnumerateDirectories(packageFolder))
         {
             if (version == keep || _rootsInUse.ContainsKey(version) || version.Contains(".part-", StringComparison.Ordinal)) continue;
-            try { Directory.Delete(version, recursive: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            TryRemoveVersion(version, out _);
+        }
+        foreach (var archive in Directory.EnumerateFiles(packageFolder, "*" + ArchiveExtension))
+        {
+            var version = archive[..^ArchiveExtension.Length];
+            if (version != keep && !_rootsInUse.ContainsKey(version) && !Directory.Exists(version)) TryRemoveVersion(version, out _);
         }
     }
 

@@ -9,6 +9,7 @@ public sealed class PackageRequest : IAsyncOperation
 {
     private volatile float _progress;
     private string? _pendingError;
+    private readonly List<string> _warnings = [];
     private Func<ContentPackage>? _pendingPackage;
 
     internal PackageRequest(string name, string location)
@@ -37,7 +38,12 @@ public sealed class PackageRequest : IAsyncOperation
 
     internal void ReportProgress(float value) => _progress = Math.Clamp(value, 0f, 1f);
 
+    /// <summary>What went wrong on the way without failing the request (a damaged cache entry fetched again).</summary>
+    internal IReadOnlyList<string> Warnings => _warnings;
+
     internal void Fail(string error) => _pendingError = error;
+
+    internal void Warn(string warning) => _warnings.Add(warning);
 
     internal void Succeed(Func<ContentPackage> load) => _pendingPackage = load;
 

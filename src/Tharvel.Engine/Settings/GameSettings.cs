@@ -57,16 +57,31 @@ public sealed class GameSettings
     public string GetString(string key, string fallback) => Find(key)?.Value ?? fallback;
 
     /// <summary>
-    /// The value of <paramref name="key"/> as a number (invariant culture), or <paramref name="fallback"/>
-    /// when no source sets it or its text is not a finite number (which is logged).
+    /// The value of <paramref name="key"/> as a number (invariant culture) from <paramref name="min"/> to
+    /// <paramref name="max"/>, or <paramref name="fallback"/> when no source sets it, or its text is not a
+    /// finite number or lies outside the range (either is logged with the key and the range).
     /// </summary>
-    public double GetDouble(string key, double fallback)
+    public double GetDouble(string key, double fallback, double min, double max) =>
+        GetNumber(key, fallback, min, max, wholeNumber: false);
+
+    /// <summary>As <see cref="GetDouble"/>, for a setting that is a whole number.</summary>
+    public int GetInt(string key, int fallback, int min, int max) =>
+        (int)GetNumber(key, fallback, min, max, wholeNumber: true);
+
+    private double GetNumber(string key, double fallback, double min, double max, bool wholeNumber)
     {
         if (Find(key) is not { } entry) return fallback;
-        if (double.TryParse(entry.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && double.IsFinite(number)) return number;
-        _log.Error($"The setting '{key}' ({entry.Source}) is '{entry.Value}', which is not a number; {fallback.ToString(CultureInfo.InvariantCulture)} is used.");
+        var kind = wholeNumber ? "a whole number" : "a number";
+        var range = $"{Text(min)} to {Text(max)}";
+        if (!double.TryParse(entry.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) || !double.IsFinite(number) || wholeNumber && number != Math.Floor(number))
+            _log.Error($"The setting '{key}' ({entry.Source}) is '{entry.Value}', which is not {kind}; it must be from {range}, {Text(fallback)} is used.");
+        else if (number < min || number > max)
+            _log.Error($"The setting '{key}' ({entry.Source}) is {entry.Value}, outside its range {range}; {Text(fallback)} is used.");
+        else return number;
         return fallback;
     }
+
+    private static string Text(double number) => number.ToString(CultureInfo.InvariantCulture);
 
     private Entry? Find(string key)
     {

@@ -1,7 +1,9 @@
 using System.Text.RegularExpressions;
 using Tharvel.Engine.Ads;
+using Tharvel.Engine.Cloud;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Diagnostics;
+using Tharvel.Engine.Packages;
 using Tharvel.Engine.Settings;
 using Tharvel.Engine.Tests.Storage;
 
@@ -40,8 +42,8 @@ public sealed class GameSettingsTests : IDisposable
         var settings = Load(new() { ["THARVEL_ADS_LOADSECONDS"] = "4", ["THARVEL_PLAIN_KEY"] = "5" });
 
         Assert.Equal("never", settings.GetString("ads.fill", "?"));
-        Assert.Equal(4, settings.GetDouble("ads.loadSeconds", 0));
-        Assert.Equal(5, settings.GetDouble("plain.key", 0));
+        Assert.Equal(4, settings.GetDouble("ads.loadSeconds", 0, 0, 100));
+        Assert.Equal(5, settings.GetDouble("plain.key", 0, 0, 100));
         Assert.Equal("app", settings.GetString("ads.applicationId", "?"));
         Assert.Equal("fallback", settings.GetString("ads.missing", "fallback"));
         Assert.Empty(_errors);
@@ -59,7 +61,7 @@ public sealed class GameSettingsTests : IDisposable
         var settings = Load();
 
         Assert.Equal("always", settings.GetString("ads.fill", "?"));
-        Assert.Equal(0.5, settings.GetDouble("ads.loadSeconds", 0));
+        Assert.Equal(0.5, settings.GetDouble("ads.loadSeconds", 0, 0, 100));
         Assert.Contains(path, Assert.Single(_errors));
         Assert.Equal(broken, File.ReadAllText(path));
     }
@@ -69,7 +71,7 @@ public sealed class GameSettingsTests : IDisposable
     {
         var settings = Load(new() { ["THARVEL_ADS_LOADSECONDS"] = "soon" });
 
-        Assert.Equal(0.25, settings.GetDouble("ads.loadSeconds", 0.25));
+        Assert.Equal(0.25, settings.GetDouble("ads.loadSeconds", 0.25, 0, 100));
         Assert.Contains("THARVEL_ADS_LOADSECONDS", Assert.Single(_errors));
     }
 
@@ -99,6 +101,63 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Matches(new Regex(@"^\d{7}$"), ads.RewardedGameId);
         Assert.Equal("rewardedVideo", ads.RewardedPlacement);
         Assert.Equal((1.0, 0.5), (ads.FillRate, ads.LoadSeconds));
+        Assert.Empty(_errors);
+    }
+
+    /// <summary>What the game makes of <paramref name="key"/> in <paramref name="settings"/>: the value its consumer ends up using.</summary>
+    private double Used(string key, GameSettings settings) => key switch
+    {
+        AdSettings.LoadSecondsKey => AdSettings.From(settings, _log).LoadSeconds,
+        ContentPackages.TimeoutKey => ContentPackages.FromSettings(settings, new ContentLibrary(_content.Path), [], _data.Path, _log).Timeout.TotalSeconds,
+        ManifestLimits.MaxBytesKey => ManifestLimits.From(settings).MaxBytes,
+        ManifestLimits.MaxPackagesKey => ManifestLimits.From(settings).MaxPackages,
+        ManifestLimits.MaxDepthKey => ManifestLimits.From(settings).MaxDepth,
+        ParseSettings.TimeoutSecondsKey => ParseSettings.From(settings, _log)!.Timeout.TotalSeconds,
+        _ => throw new ArgumentException(key),
+    };
+
+    [Theory]
+    [InlineData("ads.loadSeconds", "1e9", 0.5, "0 to 60")]
+    [InlineData("ads.loadSeconds", "-1", 0.5, "0 to 60")]
+    [InlineData("packages.timeoutSeconds", "1e9", 20, "0.1 to 600")]
+    [InlineData("packages.timeoutSeconds", "0", 20, "0.1 to 600")]
+    [InlineData("ranking.timeoutSeconds", "1e9", 5, "0.1 to 120")]
+    [InlineData("ranking.timeoutSeconds", "-5", 5, "0.1 to 120")]
+    [InlineData("packages.manifestMaxBytes", "1e12", 1048576, "1024 to 67108864")]
+    [InlineData("packages.manifestMaxBytes", "2.5", 1048576, "not a whole number")]
+    [InlineData("packages.manifestMaxPackages", "0", 1000, "1 to 100000")]
+    [InlineData("packages.manifestMaxDepth", "many", 64, "not a whole number")]
+    public void A_setting_outside_its_range_is_logged_with_key_and_range_and_its_default_used(string key, string value, double used, string said)
+    {
+        var settings = Load(new()
+        {
+            [GameSettings.EnvironmentName(key)] = value,
+            ["THARVEL_RANKING_SERVERURL"] = "http://127.0.0.1:1/parse",
+            ["THARVEL_RANKING_APPLICATIONID"] = "test",
+        });
+
+        Assert.Equal(used, Used(key, settings));
+        var error = Assert.Single(_errors);
+        Assert.Contains($"'{key}'", error);
+        Assert.Contains(said, error);
+        Assert.Contains(GameSettings.EnvironmentName(key), error);
+    }
+
+    [Theory]
+    [InlineData("ads.loadSeconds", "60")]
+    [InlineData("packages.timeoutSeconds", "0.1")]
+    [InlineData("packages.manifestMaxDepth", "1000")]
+    [InlineData("ranking.timeoutSeconds", "120")]
+    public void A_setting_at_the_edge_of_its_range_is_used(string key, string value)
+    {
+        var settings = Load(new()
+        {
+            [GameSettings.EnvironmentName(key)] = value,
+            ["THARVEL_RANKING_SERVERURL"] = "http://127.0.0.1:1/parse",
+            ["THARVEL_RANKING_APPLICATIONID"] = "test",
+        });
+
+        Assert.Equal(double.Parse(value, System.Globalization.CultureInfo.InvariantCulture), Used(key, settings));
         Assert.Empty(_errors);
     }
 }

@@ -16,6 +16,7 @@ public sealed class ContentPackagesTests : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tharvel-packages-" + Guid.NewGuid().ToString("N"));
     private readonly PackageServer _server = new();
     private readonly List<string> _errors = [];
+    private readonly List<string> _lines = [];
 
     public ContentPackagesTests()
     {
@@ -37,7 +38,11 @@ public sealed class ContentPackagesTests : IDisposable
     private ContentPackages NewService(double timeoutSeconds = 5)
     {
         var log = new Log { EchoToConsole = false };
-        log.Written += (level, text) => { if (level == LogLevel.Error) _errors.Add(text); };
+        log.Written += (level, text) =>
+        {
+            _lines.Add(text);
+            if (level == LogLevel.Error) _errors.Add(text);
+        };
         return new ContentPackages(Content, [typeof(World).Assembly], Cache, _server.BaseUrl, TimeSpan.FromSeconds(timeoutSeconds), log, lockstep: true);
     }
 
@@ -113,6 +118,45 @@ public sealed class ContentPackagesTests : IDisposable
         Assert.Equal(2, _server.RequestsOf("/cdn/Android/pack"));
         Assert.Contains("notes.txt", updated.Package!.Files);
         Assert.Equal([PackageSet.HashOf(second)], Directory.EnumerateDirectories(Path.Combine(Cache, "pack")).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("a file changed", "'scenes/scene_pack.jsonc' differs from the archive")]
+    [InlineData("a file gone", "not the archive's")]
+    [InlineData("a file added", "not the archive's")]
+    [InlineData("the archive changed", "its archive has the hash")]
+    [InlineData("the archive gone", "pack.zip is missing")]
+    [InlineData("the files gone", "its files are missing")]
+    public void A_damaged_cache_entry_is_logged_with_its_path_deleted_and_fetched_again(string damage, string reason)
+    {
+        var bytes = ServePackage("pack");
+        Assert.Null(Fetch(NewService(), "pack", bytes).Error);
+        var hash = PackageSet.HashOf(bytes);
+        var root = Path.Combine(Cache, "pack", hash);
+        var scene = Path.Combine(root, "scenes", "scene_pack.jsonc");
+        var original = File.ReadAllBytes(scene);
+        switch (damage)
+        {
+            case "a file changed": File.WriteAllText(scene, "{ \"objects\": [ { \"name\": \"tampered\" } ] }"); break;
+            case "a file gone": File.Delete(scene); break;
+            case "a file added": File.WriteAllText(Path.Combine(root, "stray.txt"), "?"); break;
+            case "the archive changed": File.WriteAllBytes(root + ".zip", [1, 2, 3]); break;
+            case "the archive gone": File.Delete(root + ".zip"); break;
+            case "the files gone": Directory.Delete(root, recursive: true); break;
+        }
+
+        var again = Fetch(NewService(), "pack", bytes);
+
+        Assert.Null(again.Error);
+        Assert.False(again.FromCache);
+        Assert.Equal(2, _server.RequestsOf("/cdn/Android/pack"));
+        var warning = Assert.Single(_lines, l => l.Contains("damaged", StringComparison.Ordinal));
+        Assert.Contains(root, warning);
+        Assert.Contains(reason.Replace("pack.zip", hash + ".zip", StringComparison.Ordinal), warning);
+        Assert.Empty(_errors);
+        Assert.Equal(original, File.ReadAllBytes(scene));
+        Assert.False(File.Exists(Path.Combine(root, "stray.txt")));
+        Assert.True(Fetch(NewService(), "pack", bytes).FromCache, "the entry is whole again");
     }
 
     public static TheoryData<string, Answer, string> BadDownloads() => new()

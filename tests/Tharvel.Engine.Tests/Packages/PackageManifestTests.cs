@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Tharvel.Engine.Packages;
 
@@ -61,5 +62,44 @@ public sealed class PackageManifestTests
     public void Text_that_is_not_a_manifest_is_a_package_error(string json)
     {
         Assert.Throws<PackageException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(json)));
+    }
+
+    private static readonly ManifestLimits Open = new(int.MaxValue, int.MaxValue, int.MaxValue);
+
+    [Theory]
+    [InlineData("chain 200000", false, "more than the 1048576 a manifest may have")]
+    [InlineData("chain 10000", false, "more than the 1048576 a manifest may have")]
+    [InlineData("chain 900", false, "nest more than 64 deep")]
+    [InlineData("siblings 5000", false, "more than 1000 packages")]
+    [InlineData("padded 2000000", false, "more than the 1048576 a manifest may have")]
+    [InlineData("circle", false, "go round in a circle: a → b → c → a")]
+    [InlineData("chain 50000", true, null)]
+    [InlineData("siblings 50000", true, null)]
+    [InlineData("circle", true, "go round in a circle")]
+    public void A_hostile_manifest_is_judged_within_a_second_in_one_pass(string kind, bool openLimits, string? refusal)
+    {
+        var json = PackageSet.HostileManifest(kind);
+        var clock = Stopwatch.StartNew();
+
+        var outcome = Record.Exception(() =>
+        {
+            var manifest = PackageManifest.Parse(json, openLimits ? Open : null);
+            var top = manifest.Packages[0].Name;
+            Assert.Equal(manifest.Packages.Count - 1, manifest.AllDependenciesOf(top).Count);
+        });
+
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"took {clock.Elapsed.TotalMilliseconds} ms");
+        if (refusal is null) Assert.Null(outcome);
+        else Assert.Contains(refusal, Assert.IsType<PackageException>(outcome).Message);
+    }
+
+    [Fact]
+    public void A_manifest_at_its_limits_is_read()
+    {
+        var limits = new ManifestLimits(64 * 1024, 20, 19);
+        var manifest = PackageManifest.Parse(PackageSet.HostileManifest("chain 20"), limits);
+        Assert.Equal(19, manifest.AllDependenciesOf("p0").Count);
+        Assert.Equal(["p19"], manifest.AllDependenciesOf("p18"));
+        Assert.Throws<PackageException>(() => PackageManifest.Parse(PackageSet.HostileManifest("chain 21"), limits));
     }
 }

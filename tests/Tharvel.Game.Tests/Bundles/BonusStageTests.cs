@@ -5,6 +5,7 @@ using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Packages;
 using Tharvel.Engine.Rendering;
+using Tharvel.Engine.Tests.Packages;
 using Tharvel.Game.Autoplay;
 using Tharvel.Game.Bundles;
 using Tharvel.Game.Common;
@@ -89,5 +90,36 @@ public sealed class BonusStageTests
         Assert.Contains(scenes[^2], new[] { SceneNames.GameClear, SceneNames.GameOver });
         Assert.Equal(SceneNames.Title, scenes[^1]);
         Assert.Empty(host.Errors);
+    }
+
+    [Theory]
+    [InlineData("chain 200000", "more than the 1048576 a manifest may have")]
+    [InlineData("chain 900", "nest more than 64 deep")]
+    [InlineData("siblings 5000", "more than 1000 packages")]
+    [InlineData("circle", "go round in a circle")]
+    public void A_hostile_manifest_is_refused_once_and_the_title_plays_on_without_the_bonus_button(string kind, string reason)
+    {
+        PlayFixture.ResetStatics();
+        AssetManager.instance = null;
+        var served = Directory.CreateTempSubdirectory("tharvel-hostile-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(served.FullName, "Android"));
+            var manifest = new SortedDictionary<string, byte[]> { [PackageManifest.AssetName] = PackageSet.HostileManifest(kind) };
+            File.WriteAllBytes(Path.Combine(served.FullName, "Android", "Android"), PackageArchive.Write(manifest));
+            var data = Directory.CreateDirectory(Path.Combine(served.FullName, "data")).FullName;
+            File.WriteAllText(Path.Combine(data, "settings.json"), $$"""{ "packages": { "baseUrl": "{{new Uri(served.FullName + "/").AbsoluteUri}}" } }""");
+            File.WriteAllText(Path.Combine(data, "save.json"), """{ "Init": 1, "language": "en" }""");
+            using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title, dataDir: data);
+            host.Press("SkipButton");
+            host.Step(120);
+
+            Assert.Contains(reason, Assert.Single(host.Errors));
+            Assert.False(Clickable(host.World, "BonusButton"));
+            Assert.True(Clickable(host.World, "Stage1Button"));
+            Assert.Equal(SceneNames.Title, host.World.Scenes.Active?.Name);
+            Assert.Equal(0, host.World.ErrorCount);
+        }
+        finally { served.Delete(recursive: true); }
     }
 }
