@@ -5,11 +5,11 @@ using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Packages;
 using Tharvel.Engine.Rendering;
-using Tharvel.Engine.Tests.Packages;
 using Tharvel.Game.Autoplay;
 using Tharvel.Game.Bundles;
 using Tharvel.Game.Common;
 using Tharvel.Game.Tests.Player;
+using Tharvel.Tests;
 
 namespace Tharvel.Game.Tests.Bundles;
 
