@@ -141,6 +141,49 @@ public sealed class SceneFileSourceTests : IDisposable
         Assert.Equal([hero, scene.FindPath("gold_hero/Crown")!], referee.templates);
     }
 
+    [Fact]
+    public void A_prefab_of_several_objects_places_them_among_the_scene_roots_with_scene_wide_links()
+    {
+        _content
+            .Prefab("hero", """{ "components": [ { "type": "Probe", "label": "hero" } ], "children": [ { "name": "Sword" } ] }""")
+            // a kit: its objects link to each other (and to what the scene adds) by scene paths
+            .Prefab("kit", """
+                { "objects": [
+                    { "prefab": "hero", "name": "c_wait", "components": [ { "type": "Probe", "label": "mode", "target": "Spawner", "partner": "Spawner#Probe" } ] },
+                    { "name": "Spawner", "components": [ { "type": "Probe", "count": 10, "speed": 1 } ] },
+                ] }
+                """);
+        var scene = _content.Scene("Stage", """
+            { "objects": [
+                { "name": "Before" },
+                { "prefab": "kit",
+                  "set": { "Spawner/Probe.count": 15, "c_wait/Sword.active": false, "c_wait/Probe.target": "After" },
+                  "add": { "c_wait/Sword": [ { "type": "Probe", "label": "blade", "partner": "c_wait#Probe" } ] } },
+                { "name": "After" },
+            ] }
+            """).Load("Stage");
+
+        Assert.Equal(["Before", "c_wait", "Sword", "Spawner", "After"], scene.AllObjects.Select(o => o.Name));
+        Assert.All(scene.AllObjects.Where(o => o.Name != "Sword"), o => Assert.Null(o.Transform.Parent));
+        var spawner = scene.FindPath("Spawner")!.GetRequiredComponent<Probe>();
+        Assert.Equal((15, 1f), (spawner.count, spawner.speed));
+        var hero = new List<Probe>();
+        scene.FindPath("c_wait")!.GetComponents(hero);
+        Assert.Equal(["hero", "mode"], hero.Select(p => p.label));
+        Assert.Same(scene.FindPath("After"), hero[0].target);
+        Assert.Same(scene.FindPath("Spawner"), hero[1].target);
+        Assert.Same(spawner, hero[1].partner);
+        var sword = scene.FindPath("c_wait/Sword")!;
+        Assert.False(sword.ActiveSelf);
+        Assert.Same(hero[0], sword.GetRequiredComponent<Probe>().partner);
+
+        _content.Source.CheckPrefab("kit");
+        var reports = new List<float>();
+        _content.Source.Prepare("Stage", new Recorder(reports));
+        Assert.Equal(reports.Order(), reports);
+        Assert.True(reports.Count(r => r > 0.3f && r < 0.6f) >= 2, "the kit's objects report progress of their own");
+    }
+
     [Theory]
     // Component types and fields
     [InlineData("""{"objects": [{"name": "A", "components": [{"type": "Nope"}]}]}""", "content/scenes/S.jsonc: object 'A', field 'type': there is no component type 'Nope'")]
@@ -206,9 +249,19 @@ public sealed class SceneFileSourceTests : IDisposable
     [InlineData("""{"objects": [{"name": "A", "tag": "x", "tag": "y"}]}""", "object 'A', field 'tag': given more than once")]
     [InlineData("""{"objects": [{"name": "A", "components": [{"type": "Probe", "counter": 1, "Counter": 2}]}]}""", "object 'A', component Probe, field 'Counter': sets Counter a second time")]
     [InlineData("""{"objects": [{"prefab": "good", "name": "G", "set": {"Probe.count": 1, "Probe.count": 2}}]}""", "object 'G', field 'Probe.count': given more than once")]
+    // Prefabs of several objects
+    [InlineData("""{"objects": [{"prefab": "group", "name": "G"}]}""", "content/scenes/S.jsonc: object 'group', field 'name': a prefab of several objects takes only \"set\" and \"add\"")]
+    [InlineData("""{"objects": [{"name": "A", "children": [{"prefab": "group"}]}]}""", "content/scenes/S.jsonc: object 'A/group', field 'prefab': 'group' is a prefab of several objects: a scene places it among its \"objects\"")]
+    [InlineData("""{"objects": [{"prefab": "group", "set": {"Nope/Probe.count": 1}}]}""", "object 'group', field 'Nope/Probe.count': there is no object 'Nope' in 'group'")]
+    [InlineData("""{"objects": [{"prefab": "group", "add": {"Nope": []}}]}""", "object 'group', field 'add.Nope': there is no object 'Nope' below 'group'")]
+    [InlineData("""{"objects": [{"prefab": "group_loop"}]}""", "content/prefabs/group_loop.jsonc: object 'group_loop', field 'prefab': prefab cycle: group_loop → group_loop")]
+    [InlineData("""{"objects": [{"prefab": "group_bad"}]}""", "content/prefabs/group_bad.jsonc: field 'name': unknown key (a prefab of several objects has only \"objects\")")]
     public void Every_error_names_its_file_object_and_field(string scene, string expected)
     {
         _content
+            .Prefab("group", """{ "objects": [ { "name": "One", "components": [ { "type": "Probe" } ] }, { "name": "Two" } ] }""")
+            .Prefab("group_loop", """{ "objects": [ { "prefab": "group_loop" } ] }""")
+            .Prefab("group_bad", """{ "name": "x", "objects": [] }""")
             .Prefab("good", """{ "components": [ { "type": "Probe" } ], "children": [ { "name": "Child" } ] }""")
             .Prefab("loop_a", """{ "prefab": "loop_b" }""")
             .Prefab("loop_b", """{ "prefab": "loop_a" }""")

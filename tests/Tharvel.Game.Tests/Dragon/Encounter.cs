@@ -9,6 +9,7 @@ using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Enemies;
 using Tharvel.Game.Tests.Enemies;
+using Kit = Tharvel.Game.Tests.Enemies.Kit;
 
 namespace Tharvel.Game.Tests.Dragon;
 

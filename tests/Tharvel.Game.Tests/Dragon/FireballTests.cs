@@ -3,6 +3,7 @@ using Tharvel.Engine;
 using Tharvel.Engine.Physics;
 using Tharvel.Game.Common;
 using Tharvel.Game.Tests.Enemies;
+using Kit = Tharvel.Game.Tests.Enemies.Kit;
 
 namespace Tharvel.Game.Tests.Dragon;
 

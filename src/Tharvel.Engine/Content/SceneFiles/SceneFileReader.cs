@@ -18,6 +18,11 @@ internal sealed class SceneFileReader
     private const string ObjectKeysHint = "an object has name, prefab, tag, layer, active, position, rotation, scale, components, children, add and set";
     private const string SetHint = "expected \"path/Component.field\" or \"path.key\" (tag, layer, active, position, rotation or scale)";
 
+    private const string GroupFile = "prefab of several objects";
+
+    // Reading the files is nine tenths of a load; building the world the rest.
+    private static readonly (float, float) WholeRead = (0f, 0.9f);
+
     private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private readonly ContentLibrary _content;
@@ -48,11 +53,15 @@ internal sealed class SceneFileReader
     public PreparedScene ReadScene(string name)
     {
         var display = Display("scenes", name);
-        if (ParseFile(_content.PathOf("scenes", name + Extension), display) is { } root) ReadSceneRoot(root, new Scope(display, null));
+        if (ParseFile(_content.PathOf("scenes", name + Extension), display) is { } root) ReadSceneRoot(root, new Scope(display, null), WholeRead);
         return Finish(name);
     }
 
-    private void ReadSceneRoot(JsonElement root, Scope scope)
+    /// <summary>
+    /// The root of a scene file, or of a prefab of several objects: only its list of root objects.
+    /// Reading them reports progress from <paramref name="progress"/>'s start to its end.
+    /// </summary>
+    private void ReadSceneRoot(JsonElement root, Scope scope, (float Start, float End) progress, string what = "scene file")
     {
         var at = new FieldContext(scope, null, null, "");
         if (root.ValueKind != JsonValueKind.Object)
@@ -64,15 +73,23 @@ internal sealed class SceneFileReader
         foreach (var p in _values.Properties(root, at))
         {
             if (p.Name == "objects") objects = p.Value;
-            else _errors.Add(at.Member(p.Name), "unknown key (a scene file has only \"objects\")");
+            else _errors.Add(at.Member(p.Name), $"unknown key (a {what} has only \"objects\")");
         }
-        if (objects is { ValueKind: JsonValueKind.Array } list) ReadRoots(list, scope);
-        else _errors.Add(at.Member("objects"), objects is { } wrong ? $"expected an array of objects, got {ValueReader.Quote(wrong)}" : "missing: a scene lists its root objects in \"objects\"");
+        if (objects is { ValueKind: JsonValueKind.Array } list) ReadRoots(list, scope, progress);
+        else _errors.Add(at.Member("objects"), objects is { } wrong ? $"expected an array of objects, got {ValueReader.Quote(wrong)}" : $"missing: a {what} lists its root objects in \"objects\"");
     }
+
+    /// <summary>Whether a parsed prefab is a group: a list of root objects (a mode's kit) rather than one object.</summary>
+    private static bool IsGroup(JsonElement prefab) => prefab.ValueKind == JsonValueKind.Object && prefab.TryGetProperty("objects", out _);
 
     /// <summary>Reads a prefab as if it were placed on its own: to check it, or to place a copy of it.</summary>
     public PreparedScene ReadPrefab(string name)
     {
+        if (LoadPrefab(name, out _) is { } json && IsGroup(json))
+        {
+            ReadSceneRoot(json, new Scope(Display("prefabs", name), null), WholeRead, GroupFile);
+            return Finish(name);
+        }
         var root = new Node(null);
         _roots.Add(root);
         var at = new FieldContext(new Scope(Display("prefabs", name), root), name, null, "");
@@ -80,18 +97,61 @@ internal sealed class SceneFileReader
         return Finish(name);
     }
 
-    private void ReadRoots(JsonElement list, Scope scope)
+    private void ReadRoots(JsonElement list, Scope scope, (float Start, float End) progress)
     {
         var count = list.GetArrayLength();
+        var step = (progress.End - progress.Start) / Math.Max(count, 1);
         var done = 0;
         foreach (var item in list.EnumerateArray())
         {
-            var node = new Node(null);
-            _roots.Add(node);
-            Fill(node, item, scope, null);
+            var from = progress.Start + step * done++;
+            if (GroupNamedBy(item) is { } group) PlaceGroup(group, item, scope, (from, from + step));
+            else
+            {
+                var node = new Node(null);
+                _roots.Add(node);
+                Fill(node, item, scope, null);
+            }
             // Reading the roots (and the prefabs and assets they use) is most of the work.
-            _progress?.Report(0.9f * ++done / count);
+            _progress?.Report(from + step);
         }
+    }
+
+    /// <summary>The name of the group prefab that a root entry places, or null when it places none (or one object).</summary>
+    private string? GroupNamedBy(JsonElement item) =>
+        Text(item, "prefab") is { Length: > 0 } name && LoadPrefab(name, out _) is { } json && IsGroup(json) ? name : null;
+
+    /// <summary>
+    /// Places the root objects of a group prefab among the scene's roots, where the entry stands. Its
+    /// references speak in scene paths, and so do the entry's "add" and "set", from the group's roots.
+    /// </summary>
+    private void PlaceGroup(string name, JsonElement entry, Scope scope, (float Start, float End) progress)
+    {
+        var at = new FieldContext(scope, name, null, "");
+        var cycleStart = _prefabChain.IndexOf(name);
+        if (cycleStart >= 0)
+        {
+            _errors.Add(at.Member("prefab"), $"prefab cycle: {string.Join(" → ", _prefabChain.Skip(cycleStart))} → {name}");
+            return;
+        }
+        var first = _roots.Count;
+        _prefabChain.Add(name);
+        ReadSceneRoot(LoadPrefab(name, out _)!.Value, new Scope(Display("prefabs", name), null), progress, GroupFile);
+        _prefabChain.RemoveAt(_prefabChain.Count - 1);
+
+        var instance = new Instance(name, null, _roots[first..]);
+        JsonElement? overrides = null;
+        foreach (var p in _values.Properties(entry, at))
+        {
+            switch (p.Name)
+            {
+                case "prefab": break;
+                case "set": overrides = p.Value; break;
+                case "add": AddToDescendants(instance, p.Value, scope, at); break;
+                default: _errors.Add(at.Member(p.Name), $"a prefab of several objects takes only \"set\" and \"add\" (its objects keep their own {p.Name})"); break;
+            }
+        }
+        if (overrides is { } set) ApplyOverrides(instance, set, at);
     }
 
     private PreparedFileScene Finish(string name)
@@ -194,13 +254,13 @@ internal sealed class SceneFileReader
                 case "set": overrides = p.Value; break;
                 case "components": ReadComponents(node, p.Value, at); break;
                 case "children": ReadChildren(node, p.Value, scope, at); break;
-                case "add": AddToDescendants(node, p.Value, scope, at); break;
+                case "add": AddToDescendants(Instance.Of(node), p.Value, scope, at); break;
                 default:
                     if (!ApplyObjectKey(node, p.Name, p.Value, at.Member(p.Name))) _errors.Add(at.Member(p.Name), $"unknown key ({ObjectKeysHint})");
                     break;
             }
         }
-        if (overrides is { } set) ApplyOverrides(node, set, at);
+        if (overrides is { } set) ApplyOverrides(Instance.Of(node), set, at);
     }
 
     private static string? Text(JsonElement json, string key) =>
@@ -238,6 +298,11 @@ internal sealed class SceneFileReader
         var root = LoadPrefab(name, out var exists);
         if (!exists) _errors.Add(at, $"there is no prefab '{name}' ({Display("prefabs", name)})");
         if (root is not { } json) return;
+        if (IsGroup(json))
+        {
+            _errors.Add(at, $"'{name}' is a prefab of several objects: a scene places it among its \"objects\", with no name of its own");
+            return;
+        }
         _prefabChain.Add(name);
         Fill(node, json, new Scope(Display("prefabs", name), node), name);
         _prefabChain.RemoveAt(_prefabChain.Count - 1);
@@ -262,7 +327,7 @@ internal sealed class SceneFileReader
     /// The "add" of an object: components added to objects below it, by path ("Flash": [ … ]), so that a
     /// scene can give the parts of a placed prefab the components of its own mode.
     /// </summary>
-    private void AddToDescendants(Node node, JsonElement json, Scope scope, in FieldContext at)
+    private void AddToDescendants(Instance instance, JsonElement json, Scope scope, in FieldContext at)
     {
         var field = at.Member("add");
         if (json.ValueKind != JsonValueKind.Object)
@@ -272,7 +337,7 @@ internal sealed class SceneFileReader
         }
         foreach (var p in _values.Properties(json, field))
         {
-            if (node.FindBelow(p.Name) is not { } target) _errors.Add(field.Member(p.Name), $"there is no object '{p.Name}' below '{node.Name}'");
+            if (instance.Find(p.Name) is not { } target) _errors.Add(field.Member(p.Name), $"there is no object '{p.Name}' below '{instance.Name}'");
             else ReadComponents(target, p.Value, ObjectAt(target, scope));
         }
     }
@@ -362,7 +427,7 @@ internal sealed class SceneFileReader
     /// the object at the path below the instance (the instance itself without a path); "path.key" sets
     /// one of that object's own keys. Values are read in the file that writes the override.
     /// </summary>
-    private void ApplyOverrides(Node instance, JsonElement json, in FieldContext at)
+    private void ApplyOverrides(Instance instance, JsonElement json, in FieldContext at)
     {
         if (json.ValueKind != JsonValueKind.Object)
         {
@@ -383,16 +448,16 @@ internal sealed class SceneFileReader
             var slash = left.LastIndexOf('/');
             var last = left[(slash + 1)..];
             if (_types.IsTypeName(last)) OverrideField(instance, slash < 0 ? "" : left[..slash], last, key, p.Value, field);
-            else if (instance.FindBelow(left) is not { } target) _errors.Add(field, NoObjectBelow(instance, left));
+            else if (instance.Find(left) is not { } target) _errors.Add(field, NoObjectBelow(instance, left));
             else if (!ApplyObjectKey(target, key, p.Value, field)) _errors.Add(field, SetHint);
         }
     }
 
-    private void OverrideField(Node instance, string path, string typeName, string key, JsonElement json, in FieldContext at)
+    private void OverrideField(Instance instance, string path, string typeName, string key, JsonElement json, in FieldContext at)
     {
-        if (instance.FindBelow(path) is not { } target) { _errors.Add(at, NoObjectBelow(instance, path)); return; }
+        if (instance.Find(path) is not { } target) { _errors.Add(at, NoObjectBelow(instance, path)); return; }
         if (_types.Find(typeName, out var problem) is not { } type) { _errors.Add(at, problem); return; }
-        if (target.FirstComponent(type) is not { } component) { _errors.Add(at, $"'{target.PathFrom(instance)}' has no {type.Name}"); return; }
+        if (target.FirstComponent(type) is not { } component) { _errors.Add(at, $"'{target.PathFrom(instance.Root)}' has no {type.Name}"); return; }
         if (_types.FindMember(component.Type, key, out problem) is not { } member) { _errors.Add(at, problem); return; }
         if (_values.Read(json, member.Type, at) is { } value) Assign(component, member, value, at);
     }
@@ -411,7 +476,19 @@ internal sealed class SceneFileReader
         if (ok) component.Set(new Assignment(member, value, at));
     }
 
-    private static string NoObjectBelow(Node instance, string path) => $"there is no object '{path}' in '{instance.Name}'";
+    private static string NoObjectBelow(Instance instance, string path) => $"there is no object '{path}' in '{instance.Name}'";
+
+    /// <summary>
+    /// What the paths of a placed prefab's "set" and "add" start from: the root object of a prefab of
+    /// one object (the instance itself is ""), or the roots that a group prefab placed.
+    /// </summary>
+    private readonly record struct Instance(string Name, Node? Root, List<Node> Roots)
+    {
+        public static Instance Of(Node root) => new(root.Name, root, []);
+
+        public Node? Find(string path) =>
+            Root is { } root ? root.FindBelow(path) : path is "" or "." ? null : Node.Find(Roots, path.Split('/'), 0);
+    }
 
     /// <summary>Points every reference at its object and component, now that the whole tree exists.</summary>
     private void Resolve()
