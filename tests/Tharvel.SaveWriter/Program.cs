@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Storage;
 using Tharvel.SaveWriter;
@@ -16,6 +17,6 @@ for (var generation = store.GetInt("highScore") + 1; ; generation++)
     store.SetInt("highScore", generation);
     store.SetString("payload", SavePayload.For(generation));
     store.Save();
-    Console.Out.WriteLine($"saved {generation}");
+    Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"saved {generation}"));
     Console.Out.Flush();
 }
