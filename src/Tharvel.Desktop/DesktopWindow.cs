@@ -3,9 +3,6 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Hosting;
-using Tharvel.Game;
-using Tharvel.Game.Common;
-using Tharvel.Game.Pause;
 
 namespace Tharvel.Desktop;
 
@@ -23,6 +20,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly HostOptions _options;
+    private readonly GameDefinition _game;
     private readonly QuitSignal _quit;
     private GameFonts? _fonts;
     private DesktopInput? _input;
@@ -34,9 +32,10 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     private ErrorScreen? _errorScreen;
     private long _errorFrames;
 
-    public DesktopWindow(HostOptions options, QuitSignal quit)
+    public DesktopWindow(HostOptions options, GameDefinition game, QuitSignal quit)
     {
         _options = options;
+        _game = game;
         _quit = quit;
         _screenshotFile = options.ScreenshotFile;
         _graphics = new GraphicsDeviceManager(this)
@@ -72,7 +71,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         GameSession session;
         try
         {
-            session = GameSession.Start(_options, TharvelGame.Definition, new SessionDevices(_input, _audio, _fonts, Window: true, Screen: this));
+            session = GameSession.Start(_options, _game, new SessionDevices(_input, _audio, _fonts, Window: true, Screen: this));
         }
         catch (GameSessionException e)
         {
@@ -106,7 +105,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         }
         if (_input!.TakeFullScreenRequest())
         {
-            PlayerSettings.SetFullScreen(session.World, !FullScreen);
+            ScreenSettings.SetFullScreen(session.World, !FullScreen);
             session.Store.Save();
         }
         if (session.Finished) return; // the next draw takes the screenshot
@@ -199,8 +198,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     // The last windowed size, if it fits this screen; the session has already switched to full screen if the player left it so.
     private void RestoreWindowSize(GameSession session)
     {
-        var width = session.Store.GetInt(StoreKeys.WindowWidth);
-        var height = session.Store.GetInt(StoreKeys.WindowHeight);
+        var (width, height) = ScreenSettings.StoredWindowSize(session.Store);
         var screen = GraphicsDevice.Adapter.CurrentDisplayMode;
         if (width < SmallestWidth || height < SmallestHeight || width > screen.Width || height > screen.Height) return;
         _windowedSize = new Point(width, height);
@@ -234,11 +232,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     {
         var size = Window.ClientBounds;
         if (size.Width <= 0 || size.Height <= 0) return; // minimised
-        if (!_graphics.IsFullScreen && Session is { } session)
-        {
-            session.Store.SetInt(StoreKeys.WindowWidth, size.Width);
-            session.Store.SetInt(StoreKeys.WindowHeight, size.Height);
-        }
+        if (!_graphics.IsFullScreen && Session is { } session) ScreenSettings.KeepWindowSize(session.Store, size.Width, size.Height);
         if (size.Width == _graphics.PreferredBackBufferWidth && size.Height == _graphics.PreferredBackBufferHeight) return;
         _graphics.PreferredBackBufferWidth = size.Width;
         _graphics.PreferredBackBufferHeight = size.Height;

@@ -59,7 +59,7 @@ internal static class Program
         DesktopWindow? window = null;
         try
         {
-            window = new DesktopWindow(options, quit);
+            window = new DesktopWindow(options, TharvelGame.Definition, quit);
             window.Run();
             if (window.StartFailure is { } refused) return refused.ExitCode;
             var exitCode = Close(window.Session, null);

@@ -157,6 +157,7 @@ public sealed class GameSession : IDisposable
         if (options.Autoplay)
             world.Input.Scripts.Add(game.Autoplay?.Invoke(world) ?? throw new GameSessionException("This game has no built-in player for --autoplay.", exitCode: GameSessionException.BadInput));
         if (devices.Screen is not null) world.Services.Add(devices.Screen);
+        ScreenSettings.Apply(world);
         log.Info($"Tharvel: seed {seed}, language {world.Language}, data folder {dataDir}");
         game.Prepare?.Invoke(world);
         var session = new GameSession(world, log, events, store, dataDir, options.Frames);

@@ -61,11 +61,4 @@ public static class StoreKeys
     /// <summary>The player's sound and music volumes, whole percents from 0 to 100 (default 100).</summary>
     public const string SoundVolume = "soundVolume";
     public const string MusicVolume = "musicVolume";
-
-    /// <summary>1 when the player chose full screen, 0 for a window.</summary>
-    public const string FullScreen = "fullScreen";
-
-    /// <summary>The window's last size in pixels, restored at the next start.</summary>
-    public const string WindowWidth = "windowWidth";
-    public const string WindowHeight = "windowHeight";
 }

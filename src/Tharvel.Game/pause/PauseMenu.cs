@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tharvel.Engine;
+using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.UI;
 using Tharvel.Game.Ads;
@@ -85,7 +86,7 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
 
     public void ToggleFullScreen()
     {
-        PlayerSettings.SetFullScreen(World, !PlayerSettings.IsFullScreen(World));
+        ScreenSettings.SetFullScreen(World, !ScreenSettings.IsFullScreen(World));
         _settingsChanged = true;
         ShowFullScreen();
     }
@@ -104,7 +105,7 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
         Navigate();
         Drag(soundSlider, Row.Sound);
         Drag(musicSlider, Row.Music);
-        if (PlayerSettings.IsFullScreen(World) != _shownFullScreen) ShowFullScreen(); // F11 while the menu is open
+        if (ScreenSettings.IsFullScreen(World) != _shownFullScreen) ShowFullScreen(); // F11 while the menu is open
     }
 
     public void OnDestroy()
@@ -171,7 +172,7 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
 
     private void ShowFullScreen()
     {
-        _shownFullScreen = PlayerSettings.IsFullScreen(World);
+        _shownFullScreen = ScreenSettings.IsFullScreen(World);
         fullScreenText.Content = EnglishText.IsNeeded(World)
             ? _shownFullScreen ? fullScreenOnEnglish : fullScreenOffEnglish
             : _shownFullScreen ? fullScreenOn : fullScreenOff;

@@ -6,21 +6,19 @@ using Tharvel.Game.Common;
 namespace Tharvel.Game.Pause;
 
 /// <summary>
-/// The player's own settings: the sound and music volumes and full screen. They are kept in the store,
-/// applied when the game starts, and changed from the pause menu (full screen also by F11).
+/// The player's sound and music volumes. They are kept in the store, applied when the game starts,
+/// and changed from the pause menu.
 /// </summary>
 public static class PlayerSettings
 {
     private const int FullVolume = 100;
 
-    /// <summary>Applies the stored settings to the world's audio and, when there is a window, its screen mode.</summary>
+    /// <summary>Applies the stored volumes to the world's audio.</summary>
     public static void Apply(World world)
     {
         if (world.Store is not { } store) return;
         world.Audio.SoundVolume = StoredVolume(world, store, StoreKeys.SoundVolume);
         world.Audio.MusicVolume = StoredVolume(world, store, StoreKeys.MusicVolume);
-        if (store.HasKey(StoreKeys.FullScreen) && world.Services.Find<IScreenMode>() is { } screen)
-            screen.FullScreen = store.GetInt(StoreKeys.FullScreen) != 0;
     }
 
     public static void SetSoundVolume(World world, float volume)
@@ -33,16 +31,6 @@ public static class PlayerSettings
     {
         world.Audio.MusicVolume = volume;
         world.Store?.SetInt(StoreKeys.MusicVolume, Percent(world.Audio.MusicVolume));
-    }
-
-    /// <summary>Full screen as the window has it, or, with no window, as the player last chose it.</summary>
-    public static bool IsFullScreen(World world) =>
-        world.Services.Find<IScreenMode>()?.FullScreen ?? world.Store?.GetInt(StoreKeys.FullScreen) is 1;
-
-    public static void SetFullScreen(World world, bool fullScreen)
-    {
-        if (world.Services.Find<IScreenMode>() is { } screen) screen.FullScreen = fullScreen;
-        world.Store?.SetInt(StoreKeys.FullScreen, fullScreen ? 1 : 0);
     }
 
     private static int Percent(float volume) => (int)MathF.Round(volume * FullVolume);

@@ -200,7 +200,7 @@ public sealed partial class PauseMenuTests : IDisposable
         Assert.Equal("Full screen: on", again.Get<Text>("PauseMenu/Panel/FullScreenButton/Label").Content);
         var screen = new FakeScreen();
         again.World.Services.Add<IScreenMode>(screen);
-        PlayerSettings.Apply(again.World); // as a window's session does at start
+        ScreenSettings.Apply(again.World); // as a window's session does at start
         Assert.True(screen.FullScreen);
     }
 
