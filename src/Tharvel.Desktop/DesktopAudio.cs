@@ -20,18 +20,26 @@ internal sealed class DesktopAudio : IAudioDevice, IDisposable
     /// <summary>Where problems with sound files are reported; set once the session exists.</summary>
     public Log? Log { get; set; }
 
-    /// <summary>The sound output, or null when the machine has none (a build server, a virtual display).</summary>
-    public static DesktopAudio? TryCreate()
+    /// <summary>
+    /// The sound output, or null when the machine has none (a build server, a virtual display). What
+    /// the sound libraries printed while looking for a device is in <paramref name="deviceSearch"/>.
+    /// </summary>
+    public static DesktopAudio? TryCreate(out IReadOnlyList<string> deviceSearch)
     {
-        try
+        var opened = false;
+        deviceSearch = NativeErrorOutput.Capture(() =>
         {
-            SoundEffect.Initialize();
-            return new DesktopAudio();
-        }
-        catch (Exception) // NoAudioHardwareException, or a native library that will not load
-        {
-            return null;
-        }
+            try
+            {
+                SoundEffect.Initialize();
+                opened = true;
+            }
+            catch (Exception) // NoAudioHardwareException, or a native library that will not load
+            {
+                opened = false;
+            }
+        });
+        return opened ? new DesktopAudio() : null;
     }
 
     public int Play(AudioClip clip, float volume, bool looping)

@@ -67,7 +67,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     {
         _fonts = new GameFonts(new ContentLibrary(ContentLibrary.FindRoot()).FontFile);
         _input = new DesktopInput(Window);
-        _audio = DesktopAudio.TryCreate();
+        _audio = DesktopAudio.TryCreate(out var deviceSearch);
         GameSession session;
         try
         {
@@ -86,6 +86,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         Session = session;
         RestoreWindowSize(session);
         foreach (var problem in _fonts.Problems) session.Log.Error(problem);
+        foreach (var line in deviceSearch) session.Log.Info("Audio device search: " + line);
         if (_audio is not null) _audio.Log = session.Log;
         _renderer = new CanvasRenderer(GraphicsDevice, _fonts, session.Log);
     }

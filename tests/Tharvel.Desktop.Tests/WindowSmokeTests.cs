@@ -41,6 +41,28 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_terminal_shows_warnings_and_errors_only_unless_verbose_while_the_log_file_keeps_every_line(bool verbose)
+    {
+        var data = TempPath("data");
+        string[] args = ["--headless", "--frames", "2400", "--scene", "Title", "--data-dir", data];
+
+        var run = GameProcess.Run(verbose ? [.. args, "--verbose"] : args);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Empty(run.Errors);
+        var printed = Lines(run.Output);
+        var logged = File.ReadAllLines(Path.Combine(data, "tharvel.log"));
+        // The title's video writes its phase every frame: the log file has them all, the quiet terminal none.
+        Assert.True(logged.Count(line => line is "0" or "1") >= 2300, $"{logged.Length} lines in the log file");
+        if (verbose) Assert.Equal(logged, printed);
+        else Assert.Empty(printed);
+    }
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    [Theory]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, 2, "--screenshot")]
     [InlineData(new[] { "--frames", "0" }, 2, "Options:")]
     [InlineData(new[] { "--no-such-option" }, 2, "--no-such-option")]

@@ -1,5 +1,3 @@
-using Tharvel.Engine.Diagnostics;
-
 namespace Tharvel.Engine.Audio;
 
 /// <summary>What a clip is, for the two volume settings.</summary>
@@ -20,11 +18,7 @@ public sealed class AudioSystem
     // While the world is paused, what the paused objects play is silenced, but their music goes on quietly.
     private const float PausedMusicShare = 0.3f;
 
-    internal AudioSystem(Log log, IAudioDevice? device)
-    {
-        _device = device;
-        if (device is null) log.Info("Audio: no audio device; the game runs silently.");
-    }
+    internal AudioSystem(IAudioDevice? device) => _device = device;
 
     public bool HasDevice => _device is not null;
 

@@ -121,7 +121,7 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
 
         var path = "classes/" + Uri.EscapeDataString(save.Record.ClassName) + (creating ? "" : "/" + Uri.EscapeDataString(save.ObjectId!));
         var method = creating ? HttpMethod.Post : HttpMethod.Put;
-        if (_session.Load() is { } warning) _logLines.Enqueue((LogLevel.Info, "warning: " + warning));
+        if (_session.Load() is { } warning) _logLines.Enqueue((LogLevel.Warning, warning));
         if (_session.Token is null) SignIn(renewing: false);
 
         JsonElement reply;

@@ -59,7 +59,7 @@ public sealed class World
         Physics3D = new TriggerWorld3D(this);
         Rendering = new RenderSystem(this);
         UI = new UISystem(settings.TextMeasurer ?? new ApproximateTextMeasurer());
-        Audio = new AudioSystem(Log, settings.AudioDevice);
+        Audio = new AudioSystem(settings.AudioDevice);
         Input = new InputSystem(this);
     }
 

@@ -22,6 +22,9 @@ public static class DataFolder
     /// <summary>The save file (the key-value store) in <paramref name="dataDir"/>.</summary>
     public static string SaveFile(string dataDir) => Path.Combine(dataDir, "save.json");
 
+    /// <summary>The diagnostic log of the latest run in <paramref name="dataDir"/>.</summary>
+    public static string LogFile(string dataDir) => Path.Combine(dataDir, "tharvel.log");
+
     private static string UserDataFolder()
     {
         var root = Environment.GetFolderPath(OperatingSystem.IsWindows()

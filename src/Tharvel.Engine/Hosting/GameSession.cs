@@ -48,9 +48,11 @@ public sealed class GameSessionException(string message, Exception? inner = null
 public sealed class GameSession : IDisposable
 {
     private readonly long? _frameLimit;
+    private readonly LogFile? _logFile;
 
-    private GameSession(World world, Log log, EventLog events, KeyValueStore store, string dataDir, long? frameLimit)
+    private GameSession(World world, Log log, EventLog events, LogFile? logFile, KeyValueStore store, string dataDir, long? frameLimit)
     {
+        _logFile = logFile;
         World = world;
         Log = log;
         Events = events;
@@ -107,7 +109,7 @@ public sealed class GameSession : IDisposable
             catch (InputScriptException e) { throw new GameSessionException(e.Message, e, GameSessionException.BadInput); }
         }
 
-        var log = new Log();
+        var log = new Log { Verbose = options.Verbose };
         World world = null!;
         var events = new EventLog(() => world?.Time.Frame ?? 0);
         string dataDir;
@@ -129,6 +131,7 @@ public sealed class GameSession : IDisposable
         }
         if (keepEventsInMemory) events.KeepInMemory();
         events.Attach(log);
+        var logFile = LogFile.Open(log, DataFolder.LogFile(dataDir));
 
         var store = new KeyValueStore(DataFolder.SaveFile(dataDir), log);
         var seed = options.Seed ?? Environment.TickCount & int.MaxValue;
@@ -159,8 +162,9 @@ public sealed class GameSession : IDisposable
         if (devices.Screen is not null) world.Services.Add(devices.Screen);
         ScreenSettings.Apply(world);
         log.Info($"Tharvel: seed {seed}, language {world.Language}, data folder {dataDir}");
+        if (devices.Audio is null) log.Write(devices.Window ? LogLevel.Warning : LogLevel.Info, "Audio: no audio device; the game runs silently.");
         game.Prepare?.Invoke(world);
-        var session = new GameSession(world, log, events, store, dataDir, options.Frames);
+        var session = new GameSession(world, log, events, logFile, store, dataDir, options.Frames);
         world.Scenes.Load(startScene);
         return session;
     }
@@ -188,5 +192,6 @@ public sealed class GameSession : IDisposable
         World.Shutdown();
         Store.Save();
         Events.Dispose();
+        _logFile?.Dispose();
     }
 }

@@ -21,6 +21,7 @@ public sealed record HostOptions
         ("--input", "FILE", "scripted input: lines 'FRAME button NAME', 'FRAME key KEY', 'FRAME pad BUTTON' or 'FRAME text NAME TEXT'"),
         ("--screenshot", "FILE", "save a PNG of the last frame drawn before quitting (window only)"),
         ("--events", "FILE", "write the event log (JSON Lines)"),
+        ("--verbose", null, "also print the diagnostic log's ordinary lines on the terminal (it always shows warnings and errors)"),
         ("--version", null, "print the version and build id"),
         ("--help", null, "show this help (also -h)"),
     ];
@@ -46,6 +47,9 @@ public sealed record HostOptions
     public string? ScreenshotFile { get; init; }
     public string? EventsFile { get; init; }
     public bool Help { get; init; }
+
+    /// <summary>The terminal shows every line of the diagnostic log, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>Print the version and build id instead of playing.</summary>
     public bool Version { get; init; }
@@ -80,6 +84,7 @@ public sealed record HostOptions
                 "--input" => options with { InputFile = TakeValue() },
                 "--screenshot" => options with { ScreenshotFile = TakeValue() },
                 "--events" => options with { EventsFile = TakeValue() },
+                "--verbose" => options with { Verbose = TakeFlag() },
                 "--version" => options with { Version = TakeFlag() },
                 _ => options with { Help = TakeFlag() },
             };

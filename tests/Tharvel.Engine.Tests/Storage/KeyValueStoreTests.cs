@@ -93,7 +93,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Matches(@"save\.json\.corrupt-\d{8}-\d{6}$", aside);
         Assert.Equal(contents, File.ReadAllBytes(aside));
         var (level, text) = Assert.Single(_logLines);
-        Assert.Equal(LogLevel.Info, level);
+        Assert.Equal(LogLevel.Warning, level);
         Assert.StartsWith("warning:", text);
         Assert.Contains(SavePath, text);
         Assert.Contains(aside, text);
