@@ -12,5 +12,13 @@ public static class TharvelGame
     /// <summary>The scene the program opens with when no other is asked for.</summary>
     public const string FirstScene = SceneNames.Boot;
 
-    public static GameDefinition Definition { get; } = new(FirstScene, [typeof(World).Assembly, typeof(TharvelGame).Assembly], _ => new AutoPlayer(), PlayerSettings.Apply);
+    public static GameDefinition Definition { get; } = new(FirstScene, [typeof(World).Assembly, typeof(TharvelGame).Assembly], _ => new AutoPlayer(), Prepare);
+
+    // Once the world exists, before the first scene.
+    private static void Prepare(World world)
+    {
+        // Every mode's best score is one key: no save, of this copy or another, ever lowers it.
+        world.Store?.KeepHighest(StoreKeys.HighScore);
+        PlayerSettings.Apply(world);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -9,7 +10,10 @@ namespace Tharvel.Engine.Storage;
 /// The persistent key-value store (the save file): one JSON object mapping keys to integers
 /// and texts. Gets and sets work on memory; only <see cref="Save"/> touches the disk, and it
 /// replaces the file atomically. A corrupted file is moved aside and the store starts empty;
-/// a file that cannot be read is left alone and never overwritten during this session.
+/// a file that cannot be read (or is a pipe, a device or a socket, which is never opened) is left
+/// alone and never overwritten during this session. A number is read in whatever form the file
+/// holds it; a key made <see cref="KeepHighest">a best score</see> is never lowered by a save.
+/// Safe to call from any thread: a quit signal saves what it can while the frame loop is stuck.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -28,6 +32,9 @@ public sealed class KeyValueStore
     private readonly string _filePath;
     private readonly Log _log;
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _keptHighest = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedNotNumbers = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
     private bool _dirty;
 
     // Set when the existing file could not be read: writing would replace data we never saw.
@@ -47,30 +54,71 @@ public sealed class KeyValueStore
         Load(now);
     }
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        lock (_lock) return _values.ContainsKey(key);
+    }
 
-    /// <summary>The integer stored under <paramref name="key"/>, or the default if absent or not a 32-bit integer.</summary>
-    public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var value) && value.Kind == ValueKind.Integer ? value.Integer : defaultValue;
+    /// <summary>
+    /// The integer stored under <paramref name="key"/>, or the default if absent. A number in another
+    /// form (999999.0, 1e6, 3000000000, "42") is read as its value, cut to a whole number and clamped to
+    /// the 32-bit range. A value that is not a number at all is logged with its key (once) and the
+    /// default returned; the value stays, and <see cref="SetInt"/> moves it aside rather than over it.
+    /// </summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_lock)
+        {
+            if (!_values.TryGetValue(key, out var value)) return defaultValue;
+            if (value.AsNumber() is { } number) return Clamp(number);
+            if (_reportedNotNumbers.Add(key))
+                _log.Warning($"save file {_filePath}: '{key}' holds {value.Describe()}, which is not a number; {defaultValue.ToString(CultureInfo.InvariantCulture)} is used, and a number saved under the key moves the value to '{AsideKey(key)}'");
+            return defaultValue;
+        }
+    }
 
     /// <summary>The text stored under <paramref name="key"/>, or the default if absent or not a text.</summary>
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var value) && value.Kind == ValueKind.Text ? value.Text! : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_lock) return _values.TryGetValue(key, out var value) && value.Kind == ValueKind.Text ? value.Text! : defaultValue;
+    }
 
-    public void SetInt(string key, int value) => Set(key, StoredValue.OfInteger(value));
+    /// <summary>Stores <paramref name="value"/>; a value under the key that is not a number is first moved to "KEY.unreadable", so nothing is lost.</summary>
+    public void SetInt(string key, int value)
+    {
+        lock (_lock)
+        {
+            if (_values.TryGetValue(key, out var old) && old.AsNumber() is null) _values[AsideKey(key)] = old;
+            Set(key, StoredValue.OfInteger(value));
+        }
+    }
 
     public void SetString(string key, string value) => Set(key, StoredValue.OfText(value));
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) _dirty = true;
+        lock (_lock)
+            if (_values.Remove(key)) _dirty = true;
     }
 
     public void DeleteAll()
     {
-        if (_values.Count == 0) return;
-        _values.Clear();
-        _dirty = true;
+        lock (_lock)
+        {
+            if (_values.Count == 0) return;
+            _values.Clear();
+            _dirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Makes <paramref name="key"/> a best score: before each save the file is read again, and a higher
+    /// number found there under the key (written by another copy of the game, or by hand) is kept
+    /// rather than written over.
+    /// </summary>
+    public void KeepHighest(string key)
+    {
+        lock (_lock) _keptHighest.Add(key);
     }
 
     /// <summary>
@@ -79,6 +127,11 @@ public sealed class KeyValueStore
     /// Failures are logged, never thrown; the old file stays as it was.
     /// </summary>
     public void Save()
+    {
+        lock (_lock) SaveLocked();
+    }
+
+    private void SaveLocked()
     {
         if (_saveRefused)
         {
@@ -93,6 +146,7 @@ public sealed class KeyValueStore
 
         try
         {
+            KeepHigherFromFile();
             AtomicFile.Write(_filePath, stream =>
             {
                 using var writer = new Utf8JsonWriter(stream, WriteOptions);
@@ -108,8 +162,46 @@ public sealed class KeyValueStore
 
     private void Set(string key, StoredValue value)
     {
-        _values[key] = value;
-        _dirty = true;
+        lock (_lock)
+        {
+            _values[key] = value;
+            _dirty = true;
+        }
+    }
+
+    // A free key beside KEY for a value that was not a number.
+    private string AsideKey(string key)
+    {
+        var aside = key + ".unreadable";
+        for (var counter = 2; _values.ContainsKey(aside); counter++) aside = $"{key}.unreadable-{counter.ToString(CultureInfo.InvariantCulture)}";
+        return aside;
+    }
+
+    private static int Clamp(double number) =>
+        number >= int.MaxValue ? int.MaxValue : number <= int.MinValue ? int.MinValue : (int)Math.Truncate(number);
+
+    /// <summary>Takes over, for each best-score key, a higher number that the file holds now.</summary>
+    private void KeepHigherFromFile()
+    {
+        if (_keptHighest.Count == 0 || SpecialFiles.KindOf(_filePath) is not null || !File.Exists(_filePath)) return;
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(_filePath), ReadOptions);
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return;
+            foreach (var key in _keptHighest)
+            {
+                if (!document.RootElement.TryGetProperty(key, out var element)) continue;
+                var stored = StoredValue.From(element);
+                if (stored.AsNumber() is not { } theirs) continue;
+                if (_values.TryGetValue(key, out var ours) && ours.AsNumber() is { } mine && mine >= theirs) continue;
+                _values[key] = stored;
+                _log.Info($"save file {_filePath}: '{key}' there is {element.GetRawText()}, higher than this game's; it is kept");
+            }
+        }
+        catch (JsonException)
+        {
+            // Not a save file any more: it is replaced whole, as any save replaces it.
+        }
     }
 
     private void WriteValues(Utf8JsonWriter writer)
@@ -131,6 +223,11 @@ public sealed class KeyValueStore
     private void Load(Func<DateTime> now)
     {
         AtomicFile.RemoveLeftovers(_filePath, now());
+        if (SpecialFiles.KindOf(_filePath) is { } kind)
+        {
+            RefuseSaving($"save file {_filePath} is {kind}, not a file: it is not opened, and nothing is saved in this session");
+            return;
+        }
         byte[] bytes;
         try
         {
@@ -206,6 +303,23 @@ public sealed class KeyValueStore
         public static StoredValue OfInteger(int value) => new() { Kind = ValueKind.Integer, Integer = value };
 
         public static StoredValue OfText(string value) => new() { Kind = ValueKind.Text, Text = value };
+
+        /// <summary>The value as a number: an integer, a JSON number of any form, or a text that reads as one; null otherwise.</summary>
+        public double? AsNumber() => Kind switch
+        {
+            ValueKind.Integer => Integer,
+            ValueKind.Text => double.TryParse(Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && !double.IsNaN(n) ? n : null,
+            _ when Foreign.ValueKind != JsonValueKind.Number => null,
+            // Past the range of a double: its sign says which end.
+            _ => Foreign.TryGetDouble(out var n) ? n : Foreign.GetRawText().StartsWith('-') ? double.NegativeInfinity : double.PositiveInfinity,
+        };
+
+        public string Describe() => Kind switch
+        {
+            ValueKind.Text => JsonSerializer.Serialize(Text!.Length > 40 ? Text[..40] + "…" : Text),
+            ValueKind.Integer => Integer.ToString(CultureInfo.InvariantCulture),
+            _ => Foreign.ValueKind is JsonValueKind.Object or JsonValueKind.Array ? $"a JSON {Foreign.ValueKind.ToString().ToLowerInvariant()}" : Foreign.GetRawText(),
+        };
 
         public static StoredValue From(JsonElement element) => element.ValueKind switch
         {

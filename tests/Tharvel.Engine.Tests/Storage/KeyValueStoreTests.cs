@@ -27,9 +27,8 @@ public sealed class KeyValueStoreTests : IDisposable
         var store = new KeyValueStore(SavePath, _log);
         Assert.True(store.HasKey("Init"));
         Assert.Equal(12, store.GetInt("highScore"));
-        Assert.Equal(-1, store.GetInt("Init", -1));
-        Assert.Equal(-1, store.GetInt("big", -1));
-        Assert.Equal(-1, store.GetInt("ratio", -1));
+        Assert.Equal(int.MaxValue, store.GetInt("big", -1));
+        Assert.Equal(1, store.GetInt("ratio", -1));
         Assert.Equal("none", store.GetString("highScore", "none"));
         Assert.False(store.HasKey("objectId"));
 
@@ -57,6 +56,93 @@ public sealed class KeyValueStoreTests : IDisposable
 
         Assert.Equal(["save.json"], _folder.Entries());
         Assert.Empty(_logLines);
+    }
+
+    [Theory]
+    [InlineData("\"999999\"", 999999)]
+    [InlineData("999999.0", 999999)]
+    [InlineData("1e6", 1000000)]
+    [InlineData("1E+6", 1000000)]
+    [InlineData("\" 1e6 \"", 1000000)]
+    [InlineData("12.9", 12)]
+    [InlineData("-7.5", -7)]
+    [InlineData("3000000000", int.MaxValue)]
+    [InlineData("\"3000000000\"", int.MaxValue)]
+    [InlineData("-3e9", int.MinValue)]
+    [InlineData("1e400", int.MaxValue)]
+    [InlineData("-1e400", int.MinValue)]
+    public void A_number_in_any_form_is_read_as_its_value_clamped_to_the_type(string stored, int read)
+    {
+        File.WriteAllText(SavePath, $$"""{"highScore": {{stored}}}""");
+
+        Assert.Equal(read, new KeyValueStore(SavePath, _log).GetInt("highScore"));
+        Assert.Empty(_logLines);
+    }
+
+    [Theory]
+    [InlineData("\"lots\"")]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"\"")]
+    [InlineData("true")]
+    [InlineData("null")]
+    [InlineData("{\"score\": 5}")]
+    [InlineData("[5]")]
+    public void A_value_that_is_not_a_number_is_logged_with_its_key_and_kept_aside_when_a_number_replaces_it(string stored)
+    {
+        File.WriteAllText(SavePath, $$"""{"highScore": {{stored}}, "other": 1}""");
+        var store = new KeyValueStore(SavePath, _log);
+
+        Assert.Equal(-1, store.GetInt("highScore", -1));
+        Assert.Equal(-1, store.GetInt("highScore", -1));
+        var (level, text) = Assert.Single(_logLines);
+        Assert.Equal(LogLevel.Info, level);
+        Assert.Contains("'highScore'", text);
+        Assert.Contains("not a number", text);
+
+        store.SetInt("highScore", 40);
+        store.Save();
+
+        var saved = JsonNode.Parse(File.ReadAllText(SavePath))!.AsObject();
+        Assert.Equal(40, (int)saved["highScore"]!);
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(stored), saved["highScore.unreadable"]));
+        Assert.Equal(1, (int)saved["other"]!);
+    }
+
+    [Fact]
+    public void A_save_never_lowers_a_best_score_that_another_writer_raised()
+    {
+        File.WriteAllText(SavePath, """{"highScore": 5}""");
+        var earlier = new KeyValueStore(SavePath, _log);
+        earlier.KeepHighest("highScore");
+        var later = new KeyValueStore(SavePath, _log);
+        later.KeepHighest("highScore");
+        later.SetInt("highScore", 2395);
+        later.Save();
+
+        earlier.SetInt("soundVolume", 40);
+        earlier.Save();
+
+        var saved = JsonNode.Parse(File.ReadAllText(SavePath))!.AsObject();
+        Assert.Equal(2395, (int)saved["highScore"]!);
+        Assert.Equal(40, (int)saved["soundVolume"]!);
+        Assert.Equal(2395, earlier.GetInt("highScore"));
+        Assert.Contains(_logLines, l => l.Text.Contains("'highScore' there is 2395", StringComparison.Ordinal));
+
+        earlier.SetInt("highScore", 3000);
+        earlier.Save();
+        Assert.Equal(3000, new KeyValueStore(SavePath, _log).GetInt("highScore"));
+    }
+
+    [Fact]
+    public void A_best_score_beyond_the_integer_range_in_the_file_is_not_written_over_by_its_clamped_value()
+    {
+        File.WriteAllText(SavePath, """{"highScore": 5000000000}""");
+        var store = new KeyValueStore(SavePath, _log);
+        store.KeepHighest("highScore");
+        store.SetInt("highScore", store.GetInt("highScore"));
+        store.Save();
+
+        Assert.Equal("5000000000", JsonNode.Parse(File.ReadAllText(SavePath))!["highScore"]!.ToJsonString());
     }
 
     [Fact]
