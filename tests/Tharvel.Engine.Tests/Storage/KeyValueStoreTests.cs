@@ -95,7 +95,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(-1, store.GetInt("highScore", -1));
         Assert.Equal(-1, store.GetInt("highScore", -1));
         var (level, text) = Assert.Single(_logLines);
-        Assert.Equal(LogLevel.Info, level);
+        Assert.Equal(LogLevel.Warning, level);
         Assert.Contains("'highScore'", text);
         Assert.Contains("not a number", text);
 
