@@ -1,6 +1,8 @@
 using Tharvel.Engine;
+using Tharvel.Engine.Ads;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
+using Tharvel.Engine.Diagnostics;
 
 namespace Tharvel.Game.Tests;
 
@@ -26,5 +28,19 @@ public sealed class ContentFilesTests
         }
 
         Assert.True(errors.Count == 0, $"{errors.Count} of the scenes and prefabs have errors:\n{string.Join('\n', errors)}");
+    }
+
+    [Fact]
+    public void The_house_ads_copy_reads_without_an_error_and_pitches_every_mode()
+    {
+        var log = new Log { EchoToConsole = false };
+        var errors = new List<string>();
+        log.Written += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+
+        var copy = HouseAdCopy.Load(ContentLibrary.FindRoot(), log);
+
+        Assert.Empty(errors);
+        Assert.Equal(["Endless mode", "Stage mode", "Online ranking", "How to Play"], copy.Pitches.Select(p => p.Title.En));
+        Assert.All(copy.Pitches, p => Assert.NotEmpty(p.Line.Ja));
     }
 }

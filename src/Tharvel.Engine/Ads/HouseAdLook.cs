@@ -7,33 +7,14 @@ using Tharvel.Engine.UI;
 namespace Tharvel.Engine.Ads;
 
 /// <summary>
-/// The house ads' panels, in the game's colours, each marked as an ad and promoting one of the
-/// game's modes. The drawn art is laid out at two canvas units per pixel, as the game's own: the
+/// The house ads' panels, in the game's colours, each marked as an ad and showing one of the
+/// pitches of the <see cref="HouseAdCopy"/>. The drawn art is laid out at two canvas units per pixel, as the game's own: the
 /// banner strip (<c>ad_banner</c>, words on its right half), the full-screen interstitial
 /// (<c>ad_interstitial</c>, words in its lower third) and the video's film (the sheet
 /// <c>ad_video</c>) in a card of half the screen. Without the art the same places are plain.
 /// </summary>
 internal static class HouseAdLook
 {
-    /// <summary>A mode's name, for small places and headings, and its tagline; the banner line is the two together.</summary>
-    public sealed class Pitch(string title, string tagline, string titleJa, string taglineJa)
-    {
-        public string Title { get; } = title;
-        public string Tagline { get; } = tagline;
-        public string Line { get; } = title + " — " + tagline;
-        public string TitleJa { get; } = titleJa;
-        public string TaglineJa { get; } = taglineJa;
-        public string LineJa { get; } = titleJa + " — " + taglineJa;
-    }
-
-    public static readonly Pitch[] Pitches =
-    [
-        new("Endless mode", "How far can you go?", "エンドレスモード", "どこまで行ける？"),
-        new("Stage mode", "Face three dragons!", "ステージモード", "三頭のドラゴンに挑め！"),
-        new("Online ranking", "Be number one!", "ランキング", "一位を目指せ！"),
-        new("How to Play", "Learn every strike.", "遊び方", "攻撃のコツを覚えよう！"),
-    ];
-
     /// <summary>Whole seconds as the countdowns show them (0 to 9), made once.</summary>
     public static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
@@ -70,8 +51,7 @@ internal static class HouseAdLook
         const float before = 16 + 72 + 12, after = 16;
         var line = Element(banner, "Line", new Vector2(0.5f, 0), Vector2.One, new Vector2((before - after) / 2, 0), new Vector2(-(before + after), 0));
         var pitch = service.NextPitch();
-        var ja = Ja(service);
-        Label(line, full ? (ja ? pitch.LineJa : pitch.Line) : (ja ? pitch.TitleJa : pitch.Title), full ? 24 : 20, Bone).Align = TextAlign.Left;
+        Label(line, pitch is null ? "" : In(service, full ? pitch.Line : pitch.Title), full ? 24 : 20, Bone).Align = TextAlign.Left;
         return banner;
     }
 
@@ -82,10 +62,9 @@ internal static class HouseAdLook
         Badge(service, panel, TopLeft, new Vector2(24, -24), TopLeft);
 
         var pitch = service.NextPitch();
-        var ja = Ja(service);
-        Label(Element(panel, "Title", Bottom, Bottom, new Vector2(0, 150), new Vector2(900, 72), Bottom), ja ? pitch.TitleJa : pitch.Title, 64, Gold);
-        Label(Element(panel, "Line", Bottom, Bottom, new Vector2(0, 96), new Vector2(900, 44), Bottom), ja ? pitch.TaglineJa : pitch.Tagline, 32, Bone);
-        Label(Element(panel, "Hint", Bottom, Bottom, new Vector2(0, 44), new Vector2(600, 32), Bottom), ja ? "今すぐ Tharvel で遊ぼう！" : "Play it now in Tharvel!", 24, Glow);
+        Label(Element(panel, "Title", Bottom, Bottom, new Vector2(0, 150), new Vector2(900, 72), Bottom), pitch is null ? "" : In(service, pitch.Title), 64, Gold);
+        Label(Element(panel, "Line", Bottom, Bottom, new Vector2(0, 96), new Vector2(900, 44), Bottom), pitch is null ? "" : In(service, pitch.Tagline), 32, Bone);
+        Label(Element(panel, "Hint", Bottom, Bottom, new Vector2(0, 44), new Vector2(600, 32), Bottom), In(service, service.Copy.Hint), 24, Glow);
 
         var close = ScreenButton(service, panel, HouseAds.CloseButtonObject, BottomRight, new Vector2(-32, 32), new Vector2(112, 64), Digits[(int)HouseAds.CloseCountdownSeconds], 32);
         close.Button.Interactable = false;
@@ -116,15 +95,18 @@ internal static class HouseAdLook
         var fill = Element(bar, "Fill", Vector2.Zero, new Vector2(0, 1), Vector2.Zero, Vector2.Zero);
         Add(fill, new Image { Color = Gold, RaycastTarget = false });
 
-        var skip = ScreenButton(service, film, HouseAds.SkipButtonObject, BottomRight, new Vector2(0, -136), new Vector2(176, 56), Ja(service) ? "スキップ »" : "Skip »", 24);
+        var skip = ScreenButton(service, film, HouseAds.SkipButtonObject, BottomRight, new Vector2(0, -136), new Vector2(176, 56), In(service, service.Copy.Skip), 24);
         skip.Button.Keys = [Key.Escape];
         skip.Button.Pads = [GamepadButton.East];
-        var driver = Add(panel, new HouseVideoPanel(video, service.World.Time.NowPrecise, picture, cells, line, Ja(service), time, fill.GetRequiredComponent<RectTransform>()));
+        var driver = Add(panel, new HouseVideoPanel(video, service.World.Time.NowPrecise, picture, cells, line, PitchLines(service), time, fill.GetRequiredComponent<RectTransform>()));
         skip.Button.OnClick = [new OperationBinding(driver, nameof(HouseVideoPanel.Skip))];
         return panel;
     }
 
-    private static bool Ja(HouseAdService service) => service.World.Language == SystemLanguage.Japanese;
+    private static string In(HouseAdService service, HouseAdText text) => text.In(service.World.Language);
+
+    /// <summary>Every pitch's line in the language of the moment, made before the video plays so that its frames allocate nothing.</summary>
+    private static string[] PitchLines(HouseAdService service) => [.. service.Copy.Pitches.Select(p => In(service, p.Line))];
 
     /// <summary>The drawn art stretched over the element, or a plain panel with a gold rim.</summary>
     private static Image Backdrop(GameObject element, Sprite? art, Color plain)
@@ -143,7 +125,7 @@ internal static class HouseAdLook
     {
         var badge = Element(parent, "Badge", anchor, anchor, position, BadgeSize, pivot);
         Add(badge, new Image { Color = Gold, RaycastTarget = false });
-        Label(Element(badge, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), Ja(service) ? "広告" : "AD", 24, Outline);
+        Label(Element(badge, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), In(service, service.Copy.Badge), 24, Outline);
     }
 
     private static (Button Button, Text Label) ScreenButton(HouseAdService service, GameObject parent, string name, Vector2 corner, Vector2 position, Vector2 size, string text, float fontSize)
@@ -196,7 +178,7 @@ internal sealed class HouseInterstitialPanel(HouseInterstitial ad, Button close,
 }
 
 /// <summary>The rewarded video on the screen: it plays for its length unless skipped, its lines naming the game's modes in turn.</summary>
-internal sealed class HouseVideoPanel(HouseVideo video, double startedAt, Image picture, IReadOnlyList<Sprite>? cells, Text line, bool ja, Text time, RectTransform fill)
+internal sealed class HouseVideoPanel(HouseVideo video, double startedAt, Image picture, IReadOnlyList<Sprite>? cells, Text line, string[] pitchLines, Text time, RectTransform fill)
     : Component, IUpdate
 {
     private const float CellsPerSecond = 8f;
@@ -215,11 +197,10 @@ internal sealed class HouseVideoPanel(HouseVideo video, double startedAt, Image 
         fill.AnchorMax = new Vector2((float)(elapsed / HouseAds.VideoSeconds), 1f);
         var seconds = (int)Math.Ceiling(HouseAds.VideoSeconds - elapsed - 1e-6);
         if (seconds != _seconds) time.Content = HouseAdLook.Digits[_seconds = seconds];
-        var pitch = (int)(elapsed / SecondsPerPitch) % HouseAdLook.Pitches.Length;
-        if (pitch != _pitch)
+        if (pitchLines.Length > 0)
         {
-            var p = HouseAdLook.Pitches[_pitch = pitch];
-            line.Content = ja ? p.LineJa : p.Line;
+            var pitch = (int)(elapsed / SecondsPerPitch) % pitchLines.Length;
+            if (pitch != _pitch) line.Content = pitchLines[_pitch = pitch];
         }
         if (cells is not { Count: > 0 }) return;
         var cell = (int)(elapsed * CellsPerSecond) % cells.Count;

@@ -33,12 +33,13 @@ public static class HouseAds
     public const float VideoRetrySeconds = 5f;
 
     /// <summary>
-    /// Makes the house ads of <paramref name="world"/> and registers them as its
+    /// Makes the house ads of <paramref name="world"/>, in the words of <paramref name="copy"/> (the
+    /// plain marks and buttons without it), and registers them as its
     /// <see cref="IBannerInterstitialService"/> and <see cref="IRewardedVideoService"/>.
     /// </summary>
-    public static HouseAdService Install(World world, AdSettings settings)
+    public static HouseAdService Install(World world, AdSettings settings, HouseAdCopy? copy = null)
     {
-        var service = new HouseAdService(world, settings);
+        var service = new HouseAdService(world, settings, copy ?? HouseAdCopy.Plain);
         world.Services.Add<IBannerInterstitialService>(service);
         world.Services.Add<IRewardedVideoService>(service);
         return service;
@@ -59,10 +60,11 @@ public sealed class HouseAdService : IBannerInterstitialService, IRewardedVideoS
     private HouseVideo? _video;
     private int _nextPitch;
 
-    internal HouseAdService(World world, AdSettings settings)
+    internal HouseAdService(World world, AdSettings settings, HouseAdCopy copy)
     {
         World = world;
         Settings = settings;
+        Copy = copy;
         Root = CreateRoot(world);
         Root.AddComponent(new Canvas { SortingOrder = HouseAds.SortingOrder });
         Root.AddComponent(new HouseAdDriver(this));
@@ -70,6 +72,9 @@ public sealed class HouseAdService : IBannerInterstitialService, IRewardedVideoS
 
     /// <summary>The fill, load time and placement it serves by.</summary>
     public AdSettings Settings { get; }
+
+    /// <summary>The words the ads show.</summary>
+    public HouseAdCopy Copy { get; }
 
     /// <summary>The application identifier the banner-and-interstitial service was started with, or null.</summary>
     public string? ApplicationId { get; private set; }
@@ -130,8 +135,8 @@ public sealed class HouseAdService : IBannerInterstitialService, IRewardedVideoS
         if (_shownBanner == banner) _shownBanner = null;
     }
 
-    /// <summary>The next of the game's pitches, in turn.</summary>
-    internal HouseAdLook.Pitch NextPitch() => HouseAdLook.Pitches[_nextPitch++ % HouseAdLook.Pitches.Length];
+    /// <summary>The next of the copy's pitches, in turn, or null when it has none.</summary>
+    internal HouseAdPitch? NextPitch() => Copy.Pitches.Count == 0 ? null : Copy.Pitches[_nextPitch++ % Copy.Pitches.Count];
 
     /// <summary>A sprite of the content, or null (logged once per name) when it is not there yet.</summary>
     internal Sprite? Art(string name)

@@ -152,7 +152,7 @@ public sealed class GameSession : IDisposable
         var settings = GameSettings.Load(content.Root, dataDir, log, Environment.GetEnvironmentVariable);
         world.Services.Add(settings);
         world.Services.Add(ContentPackages.FromSettings(settings, content, game.ComponentAssemblies, dataDir, log, lockstep: !devices.Window));
-        HouseAds.Install(world, AdSettings.From(settings, log));
+        HouseAds.Install(world, AdSettings.From(settings, log), HouseAdCopy.Load(content.Root, log));
         world.Services.Add(CloudStores.FromSettings(settings, dataDir, log, lockstep: !devices.Window));
         world.Scenes.ReadOnWorkerThreads = devices.Window;
         world.Input.Device = devices.Input;

@@ -1,6 +1,8 @@
 using Tharvel.Engine.Ads;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Diagnostics;
+using Tharvel.Engine.Localization;
+using Tharvel.Engine.Tests.Storage;
 using Tharvel.Engine.Tests.SceneFiles;
 using Tharvel.Engine.UI;
 
@@ -33,7 +35,16 @@ public sealed class HouseAdServiceTests
         }
     }
 
-    private static Stage Make(double fill = 1, double loadSeconds = 0.5, ContentLibrary? content = null)
+    /// <summary>Two pitches, so that the panels have words to show and the video a pitch to move on to.</summary>
+    private static readonly HouseAdCopy Copy = new()
+    {
+        Badge = new("AD", "広告"),
+        Skip = new("Skip", "スキップ"),
+        Hint = new("Play now!", "今すぐ遊ぼう！"),
+        Pitches = [new(new("One", "一"), new("First.", "最初。")), new(new("Two", "二"), new("Second.", "二番目。"))],
+    };
+
+    private static Stage Make(double fill = 1, double loadSeconds = 0.5, ContentLibrary? content = null, HouseAdCopy? copy = null, SystemLanguage language = SystemLanguage.English)
     {
         var lines = new List<(LogLevel, string)>();
         var log = new Log { EchoToConsole = false };
@@ -44,8 +55,9 @@ public sealed class HouseAdServiceTests
             Scenes = new CodeSceneSource().Add("Next", _ => { }),
             Content = content ?? new ContentLibrary(Path.GetTempPath()),
             Log = log,
+            Language = language,
         });
-        var ads = HouseAds.Install(world, new AdSettings { FillRate = fill, LoadSeconds = loadSeconds });
+        var ads = HouseAds.Install(world, new AdSettings { FillRate = fill, LoadSeconds = loadSeconds }, copy ?? Copy);
         world.Step();
         return new Stage(world, ads, lines);
     }
@@ -271,6 +283,43 @@ public sealed class HouseAdServiceTests
         Assert.Equal(drawn ? "ad_banner" : null, image.Sprite?.Name);
         Assert.Equal(drawn ? 0 : 1, stage.Lines.Count(l => l.Text.Contains("ad_banner")));
         Assert.DoesNotContain(stage.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.English, "One", "First.", "Play now!", "AD")]
+    [InlineData(SystemLanguage.Japanese, "一", "最初。", "今すぐ遊ぼう！", "広告")]
+    public void The_interstitial_shows_the_copy_in_the_world_s_language(SystemLanguage language, string title, string tagline, string hint, string badge)
+    {
+        var stage = Make(loadSeconds: 0, language: language);
+        var ad = stage.Ads.CreateInterstitial("unit");
+        ad.LoadAd(stage.Request);
+        stage.World.Step();
+        ad.Show();
+
+        string Shown(string path) => stage.Find(HouseAds.InterstitialObject)!.Transform.Find(path)!.GameObject.GetComponentInChildren<Text>()!.Content;
+        Assert.Equal((title, tagline, hint, badge), (Shown("Title"), Shown("Line"), Shown("Hint"), Shown("Badge/Text")));
+    }
+
+    [Theory]
+    [InlineData(null, "Could not find file")]
+    [InlineData("{ \"badge\": ", "")]
+    [InlineData("""{ "badge": { "en": "AD" }, "skip": { "en": "S", "ja": "S" }, "hint": { "en": "", "ja": "" }, "pitches": [] }""", "ja")]
+    [InlineData("""{ "badge": { "en": "AD", "ja": "AD" }, "skip": { "en": "S", "ja": "S" }, "hint": { "en": "", "ja": "" }, "pitches": [], "pitch": [] }""", "pitch")]
+    [InlineData("""{ "badge": { "en": "AD", "ja": "AD" }, "skip": { "en": "S", "ja": "S" }, "pitches": [] }""", "hint")]
+    public void A_copy_file_that_is_missing_or_broken_is_logged_and_the_ads_show_their_marks_alone(string? text, string reason)
+    {
+        using var folder = new TempFolder();
+        if (text is not null) File.WriteAllText(folder.File(HouseAdCopy.FileName), text);
+        var log = new Log { EchoToConsole = false };
+        var errors = new List<string>();
+        log.Written += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+
+        var copy = HouseAdCopy.Load(folder.Path, log);
+
+        Assert.Same(HouseAdCopy.Plain, copy);
+        var error = Assert.Single(errors);
+        Assert.Contains(folder.File(HouseAdCopy.FileName), error);
+        Assert.Contains(reason, error);
     }
 
     [Fact]

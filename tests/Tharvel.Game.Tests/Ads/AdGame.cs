@@ -47,7 +47,7 @@ internal sealed class AdGame : IDisposable
         var noOverrides = Path.Combine(Path.GetTempPath(), "tharvel-no-settings-" + Guid.NewGuid().ToString("N"));
         var settings = GameSettings.Load(ContentLibrary.FindRoot(), noOverrides, world.Log, name => name == GameSettings.EnvironmentName(AdSettings.FillKey) ? fill : null);
         world.Services.Add(settings);
-        HouseAds.Install(world, AdSettings.From(settings, world.Log));
+        HouseAds.Install(world, AdSettings.From(settings, world.Log), HouseAdCopy.Load(ContentLibrary.FindRoot(), world.Log));
     }
 
     public void StepSeconds(double seconds) => Host.Step((int)Math.Round(seconds * GameTime.FramesPerSecond));
