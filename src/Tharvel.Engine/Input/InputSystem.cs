@@ -35,6 +35,9 @@ public sealed class InputSystem
     /// <summary>The key or the gamepad button that stands for it went down in this frame.</summary>
     public bool GetKeyDown(Key key, GamepadButton pad) => Frame.WasPressed(key) || Frame.WasPressed(pad);
 
+    /// <summary>As <see cref="GetKeyDown(Key, GamepadButton)"/>, for a screen's own keys: only while no other screen lies over <paramref name="screen"/>.</summary>
+    public bool GetKeyDown(Key key, GamepadButton pad, GameObject screen) => GetKeyDown(key, pad) && _world.UI.IsOnTop(screen);
+
     /// <summary>Clicks the on-screen button on the active object named <paramref name="objectName"/> in the next input phase, as a person would.</summary>
     public void PressButton(string objectName) => _scriptedButtons.Add(objectName);
 
@@ -120,12 +123,17 @@ public sealed class InputSystem
         _claimedPads[(int)pad] = true;
     }
 
+    // A key clicks its button only where the pointer could: a button under another screen keeps still.
     private void ClickBound(bool overGame)
     {
         foreach (var button in _buttons)
         {
             if (button.GameObject.RunsWhilePausedInHierarchy != overGame || !button.IsClickable) continue;
-            if (AnyPressed(button, claim: overGame)) button.Click();
+            if (AnyPressed(button, claim: false) && _world.UI.Reaches(button))
+            {
+                if (overGame) AnyPressed(button, claim: true);
+                button.Click();
+            }
         }
     }
 

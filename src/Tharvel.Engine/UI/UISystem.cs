@@ -112,6 +112,31 @@ public sealed class UISystem
         return null;
     }
 
+    /// <summary>
+    /// The pointer would press <paramref name="button"/> at the centre of its rectangle: no screen laid
+    /// over it (a board, a panel, the pause menu, an ad) catches the pointer there. Keys and pad buttons
+    /// click only such a button, so only the topmost screen takes them.
+    /// </summary>
+    public bool Reaches(Button button)
+    {
+        if (button.GetComponent<RectTransform>() is not { } rect) return true;
+        var centre = rect.CanvasRect.Center;
+        return ButtonAt(new Vector2(centre.X, DrawList.CanvasHeight - centre.Y)) == button;
+    }
+
+    /// <summary>
+    /// Nothing laid over <paramref name="obj"/> catches the pointer at the centre of its rectangle: the
+    /// element there is <paramref name="obj"/> or lies inside it, so keys read for it come from its own screen.
+    /// </summary>
+    public bool IsOnTop(GameObject obj)
+    {
+        if (obj.GetComponent<RectTransform>() is not { } rect) return true;
+        var centre = rect.CanvasRect.Center;
+        for (var t = GraphicAt(new Vector2(centre.X, DrawList.CanvasHeight - centre.Y))?.Transform; t is not null; t = t.Parent)
+            if (t == obj.Transform) return true;
+        return false;
+    }
+
     /// <summary>The topmost element that catches a pointer at <paramref name="canvasPoint"/> (y downwards); parts clipped away by a list do not.</summary>
     public Graphic? GraphicAt(Vector2 canvasPoint)
     {

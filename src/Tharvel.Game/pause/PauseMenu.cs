@@ -115,12 +115,12 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
 
     private void Navigate()
     {
-        if (World.Input.GetKeyDown(Key.Up, GamepadButton.DPadUp)) Focus((Row)(((int)_focus + RowCount - 1) % RowCount));
-        if (World.Input.GetKeyDown(Key.Down, GamepadButton.DPadDown)) Focus((Row)(((int)_focus + 1) % RowCount));
-        if (World.Input.GetKeyDown(Key.Left, GamepadButton.DPadLeft)) Step(-VolumeStep);
-        if (World.Input.GetKeyDown(Key.Right, GamepadButton.DPadRight)) Step(VolumeStep);
-        if (World.Input.GetKeyDown(Key.Enter, GamepadButton.South)) FocusedButton()?.Click();
-        else if (World.Input.Frame.WasPressed(GamepadButton.East)) Resume();
+        if (World.Input.GetKeyDown(Key.Up, GamepadButton.DPadUp, panel)) Focus((Row)(((int)_focus + RowCount - 1) % RowCount));
+        if (World.Input.GetKeyDown(Key.Down, GamepadButton.DPadDown, panel)) Focus((Row)(((int)_focus + 1) % RowCount));
+        if (World.Input.GetKeyDown(Key.Left, GamepadButton.DPadLeft, panel)) Step(-VolumeStep);
+        if (World.Input.GetKeyDown(Key.Right, GamepadButton.DPadRight, panel)) Step(VolumeStep);
+        if (World.Input.GetKeyDown(Key.Enter, GamepadButton.South, panel)) FocusedButton()?.Click();
+        else if (World.Input.Frame.WasPressed(GamepadButton.East) && World.UI.IsOnTop(panel)) Resume();
     }
 
 

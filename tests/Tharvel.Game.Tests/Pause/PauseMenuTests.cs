@@ -84,7 +84,8 @@ public sealed partial class PauseMenuTests : IDisposable
         Press(host, device, pad: GamepadButton.Start);
         Assert.False(host.World.IsPaused);
 
-        Assert.Equal(["PauseButton", "PauseButton", "PauseButton", "PauseButton"], clicks);
+        // The open panel lies over the pause button: its resume button takes the second press.
+        Assert.Equal(["PauseButton", "ResumeButton", "PauseButton", "ResumeButton"], clicks);
         Assert.Empty(host.Errors);
     }
 

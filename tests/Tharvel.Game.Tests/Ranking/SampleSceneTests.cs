@@ -1,4 +1,5 @@
 using Tharvel.Engine.Hosting;
+using Tharvel.Engine.Input;
 using Tharvel.Engine.UI;
 using Tharvel.Game.Common;
 using Tharvel.Game.Ranking;
@@ -26,6 +27,33 @@ public sealed class SampleSceneTests
         using var reopened = new HeadlessHost(TharvelGame.Definition, scene: "RankingSample", dataDir: host.DataDir);
         Assert.False(reopened.World.Store!.HasKey(StoreKeys.HighScore));
         Assert.False(reopened.World.Store.HasKey(StoreKeys.ObjectId));
+        Assert.Empty(host.Errors);
+    }
+
+    [Theory]
+    [InlineData("key")]
+    [InlineData("pad")]
+    public void Keys_reach_only_the_board_laid_over_the_test_screen(string device)
+    {
+        PlayFixture.ResetStatics();
+        using var host = new HeadlessHost(TharvelGame.Definition, scene: "RankingSample");
+        var clicks = new List<string>();
+        host.World.UI.Clicked += button => clicks.Add(button.GameObject.Name);
+        host.Press("PlusButton");
+        host.World.Input.PressKey(Key.Enter); // the screen's own key opens the board
+        host.Step(5);
+        Assert.Equal(["PlusButton", "ResultButton"], clicks);
+
+        // Enter (or the pad's south button) is the board's send; the test screen under it does not hear it,
+        // nor its arrow keys.
+        if (device == "key") host.World.Input.PressKey(Key.Enter);
+        else host.World.Input.PressPad(GamepadButton.South);
+        host.World.Input.PressKey(Key.Right);
+        host.Step(5);
+
+        Assert.Equal(["PlusButton", "ResultButton", "SendButton"], clicks);
+        Assert.Single(host.World.Scenes.Loaded, s => s.Name == SceneNames.Ranking);
+        Assert.Equal("1", host.Get<Text>("Canvas/Score").Content);
         Assert.Empty(host.Errors);
     }
 }
