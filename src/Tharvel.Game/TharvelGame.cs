@@ -6,13 +6,14 @@ using Tharvel.Game.Pause;
 
 namespace Tharvel.Game;
 
-/// <summary>The game as the engine sees it: its first scene and the assemblies its scenes' components come from.</summary>
+/// <summary>The game as the engine sees it: its first scene, the assemblies its scenes' components come from, its built-in player, its settings and the rules its scenes keep.</summary>
 public static class TharvelGame
 {
     /// <summary>The scene the program opens with when no other is asked for.</summary>
     public const string FirstScene = SceneNames.Boot;
 
-    public static GameDefinition Definition { get; } = new(FirstScene, [typeof(World).Assembly, typeof(TharvelGame).Assembly], _ => new AutoPlayer(), Prepare);
+    public static GameDefinition Definition { get; } =
+        new(FirstScene, [typeof(World).Assembly, typeof(TharvelGame).Assembly], _ => new AutoPlayer(), Prepare, SceneRules: [new KitRule()]);
 
     // Once the world exists, before the first scene.
     private static void Prepare(World world)

@@ -13,7 +13,7 @@ public sealed class ContentFilesTests
     public void Every_prefab_and_scene_of_the_content_folder_loads()
     {
         var content = new ContentLibrary(ContentLibrary.FindRoot());
-        var source = new SceneFileSource(content, TharvelGame.Definition.ComponentAssemblies);
+        var source = TharvelGame.Definition.ScenesIn(content);
         var errors = new List<string>();
 
         foreach (var prefab in source.PrefabNames)

@@ -81,6 +81,13 @@ public abstract class Component
     /// <summary>One live component of type <typeparamref name="T"/> in the loaded scenes, or null.</summary>
     public T? FindObjectOfType<T>() where T : class => World.FindObjectOfType<T>();
 
+    /// <summary>
+    /// One live component of type <typeparamref name="T"/> in the loaded scenes; none is a malformed
+    /// scene and fails with this component, its object and <paramref name="purpose"/> ("to credit its points to").
+    /// </summary>
+    public T FindRequiredObjectOfType<T>(string purpose) where T : class =>
+        World.FindObjectOfType<T>() ?? throw new MissingComponentException($"{GetType().Name} on '{GameObject.Path}' found no {typeof(T).Name} in the scene {purpose}.");
+
     public GameObject Instantiate(GameObject template) => World.Instantiate(template);
 
     public GameObject Instantiate(GameObject template, Vector3 position, float rotation) => World.Instantiate(template, position, rotation);

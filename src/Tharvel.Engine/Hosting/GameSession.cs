@@ -17,10 +17,19 @@ namespace Tharvel.Engine.Hosting;
 
 /// <summary>
 /// What the engine needs to know of the game: where it starts, where its components live, its built-in
-/// player for <c>--autoplay</c>, and what it sets up once the world and its services exist, before the
-/// first scene loads (the player's settings from the store).
+/// player for <c>--autoplay</c>, what it sets up once the world and its services exist, before the
+/// first scene loads (the player's settings from the store), and the rules its scene files keep.
 /// </summary>
-public sealed record GameDefinition(string FirstScene, IReadOnlyList<Assembly> ComponentAssemblies, Func<World, IInputScript>? Autoplay = null, Action<World>? Prepare = null);
+public sealed record GameDefinition(
+    string FirstScene,
+    IReadOnlyList<Assembly> ComponentAssemblies,
+    Func<World, IInputScript>? Autoplay = null,
+    Action<World>? Prepare = null,
+    IReadOnlyList<ISceneRule>? SceneRules = null)
+{
+    /// <summary>The game's scene and prefab files in <paramref name="content"/>, read with its components and checked with its rules.</summary>
+    public SceneFileSource ScenesIn(ContentLibrary content) => new(content, ComponentAssemblies, SceneRules);
+}
 
 /// <summary>The devices of a run; all null for a headless run. <paramref name="Screen"/> is the window's full-screen switch.</summary>
 public sealed record SessionDevices(IInputDevice? Input, IAudioDevice? Audio, ITextMeasurer? TextMeasurer, bool Window, IScreenMode? Screen = null)
@@ -93,7 +102,7 @@ public sealed class GameSession : IDisposable
     {
         // What the command line names is checked first, before anything is opened or written.
         var content = new ContentLibrary(contentRoot ?? ContentLibrary.FindRoot());
-        ISceneSource scenes = new SceneFileSource(content, game.ComponentAssemblies);
+        ISceneSource scenes = game.ScenesIn(content);
         if (extraScenes is not null) scenes = new SceneSources(extraScenes, scenes); // a test's own scenes stand in for the content's
         var startScene = options.Scene ?? game.FirstScene;
         if (!scenes.Contains(startScene))

@@ -67,9 +67,24 @@ public sealed record Kit(
     public bool IsEndless => Curtain is not null;
 
     /// <summary>Every variant class of the kit, once each.</summary>
-    public IEnumerable<Type> Types =>
-        new[] { Hero, Shot, Flash, Score, Combo, Banner, Curtain, Director, Preview, SpeedStrip, Boss, FireSpawn, Fireball, BreathSpawn, MusicSilencer }
-            .OfType<Type>().Concat(Spawners).Concat(Skeletons).Distinct();
+    public IEnumerable<Type> Types => Slots.OfType<Type>().Distinct();
+
+    /// <summary>The kits that <paramref name="variant"/> belongs to: none for a class of no kit.</summary>
+    public static IEnumerable<Kit> Of(Type variant) => All.Where(kit => kit.Slots.Contains(variant));
+
+    /// <summary>This kit's class in the place that <paramref name="variant"/> holds in <paramref name="kit"/>, or null when this kit has none there.</summary>
+    public Type? CounterpartOf(Type variant, Kit kit) => Slots[kit.Slots.IndexOf(variant)];
+
+    private const int KindCount = 4;
+
+    /// <summary>The kit's classes place by place, null where it has none, so that two kits line up.</summary>
+    private List<Type?> Slots =>
+    [
+        Hero, Shot, Flash, Score, Combo, Banner, Curtain, Director, Preview, SpeedStrip, Boss, FireSpawn, Fireball, BreathSpawn, MusicSilencer,
+        .. Padded(Spawners), .. Padded(Skeletons),
+    ];
+
+    private static IEnumerable<Type?> Padded(IReadOnlyList<Type> kinds) => kinds.Concat(Enumerable.Repeat<Type?>(null, KindCount - kinds.Count));
 
     public override string ToString() => Name;
 }

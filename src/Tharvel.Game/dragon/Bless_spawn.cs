@@ -8,6 +8,7 @@ namespace Tharvel.Game.Dragon;
 /// phase; during the dragon phase an attempt every <see cref="interval"/> seconds starts another one
 /// time in five.
 /// </summary>
+[SceneMustSet(nameof(Bless), nameof(flash))]
 public abstract class BreathSpawner<TDirector> : EncounterPart<TDirector>, IUpdate where TDirector : WarningDirector
 {
     private const float FirstAttemptDelay = 0.1f;
@@ -26,8 +27,6 @@ public abstract class BreathSpawner<TDirector> : EncounterPart<TDirector>, IUpda
 
     private protected override void Begin()
     {
-        SceneLinks.Require(this, Bless, nameof(Bless));
-        SceneLinks.Require(this, flash, nameof(flash));
         LinkDirector();
         InvokeRepeating(nameof(_Bless), FirstAttemptDelay, interval);
         flash_f = true;
@@ -64,6 +63,7 @@ public abstract class BreathSpawner<TDirector> : EncounterPart<TDirector>, IUpda
 }
 
 /// <summary>The Stage-mode breath spawner: its director is set in the scene.</summary>
+[SceneMustSet(nameof(script1))]
 public sealed class Bless_spawn : BreathSpawner<Warning>
 {
     private protected override bool DirectorSetInScene => true;

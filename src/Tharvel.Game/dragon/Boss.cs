@@ -14,6 +14,7 @@ namespace Tharvel.Game.Dragon;
 /// it blink; at 50 or fewer each hit shows <see cref="litlle"/> for 2 s; at exactly 0 it falls for
 /// 500 points of the kit's score <typeparamref name="TScore"/>. What follows the fall is the kit's.
 /// </summary>
+[SceneMustSet(nameof(litlle), nameof(Fire), nameof(boss_sound))]
 public abstract class DragonBoss<TDirector, TScore> : EncounterPart<TDirector>, IUpdate, ITriggerEnter2D
     where TDirector : WarningDirector
     where TScore : ScoreKeeper<TScore>
@@ -57,9 +58,6 @@ public abstract class DragonBoss<TDirector, TScore> : EncounterPart<TDirector>, 
 
     private protected override void Begin()
     {
-        SceneLinks.Require(this, litlle, nameof(litlle));
-        SceneLinks.Require(this, Fire, nameof(Fire));
-        SceneLinks.Require(this, boss_sound, nameof(boss_sound));
         litlle.SetActive(false);
         little_f = false;
         litlle_time = 0f;
@@ -133,8 +131,7 @@ public abstract class DragonBoss<TDirector, TScore> : EncounterPart<TDirector>, 
 
     /// <summary>Credits the fall's points to the scene's score, found at this moment.</summary>
     private protected void AwardDefeatPoints() =>
-        (FindObjectOfType<TScore>() ?? throw new MissingComponentException($"{GetType().Name} on '{GameObject.Path}' found no {typeof(TScore).Name} in the scene to credit the dragon's fall to."))
-            .AddPoint(DefeatPoints);
+        FindRequiredObjectOfType<TScore>("to credit the dragon's fall to").AddPoint(DefeatPoints);
 
     private void SetHitPoints(int hitPoints)
     {
@@ -144,6 +141,7 @@ public abstract class DragonBoss<TDirector, TScore> : EncounterPart<TDirector>, 
 }
 
 /// <summary>The Stage-mode dragon: its links are set in the scene, and its fall clears the stage.</summary>
+[SceneMustSet(nameof(audioSources), nameof(ren), nameof(script1))]
 public sealed class Boss : DragonBoss<Warning, Score>
 {
     public AudioSource audioSources = null!;
@@ -153,12 +151,6 @@ public sealed class Boss : DragonBoss<Warning, Score>
     private protected override bool DirectorSetInScene => true;
 
     private protected override Renderer BlinkRenderer => ren;
-
-    private protected override void Prepare()
-    {
-        SceneLinks.Require(this, audioSources, nameof(audioSources));
-        SceneLinks.Require(this, ren, nameof(ren));
-    }
 
     private protected override void PlayHitSound()
     {
@@ -178,6 +170,7 @@ public sealed class Boss : DragonBoss<Warning, Score>
 /// An Endless-mode dragon: its fall closes the round's curtain <see cref="stage_fade"/>, and once the
 /// curtain covers the view the round drawn at start, <see cref="num"/>, is loaded.
 /// </summary>
+[SceneMustSet(nameof(stage_fade))]
 public abstract class EndlessBoss<TDirector, TScore> : DragonBoss<TDirector, TScore>
     where TDirector : WarningDirector
     where TScore : ScoreKeeper<TScore>
@@ -194,7 +187,6 @@ public abstract class EndlessBoss<TDirector, TScore> : DragonBoss<TDirector, TSc
 
     private protected override void Prepare()
     {
-        SceneLinks.Require(this, stage_fade, nameof(stage_fade));
         sound01 = GetRequiredComponent<AudioSource>();
         num = World.Random.Range(1, RoundScenes.Length + 1);
     }

@@ -8,6 +8,7 @@ namespace Tharvel.Game.Dragon;
 /// glides down and left after 2 s, and from 2.5 s the wipe panel <see cref="Fade"/> slides right;
 /// the cut-in is over once the panel stands at or right of −18.
 /// </summary>
+[SceneMustSet(nameof(Fade))]
 public abstract class DragonPreview<TDirector> : EncounterPart<TDirector>, IUpdate where TDirector : WarningDirector
 {
     private const float GlideFrom = 2f;
@@ -24,7 +25,6 @@ public abstract class DragonPreview<TDirector> : EncounterPart<TDirector>, IUpda
 
     private protected override void Begin()
     {
-        SceneLinks.Require(this, Fade, nameof(Fade));
         dragon_preview_f = false;
         time = 0f;
         LinkDirector();
@@ -50,6 +50,7 @@ public abstract class DragonPreview<TDirector> : EncounterPart<TDirector>, IUpda
 }
 
 /// <summary>The Stage-mode preview: its director is set in the scene.</summary>
+[SceneMustSet(nameof(script1))]
 public sealed class Dragon_preview_move : DragonPreview<Warning>
 {
     private protected override bool DirectorSetInScene => true;

@@ -9,6 +9,7 @@ namespace Tharvel.Game.Dragon;
 /// Throws copies of the fireball <see cref="Tama"/> during the dragon phase: an attempt every
 /// <see cref="interval"/> seconds (the first 0.1 s after the start) throws one time in two.
 /// </summary>
+[SceneMustSet(nameof(Tama))]
 public abstract class FireballThrower<TDirector> : EncounterPart<TDirector>, IUpdate where TDirector : WarningDirector
 {
     private const float FirstAttemptDelay = 0.1f;
@@ -24,7 +25,6 @@ public abstract class FireballThrower<TDirector> : EncounterPart<TDirector>, IUp
 
     private protected override void Begin()
     {
-        SceneLinks.Require(this, Tama, nameof(Tama));
         LinkDirector();
         InvokeRepeating(nameof(Hidama), FirstAttemptDelay, interval);
     }
@@ -44,6 +44,7 @@ public abstract class FireballThrower<TDirector> : EncounterPart<TDirector>, IUp
 }
 
 /// <summary>The Stage-mode thrower: its director is set in the scene.</summary>
+[SceneMustSet(nameof(script1))]
 public sealed class Fire_spawn : FireballThrower<Warning>
 {
     private protected override bool DirectorSetInScene => true;

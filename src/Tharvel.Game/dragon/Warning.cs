@@ -11,6 +11,7 @@ namespace Tharvel.Game.Dragon;
 /// preview camera at 7 s, and once the preview reports done slides <see cref="Fade2"/> away and
 /// reveals the dragon. The kits differ only in where the spawners and the preview come from.
 /// </summary>
+[SceneMustSet(nameof(warning), nameof(warning2), nameof(Warning_Sound), nameof(dragon), nameof(MainCam), nameof(SubCam), nameof(Fade2), nameof(dragon_pre), nameof(stage_sound))]
 public abstract class WarningDirector : Component, IStart, IUpdate
 {
     private const float WarningFrom = 3f;
@@ -68,7 +69,6 @@ public abstract class WarningDirector : Component, IStart, IUpdate
 
     private void Begin()
     {
-        RequireSceneLinks();
         skeletonPoint = FindRequired(ObjectNames.FirstSpawner);
         skeletonNPoint = FindRequired(ObjectNames.SecondSpawner);
         skeletonSPoint = FindRequired(ObjectNames.ThirdSpawner);
@@ -140,22 +140,10 @@ public abstract class WarningDirector : Component, IStart, IUpdate
         flag = true;
         GameEvents.Flag(this, name);
     }
-
-    private void RequireSceneLinks()
-    {
-        SceneLinks.Require(this, warning, nameof(warning));
-        SceneLinks.Require(this, warning2, nameof(warning2));
-        SceneLinks.Require(this, Warning_Sound, nameof(Warning_Sound));
-        SceneLinks.Require(this, dragon, nameof(dragon));
-        SceneLinks.Require(this, MainCam, nameof(MainCam));
-        SceneLinks.Require(this, SubCam, nameof(SubCam));
-        SceneLinks.Require(this, Fade2, nameof(Fade2));
-        SceneLinks.Require(this, dragon_pre, nameof(dragon_pre));
-        SceneLinks.Require(this, stage_sound, nameof(stage_sound));
-    }
 }
 
 /// <summary>The Stage-mode director: its spawners and preview are set in the scene.</summary>
+[SceneMustSet(nameof(script), nameof(script1), nameof(script2), nameof(script_gold), nameof(script3))]
 public sealed class Warning : WarningDirector
 {
     public Spawn_skel script = null!;
@@ -169,15 +157,10 @@ public sealed class Warning : WarningDirector
 
     private protected override bool PreviewDone => script3.dragon_preview_f;
 
-    private protected override void TakeSpawners()
-    {
-        SceneLinks.Require(this, script, nameof(script));
-        SceneLinks.Require(this, script1, nameof(script1));
-        SceneLinks.Require(this, script2, nameof(script2));
-        SceneLinks.Require(this, script_gold, nameof(script_gold));
-    }
+    // The scene set them.
+    private protected override void TakeSpawners() { }
 
-    private protected override void TakePreview() => SceneLinks.Require(this, script3, nameof(script3));
+    private protected override void TakePreview() { }
 }
 
 /// <summary>
@@ -232,8 +215,7 @@ public abstract class DirectorReader<TDirector> : Component where TDirector : Wa
     private protected void LinkDirector()
     {
         Warning = FindRequired(ObjectNames.Warning);
-        if (DirectorSetInScene) SceneLinks.Require(this, script1, nameof(script1));
-        else script1 = Warning.GetRequiredComponent<TDirector>();
+        if (!DirectorSetInScene) script1 = Warning.GetRequiredComponent<TDirector>();
     }
 }
 
@@ -252,13 +234,4 @@ public abstract class EncounterPart<TDirector> : DirectorReader<TDirector>, ISta
 
     /// <summary>The component's start step.</summary>
     private protected abstract void Begin();
-}
-
-/// <summary>Checks of the links a scene must set, so that a forgotten one fails at start, named.</summary>
-internal static class SceneLinks
-{
-    public static void Require<T>(Component owner, T? link, string field) where T : class
-    {
-        if (link is null) throw new MissingComponentException($"{owner.GetType().Name} on '{owner.GameObject.Path}' needs its scene to set '{field}'.");
-    }
 }

@@ -28,6 +28,7 @@ public abstract class ScrollingStrip : Component, IUpdate
 }
 
 /// <summary>A strip that stands still until the scene's warning director enters the dragon preview, then scrolls for good.</summary>
+[SceneMustSet(nameof(script1))]
 public abstract class PreviewStrip<TDirector> : DirectorReader<TDirector>, IStart, IUpdate where TDirector : WarningDirector
 {
     private protected abstract StripMotion Motion { get; }

@@ -147,7 +147,7 @@ public abstract class Skeleton<THero, TScore> : SkeletonEnemy<THero>
 
     private protected override void Credit(int points)
     {
-        var score = FindObjectOfType<TScore>() ?? throw new MissingComponentException($"{GetType().Name} on '{GameObject.Path}' found no {typeof(TScore).Name} in the scene to credit its points to.");
+        var score = FindRequiredObjectOfType<TScore>("to credit its points to");
         score.AddPoint(points);
     }
 }

@@ -36,7 +36,7 @@ public abstract class ComboCounter : Component, IStart, IUpdate
         var bonus = BonusFor(combo);
         if (bonus == 0) return;
         PayIntoScore(bonus);
-        var display = FindObjectOfType<Combo_Plus>() ?? throw new MissingComponentException($"{GetType().Name} on '{GameObject.Path}' found no Combo_Plus in the scene to show its bonus.");
+        var display = FindRequiredObjectOfType<Combo_Plus>("to show its bonus");
         display.comboPlus = bonus;
     }
 
@@ -77,16 +77,16 @@ public abstract class ComboCounter<THero, TScore> : ComboCounter
 
     protected override void PayIntoScore(int bonus)
     {
-        var score = FindObjectOfType<TScore>() ?? throw new MissingComponentException($"{GetType().Name} on '{GameObject.Path}' found no {typeof(TScore).Name} in the scene to pay its bonus into.");
+        var score = FindRequiredObjectOfType<TScore>("to pay its bonus into");
         score.AddPoint(bonus);
     }
 }
 
 /// <summary>Stage mode's combo counter: its hero is set by the scene.</summary>
+[SceneMustSet(nameof(script))]
 public sealed class Combo : ComboCounter<Move, Score>
 {
-    protected override Move TakeHero(GameObject c_wait) =>
-        script ?? throw new MissingComponentException($"Combo on '{GameObject.Path}' needs its scene to set 'script'.");
+    protected override Move TakeHero(GameObject c_wait) => script;
 }
 
 public sealed class Combo_Endless : ComboCounter<Move_Endless, Score_Endless>;

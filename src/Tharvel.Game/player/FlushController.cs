@@ -33,10 +33,10 @@ public abstract class ScreenFlash<THero> : Component, IStart, IUpdate
 }
 
 /// <summary>Stage mode's screen flash: its hero is set by the scene.</summary>
+[SceneMustSet(nameof(script))]
 public sealed class FlushController : ScreenFlash<Move>
 {
-    protected override Move TakeHero(GameObject c_wait) =>
-        script ?? throw new MissingComponentException($"FlushController on '{GameObject.Path}' needs its scene to set 'script'.");
+    protected override Move TakeHero(GameObject c_wait) => script;
 }
 
 public sealed class FlushController_Endless : ScreenFlash<Move_Endless>;

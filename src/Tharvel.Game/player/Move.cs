@@ -403,7 +403,7 @@ public abstract class CombatHero<TBanner, TCombo> : HeroController
     protected override void ComboDisplayStep() => RunComboDisplay();
 
     protected override void CountComboStrike() =>
-        ShowComboStrike(FindObjectOfType<TCombo>() ?? throw new MissingComponentException($"{GetType().Name} on '{GameObject.Path}' found no {typeof(TCombo).Name} in the scene for a combo strike."));
+        ShowComboStrike(FindRequiredObjectOfType<TCombo>("for a combo strike"));
 
     protected override void AfterHitCounted()
     {
@@ -428,6 +428,7 @@ public abstract class CombatHero<TBanner, TCombo> : HeroController
 }
 
 /// <summary>The Stage-mode hero: its links are set by the scene, its damage counts without limit.</summary>
+[SceneMustSet(nameof(MainSpriteRenderer), nameof(audioSources), nameof(script), nameof(script2), nameof(script3), nameof(ren), nameof(HeartObj1), nameof(HeartObj2), nameof(HeartObj3))]
 public abstract class StageHero : CombatHero<GameStartText, Combo>
 {
     private const int GameOverHit = 3;
@@ -443,7 +444,6 @@ public abstract class StageHero : CombatHero<GameStartText, Combo>
 
     public override void Start()
     {
-        RequireSceneLinks();
         TakeOwnBody();
         ResetStrikeTimer();
         SetDamage(0);
@@ -472,25 +472,6 @@ public abstract class StageHero : CombatHero<GameStartText, Combo>
     protected override bool IsGameOver(int damage) => damage == GameOverHit;
 
     protected override void EndGame() => World.Scenes.Load(SceneNames.GameOver);
-
-    /// <summary>A Stage scene that forgot a link fails here, naming it, rather than at the first hit.</summary>
-    private void RequireSceneLinks()
-    {
-        Require(MainSpriteRenderer, nameof(MainSpriteRenderer));
-        Require(audioSources, nameof(audioSources));
-        Require(script, nameof(script));
-        Require(script2, nameof(script2));
-        Require(script3, nameof(script3));
-        Require(ren, nameof(ren));
-        Require(HeartObj1, nameof(HeartObj1));
-        Require(HeartObj2, nameof(HeartObj2));
-        Require(HeartObj3, nameof(HeartObj3));
-    }
-
-    private void Require(object? link, string field)
-    {
-        if (link is null) throw new MissingComponentException($"{GetType().Name} on '{GameObject.Path}' needs its scene to set '{field}'.");
-    }
 }
 
 /// <summary>The hero of a Stage scene.</summary>

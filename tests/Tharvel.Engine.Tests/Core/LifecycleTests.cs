@@ -181,6 +181,11 @@ public class LifecycleTests
         Assert.Null(world.Find("Hidden"));
         Assert.Null(world.Find("nobody"));
         Assert.Equal("overlay", world.FindObjectOfType<Recorder>()!.Label);
+
+        var board = world.Find("Board")!.GetRequiredComponent<Recorder>();
+        Assert.Same(board, board.FindRequiredObjectOfType<Recorder>("to compare with"));
+        Assert.Equal("Recorder on 'Board' found no Camera in the scene to look through.",
+            Assert.Throws<MissingComponentException>(() => board.FindRequiredObjectOfType<Tharvel.Engine.Rendering.Camera>("to look through")).Message);
     }
 
     [Fact]

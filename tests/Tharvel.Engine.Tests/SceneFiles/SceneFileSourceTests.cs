@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tharvel.Engine.Audio;
+using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Rendering;
 using Tharvel.Engine.UI;
 
@@ -142,6 +143,44 @@ public sealed class SceneFileSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_link_a_component_must_have_may_come_from_the_scene_that_places_its_prefab()
+    {
+        _content
+            .Prefab("linked", """{ "components": [ { "type": "Linked" } ] }""")
+            .Scene("S", """{ "objects": [ { "prefab": "linked", "name": "L", "set": { "Linked.target": "L" } } ] }""");
+        var linked = _content.Load("S").FindPath("L")!;
+        Assert.Same(linked, linked.GetRequiredComponent<Linked>().target);
+    }
+
+    [Fact]
+    public void The_rules_of_the_game_are_checked_with_the_readers_own_and_name_the_scene_file_object_and_writer()
+    {
+        _content
+            .Prefab("crate", """{ "components": [ { "type": "Probe", "label": "crate" } ] }""")
+            .Scene("Yard", """
+                { "objects": [
+                    { "name": "A", "components": [ { "type": "Probe", "label": "ok" } ] },
+                    { "prefab": "crate", "name": "B", "children": [ { "name": "C", "components": [ { "type": "Probe", "label": "loud" } ] } ] },
+                ] }
+                """);
+        var source = new SceneFileSource(_content.Content, [typeof(World).Assembly, typeof(ContentFixture).Assembly], [new NoTwoProbesRule()]);
+
+        Assert.Equal(
+            "content/scenes/Yard.jsonc: object 'B', component Probe: a second Probe (the first is on 'A') (written in content/prefabs/crate.jsonc)\n" +
+            "content/scenes/Yard.jsonc: object 'B/C', component Probe: a second Probe (the first is on 'A')",
+            Assert.Throws<SceneLoadException>(() => source.Prepare("Yard")).Message);
+        source.CheckPrefab("crate");
+        _content.Source.Prepare("Yard");
+    }
+
+    private sealed class NoTwoProbesRule : ISceneRule
+    {
+        public IEnumerable<SceneProblem> Check(SceneOutline scene) =>
+            scene.Components.Where(c => c.Type == typeof(Probe)).Skip(1)
+                .Select(c => new SceneProblem(c, $"a second Probe (the first is on '{scene.Components.First(f => f.Type == typeof(Probe)).ObjectPath}')"));
+    }
+
+    [Fact]
     public void A_prefab_of_several_objects_places_them_among_the_scene_roots_with_scene_wide_links()
     {
         _content
@@ -256,9 +295,17 @@ public sealed class SceneFileSourceTests : IDisposable
     [InlineData("""{"objects": [{"prefab": "group", "add": {"Nope": []}}]}""", "object 'group', field 'add.Nope': there is no object 'Nope' below 'group'")]
     [InlineData("""{"objects": [{"prefab": "group_loop"}]}""", "content/prefabs/group_loop.jsonc: object 'group_loop', field 'prefab': prefab cycle: group_loop → group_loop")]
     [InlineData("""{"objects": [{"prefab": "group_bad"}]}""", "content/prefabs/group_bad.jsonc: field 'name': unknown key (a prefab of several objects has only \"objects\")")]
+    // Links a scene must set
+    [InlineData("""{"objects": [{"name": "A", "components": [{"type": "Linked"}]}]}""", "content/scenes/S.jsonc: object 'A', component Linked: its scene must set 'target'")]
+    [InlineData("""{"objects": [{"name": "A", "components": [{"type": "Linked", "target": null}]}]}""", "content/scenes/S.jsonc: object 'A', component Linked: its scene must set 'target'")]
+    [InlineData("""{"objects": [{"name": "A", "components": [{"type": "DoublyLinked", "partner": "A#Probe"}, {"type": "Probe"}]}]}""", "object 'A', component DoublyLinked: its scene must set 'target'")]
+    [InlineData("""{"objects": [{"name": "A", "components": [{"type": "DoublyLinked", "target": "A"}]}]}""", "object 'A', component DoublyLinked: its scene must set 'partner'")]
+    [InlineData("""{"objects": [{"prefab": "linked", "name": "L"}]}""", "content/prefabs/linked.jsonc: object 'linked', component Linked: its scene must set 'target'")]
+    [InlineData("""{"objects": [{"name": "A", "components": [{"type": "Mislinked"}]}]}""", "object 'A', component Mislinked: Mislinked says its scene must set 'nothing', but Mislinked has no public field or settable property 'nothing'")]
     public void Every_error_names_its_file_object_and_field(string scene, string expected)
     {
         _content
+            .Prefab("linked", """{ "components": [ { "type": "Linked" } ] }""")
             .Prefab("group", """{ "objects": [ { "name": "One", "components": [ { "type": "Probe" } ] }, { "name": "Two" } ] }""")
             .Prefab("group_loop", """{ "objects": [ { "prefab": "group_loop" } ] }""")
             .Prefab("group_bad", """{ "name": "x", "objects": [] }""")

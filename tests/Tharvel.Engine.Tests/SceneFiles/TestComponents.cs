@@ -1,3 +1,4 @@
+using Tharvel.Engine.Content.SceneFiles;
 using System.Numerics;
 using Tharvel.Engine.Audio;
 using Tharvel.Engine.Rendering;
@@ -68,6 +69,20 @@ public sealed class Picky : Component
         set => _level = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A level is never negative.");
     }
 }
+
+/// <summary>Linked to another object that its scene must name; the mark is inherited.</summary>
+[SceneMustSet(nameof(target))]
+public class Linked : Component
+{
+    public GameObject? target;
+    public Probe? partner;
+}
+
+[SceneMustSet(nameof(partner))]
+public sealed class DoublyLinked : Linked;
+
+[SceneMustSet("nothing")]
+public sealed class Mislinked : Component;
 
 /// <summary>Shares its simple name with <see cref="Elsewhere.Twin"/>: a scene cannot name either.</summary>
 public sealed class Twin : Component;

@@ -83,17 +83,6 @@ public sealed class SceneryTests
         Assert.Empty(host.Errors);
     }
 
-    [Fact]
-    public void A_fast_strip_without_its_director_fails_at_start_by_name()
-    {
-        using var host = Host(s =>
-        {
-            s.CreateObject(ObjectNames.Warning);
-            s.CreateObject("strip").AddComponent<BackgroundController2>();
-        });
-        Assert.Contains(host.Errors, e => e.Contains("script1"));
-    }
-
     private static (HeadlessHost Host, sprite_sheet Sheet, Material Material) Sheet(int columns, int rows)
     {
         sprite_sheet sheet = null!;

@@ -24,6 +24,7 @@ internal sealed class ComponentTypes
 {
     private readonly Dictionary<string, List<Type>> _byName = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Type, Dictionary<string, SceneMember>> _members = new();
+    private readonly ConcurrentDictionary<Type, string[]> _mustSet = new();
 
     public ComponentTypes(IEnumerable<Assembly> assemblies)
     {
@@ -76,6 +77,10 @@ internal sealed class ComponentTypes
         problem = $"{type.Name} has no public field or settable property '{key}'" + (similar is null ? "" : $" (did you mean '{similar}'?)");
         return null;
     }
+
+    /// <summary>The fields that a scene must set on a component of <paramref name="type"/> (<see cref="SceneMustSetAttribute"/>).</summary>
+    public IReadOnlyList<string> MustSet(Type type) =>
+        _mustSet.GetOrAdd(type, t => [.. t.GetCustomAttributes<SceneMustSetAttribute>(inherit: true).SelectMany(a => a.Fields).Distinct()]);
 
     /// <summary>Public fields and settable properties up the base types, and members marked <see cref="SceneFieldAttribute"/> whatever their access.</summary>
     private static Dictionary<string, SceneMember> CollectMembers(Type type)

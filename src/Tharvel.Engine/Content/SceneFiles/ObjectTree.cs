@@ -49,12 +49,24 @@ internal sealed class Node(Node? parent)
         path is "" or "." ? this : Find(Children, path.Split('/'), 0);
 
     public ComponentNode? FirstComponent(Type type) => Components.Find(c => type.IsAssignableFrom(c.Type));
+
+    /// <summary>This object and every object below it, parents first.</summary>
+    public IEnumerable<Node> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var child in Children)
+            foreach (var node in child.SelfAndDescendants())
+                yield return node;
+    }
 }
 
 /// <summary>One component to add, with the values to set on it in file order.</summary>
-internal sealed class ComponentNode(Type type)
+internal sealed class ComponentNode(Type type, FieldContext at)
 {
     public Type Type { get; } = type;
+
+    /// <summary>Where the component was written: its file and object.</summary>
+    public FieldContext At { get; } = at;
 
     public List<Assignment> Assignments { get; } = [];
 

@@ -8,6 +8,17 @@ namespace Tharvel.Engine;
 public sealed class SceneFieldAttribute : Attribute;
 
 /// <summary>
+/// The fields that a scene must set on a component of this type (its links to other objects), so
+/// that a scene which forgets one does not load, rather than failing when the component first uses it.
+/// Inherited; several marks add up.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = true)]
+public sealed class SceneMustSetAttribute(params string[] fields) : Attribute
+{
+    public IReadOnlyList<string> Fields { get; } = fields;
+}
+
+/// <summary>
 /// A rule that a value set by a scene or prefab file must keep; a value that breaks it is a load
 /// error naming the file, object and field, so a scene that can't work never loads.
 /// </summary>

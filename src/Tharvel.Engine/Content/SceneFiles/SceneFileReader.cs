@@ -27,6 +27,8 @@ internal sealed class SceneFileReader
 
     private readonly ContentLibrary _content;
     private readonly ComponentTypes _types;
+    private readonly IReadOnlyList<ISceneRule> _rules;
+    private string _file = "";
     private readonly IProgress<float>? _progress;
     private readonly LoadErrors _errors = new();
     private readonly List<Reference> _references = [];
@@ -35,10 +37,11 @@ internal sealed class SceneFileReader
     private readonly List<string> _prefabChain = [];
     private readonly List<Node> _roots = [];
 
-    public SceneFileReader(ContentLibrary content, ComponentTypes types, IProgress<float>? progress)
+    public SceneFileReader(ContentLibrary content, ComponentTypes types, IReadOnlyList<ISceneRule> rules, IProgress<float>? progress)
     {
         _content = content;
         _types = types;
+        _rules = rules;
         _progress = progress;
         _values = new ValueReader(content, types, _errors, _references);
     }
@@ -52,7 +55,7 @@ internal sealed class SceneFileReader
 
     public PreparedScene ReadScene(string name)
     {
-        var display = Display("scenes", name);
+        var display = _file = Display("scenes", name);
         if (ParseFile(_content.PathOf("scenes", name + Extension), display) is { } root) ReadSceneRoot(root, new Scope(display, null), WholeRead);
         return Finish(name);
     }
@@ -85,6 +88,7 @@ internal sealed class SceneFileReader
     /// <summary>Reads a prefab as if it were placed on its own: to check it, or to place a copy of it.</summary>
     public PreparedScene ReadPrefab(string name)
     {
+        _file = Display("prefabs", name);
         if (LoadPrefab(name, out _) is { } json && IsGroup(json))
         {
             ReadSceneRoot(json, new Scope(Display("prefabs", name), null), WholeRead, GroupFile);
@@ -157,6 +161,8 @@ internal sealed class SceneFileReader
     private PreparedFileScene Finish(string name)
     {
         Resolve();
+        CheckMustSet();
+        CheckRules(name);
         _errors.ThrowIfAny();
         var prepared = PreparedFileScene.From(name, _roots);
         _progress?.Report(1f);
@@ -365,9 +371,9 @@ internal sealed class SceneFileReader
             _errors.Add(objectAt.Member("type"), problem);
             return;
         }
-        var component = new ComponentNode(type);
-        node.Components.Add(component);
         var at = objectAt with { Component = type.Name };
+        var component = new ComponentNode(type, at);
+        node.Components.Add(component);
         var members = new HashSet<SceneMember>();
         foreach (var p in _values.Properties(json, at))
         {
@@ -488,6 +494,46 @@ internal sealed class SceneFileReader
 
         public Node? Find(string path) =>
             Root is { } root ? root.FindBelow(path) : path is "" or "." ? null : Node.Find(Roots, path.Split('/'), 0);
+    }
+
+    /// <summary>Every field that a component's type says its scene must set is set, to something.</summary>
+    private void CheckMustSet()
+    {
+        foreach (var root in _roots)
+            foreach (var node in root.SelfAndDescendants())
+                foreach (var component in node.Components)
+                    foreach (var field in _types.MustSet(component.Type))
+                    {
+                        if (_types.FindMember(component.Type, field, out var problem) is null)
+                            _errors.Add(component.At, $"{component.Type.Name} says its scene must set '{field}', but {problem}");
+                        else if (!component.Assignments.Exists(a => a.Member.Name == field && a.Value != Constant.Null))
+                            _errors.Add(component.At, $"its scene must set '{field}'");
+                    }
+    }
+
+    /// <summary>The game's own rules, over the whole tree; a problem names the scene's file and the object, and where the component was written.</summary>
+    private void CheckRules(string name)
+    {
+        if (_rules.Count == 0) return;
+        var nodes = new List<ComponentNode>();
+        var outlines = new List<ComponentOutline>();
+        foreach (var root in _roots)
+            foreach (var node in root.SelfAndDescendants())
+                foreach (var component in node.Components)
+                {
+                    nodes.Add(component);
+                    outlines.Add(new ComponentOutline(node.PathFrom(null), component.Type));
+                }
+        var outline = new SceneOutline(name, outlines);
+        foreach (var rule in _rules)
+            foreach (var problem in rule.Check(outline))
+            {
+                var index = outlines.FindIndex(o => ReferenceEquals(o, problem.Component));
+                var written = nodes[index >= 0 ? index : outlines.IndexOf(problem.Component)].At;
+                var where = _file;
+                _errors.Add($"{where}: object '{problem.Component.ObjectPath}', component {problem.Component.Type.Name}: {problem.Problem}"
+                    + (written.Scope.File == where ? "" : $" (written in {written.Scope.File})"));
+            }
     }
 
     /// <summary>Points every reference at its object and component, now that the whole tree exists.</summary>

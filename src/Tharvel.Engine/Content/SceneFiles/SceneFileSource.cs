@@ -11,13 +11,16 @@ public sealed class SceneFileSource : ISceneSource
 {
     private readonly ContentLibrary _content;
     private readonly ComponentTypes _types;
+    private readonly IReadOnlyList<ISceneRule> _rules;
 
     /// <param name="content">Where scenes, prefabs, sprites and sounds are read from.</param>
     /// <param name="componentAssemblies">The assemblies whose component classes scene files may name (the engine's and the game's).</param>
-    public SceneFileSource(ContentLibrary content, IEnumerable<Assembly> componentAssemblies)
+    /// <param name="rules">The game's own rules that every file must keep, checked with the reader's.</param>
+    public SceneFileSource(ContentLibrary content, IEnumerable<Assembly> componentAssemblies, IEnumerable<ISceneRule>? rules = null)
     {
         _content = content;
         _types = new ComponentTypes(componentAssemblies);
+        _rules = [.. rules ?? []];
     }
 
     /// <summary>The names of the scene files, sorted.</summary>
@@ -36,7 +39,7 @@ public sealed class SceneFileSource : ISceneSource
     public PreparedScene Prepare(string name, IProgress<float>? progress = null)
     {
         if (!Contains(name)) throw new SceneLoadException($"There is no scene named '{name}' ({SceneFileReader.Display("scenes", name)}).");
-        return new SceneFileReader(_content, _types, progress).ReadScene(name);
+        return new SceneFileReader(_content, _types, _rules, progress).ReadScene(name);
     }
 
     /// <summary>Reads and checks one prefab on its own, as if placed alone in a scene.</summary>
@@ -49,6 +52,6 @@ public sealed class SceneFileSource : ISceneSource
     {
         if (!SceneFileReader.IsPlainName(name) || !PrefabNames.Contains(name, StringComparer.Ordinal))
             throw new SceneLoadException($"There is no prefab named '{name}' ({SceneFileReader.Display("prefabs", name)}).");
-        return new SceneFileReader(_content, _types, progress: null).ReadPrefab(name);
+        return new SceneFileReader(_content, _types, _rules, progress: null).ReadPrefab(name);
     }
 }
