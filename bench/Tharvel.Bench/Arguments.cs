@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tharvel.Bench;
 
 /// <summary>"--name value" pairs of a command line, read as whole numbers with defaults.</summary>

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Tharvel.Engine.Content;
 
 namespace Tharvel.Bench;

@@ -1,7 +1,5 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Hosting;
 using Tharvel.Game.Autoplay;
-using Tharvel.Game.Common;
 using Tharvel.Game.Pause;
 
 namespace Tharvel.Game;

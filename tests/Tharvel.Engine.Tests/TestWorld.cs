@@ -1,5 +1,3 @@
-using Tharvel.Engine.Content;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Input;
 
 namespace Tharvel.Engine.Tests;

@@ -1,4 +1,3 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Ads;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;

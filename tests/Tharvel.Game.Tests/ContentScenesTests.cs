@@ -1,7 +1,5 @@
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
-using Tharvel.Engine.Hosting;
-using Tharvel.Engine.Rendering;
 using Tharvel.Game.Common;
 using Tharvel.Game.Tests.Player;
 

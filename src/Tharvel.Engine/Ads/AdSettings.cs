@@ -1,5 +1,3 @@
-using System.Globalization;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Settings;
 
 namespace Tharvel.Engine.Ads;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Localization;
 
 namespace Tharvel.Engine.Ads;

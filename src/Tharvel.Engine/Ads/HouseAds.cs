@@ -1,5 +1,4 @@
 using Tharvel.Engine.Content;
-using Tharvel.Engine.Rendering;
 using Tharvel.Engine.UI;
 
 namespace Tharvel.Engine.Ads;

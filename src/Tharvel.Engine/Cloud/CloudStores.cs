@@ -1,4 +1,3 @@
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Settings;
 
 namespace Tharvel.Engine.Cloud;

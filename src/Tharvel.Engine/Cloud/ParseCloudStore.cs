@@ -1,10 +1,8 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Tharvel.Engine.Diagnostics;
 
 namespace Tharvel.Engine.Cloud;
 

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Net;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Settings;
 
 namespace Tharvel.Engine.Cloud;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tharvel.Engine;
 
 /// <summary>Whether a movement is along the world axes or along the object's own (rotated) axes.</summary>

@@ -1,12 +1,9 @@
-using System.Numerics;
 using Tharvel.Engine.Audio;
 using Tharvel.Engine.Content;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Localization;
 using Tharvel.Engine.Physics;
 using Tharvel.Engine.Physics3D;
-using Tharvel.Engine.Rendering;
 using Tharvel.Engine.Storage;
 using Tharvel.Engine.UI;
 

@@ -1,15 +1,12 @@
-using System.Globalization;
 using System.Reflection;
 using Tharvel.Engine.Ads;
 using Tharvel.Engine.Audio;
 using Tharvel.Engine.Cloud;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Localization;
 using Tharvel.Engine.Packages;
-using Tharvel.Engine.Rendering;
 using Tharvel.Engine.Settings;
 using Tharvel.Engine.Storage;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Tharvel.Engine.Diagnostics;
 
 namespace Tharvel.Engine.Hosting;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tharvel.Engine.Input;
 
 /// <summary>The keys the game reacts to. The device maps its own key codes onto these.</summary>

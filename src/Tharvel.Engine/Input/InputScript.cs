@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tharvel.Engine.Input;
 
 /// <summary>Something that presses buttons and keys on the player's behalf: a script file, the built-in player.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tharvel.Engine.Localization;
 
 /// <summary>The languages the game's texts come in.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tharvel.Engine;
 
 /// <summary>An RGBA colour with float channels, usually within 0..1.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tharvel.Engine;
 
 /// <summary>An axis-aligned rectangle given by its lower-left corner and size (y grows upwards).</summary>

@@ -1,5 +1,4 @@
 using Tharvel.Engine.Content.SceneFiles;
-using Tharvel.Engine.Diagnostics;
 
 namespace Tharvel.Engine.Packages;
 

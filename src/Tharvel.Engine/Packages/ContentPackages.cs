@@ -1,10 +1,8 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Settings;
 
 namespace Tharvel.Engine.Packages;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tharvel.Engine.Physics;
 
 /// <summary>A set of physics layers (0 to 31), one bit per layer, as stored in scenes.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tharvel.Engine.Physics;
 
 namespace Tharvel.Engine.Rendering;

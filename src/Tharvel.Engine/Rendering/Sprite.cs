@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tharvel.Engine.Rendering;
 
 /// <summary>An image file of the content folder. The drawing device loads its pixels; the engine knows only its size.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tharvel.Engine.Rendering;
 
 /// <summary>Draws a sprite at its object's position, scaled, rotated and tinted; a negative x scale mirrors it.</summary>

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Text.Json;
-using Tharvel.Engine.Diagnostics;
 
 namespace Tharvel.Engine.Settings;
 

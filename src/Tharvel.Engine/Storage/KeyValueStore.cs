@@ -1,8 +1,6 @@
-using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
-using Tharvel.Engine.Diagnostics;
 
 namespace Tharvel.Engine.Storage;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Tharvel.Engine.Input;
-using Tharvel.Engine.Rendering;
 
 namespace Tharvel.Engine.UI;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine.Rendering;
-
 namespace Tharvel.Engine.UI;
 
 public enum ImageType

@@ -1,8 +1,5 @@
-using System.Globalization;
-using System.Numerics;
 using System.Text;
 using Tharvel.Engine.Input;
-using Tharvel.Engine.Rendering;
 
 namespace Tharvel.Engine.UI;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tharvel.Engine.UI;
 
 /// <summary>A bar that shows a value from 0 to 1 by stretching its fill rectangle from the left.</summary>

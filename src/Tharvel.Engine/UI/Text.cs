@@ -1,5 +1,3 @@
-using Tharvel.Engine.Rendering;
-
 namespace Tharvel.Engine.UI;
 
 /// <summary>A text in its rectangle.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine.Rendering;
-
 namespace Tharvel.Engine.UI;
 
 /// <summary>The world's user interfaces: draws the canvases and finds the button under the pointer.</summary>

@@ -1,7 +1,5 @@
-using System.Numerics;
 using System.Text.Json;
 using Tharvel.Engine.Content;
-using Tharvel.Engine.Rendering;
 
 namespace Tharvel.Engine.Video;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Rendering;
 using Tharvel.Engine.UI;
 
 namespace Tharvel.Engine.Video;

@@ -1,7 +1,5 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Ads;
 using Tharvel.Engine.Settings;
-using Tharvel.Game.Common;
 
 namespace Tharvel.Game.Ads;
 

@@ -1,4 +1,3 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Ads;
 
 namespace Tharvel.Game.Ads;

@@ -1,5 +1,3 @@
-using Tharvel.Engine;
-
 namespace Tharvel.Game.Ads;
 
 /// <summary>Starts the banner-and-interstitial service when its scene starts.</summary>

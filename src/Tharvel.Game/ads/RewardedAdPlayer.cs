@@ -1,6 +1,4 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Ads;
-using Tharvel.Game.Common;
 
 namespace Tharvel.Game.Ads;
 

@@ -1,9 +1,4 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Input;
-using Tharvel.Engine.Physics;
-using Tharvel.Engine.Rendering;
-using Tharvel.Engine.UI;
-using Tharvel.Game.Common;
 using Tharvel.Game.Player;
 using Tharvel.Game.Ranking;
 

@@ -1,4 +1,3 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Packages;
 
 namespace Tharvel.Game.Bundles;

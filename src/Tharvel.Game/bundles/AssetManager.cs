@@ -1,5 +1,3 @@
-using System.Globalization;
-using Tharvel.Engine;
 using Tharvel.Engine.Packages;
 
 namespace Tharvel.Game.Bundles;

@@ -1,5 +1,3 @@
-using Tharvel.Engine;
-
 namespace Tharvel.Game.Bundles;
 
 /// <summary>Opens a scene that a content package brings, once the package manager is ready and the package is loaded.</summary>

@@ -1,4 +1,3 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Diagnostics;
 
 namespace Tharvel.Game.Common;

@@ -1,4 +1,3 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Storage;
 
 namespace Tharvel.Game.Common;

@@ -1,7 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Engine.Rendering;
-using Tharvel.Game.Common;
-
 namespace Tharvel.Game.Dragon;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Tharvel.Engine;
-
 namespace Tharvel.Game.Dragon;
 
 /// <summary>

@@ -1,9 +1,5 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Audio;
 using Tharvel.Engine.Diagnostics;
-using Tharvel.Engine.Physics;
-using Tharvel.Engine.Rendering;
-using Tharvel.Game.Common;
 using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Dragon;

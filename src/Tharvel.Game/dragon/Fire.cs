@@ -1,6 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Engine.Physics;
-using Tharvel.Game.Common;
 using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Dragon;

@@ -1,4 +1,3 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Audio;
 
 namespace Tharvel.Game.Dragon;

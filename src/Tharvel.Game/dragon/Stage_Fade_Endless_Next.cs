@@ -1,5 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Game.Common;
 using Tharvel.Game.Enemies;
 
 namespace Tharvel.Game.Dragon;

@@ -1,6 +1,4 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Localization;
-using Tharvel.Engine.Rendering;
 
 namespace Tharvel.Game.Dragon;
 

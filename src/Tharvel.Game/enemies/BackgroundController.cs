@@ -1,5 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine;
 using Tharvel.Game.Dragon;
 
 namespace Tharvel.Game.Enemies;

@@ -1,7 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Engine.Physics;
-using Tharvel.Game.Common;
-
 namespace Tharvel.Game.Enemies;
 
 /// <summary>A wall that swallows super shots and stays.</summary>

@@ -1,7 +1,4 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Physics3D;
-using Tharvel.Engine.Rendering;
-using Tharvel.Game.Common;
 
 namespace Tharvel.Game.Enemies;
 

@@ -1,5 +1,3 @@
-using Tharvel.Engine;
-
 namespace Tharvel.Game.Enemies;
 
 /// <summary>A flare drifting down-left across the view; it goes once it has been seen and left the view.</summary>

@@ -1,8 +1,4 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Physics;
-using Tharvel.Engine.Rendering;
-using Tharvel.Game.Common;
 using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Enemies;

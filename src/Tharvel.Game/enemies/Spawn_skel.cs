@@ -1,5 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Player;
 

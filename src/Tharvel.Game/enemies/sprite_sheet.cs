@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine;
-using Tharvel.Engine.Rendering;
-
 namespace Tharvel.Game.Enemies;
 
 /// <summary>

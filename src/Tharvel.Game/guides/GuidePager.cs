@@ -1,4 +1,3 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Input;
 
 namespace Tharvel.Game.Guides;

@@ -1,10 +1,6 @@
-using System.Numerics;
-using Tharvel.Engine;
 using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Input;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Ads;
-using Tharvel.Game.Common;
 using Tharvel.Game.Scenes;
 
 namespace Tharvel.Game.Pause;

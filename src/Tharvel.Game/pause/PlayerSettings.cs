@@ -1,7 +1,4 @@
-using System.Globalization;
-using Tharvel.Engine;
 using Tharvel.Engine.Storage;
-using Tharvel.Game.Common;
 
 namespace Tharvel.Game.Pause;
 

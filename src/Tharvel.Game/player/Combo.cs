@@ -1,7 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Engine.UI;
-using Tharvel.Game.Common;
-
 namespace Tharvel.Game.Player;
 
 /// <summary>

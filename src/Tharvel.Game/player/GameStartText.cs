@@ -1,6 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Engine.UI;
-using Tharvel.Game.Common;
 using Tharvel.Game.Enemies;
 
 namespace Tharvel.Game.Player;

@@ -1,11 +1,5 @@
-using System.Numerics;
-using Tharvel.Engine;
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Physics;
-using Tharvel.Engine.Rendering;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Ads;
-using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 
 namespace Tharvel.Game.Player;

@@ -1,8 +1,4 @@
-using System.Globalization;
-using Tharvel.Engine;
 using Tharvel.Engine.Storage;
-using Tharvel.Engine.UI;
-using Tharvel.Game.Common;
 
 namespace Tharvel.Game.Player;
 

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Tharvel.Engine;
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Physics;
-using Tharvel.Game.Common;
 
 namespace Tharvel.Game.Player;
 

@@ -1,6 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Game.Common;
-
 namespace Tharvel.Game.Ranking;
 
 /// <summary>

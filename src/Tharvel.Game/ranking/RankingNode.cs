@@ -1,6 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Engine.UI;
-
 namespace Tharvel.Game.Ranking;
 
 /// <summary>One row of the ranking board: the position, the player's name and the score.</summary>

@@ -1,9 +1,5 @@
-using System.Globalization;
-using Tharvel.Engine;
 using Tharvel.Engine.Cloud;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Ads;
-using Tharvel.Game.Common;
 
 namespace Tharvel.Game.Ranking;
 

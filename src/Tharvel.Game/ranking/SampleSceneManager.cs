@@ -1,8 +1,3 @@
-using System.Globalization;
-using Tharvel.Engine;
-using Tharvel.Engine.UI;
-using Tharvel.Game.Common;
-
 namespace Tharvel.Game.Ranking;
 
 /// <summary>A test screen for the board: a counter to set a score, a button that submits it, and a reset of the save file.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tharvel.Game.Ranking;
 
 /// <summary>A ranked score: the number stored and compared, and its text for the player.</summary>

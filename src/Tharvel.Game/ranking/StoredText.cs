@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tharvel.Game.Ranking;
 
 /// <summary>Reads the text form in which the cloud store hands scores back; it may be anything a server sends.</summary>

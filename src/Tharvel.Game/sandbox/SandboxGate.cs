@@ -1,7 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Engine.Physics;
-using Tharvel.Engine.UI;
-
 namespace Tharvel.Game.Sandbox;
 
 /// <summary>A trigger area that counts the tagged objects passing through it and says so on a text.</summary>

@@ -1,6 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Engine.UI;
-
 namespace Tharvel.Game.Sandbox;
 
 /// <summary>Fills a radial gauge over <see cref="fillTime"/> seconds, then starts again.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine;
-using Tharvel.Engine.Physics;
-
 namespace Tharvel.Game.Sandbox;
 
 /// <summary>Jumps by a single upward force when there is ground close below; the sandbox's stand-in for the hero.</summary>

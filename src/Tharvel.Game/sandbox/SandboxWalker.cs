@@ -1,5 +1,3 @@
-using Tharvel.Engine;
-
 namespace Tharvel.Game.Sandbox;
 
 /// <summary>Walks left at a fixed step per frame and comes back in from the right once it has left the field.</summary>

@@ -1,6 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Engine.UI;
-
 namespace Tharvel.Game.Scenes;
 
 /// <summary>

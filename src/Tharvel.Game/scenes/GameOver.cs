@@ -1,6 +1,4 @@
-using Tharvel.Engine;
 using Tharvel.Game.Ads;
-using Tharvel.Game.Common;
 using Tharvel.Game.Player;
 using Tharvel.Game.Ranking;
 

@@ -1,6 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Game.Common;
-
 namespace Tharvel.Game.Scenes;
 
 /// <summary>Sends a player whose store has never been set up to the user check first.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Tharvel.Engine;
 using Tharvel.Engine.Video;
 using Tharvel.Game.Ads;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine;
-
 namespace Tharvel.Game.Scenes;
 
 /// <summary>Drifts an object that starts left of x = 0 further left for ever; one at or right of it stays.</summary>

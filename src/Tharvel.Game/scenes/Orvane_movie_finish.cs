@@ -1,7 +1,5 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Video;
 using Tharvel.Game.Ads;
-using Tharvel.Game.Common;
 
 namespace Tharvel.Game.Scenes;
 

@@ -1,5 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Scenes;

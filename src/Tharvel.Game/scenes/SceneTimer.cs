@@ -1,5 +1,3 @@
-using Tharvel.Engine;
-
 namespace Tharvel.Game.Scenes;
 
 /// <summary>Comparisons of a timer summed from frame times against the seconds it stands for.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine;
-using Tharvel.Engine.UI;
-
 namespace Tharvel.Game.Scenes;
 
 /// <summary>Swings a title element left and right, turning once it reaches a bound.</summary>

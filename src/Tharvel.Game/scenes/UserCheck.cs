@@ -1,7 +1,5 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Localization;
-using Tharvel.Game.Common;
 
 namespace Tharvel.Game.Scenes;
 

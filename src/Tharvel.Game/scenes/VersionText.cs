@@ -1,6 +1,4 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Hosting;
-using Tharvel.Engine.UI;
 
 namespace Tharvel.Game.Scenes;
 

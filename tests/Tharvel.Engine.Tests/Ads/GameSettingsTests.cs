@@ -1,11 +1,8 @@
 using System.Text.RegularExpressions;
 using Tharvel.Engine.Ads;
 using Tharvel.Engine.Cloud;
-using Tharvel.Engine.Content;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Packages;
 using Tharvel.Engine.Settings;
-using Tharvel.Engine.Tests.Storage;
 
 namespace Tharvel.Engine.Tests.Ads;
 

@@ -1,10 +1,6 @@
 using Tharvel.Engine.Ads;
-using Tharvel.Engine.Content;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Localization;
-using Tharvel.Engine.Tests.Storage;
 using Tharvel.Engine.Tests.SceneFiles;
-using Tharvel.Engine.UI;
 
 namespace Tharvel.Engine.Tests.Ads;
 

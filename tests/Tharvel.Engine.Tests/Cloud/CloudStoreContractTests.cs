@@ -1,5 +1,4 @@
 using Tharvel.Engine.Cloud;
-using Tharvel.Engine.Tests.Storage;
 
 namespace Tharvel.Engine.Tests.Cloud;
 

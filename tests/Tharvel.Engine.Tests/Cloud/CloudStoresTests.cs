@@ -1,8 +1,5 @@
 using Tharvel.Engine.Cloud;
-using Tharvel.Engine.Content;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Settings;
-using Tharvel.Engine.Tests.Storage;
 
 namespace Tharvel.Engine.Tests.Cloud;
 

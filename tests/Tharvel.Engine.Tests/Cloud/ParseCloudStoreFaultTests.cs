@@ -1,9 +1,7 @@
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Tharvel.Engine.Cloud;
-using Tharvel.Engine.Tests.Storage;
 
 namespace Tharvel.Engine.Tests.Cloud;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine.Physics;
-using Tharvel.Engine.Rendering;
-using Tharvel.Engine.UI;
-
 namespace Tharvel.Engine.Tests.Core;
 
 public class LifecycleTests

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Tharvel.Engine.Diagnostics;
-using Tharvel.Engine.Tests.Storage;
 
 namespace Tharvel.Engine.Tests.Diagnostics;
 

@@ -1,5 +1,4 @@
 using Tharvel.Engine.Hosting;
-using Tharvel.Engine.Tests.Storage;
 
 namespace Tharvel.Engine.Tests.Hosting;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tharvel.Engine.Localization;
 
 namespace Tharvel.Engine.Tests.Hosting;

@@ -1,9 +1,6 @@
 using System.Text;
-using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Packages;
-using Tharvel.Engine.Rendering;
 
 namespace Tharvel.Engine.Tests.Packages;
 

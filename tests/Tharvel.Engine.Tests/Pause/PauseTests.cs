@@ -1,12 +1,6 @@
-using System.Globalization;
-using System.Numerics;
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Content;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Input;
-using Tharvel.Engine.Physics;
 using Tharvel.Engine.Tests.Physics;
-using Tharvel.Engine.UI;
 
 namespace Tharvel.Engine.Tests.Pause;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine.Physics;
-
 namespace Tharvel.Engine.Tests.Physics;
 
 public class BodyTests

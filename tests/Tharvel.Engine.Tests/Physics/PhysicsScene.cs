@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine.Physics;
-
 namespace Tharvel.Engine.Tests.Physics;
 
 /// <summary>Short ways to lay out physics objects in a scene built by a test.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tharvel.Engine.Physics3D;
 
 namespace Tharvel.Engine.Tests.Physics3D;

@@ -1,8 +1,5 @@
-using Microsoft.Data.Sqlite;
 using Tharvel.Engine.Cloud;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Hosting;
-using Tharvel.Engine.Tests.Storage;
 
 namespace Tharvel.Engine.Tests.Reliability;
 

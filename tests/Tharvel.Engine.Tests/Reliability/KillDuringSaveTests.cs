@@ -1,9 +1,6 @@
-using System.Globalization;
 using System.Diagnostics;
 using System.Text.Json;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Storage;
-using Tharvel.Engine.Tests.Storage;
 using Tharvel.SaveWriter;
 
 namespace Tharvel.Engine.Tests.Reliability;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine.UI;
-
 namespace Tharvel.Engine.Tests.Reliability;
 
 /// <summary>A player pressing on-screen buttons every frame, as the built-in player does, and reading which are live costs no allocation.</summary>

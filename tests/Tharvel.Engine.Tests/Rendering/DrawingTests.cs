@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine.Rendering;
-using Tharvel.Engine.UI;
-
 namespace Tharvel.Engine.Tests.Rendering;
 
 public class DrawingTests

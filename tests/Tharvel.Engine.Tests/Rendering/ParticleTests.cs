@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine.Physics;
-using Tharvel.Engine.Rendering;
-
 namespace Tharvel.Engine.Tests.Rendering;
 
 public class ParticleTests

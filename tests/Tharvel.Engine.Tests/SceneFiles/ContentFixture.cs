@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
-using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
-using Tharvel.Engine.Diagnostics;
 
 namespace Tharvel.Engine.Tests.SceneFiles;
 

@@ -1,10 +1,6 @@
 using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using Tharvel.Engine.Audio;
 using Tharvel.Engine.Content.SceneFiles;
-using Tharvel.Engine.Rendering;
-using Tharvel.Engine.UI;
 
 namespace Tharvel.Engine.Tests.SceneFiles;
 

@@ -1,8 +1,4 @@
-using Tharvel.Engine.Content.SceneFiles;
-using System.Numerics;
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Rendering;
-using Tharvel.Engine.UI;
 
 namespace Tharvel.Engine.Tests.SceneFiles;
 

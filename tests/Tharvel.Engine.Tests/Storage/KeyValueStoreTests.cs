@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Storage;
 
 namespace Tharvel.Engine.Tests.Storage;

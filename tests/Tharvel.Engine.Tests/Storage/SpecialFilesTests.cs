@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Settings;
 using Tharvel.Engine.Storage;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Tharvel.Engine.Input;
-using Tharvel.Engine.Rendering;
-using Tharvel.Engine.UI;
 
 namespace Tharvel.Engine.Tests.UI;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine.Content;
-using Tharvel.Engine.Rendering;
 using Tharvel.Engine.Tests.SceneFiles;
 using Tharvel.Engine.Video;
 

@@ -1,8 +1,5 @@
-using System.Text.Json;
-using Tharvel.Engine;
 using Tharvel.Engine.Ads;
 using Tharvel.Engine.Content;
-using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Settings;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Common;

@@ -1,5 +1,4 @@
 using Tharvel.Engine.Ads;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Common;
 

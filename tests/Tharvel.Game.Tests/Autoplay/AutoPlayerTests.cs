@@ -1,4 +1,3 @@
-using Tharvel.Engine.Hosting;
 using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Autoplay;

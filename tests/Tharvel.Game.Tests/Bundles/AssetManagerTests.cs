@@ -1,6 +1,5 @@
 using System.Text;
 using Tharvel.Engine.Packages;
-using Tharvel.Engine.Rendering;
 using Tharvel.Game.Bundles;
 
 namespace Tharvel.Game.Tests.Bundles;

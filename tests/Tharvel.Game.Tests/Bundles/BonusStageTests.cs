@@ -1,15 +1,11 @@
 using System.Security.Cryptography;
-using Tharvel.Engine;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
-using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Packages;
-using Tharvel.Engine.Rendering;
 using Tharvel.Game.Autoplay;
 using Tharvel.Game.Bundles;
 using Tharvel.Game.Common;
 using Tharvel.Game.Tests.Player;
-using Tharvel.Tests;
 
 namespace Tharvel.Game.Tests.Bundles;
 

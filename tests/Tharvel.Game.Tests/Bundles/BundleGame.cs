@@ -1,5 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Engine.Hosting;
 using Tharvel.Game.Bundles;
 using Tharvel.Game.Tests.Player;
 

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Tharvel.Engine;
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Hosting;
-using Tharvel.Engine.Rendering;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Tests.Enemies;
 

@@ -1,9 +1,5 @@
-using System.Numerics;
-using Tharvel.Engine;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
-using Tharvel.Engine.Physics;
-using Tharvel.Engine.Rendering;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Player;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine;
-using Tharvel.Engine.Physics;
-using Tharvel.Game.Common;
 using Tharvel.Game.Tests.Enemies;
 using Kit = Tharvel.Game.Tests.Enemies.Kit;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tharvel.Game.Tests.Enemies;
 
 namespace Tharvel.Game.Tests.Dragon;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine;
-using Tharvel.Engine.Hosting;
-using Tharvel.Engine.Physics;
 using Tharvel.Game.Common;
 using Tharvel.Game.Enemies;
 

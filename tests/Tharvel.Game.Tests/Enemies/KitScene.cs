@@ -1,11 +1,5 @@
-using System.Numerics;
 using System.Reflection;
-using Tharvel.Engine;
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Hosting;
-using Tharvel.Engine.Physics;
-using Tharvel.Engine.Rendering;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Player;

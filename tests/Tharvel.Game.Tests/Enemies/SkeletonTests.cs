@@ -1,9 +1,4 @@
-using System.Numerics;
-using Tharvel.Engine;
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Hosting;
-using Tharvel.Engine.Physics;
-using Tharvel.Engine.Rendering;
 using Tharvel.Game.Common;
 using Tharvel.Game.Enemies;
 using Tharvel.Game.Player;

@@ -1,8 +1,4 @@
-using System.Numerics;
 using System.Reflection;
-using Tharvel.Engine;
-using Tharvel.Engine.Hosting;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Enemies;

@@ -1,6 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Engine.Hosting;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Guides;
 
 namespace Tharvel.Game.Tests.Guides;

@@ -1,5 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Input;
 using Tharvel.Game.Guides;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Input;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Common;
 using Tharvel.Game.Guides;
 using Tharvel.Game.Tests.Player;

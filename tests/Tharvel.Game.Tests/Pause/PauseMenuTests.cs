@@ -1,9 +1,5 @@
-using System.Numerics;
 using System.Text.RegularExpressions;
-using Tharvel.Engine;
-using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Input;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Common;
 using Tharvel.Game.Pause;
 using Tharvel.Game.Player;

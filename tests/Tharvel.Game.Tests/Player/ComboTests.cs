@@ -1,4 +1,3 @@
-using Tharvel.Engine.UI;
 using Tharvel.Game.Common;
 using Tharvel.Game.Player;
 

@@ -1,7 +1,4 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Ads;
-using Tharvel.Engine.Rendering;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine.Physics;
-using Tharvel.Engine.Rendering;
 using Tharvel.Game.Common;
 
 namespace Tharvel.Game.Tests.Player;

@@ -1,10 +1,4 @@
-using System.Numerics;
-using Tharvel.Engine;
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Hosting;
-using Tharvel.Engine.Physics;
-using Tharvel.Engine.Rendering;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;

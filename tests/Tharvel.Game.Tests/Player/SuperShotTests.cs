@@ -1,8 +1,4 @@
-using System.Numerics;
-using Tharvel.Engine;
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Rendering;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Common;
 using Tharvel.Game.Player;
 

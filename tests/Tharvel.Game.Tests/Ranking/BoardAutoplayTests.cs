@@ -1,6 +1,3 @@
-using System.Globalization;
-using Tharvel.Engine.Hosting;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Common;
 using Tharvel.Game.Player;
 using Tharvel.Game.Ranking;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tharvel.Engine.Cloud;
 using Tharvel.Game.Ranking;
 

@@ -1,7 +1,4 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Cloud;
-using Tharvel.Engine.Hosting;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Common;
 using Tharvel.Game.Ranking;

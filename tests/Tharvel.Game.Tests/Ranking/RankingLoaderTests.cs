@@ -1,5 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Engine.Hosting;
 using Tharvel.Game.Common;
 using Tharvel.Game.Ranking;
 

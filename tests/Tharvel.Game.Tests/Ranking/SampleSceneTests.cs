@@ -1,6 +1,4 @@
-using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Input;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Common;
 using Tharvel.Game.Ranking;
 using Tharvel.Game.Tests.Player;

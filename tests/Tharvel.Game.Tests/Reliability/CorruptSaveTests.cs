@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Tharvel.Engine.Hosting;
 using Tharvel.Game.Common;
 using Tharvel.Game.Tests.Player;
 

@@ -1,8 +1,5 @@
-using System.Numerics;
-using Tharvel.Engine;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
-using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Input;
 using Tharvel.Game.Common;
 using Tharvel.Game.Tests.Player;

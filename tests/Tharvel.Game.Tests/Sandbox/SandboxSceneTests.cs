@@ -1,7 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Engine.Audio;
-using Tharvel.Engine.Hosting;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Sandbox;
 
 namespace Tharvel.Game.Tests.Sandbox;

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Tharvel.Engine;
-using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Physics3D;
-using Tharvel.Engine.Rendering;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Enemies;

@@ -1,9 +1,5 @@
-using Tharvel.Engine;
-using Tharvel.Engine.Hosting;
-using Tharvel.Engine.Rendering;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
-using Tharvel.Game.Player;
 using Tharvel.Game.Tests.Enemies;
 using Kit = Tharvel.Game.Tests.Enemies.Kit;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tharvel.Engine;
-using Tharvel.Engine.Hosting;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 

@@ -1,8 +1,5 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Diagnostics;
-using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Storage;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Common;
 using Tharvel.Game.Player;
 using Tharvel.Game.Tests.Enemies;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tharvel.Engine.Content.SceneFiles;
 
 // The tree a scene file describes, with its prefabs expanded, as it is checked: built and filled in

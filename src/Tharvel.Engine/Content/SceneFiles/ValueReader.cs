@@ -1,9 +1,7 @@
-using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Rendering;
 using Tharvel.Engine.Video;
 
 namespace Tharvel.Engine.Content.SceneFiles;

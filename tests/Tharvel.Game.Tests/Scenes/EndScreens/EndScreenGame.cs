@@ -1,8 +1,5 @@
-using Tharvel.Engine;
-using Tharvel.Engine.Hosting;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Common;
-using Tharvel.Game.Scenes;
 using Tharvel.Game.Tests.Ads;
 using Tharvel.Game.Tests.Player;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Common;
 using Tharvel.Game.Scenes;

@@ -1,8 +1,4 @@
-using System.Numerics;
 using System.Reflection;
-using Tharvel.Engine;
-using Tharvel.Engine.Hosting;
-using Tharvel.Engine.UI;
 using Tharvel.Engine.Video;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Common;

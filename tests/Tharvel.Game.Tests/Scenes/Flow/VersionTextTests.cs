@@ -1,4 +1,3 @@
-using Tharvel.Engine.Hosting;
 using Tharvel.Game.Common;
 using Tharvel.Game.Tests.Player;
 

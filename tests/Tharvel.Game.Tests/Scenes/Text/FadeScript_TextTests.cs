@@ -1,4 +1,3 @@
-using Tharvel.Engine;
 using Tharvel.Game.Scenes;
 using static Tharvel.Game.Tests.Scenes.Text.TextScene;
 

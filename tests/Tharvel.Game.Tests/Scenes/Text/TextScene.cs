@@ -1,6 +1,3 @@
-using Tharvel.Engine;
-using Tharvel.Engine.Hosting;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Common;
 
 namespace Tharvel.Game.Tests.Scenes.Text;
