@@ -5,5 +5,5 @@ public static class SavePayload
 {
     private const int Repeats = 4000;
 
-    public static string For(int generation) => string.Concat(Enumerable.Repeat($"{generation:D8};", Repeats));
+    public static string For(int generation) => string.Concat(Enumerable.Repeat(FormattableString.Invariant($"{generation:D8};"), Repeats));
 }

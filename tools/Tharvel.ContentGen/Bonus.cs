@@ -19,7 +19,7 @@ static class BonusPackage
         foreach (var (name, samples) in Sounds.BonusSounds())
         {
             File.WriteAllBytes(Path.Combine(sounds, name + ".wav"), Wav.Encode(samples));
-            Console.WriteLine($"bonus  {name,-22} {samples.Length / (double)Wav.SampleRate:0.000} s");
+            Console.WriteLine(FormattableString.Invariant($"bonus  {name,-22} {samples.Length / (double)Wav.SampleRate:0.000} s"));
         }
     }
 

@@ -28,7 +28,7 @@ foreach (var sprite in sprites)
 foreach (var (name, samples) in Sounds.All())
 {
     File.WriteAllBytes(Path.Combine(soundDirectory, name + ".wav"), Wav.Encode(samples));
-    Console.WriteLine($"sound  {name,-22} {samples.Length / (double)Wav.SampleRate:0.000} s");
+    Console.WriteLine(FormattableString.Invariant($"sound  {name,-22} {samples.Length / (double)Wav.SampleRate:0.000} s"));
 }
 
 // The bonus stage's art and music go to the package sources, not to content/.

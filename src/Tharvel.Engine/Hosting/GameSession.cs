@@ -167,7 +167,7 @@ public sealed class GameSession : IDisposable
             world.Input.Scripts.Add(game.Autoplay?.Invoke(world) ?? throw new GameSessionException("This game has no built-in player for --autoplay.", exitCode: GameSessionException.BadInput));
         if (devices.Screen is not null) world.Services.Add(devices.Screen);
         ScreenSettings.Apply(world);
-        log.Info($"Tharvel: seed {seed}, language {world.Language}, data folder {dataDir}");
+        log.Info(string.Create(CultureInfo.InvariantCulture, $"Tharvel: seed {seed}, language {world.Language}, data folder {dataDir}"));
         if (devices.Audio is null) log.Write(devices.Window ? LogLevel.Warning : LogLevel.Info, "Audio: no audio device; the game runs silently.");
         game.Prepare?.Invoke(world);
         var session = new GameSession(world, log, events, logFile, store, dataDir, options.Frames);

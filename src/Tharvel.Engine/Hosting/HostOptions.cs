@@ -118,7 +118,7 @@ public sealed record HostOptions
     private static int ParseSeed(string value) =>
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
             ? seed
-            : throw new HostOptionsException($"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not '{value}'");
+            : throw new HostOptionsException(string.Create(CultureInfo.InvariantCulture, $"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not '{value}'"));
 
     private static long ParseFrames(string value) =>
         long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var frames) && frames > 0

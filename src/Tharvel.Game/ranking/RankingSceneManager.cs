@@ -131,7 +131,7 @@ public sealed class RankingSceneManager : Component, IStart
                 var record = board.Results[n - 1];
                 var scoreText = record.GetText(ScoreField);
                 var node = Instantiate(rankingNodePrefab, scrollViewContent.Transform).GetRequiredComponent<RankingNode>();
-                node.NoText.Content = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                node.NoText.Content = n.ToString(CultureInfo.InvariantCulture);
                 node.NameText.Content = record.GetText(NameField) ?? "";
                 node.ScoreText.Content = loader.BuildScore(scoreText ?? "")?.TextForDisplay ?? Unreadable;
                 World.Log.Info(scoreText ?? "");

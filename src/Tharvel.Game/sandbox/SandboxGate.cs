@@ -11,6 +11,6 @@ public sealed class SandboxGate : Component, ITriggerEnter2D
     {
         if (other.GameObject.Tag != watchedTag) return;
         passes++;
-        if (label is not null) label.Content = $"{other.GameObject.Name} crossed the gate ×{passes}";
+        if (label is not null) label.Content = string.Create(CultureInfo.InvariantCulture, $"{other.GameObject.Name} crossed the gate ×{passes}");
     }
 }
