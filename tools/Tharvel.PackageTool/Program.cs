@@ -1,3 +1,4 @@
+using Tharvel.Engine.Content;
 using Tharvel.PackageTool;
 
 // Builds the content packages and their manifest from content/packages-src/ into content/packages/<platform>/.
@@ -9,9 +10,9 @@ string Option(string name, string fallback)
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
 }
 
-var root = FindRepositoryRoot();
-var source = Path.GetFullPath(Option("--source", Path.Combine(root, "content", "packages-src")));
-var output = Path.GetFullPath(Option("--output", Path.Combine(root, "content", "packages")));
+var content = ContentLibrary.FindRoot();
+var source = Path.GetFullPath(Option("--source", Path.Combine(content, "packages-src")));
+var output = Path.GetFullPath(Option("--output", Path.Combine(content, "packages")));
 var platform = Option("--platform", PackageBuilder.DefaultPlatform);
 
 try
@@ -24,13 +25,4 @@ catch (Exception e) when (e is Tharvel.Engine.Packages.PackageException or IOExc
 {
     Console.Error.WriteLine($"error: {e.Message}");
     return 1;
-}
-
-static string FindRepositoryRoot()
-{
-    foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
-        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tharvel.slnx")))
-                return dir.FullName;
-    throw new DirectoryNotFoundException("run inside the Tharvel repository: no Tharvel.slnx above the current folder");
 }
