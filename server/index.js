@@ -1,22 +1,37 @@
 // The ranking board's server: Parse Server on PostgreSQL, configured only from the environment.
+// Any number of these processes can serve one database; with RANKING_REDIS_URL they share their
+// rate limits. See README.md.
 'use strict';
 
 const path = require('path');
+const net = require('net');
 
 // Logs go to standard output for the service manager; RANKING_LOGS_FOLDER adds daily files.
 // Parse Server reads this when it loads: unset, it would write files into the current folder.
 const logsFolder = process.env.RANKING_LOGS_FOLDER || null;
 process.env.PARSE_SERVER_LOGS_FOLDER = logsFolder || 'null';
+const express = require('express');
 const { ParseServer } = require('parse-server');
+const { LineLogger } = require('./log');
+const { guard, lastErrorHandler } = require('./guard');
+const { BOARD_CLASS, schema, prepareDatabase, pruneIdempotency } = require('./schema');
+const { rateLimits } = require('./limits');
 
-const BOARD_CLASS = 'Tharvel_EndlessMode';
+// express-rate-limit warns when two limits count one request under one key; ours count in Redis
+// databases of their own (limits.js), so the warning does not apply.
+const consoleError = console.error;
+console.error = (...args) => {
+  if (args[0]?.code !== 'ERR_ERL_DOUBLE_COUNT') consoleError(...args);
+};
+
+function fail(message) {
+  console.error(message);
+  process.exit(2);
+}
 
 function required(name) {
   const value = process.env[name];
-  if (!value) {
-    console.error(`${name} is not set; the ranking server does not start without it (see server/README.md).`);
-    process.exit(2);
-  }
+  if (!value) fail(`${name} is not set; the ranking server does not start without it (see server/README.md).`);
   return value;
 }
 
@@ -25,11 +40,15 @@ function wholeNumber(name, fallback) {
   const text = fallback === undefined ? required(name) : process.env[name];
   if (!text) return fallback;
   const value = Number(text);
-  if (!Number.isInteger(value) || value <= 0) {
-    console.error(`${name} is '${text}'; it must be a positive whole number.`);
-    process.exit(2);
-  }
+  if (!Number.isInteger(value) || value <= 0) fail(`${name} is '${text}'; it must be a positive whole number.`);
   return value;
+}
+
+function isLoopback(host) {
+  const bare = host.replace(/^\[|\]$/g, '');
+  if (bare === 'localhost') return true;
+  if (net.isIPv4(bare)) return bare.startsWith('127.');
+  return bare === '::1';
 }
 
 const databaseURI = required('RANKING_DATABASE_URI');
@@ -39,12 +58,29 @@ const publicServerURL = required('RANKING_PUBLIC_URL');
 const port = wholeNumber('RANKING_PORT');
 // Loopback unless asked otherwise: in production a TLS reverse proxy stands in front.
 const host = process.env.RANKING_HOST || '127.0.0.1';
+const trustProxy = process.env.RANKING_TRUST_PROXY || '';
+const redisUrl = process.env.RANKING_REDIS_URL || '';
 const writesPerMinute = wholeNumber('RANKING_WRITES_PER_MINUTE', 20);
 const signUpsPerHour = wholeNumber('RANKING_SIGNUPS_PER_HOUR', 20);
+const logLevel = process.env.RANKING_LOG_LEVEL || 'info';
 
 if (masterKey.length < 32 || masterKey === appId) {
-  console.error('RANKING_MASTER_KEY must be a random secret of at least 32 characters, different from the application id.');
-  process.exit(2);
+  fail('RANKING_MASTER_KEY must be a random secret of at least 32 characters, different from the application id.');
+}
+
+let publicHost;
+try {
+  publicHost = new URL(publicServerURL).hostname;
+} catch {
+  fail(`RANKING_PUBLIC_URL is '${publicServerURL}'; it must be an address such as https://ranking.example.org/parse.`);
+}
+// Behind a proxy on this computer every request arrives from loopback: unless the server reads the
+// players' addresses from the proxy's header, each of them would pass as the operator (master key,
+// no rate limits).
+if (isLoopback(host) && !isLoopback(publicHost) && !trustProxy) {
+  fail(`The server listens on ${host} (this computer) but players reach it at ${publicHost}: a reverse proxy on this computer ` +
+    'stands in front, and without RANKING_TRUST_PROXY every request would seem to come from 127.0.0.1, the operator\'s address. ' +
+    'Set RANKING_TRUST_PROXY=loopback (the proxy\'s address) so that the players\' addresses are read from X-Forwarded-For.');
 }
 
 // Where the server reaches itself: loopback when it listens on every address.
@@ -54,11 +90,12 @@ function ownAddress(listening) {
 }
 
 const mountPath = '/parse';
-const everyone = { '*': true };
-const nobody = {};
-const signedIn = { requiresAuthentication: true };
-
-let schemaReady = false;
+const logger = new LineLogger(logLevel);
+// The board shows 30 records; nothing a player asks for needs more in one answer.
+const MAX_RESULTS = 100;
+const MAX_BODY_BYTES = 64 * 1024;
+const MAX_JSON_DEPTH = 16;
+const IDEMPOTENCY_SECONDS = 600;
 
 const options = {
   databaseURI,
@@ -74,64 +111,74 @@ const options = {
   mountPath,
   cloud: path.join(__dirname, 'cloud', 'main.js'),
   logsFolder,
+  loggerAdapter: logger,
+  logLevel,
+  // A line per refused request is enough; successful triggers and functions need none.
+  logLevels: {
+    triggerAfter: 'silent',
+    triggerBeforeSuccess: 'silent',
+    triggerBeforeError: 'info',
+    cloudFunctionSuccess: 'silent',
+    cloudFunctionError: 'info',
+  },
+  pages: { enableRouter: true },
   allowClientClassCreation: false,
   enableAnonymousUsers: true,
+  enableInsecureAuthAdapters: false,
+  encodeParseObjectInCloudFunction: true,
   enforcePrivateUsers: true,
-  // Behind a reverse proxy every request comes from loopback; trust it to name the player's address.
-  trustProxy: process.env.RANKING_TRUST_PROXY || false,
-  schema: {
-    definitions: [
-      {
-        className: BOARD_CLASS,
-        fields: {
-          name: { type: 'String' },
-          hiscore: { type: 'Number' },
-        },
-        indexes: { hiscore_1: { hiscore: 1 } },
-        classLevelPermissions: {
-          find: everyone,
-          get: everyone,
-          count: nobody,
-          create: signedIn,
-          // Only signed-in players may update; each record's ACL then names the one who may.
-          update: signedIn,
-          delete: nobody,
-          addField: nobody,
-          protectedFields: { '*': [] },
-        },
-      },
-    ],
-    lockSchemas: true,
-    afterMigration: () => {
-      schemaReady = true;
-    },
-  },
-  rateLimit: [
-    {
-      requestPath: '/classes/*',
-      requestMethods: ['POST', 'PUT', 'DELETE'],
-      requestTimeWindow: 60 * 1000,
-      requestCount: writesPerMinute,
-      errorResponseMessage: 'Too many ranking writes; try again in a minute.',
-    },
-    {
-      requestPath: '/users',
-      requestMethods: ['POST'],
-      requestTimeWindow: 60 * 60 * 1000,
-      requestCount: signUpsPerHour,
-      errorResponseMessage: 'Too many sign-ups from this address; try again later.',
-    },
-  ],
+  maxLimit: MAX_RESULTS,
+  maxUploadSize: `${MAX_BODY_BYTES}b`,
+  fileUpload: { enableForPublic: false, enableForAnonymousUser: false, enableForAuthenticatedUser: false },
+  databaseOptions: { allowPublicExplain: false },
+  // A create sent again after its answer was lost (same X-Parse-Request-Id) does not create twice.
+  idempotencyOptions: { paths: ['classes/.*', 'users', 'functions/.*'], ttl: IDEMPOTENCY_SECONDS },
+  trustProxy: trustProxy || false,
+  schema,
+  rateLimit: rateLimits({ writesPerMinute, signUpsPerHour, redisUrl }),
 };
 
 async function main() {
-  // Parse Server shuts itself down cleanly on SIGTERM and SIGINT.
-  await ParseServer.startApp(options);
-  if (!schemaReady) {
-    console.error(`The class ${BOARD_CLASS} could not be set up; see the log above.`);
-    process.exit(1);
-  }
-  console.log(`Ranking server ready on ${host}:${port}${mountPath} (public address ${publicServerURL})`);
+  const parseServer = new ParseServer(options);
+  await parseServer.start();
+  const database = parseServer.config.databaseController.adapter;
+  await prepareDatabase(database);
+
+  const app = express();
+  if (trustProxy) app.set('trust proxy', trustProxy);
+  app.disable('x-powered-by');
+  app.use(guard({
+    mountPath,
+    maxBodyBytes: MAX_BODY_BYTES,
+    maxDepth: MAX_JSON_DEPTH,
+    checkDatabase: () => database._client.one('SELECT 1'),
+    log: logger,
+  }));
+  app.use(mountPath, parseServer.app);
+  app.use(lastErrorHandler(logger));
+
+  const server = await new Promise((resolve, reject) => {
+    const listening = app.listen(port, host, () => resolve(listening));
+    listening.on('error', reject);
+  });
+  const pruning = setInterval(() => pruneIdempotency(database).catch(error => logger.log('warn', 'Old request ids could not be pruned:', error)),
+    IDEMPOTENCY_SECONDS * 1000);
+  pruning.unref();
+
+  let stopping = false;
+  const stop = signal => {
+    if (stopping) return;
+    stopping = true;
+    logger.log('info', `${signal}: stopping`);
+    server.close();
+    server.closeAllConnections();
+    parseServer.handleShutdown().finally(() => process.exit(0));
+  };
+  process.on('SIGTERM', () => stop('SIGTERM'));
+  process.on('SIGINT', () => stop('SIGINT'));
+
+  const shared = redisUrl ? `, rate limits shared through ${new URL(redisUrl).host}` : '';
+  console.log(`Ranking server ready on ${host}:${port}${mountPath} (public address ${publicServerURL}${shared}; board ${BOARD_CLASS})`);
 }
 
 main().catch(error => {

@@ -2,22 +2,34 @@
 # Runs a throwaway ranking server on this machine: a PostgreSQL cluster in a temporary folder
 # and the Parse Server, both on loopback, with secrets made up for this run. When the server is
 # ready it prints the settings that point the game at it, one VARIABLE=value a line, then
-# "READY". Ctrl-C (or any signal) stops both and removes every file. With --stop-on-eof it also
-# stops when its standard input closes, so a test host that dies takes the server with it.
+# "READY". Ctrl-C (or any signal) stops everything and removes every file.
+#
+# --processes N   N Parse Server processes on the one port (node's cluster spreads the
+#                 connections), sharing their rate limits through a Redis server (Debian's
+#                 redis-server) started on loopback too. Default 1, without Redis.
+# --stop-on-eof   also stop when standard input closes, so a test host that dies takes the server
+#                 with it. Meanwhile each line read is a command, answered "DONE command" (or
+#                 "FAILED command") on standard output: "database stop", "database start",
+#                 "kill a server process" (one process dies at once and is replaced).
 #
 # Optional: RANKING_APP_ID, RANKING_MASTER_KEY, RANKING_PORT (else made up / a free port),
-# RANKING_WRITES_PER_MINUTE, RANKING_SIGNUPS_PER_HOUR (else no practical limit), PG_BIN (the
-# folder of initdb and pg_ctl).
+# RANKING_WRITES_PER_MINUTE, RANKING_SIGNUPS_PER_HOUR (else the server's defaults; requests from
+# 127.0.0.1 are never limited), PG_BIN (the folder of initdb and pg_ctl).
 set -euo pipefail
 cd "$(dirname "$0")"
 
+usage() { echo "usage: $0 [--processes N] [--stop-on-eof]" >&2; exit 2; }
 stop_on_eof=false
-for arg in "$@"; do
-  case "$arg" in
+processes=1
+while [ $# -gt 0 ]; do
+  case "$1" in
     --stop-on-eof) stop_on_eof=true ;;
-    *) echo "usage: $0 [--stop-on-eof]" >&2; exit 2 ;;
+    --processes) [ $# -ge 2 ] || usage; processes=$2; shift ;;
+    *) usage ;;
   esac
+  shift
 done
+[[ "$processes" =~ ^[1-9][0-9]*$ ]] || usage
 
 fail() { echo "run-local.sh: $*" >&2; exit 1; }
 
@@ -32,6 +44,9 @@ if [ -z "${PG_BIN:-}" ]; then
   fi
 fi
 [ -x "${PG_BIN:-}/initdb" ] || fail "PostgreSQL is not installed (Debian: apt-get install postgresql)"
+if [ "$processes" -gt 1 ]; then
+  command -v redis-server >/dev/null || fail "several processes share their rate limits through Redis, which is not installed (Debian: apt-get install redis-server)"
+fi
 
 secret() { od -An -tx1 -N"$1" /dev/urandom | tr -d ' \n'; }
 free_port() {
@@ -40,13 +55,18 @@ free_port() {
 
 work=$(mktemp -d "${TMPDIR:-/tmp}/tharvel-ranking.XXXXXX")
 node_pid=""
-eof_pid=""
+redis_pid=""
+control_pid=""
 cleanup() {
   trap - EXIT INT TERM HUP
-  [ -n "$eof_pid" ] && kill "$eof_pid" 2>/dev/null || true
+  [ -n "$control_pid" ] && kill "$control_pid" 2>/dev/null || true
   if [ -n "$node_pid" ]; then
     kill -TERM "$node_pid" 2>/dev/null || true
     wait "$node_pid" 2>/dev/null || true
+  fi
+  if [ -n "$redis_pid" ]; then
+    kill -TERM "$redis_pid" 2>/dev/null || true
+    wait "$redis_pid" 2>/dev/null || true
   fi
   if [ -f "$work/db/postmaster.pid" ]; then
     as_db_owner "$PG_BIN/pg_ctl" -D "$work/db" -m fast -w stop >/dev/null 2>&1 || true
@@ -78,23 +98,35 @@ as_db_owner "$PG_BIN/initdb" -D "$work/db" -U tharvel --pwfile="$work/pw" --auth
   || { cat "$work/initdb.log" >&2; fail "initdb failed"; }
 rm -f "$work/pw"
 # A throwaway cluster: durability is not needed, speed is.
-as_db_owner "$PG_BIN/pg_ctl" -D "$work/db" -l "$work/db/server.log" -w -t 30 -o \
-  "-c listen_addresses=127.0.0.1 -p $pg_port -k $work -c fsync=off -c synchronous_commit=off -c full_page_writes=off" \
-  start >/dev/null || { cat "$work/db/server.log" >&2; fail "PostgreSQL did not start"; }
+start_database() {
+  as_db_owner "$PG_BIN/pg_ctl" -D "$work/db" -l "$work/db/server.log" -w -t 30 -o \
+    "-c listen_addresses=127.0.0.1 -p $pg_port -k $work -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=300" \
+    start >/dev/null
+}
+stop_database() { as_db_owner "$PG_BIN/pg_ctl" -D "$work/db" -m fast -w stop >/dev/null; }
+start_database || { cat "$work/db/server.log" >&2; fail "PostgreSQL did not start"; }
+
+redis_url=""
+if [ "$processes" -gt 1 ]; then
+  redis_port=$(free_port)
+  # Counters only: nothing is kept on disk.
+  redis-server --bind 127.0.0.1 --port "$redis_port" --save "" --appendonly no --dir "$work" \
+    --loglevel warning >&2 </dev/null &
+  redis_pid=$!
+  redis_url="redis://127.0.0.1:$redis_port"
+fi
 
 server_url="http://127.0.0.1:$parse_port/parse"
-# The local server takes the test suite's bursts of writes; production keeps the defaults.
 RANKING_DATABASE_URI="postgres://tharvel:$db_password@127.0.0.1:$pg_port/postgres" \
 RANKING_APP_ID="$app_id" RANKING_MASTER_KEY="$master_key" RANKING_PUBLIC_URL="$server_url" \
-RANKING_PORT="$parse_port" RANKING_HOST=127.0.0.1 \
-RANKING_WRITES_PER_MINUTE=${RANKING_WRITES_PER_MINUTE:-100000} RANKING_SIGNUPS_PER_HOUR=${RANKING_SIGNUPS_PER_HOUR:-100000} \
-  node index.js >&2 </dev/null &
+RANKING_PORT="$parse_port" RANKING_HOST=127.0.0.1 RANKING_REDIS_URL="$redis_url" RANKING_READY_FILE="$work/ready" \
+  node cluster.js "$processes" >&2 </dev/null &
 node_pid=$!
 
 ready=false
 for _ in $(seq 1 240); do
   kill -0 "$node_pid" 2>/dev/null || fail "the Parse Server stopped while starting (see its log above)"
-  if node -e "fetch('$server_url/health').then(r => process.exit(r.ok ? 0 : 1), () => process.exit(1))" 2>/dev/null; then
+  if [ -f "$work/ready" ] && node -e "fetch('$server_url/health').then(r => process.exit(r.ok ? 0 : 1), () => process.exit(1))" 2>/dev/null; then
     ready=true
     break
   fi
@@ -106,11 +138,29 @@ echo "THARVEL_RANKING_SERVERURL=$server_url"
 echo "THARVEL_RANKING_APPLICATIONID=$app_id"
 echo "READY"
 
+# The commands of --stop-on-eof, for tests of what the game's client does when the server fails.
+control() {
+  case "$1" in
+    "database stop") stop_database ;;
+    "database start") start_database ;;
+    "kill a server process")
+      local victim
+      victim=$(pgrep -P "$node_pid" | head -n 1)
+      [ -n "$victim" ] && kill -KILL "$victim" ;;
+    *) return 1 ;;
+  esac
+}
+
 if $stop_on_eof; then
   # A background job's standard input is /dev/null: it reads the script's through a copy.
   exec 3<&0
-  (cat <&3 >/dev/null; kill -TERM $$ 2>/dev/null) &
+  (
+    while IFS= read -r command <&3; do
+      if control "$command"; then echo "DONE $command"; else echo "FAILED $command"; fi
+    done
+    kill -TERM $$ 2>/dev/null
+  ) &
   exec 3<&-
-  eof_pid=$!
+  control_pid=$!
 fi
 wait "$node_pid"

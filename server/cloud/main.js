@@ -1,16 +1,27 @@
-// Checks every ranking record a player writes; the master key (operators) passes unchecked.
+// Checks every ranking record a player writes and reads; the master key (operators) passes unchecked.
 'use strict';
 
 const BOARD_CLASS = 'Tharvel_EndlessMode';
-// The game's name field takes at most this many characters.
+// The game's name field takes at most this many characters as a reader counts them ...
 const MAX_NAME_LENGTH = 16;
+// ... and at most this many UTF-16 units, so that one "character" cannot carry a thousand marks.
+const MAX_NAME_UNITS = 64;
 const MAX_SCORE = 1e9;
-const CONTROL_CHARACTERS = /[\p{Cc}\p{Zl}\p{Zp}]/u;
+// Control and format characters (bidirectional overrides, zero-width ones), lone surrogates,
+// private-use characters and line or paragraph separators.
+const REFUSED_CHARACTERS = /[\p{Cc}\p{Cf}\p{Cs}\p{Co}\p{Zl}\p{Zp}]/u;
+const graphemes = new Intl.Segmenter('en', { granularity: 'grapheme' });
+
+// What a player may order and skip by: the board's own fields.
+const ORDER_FIELDS = new Set(['hiscore', 'name', 'createdAt', 'updatedAt', 'objectId']);
+const MAX_SKIP = 10000;
 
 function nameProblem(name) {
   if (typeof name !== 'string') return 'name must be a text';
-  if ([...name].length > MAX_NAME_LENGTH) return `name must have at most ${MAX_NAME_LENGTH} characters`;
-  if (CONTROL_CHARACTERS.test(name)) return 'name must not hold control characters';
+  if (name.length > MAX_NAME_UNITS || [...graphemes.segment(name)].length > MAX_NAME_LENGTH) {
+    return `name must have at most ${MAX_NAME_LENGTH} characters`;
+  }
+  if (REFUSED_CHARACTERS.test(name)) return 'name must not hold control, format, surrogate or private-use characters';
   return null;
 }
 
@@ -20,7 +31,11 @@ function scoreProblem(score) {
   return null;
 }
 
-Parse.Cloud.beforeSave(BOARD_CLASS, request => {
+function ownRecord(user) {
+  return new Parse.Query(BOARD_CLASS).equalTo('owner', user.id).first({ useMasterKey: true });
+}
+
+Parse.Cloud.beforeSave(BOARD_CLASS, async request => {
   if (request.master) return;
   const record = request.object;
   const isNew = !record.existed();
@@ -29,8 +44,52 @@ Parse.Cloud.beforeSave(BOARD_CLASS, request => {
     const message = problem(record.get(field));
     if (message) throw new Parse.Error(Parse.Error.VALIDATION_ERROR, message);
   }
+  if (isNew) {
+    // One record per player: the game updates its record instead. The database's unique index
+    // on the owner refuses the same for two creates at one moment.
+    if (await ownRecord(request.user)) {
+      throw new Parse.Error(Parse.Error.DUPLICATE_VALUE, 'This player already has a record; update it instead.');
+    }
+    record.set('owner', request.user.id);
+  } else if (record.dirty('owner')) {
+    throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'owner is kept by the server');
+  }
   // Readable by everyone, writable only by the player who wrote it, whatever ACL the client sent.
   const acl = new Parse.ACL(request.user);
   acl.setPublicReadAccess(true);
   record.setACL(acl);
+});
+
+// A bad skip or order would reach the database as it is; refused here with a plain answer.
+Parse.Cloud.beforeFind(BOARD_CLASS, request => {
+  if (request.master) return;
+  const query = request.query;
+  const skip = query._skip;
+  if (skip !== undefined && !(Number.isInteger(skip) && skip >= 0 && skip <= MAX_SKIP)) {
+    throw new Parse.Error(Parse.Error.INVALID_QUERY, `skip must be a whole number from 0 to ${MAX_SKIP}`);
+  }
+  for (const key of query._order || []) {
+    if (!ORDER_FIELDS.has(String(key).replace(/^-/, ''))) {
+      throw new Parse.Error(Parse.Error.INVALID_QUERY, `the board cannot be ordered by '${key}'`);
+    }
+  }
+});
+
+// The id of the calling player's record, or null: a device that lost the id (or whose create's
+// answer was lost) finds its record again instead of making a second one.
+Parse.Cloud.define('ownRecord', async request => {
+  const record = await ownRecord(request.user);
+  return record ? record.id : null;
+}, { requireUser: true });
+
+// Players sign up anonymously, once per device; no one signs up with a name, password or e-mail,
+// and no player changes the account afterwards.
+Parse.Cloud.beforeSave(Parse.User, request => {
+  if (request.master) return;
+  const user = request.object;
+  const authData = user.get('authData');
+  const anonymousOnly = authData && typeof authData === 'object' && Object.keys(authData).length === 1 && authData.anonymous;
+  if (user.existed() || !anonymousOnly || user.get('password') !== undefined || user.get('email') !== undefined) {
+    throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'Players sign up anonymously.');
+  }
 });

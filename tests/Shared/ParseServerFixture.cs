@@ -8,16 +8,25 @@ using Tharvel.Engine.Settings;
 namespace Tharvel.Tests;
 
 /// <summary>
-/// A throwaway ranking server (server/run-local.sh: PostgreSQL and Parse Server on loopback) shared
-/// by the tests of the <see cref="Collection"/> collection: started once, stopped at dispose. When it
-/// cannot start (no node, PostgreSQL or server packages on a developer's machine) the tests that call
-/// <see cref="SkipUnlessRunning"/> are skipped; with THARVEL_PARSE_TESTS=required (CI) they fail.
+/// A throwaway ranking server (server/run-local.sh: PostgreSQL, Redis and <see cref="Processes"/>
+/// Parse Server processes on one loopback port) shared by the tests of the <see cref="Collection"/>
+/// collection: started once, stopped at dispose. When it cannot start (no node, PostgreSQL, Redis or
+/// server packages on a developer's machine) the tests that call <see cref="SkipUnlessRunning"/> are
+/// skipped; with THARVEL_PARSE_TESTS=required (CI) they fail. Requests from 127.0.0.1 pass the
+/// server's rate limits; other loopback addresses (127.0.0.2 …) meet them as players would.
 /// </summary>
 public sealed class ParseServerFixture : IDisposable
 {
     public const string Collection = "Parse server";
     public const string RequiredVariable = "THARVEL_PARSE_TESTS";
     public const string BoardClass = "Tharvel_EndlessMode";
+
+    /// <summary>The server processes sharing the port: two, so that every test also shows that nothing lives in one process.</summary>
+    public const int Processes = 2;
+
+    /// <summary>The limits the server runs with (its defaults); requests from 127.0.0.1 are not limited.</summary>
+    public const int WritesPerMinute = 20;
+    public const int SignUpsPerHour = 20;
 
     private static readonly TimeSpan StartPatience = TimeSpan.FromSeconds(120);
     private static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(20);
@@ -55,6 +64,38 @@ public sealed class ParseServerFixture : IDisposable
     /// <summary>The online store as the device with data folder <paramref name="dataDir"/> reaches it (a fresh folder is a new device).</summary>
     public ParseCloudStore NewStore(string dataDir, Log? log = null, bool lockstep = false) => new(Settings, dataDir, log, lockstep);
 
+    /// <summary>
+    /// Asks run-local.sh to do <paramref name="command"/> ("database stop", "database start", "kill
+    /// a server process") and waits until it is done.
+    /// </summary>
+    public void Control(string command)
+    {
+        lock (_server!)
+        {
+            _server.StandardInput.WriteLine(command);
+            _server.StandardInput.Flush();
+            var answer = Task.Run(() => _server.StandardOutput.ReadLine());
+            if (!answer.Wait(StartPatience)) throw new TimeoutException($"run-local.sh did not do '{command}' within {StartPatience.TotalSeconds} s.{LastServerLines()}");
+            if (answer.Result != "DONE " + command) throw new InvalidOperationException($"run-local.sh answered '{answer.Result}' to '{command}'.{LastServerLines()}");
+        }
+    }
+
+    /// <summary>Sends a request as the server's operator: with the master key, from 127.0.0.1.</summary>
+    public string Admin(HttpMethod method, string path, string? json = null)
+    {
+        using var request = new HttpRequestMessage(method, new Uri(ServerUrl + "/" + path));
+        request.Headers.Add("X-Parse-Application-Id", ApplicationId);
+        request.Headers.Add("X-Parse-Master-Key", _masterKey);
+        if (json is not null) request.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
+        using var response = _admin.Send(request);
+        var body = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        if (!response.IsSuccessStatusCode) throw new InvalidOperationException($"{method} {path}: HTTP {(int)response.StatusCode} {body}");
+        return body;
+    }
+
+    /// <summary>The server's master key, for tests that show it is of no use from outside.</summary>
+    public string MasterKey => _masterKey;
+
     /// <summary>Deletes one record as the server's operator would (players cannot).</summary>
     public void DeleteRecord(string objectId, string className = BoardClass) =>
         Admin(HttpMethod.Delete, $"classes/{className}/{Uri.EscapeDataString(objectId)}");
@@ -81,29 +122,20 @@ public sealed class ParseServerFixture : IDisposable
         _server.Dispose();
     }
 
-    private string Admin(HttpMethod method, string path)
-    {
-        using var request = new HttpRequestMessage(method, new Uri(ServerUrl + "/" + path));
-        request.Headers.Add("X-Parse-Application-Id", ApplicationId);
-        request.Headers.Add("X-Parse-Master-Key", _masterKey);
-        using var response = _admin.Send(request);
-        var body = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
-        if (!response.IsSuccessStatusCode) throw new InvalidOperationException($"{method} {path}: HTTP {(int)response.StatusCode} {body}");
-        return body;
-    }
-
     private Process Start()
     {
         var script = Path.Combine(RepositoryRoot(), "server", "run-local.sh");
         var start = new ProcessStartInfo("bash")
         {
-            ArgumentList = { script, "--stop-on-eof" },
+            ArgumentList = { script, "--stop-on-eof", "--processes", Processes.ToString(System.Globalization.CultureInfo.InvariantCulture) },
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         start.Environment["RANKING_MASTER_KEY"] = _masterKey;
+        start.Environment["RANKING_WRITES_PER_MINUTE"] = WritesPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        start.Environment["RANKING_SIGNUPS_PER_HOUR"] = SignUpsPerHour.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var server = Process.Start(start) ?? throw new InvalidOperationException("bash could not be started");
         // The server logs for as long as it runs: its output is drained, and its last lines kept for a failure message.
         server.ErrorDataReceived += (_, line) =>

@@ -1,3 +1,5 @@
+using Tharvel.Engine.Diagnostics;
+
 namespace Tharvel.Engine.Cloud;
 
 /// <summary>
@@ -9,20 +11,35 @@ namespace Tharvel.Engine.Cloud;
 public abstract class CloudOperation : IAsyncOperation
 {
     private string? _pendingError;
+    private bool _pendingNotFound;
 
     public bool IsDone { get; private set; }
 
     /// <summary>Why the operation failed, or null when it succeeded (or is not done yet).</summary>
     public string? Error { get; private set; }
 
+    /// <summary>
+    /// Whether it failed because the record it names does not exist in the store (deleted, or never
+    /// this player's): the one failure after which a save as a new record is right. A store that is
+    /// down, slow or failing says nothing about the record, and this stays false.
+    /// </summary>
+    public bool NotFound { get; private set; }
+
     /// <summary>The background work; it ends once the outcome is queued for the frame loop.</summary>
     internal Task Background { get; set; } = Task.CompletedTask;
 
     internal void Fail(string error) => _pendingError = error;
 
+    internal void FailNotFound(string error)
+    {
+        _pendingError = error;
+        _pendingNotFound = true;
+    }
+
     internal void Publish()
     {
         Error = _pendingError;
+        NotFound = _pendingNotFound;
         if (Error is null) PublishSuccess();
         IsDone = true;
     }
@@ -93,10 +110,14 @@ internal static class CloudWork
         return operation;
     }
 
-    /// <summary>The store's pump: publishes the operations finished since the last one.</summary>
-    public static void PublishFinished(this BackgroundWork<CloudOperation> work)
+    /// <summary>The store's pump: publishes the operations finished since the last one; each failure is a warning in <paramref name="log"/>.</summary>
+    public static void PublishFinished(this BackgroundWork<CloudOperation> work, Log? log)
     {
         work.WaitForAsked();
-        while (work.TryTakeFinished(out var operation)) operation.Publish();
+        while (work.TryTakeFinished(out var operation))
+        {
+            operation.Publish();
+            if (operation.Error is { } error) log?.Warning(error);
+        }
     }
 }

@@ -15,7 +15,7 @@ public static class CloudStores
     public static ICloudStore FromSettings(GameSettings settings, string dataDir, Log log, bool lockstep = false)
     {
         if (ParseSettings.From(settings, log) is not { } online)
-            return new SqliteCloudStore(Path.Combine(dataDir, LocalDatabaseFileName), lockstep: lockstep);
+            return new SqliteCloudStore(Path.Combine(dataDir, LocalDatabaseFileName), lockstep: lockstep, log: log);
         log.Info($"Ranking board: the server {online.ServerUrl}");
         return new ParseCloudStore(online, dataDir, log, lockstep);
     }

@@ -23,8 +23,14 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
 
     private const string ApplicationIdHeader = "X-Parse-Application-Id";
     private const string SessionHeader = "X-Parse-Session-Token";
+    private const string RequestIdHeader = "X-Parse-Request-Id";
+    private const int ObjectNotFound = 101;
+    private const int DuplicateValue = 137;
+    private const int DuplicateRequest = 159;
     private const int InvalidSessionToken = 209;
-    private const int PageSize = 1000;
+    private const string OwnRecordFunction = "functions/ownRecord";
+    // The server answers at most this many records at once.
+    private const int PageSize = 100;
     private const int MaxReplyBytes = 4 << 20;
     private const int MaxQuotedServerText = 200;
     private static readonly MediaTypeHeaderValue Json = new("application/json");
@@ -72,8 +78,8 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
 
     public void Pump()
     {
-        _work.PublishFinished();
         while (_logLines.TryDequeue(out var line)) _log?.Write(line.Level, line.Text);
+        _work.PublishFinished(_log);
     }
 
     public void Dispose() => _http.Dispose();
@@ -107,6 +113,12 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
         operation.Fail(error);
     }
 
+    /// <summary>
+    /// An update, or a create: a create carries a request id, so that the server makes one record
+    /// however often it is sent; one whose answer was lost is sent once more. A player has one record
+    /// on the server, so a create refused as a second record (an earlier create got through, or this
+    /// device lost its record's id) updates the record the player has instead.
+    /// </summary>
     private void RunSave(CloudSave save)
     {
         var creating = save.ObjectId is null;
@@ -117,22 +129,72 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
             if (value is double number && !double.IsFinite(number))
                 throw new ParseFailure($"The ranking server cannot take {what}: '{field}' is {number.ToString(CultureInfo.InvariantCulture)}, not a finite number.");
 
-        var path = "classes/" + Uri.EscapeDataString(save.Record.ClassName) + (creating ? "" : "/" + Uri.EscapeDataString(save.ObjectId!));
-        var method = creating ? HttpMethod.Post : HttpMethod.Put;
         if (_session.Load() is { } warning) _logLines.Enqueue((LogLevel.Warning, warning));
-        if (_session.Token is null) SignIn(renewing: false);
+        if (!creating)
+        {
+            try
+            {
+                Update(save, save.ObjectId!, what);
+            }
+            catch (ParseFailure e) when (e.Code == ObjectNotFound)
+            {
+                save.FailNotFound(e.Message);
+            }
+            return;
+        }
 
-        JsonElement reply;
+        var path = "classes/" + Uri.EscapeDataString(save.Record.ClassName);
+        var requestId = Guid.NewGuid().ToString();
         try
         {
-            reply = Send(method, path, SaveBody(save.FieldsToWrite, creating), what, withSession: true);
+            JsonElement reply;
+            try
+            {
+                reply = SendAsPlayer(HttpMethod.Post, path, () => SaveBody(save.FieldsToWrite, creating: true), what, requestId);
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+            {
+                reply = SendAsPlayer(HttpMethod.Post, path, () => SaveBody(save.FieldsToWrite, creating: true), what, requestId);
+            }
+            save.Created(Text(reply, CloudObject.ObjectIdKey, what));
+        }
+        catch (ParseFailure e) when (e.Code is DuplicateValue or DuplicateRequest)
+        {
+            if (OwnRecordId(save.Record.ClassName) is not { } own) throw;
+            Update(save, own, $"the update of '{own}' of '{save.Record.ClassName}'");
+            save.Created(own);
+        }
+    }
+
+    private void Update(CloudSave save, string objectId, string what)
+    {
+        var path = "classes/" + Uri.EscapeDataString(save.Record.ClassName) + "/" + Uri.EscapeDataString(objectId);
+        SendAsPlayer(HttpMethod.Put, path, () => SaveBody(save.FieldsToWrite, creating: false), what);
+    }
+
+    /// <summary>The id of this player's record of <paramref name="className"/> on the server, or null when it has none.</summary>
+    private string? OwnRecordId(string className)
+    {
+        var what = $"the search for this player's record of '{className}'";
+        var reply = SendAsPlayer(HttpMethod.Post, OwnRecordFunction, () => Write(_ => { }), what);
+        return reply.TryGetProperty("result", out var result) && result.ValueKind == JsonValueKind.String && result.GetString() is { Length: > 0 } id
+            ? id
+            : null;
+    }
+
+    /// <summary>Sends a request in this player's name, signing up first when the device has no session and again when the server forgot it.</summary>
+    private JsonElement SendAsPlayer(HttpMethod method, string path, Func<byte[]> body, string what, string? requestId = null)
+    {
+        if (_session.Token is null) SignIn(renewing: false);
+        try
+        {
+            return Send(method, path, body(), what, withSession: true, requestId);
         }
         catch (ParseFailure e) when (e.Code == InvalidSessionToken)
         {
             SignIn(renewing: true);
-            reply = Send(method, path, SaveBody(save.FieldsToWrite, creating), what, withSession: true);
+            return Send(method, path, body(), what, withSession: true, requestId);
         }
-        if (creating) save.Created(Text(reply, CloudObject.ObjectIdKey, what));
     }
 
     /// <summary>Signs up, or in again, with this device's anonymous id; the server answers with the player's id and a fresh session.</summary>
@@ -249,11 +311,12 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
     }
 
     /// <summary>Sends one request and returns its answer, a JSON object; any other outcome throws.</summary>
-    private JsonElement Send(HttpMethod method, string path, byte[]? body, string what, bool withSession)
+    private JsonElement Send(HttpMethod method, string path, byte[]? body, string what, bool withSession, string? requestId = null)
     {
         using var request = new HttpRequestMessage(method, new Uri(_base, path));
         if (body is not null) request.Content = new ByteArrayContent(body) { Headers = { ContentType = Json } };
         if (withSession) request.Headers.Add(SessionHeader, _session.Token);
+        if (requestId is not null) request.Headers.Add(RequestIdHeader, requestId);
         using var response = _http.Send(request);
         using var stream = response.Content.ReadAsStream();
         JsonElement reply;

@@ -37,7 +37,7 @@ internal static class AtomicFile
     }
 
     /// <summary>
-    /// Moves a file that could not be read out of the way, to "&lt;path&gt;.corrupt-&lt;time&gt;" (with a
+    /// Moves a file (or a folder where a file should be) that could not be read out of the way, to "&lt;path&gt;.corrupt-&lt;time&gt;" (with a
     /// counter when that exists), and returns where it went. Fails with the file system's exception.
     /// </summary>
     public static string MoveAside(string path, DateTime now)
@@ -45,7 +45,8 @@ internal static class AtomicFile
         var aside = $"{path}.corrupt-{now:yyyyMMdd-HHmmss}";
         for (var counter = 2; File.Exists(aside) || Directory.Exists(aside); counter++)
             aside = $"{path}.corrupt-{now:yyyyMMdd-HHmmss}-{counter}";
-        File.Move(path, aside);
+        if (Directory.Exists(path)) Directory.Move(path, aside);
+        else File.Move(path, aside);
         return aside;
     }
 

@@ -58,6 +58,10 @@ public static class StoreKeys
     public const string Init = "Init";
     public const string ObjectId = "objectId";
 
+    /// <summary>A better run that could not be sent yet (its score as the board stores it, and its name), sent when the board next opens.</summary>
+    public const string UnsentScore = "unsentScore";
+    public const string UnsentName = "unsentName";
+
     /// <summary>The player's sound and music volumes, whole percents from 0 to 100 (default 100).</summary>
     public const string SoundVolume = "soundVolume";
     public const string MusicVolume = "musicVolume";

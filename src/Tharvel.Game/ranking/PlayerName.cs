@@ -8,25 +8,41 @@ public static class PlayerName
     /// <summary>The name sent when none was typed.</summary>
     public const string Nameless = "名無し";
 
+    /// <summary>The most UTF-16 units a name may take, whatever its count of characters (the ranking server's bound too).</summary>
+    public const int MaxUnits = 64;
+
     /// <summary>
-    /// <paramref name="typed"/> without control or format characters (line breaks, bidirectional
-    /// overrides), trimmed, and cut to <paramref name="limit"/> characters as a reader counts them
-    /// (0 for no limit); empty when nothing is left.
+    /// <paramref name="typed"/> without the characters the ranking server refuses (control and
+    /// format characters such as line breaks, bidirectional overrides and zero-width ones, lone
+    /// surrogates, private-use characters, line and paragraph separators) nor unassigned ones,
+    /// trimmed, and cut to <paramref name="limit"/> characters as a reader counts them (0 for no
+    /// limit) and to <see cref="MaxUnits"/>; empty when nothing is left.
     /// </summary>
     public static string Clean(string? typed, int limit)
     {
         if (string.IsNullOrEmpty(typed)) return "";
         var kept = new StringBuilder(typed.Length);
-        foreach (var rune in typed.EnumerateRunes())
+        var rest = typed.AsSpan();
+        while (!rest.IsEmpty)
         {
-            var category = Rune.GetUnicodeCategory(rune);
-            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.OtherNotAssigned) continue;
+            // A lone surrogate decodes as invalid and is dropped, not turned into a replacement character.
+            var status = Rune.DecodeFromUtf16(rest, out var rune, out var used);
+            rest = rest[used..];
+            if (status != System.Buffers.OperationStatus.Done || IsRefused(Rune.GetUnicodeCategory(rune))) continue;
             kept.Append(rune.ToString());
         }
         var name = kept.ToString().Trim();
-        if (limit <= 0) return name;
         var cut = 0;
-        for (var count = 0; cut < name.Length && count < limit; count++) cut += StringInfo.GetNextTextElementLength(name, cut);
+        for (var count = 0; cut < name.Length && (limit <= 0 || count < limit); count++)
+        {
+            var next = StringInfo.GetNextTextElementLength(name, cut);
+            if (cut + next > MaxUnits) break;
+            cut += next;
+        }
         return name[..cut].TrimEnd();
     }
+
+    private static bool IsRefused(UnicodeCategory category) => category is UnicodeCategory.Control or UnicodeCategory.Format
+        or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
+        or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator;
 }

@@ -1,4 +1,6 @@
 using Tharvel.Engine.Cloud;
+using Tharvel.Engine.Localization;
+using Tharvel.Engine.UI;
 using Tharvel.Game.Ads;
 
 namespace Tharvel.Game.Ranking;
@@ -7,6 +9,9 @@ namespace Tharvel.Game.Ranking;
 /// The ranking board laid over Endless mode's game-over screen: the run's score, this device's
 /// record, the best 30 of all players, a send for a run that beats the device's record (or for a
 /// device without one), and a close that hands the player to the interstitial and the title.
+/// A send that fails keeps the record's id (only a store that no longer has the record makes the run
+/// a new record) and keeps the run in the save file as not sent yet; the board sends it when it
+/// next opens.
 /// </summary>
 public sealed class RankingSceneManager : Component, IStart
 {
@@ -20,6 +25,8 @@ public sealed class RankingSceneManager : Component, IStart
     private const string NoRecord = "-----";
     private const string Sending = "送信中...";
     private const string Unreadable = "エラー";
+    private const string NotSentYet = "未送信";
+    private const string NotSentYetEnglish = "not sent yet";
 
     public Text scoreLabel = null!;
     public Text highScoreLabel = null!;
@@ -51,6 +58,34 @@ public sealed class RankingSceneManager : Component, IStart
             Store.Save();
         }
     }
+
+    /// <summary>The better run kept since a send failed: its score as the board stores it, and its name; null when there is none.</summary>
+    private (string Score, string Name)? Unsent
+    {
+        get => Store.HasKey(StoreKeys.UnsentScore)
+            ? (Store.GetString(StoreKeys.UnsentScore), Store.HasKey(StoreKeys.UnsentName) ? Store.GetString(StoreKeys.UnsentName) : PlayerName.Nameless)
+            : null;
+        set
+        {
+            if (value is { } run)
+            {
+                Store.SetString(StoreKeys.UnsentScore, run.Score);
+                Store.SetString(StoreKeys.UnsentName, run.Name);
+            }
+            else if (Store.HasKey(StoreKeys.UnsentScore))
+            {
+                Store.DeleteKey(StoreKeys.UnsentScore);
+                Store.DeleteKey(StoreKeys.UnsentName);
+            }
+            else
+            {
+                return;
+            }
+            Store.Save();
+        }
+    }
+
+    private string NotSentYetText => World.Language == SystemLanguage.Japanese ? NotSentYet : NotSentYetEnglish;
 
     private string InputtedNameForSave => PlayerName.Clean(nameInputField.Text, nameInputField.CharacterLimit) is { Length: > 0 } name ? name : PlayerName.Nameless;
 
@@ -96,11 +131,30 @@ public sealed class RankingSceneManager : Component, IStart
             highScoreLabel.Content = NoRecord;
         }
 
+        // A run kept since a send failed goes first, unless the record shows that it got through.
+        var beaten = stored;
+        if (Unsent is { } unsent)
+        {
+            var unsentScore = loader.BuildScore(unsent.Score);
+            if (unsentScore is null || (highScoreSpreadSheetObject is not null && (stored is null || !loader.setting.Order.IsBetter(unsentScore, stored))))
+            {
+                Unsent = null;
+            }
+            else
+            {
+                var name = PlayerName.Clean(unsent.Name, nameInputField.CharacterLimit) is { Length: > 0 } cleaned ? cleaned : PlayerName.Nameless;
+                var send = StartRoutine(SaveRun(name, unsentScore.Value, unsent.Score));
+                yield return Wait.For(send);
+                highScoreLabel.Content = Unsent is null ? unsentScore.TextForDisplay : NotSentYetText;
+                beaten = unsentScore;
+            }
+        }
+
         yield return Wait.For(StartRoutine(LoadRankingBoard()));
 
         // A stored score that does not read counts as not beaten.
-        sendScoreButton.Interactable = highScoreSpreadSheetObject is null
-            || (stored is not null && loader.Score is { } run && loader.setting.Order.IsBetter(run, stored));
+        sendScoreButton.Interactable = (highScoreSpreadSheetObject is null && beaten is null)
+            || (beaten is not null && loader.Score is { } run && loader.setting.Order.IsBetter(run, beaten));
     }
 
     private IEnumerator<Wait> LoadRankingBoard()
@@ -145,24 +199,49 @@ public sealed class RankingSceneManager : Component, IStart
         sendScoreButton.Interactable = false;
         highScoreLabel.Content = Sending;
 
-        var record = highScoreSpreadSheetObject ??= new CloudObject(RankingDataClassName) { ObjectId = ObjectID };
         var loader = Loader;
-        record.Set(NameField, InputtedNameForSave);
-        record.Set(ScoreField, loader.Score?.Value ?? 0d);
+        var score = loader.Score?.Value ?? 0d;
+        yield return Wait.For(StartRoutine(SaveRun(InputtedNameForSave, score, StoredForm(score))));
+
+        highScoreLabel.Content = Unsent is null ? loader.Score?.TextForDisplay ?? "" : NotSentYetText;
+        yield return Wait.For(StartRoutine(LoadRankingBoard()));
+    }
+
+    /// <summary>
+    /// Saves a run as this device's record: an update of the record, or a new record when the device
+    /// has none or the store no longer has it. Any other failure keeps the record's id and keeps the
+    /// run as not sent yet.
+    /// </summary>
+    private IEnumerator<Wait> SaveRun(string name, double score, string storedScore)
+    {
+        var record = highScoreSpreadSheetObject ??= new CloudObject(RankingDataClassName) { ObjectId = ObjectID };
+        record.Set(NameField, name);
+        record.Set(ScoreField, score);
 
         var save = Cloud.SaveAsync(record);
         yield return Wait.For(save);
-        if (save.Error is not null)
+        if (save.NotFound)
         {
-            // The record is gone (or not ours to write): the run becomes a new record.
             record.ObjectId = null;
-            yield return Wait.For(Cloud.SaveAsync(record));
+            save = Cloud.SaveAsync(record);
+            yield return Wait.For(save);
         }
 
-        ObjectID = record.ObjectId;
-        highScoreLabel.Content = loader.Score?.TextForDisplay ?? "";
-        yield return Wait.For(StartRoutine(LoadRankingBoard()));
+        if (save.Error is null)
+        {
+            ObjectID = record.ObjectId;
+            Unsent = null;
+        }
+        else
+        {
+            // The id stays as it was: the record may well be there, and a new one would fork it.
+            record.ObjectId = ObjectID;
+            Unsent = (storedScore, name);
+        }
     }
+
+    /// <summary>A score as the store hands it back as text, so that the board reads a kept run as it reads a record.</summary>
+    private static string StoredForm(double score) => score.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A query of the board's records that asks only for what the board shows.</summary>
     private static CloudQuery BoardQuery() => new CloudQuery(RankingDataClassName).Select(NameField, ScoreField);

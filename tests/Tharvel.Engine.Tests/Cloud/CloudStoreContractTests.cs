@@ -4,7 +4,8 @@ namespace Tharvel.Engine.Tests.Cloud;
 
 /// <summary>
 /// What every cloud store does for the ranking board, run against the store that each subclass
-/// provides; a device is a data folder of its own, and every test starts on an empty board.
+/// provides; a device is a data folder of its own (on the online board, one player with one
+/// record), and every test starts on an empty board.
 /// </summary>
 public abstract class CloudStoreContractTests : IDisposable
 {
@@ -67,7 +68,7 @@ public abstract class CloudStoreContractTests : IDisposable
     {
         var store = NewStore();
         var id = (await SaveNew(store, name, 1234)).ObjectId!;
-        await SaveNew(store, "other", 5);
+        await SaveNew(NewStore(), "other", 5);
 
         var found = Assert.Single((await FindById(store, id)).Results);
         Assert.Equal(name, found.Get("name"));
@@ -119,8 +120,8 @@ public abstract class CloudStoreContractTests : IDisposable
     [InlineData(false, 0, 290)]
     public async Task The_board_gets_its_best_thirty_in_order_with_only_the_asked_fields(bool descending, double first, double last)
     {
+        for (var i = 0; i < 45; i++) await SaveNew(NewStore(), $"p{i}", (i * 7) % 45 * 10);
         var store = NewStore();
-        for (var i = 0; i < 45; i++) await SaveNew(store, $"p{i}", (i * 7) % 45 * 10);
         await SaveNew(store, "tie", 440);
         // A record of another class never shows on the board (the online server refuses to create one at all).
         var other = new CloudObject("OtherClass");

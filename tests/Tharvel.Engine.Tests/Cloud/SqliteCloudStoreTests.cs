@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Tharvel.Engine.Cloud;
+using Tharvel.Engine.Diagnostics;
 
 namespace Tharvel.Engine.Tests.Cloud;
 
@@ -24,7 +25,7 @@ public sealed class SqliteCloudStoreTests : CloudStoreContractTests
     {
         using var connection = OpenBehindTheStore();
         using var delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM fields WHERE object_id = $id; DELETE FROM records WHERE object_id = $id";
+        delete.CommandText = "DELETE FROM field WHERE seq = (SELECT seq FROM record WHERE object_id = $id); DELETE FROM record WHERE object_id = $id";
         delete.Parameters.AddWithValue("$id", objectId);
         delete.ExecuteNonQuery();
     }
@@ -75,23 +76,67 @@ public sealed class SqliteCloudStoreTests : CloudStoreContractTests
         }
     }
 
-    [Fact]
-    public async Task A_damaged_database_reports_an_error_and_is_left_as_it_was()
+    public static TheoryData<string> Damages() => ["random bytes", "cut short", "a folder"];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public async Task A_damaged_database_is_moved_aside_with_a_warning_naming_both_files_and_a_fresh_one_serves(string damage)
     {
-        var garbage = new byte[4096];
-        new Random(3).NextBytes(garbage);
-        File.WriteAllBytes(_databasePath, garbage);
+        var path = NewDevice().File(CloudStores.LocalDatabaseFileName);
+        switch (damage)
+        {
+            case "random bytes":
+                var garbage = new byte[4096];
+                new Random(3).NextBytes(garbage);
+                File.WriteAllBytes(path, garbage);
+                break;
+            case "cut short":
+                using (var full = new SqliteCloudStore(path))
+                    for (var i = 0; i < 300; i++) await SaveNew(full, $"p{i}", i);
+                SqliteConnection.ClearAllPools();
+                using (var file = File.Open(path, FileMode.Open)) file.SetLength(file.Length / 3);
+                break;
+            case "a folder":
+                Directory.CreateDirectory(Path.Combine(path, "inside"));
+                break;
+        }
+        var warnings = new List<string>();
+        var log = new Log { EchoToConsole = false };
+        log.Written += (_, text) => warnings.Add(text);
+        using var store = new SqliteCloudStore(path, log: log);
 
-        var record = new CloudObject(Board);
-        record.Set("hiscore", 1);
-        var save = await Finish(_store, _store.SaveAsync(record));
-        var find = await Find(_store, new CloudQuery(Board).OrderByDescending("hiscore").Limit(30));
+        var record = await SaveNew(store, "fresh", 5);
+        var board = await Find(store, new CloudQuery(Board).OrderByDescending("hiscore").Limit(30));
 
-        Assert.Contains(_databasePath, save.Error);
-        Assert.Null(record.ObjectId);
-        Assert.Contains(_databasePath, find.Error);
-        Assert.Equal(0, find.Count);
-        Assert.Equal(garbage, File.ReadAllBytes(_databasePath));
+        Assert.Equal(record.ObjectId, Assert.Single(board.Results).ObjectId);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!, CloudStores.LocalDatabaseFileName + ".corrupt-*"));
+        Assert.True(damage == "a folder" ? Directory.Exists(aside) : File.Exists(aside));
+        var warning = Assert.Single(warnings);
+        Assert.Contains(path, warning);
+        Assert.Contains(aside, warning);
+    }
+
+    [Fact]
+    public async Task A_board_in_the_first_form_of_the_file_is_kept_and_served_from_the_indexed_form()
+    {
+        using (var connection = OpenBehindTheStore())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = """
+                CREATE TABLE records (seq INTEGER PRIMARY KEY AUTOINCREMENT, object_id TEXT NOT NULL UNIQUE, class TEXT NOT NULL);
+                CREATE TABLE fields (object_id TEXT NOT NULL REFERENCES records(object_id), name TEXT NOT NULL, value, PRIMARY KEY (object_id, name));
+                INSERT INTO records (object_id, class) VALUES ('first00000', 'Tharvel_EndlessMode'), ('second0000', 'Tharvel_EndlessMode');
+                INSERT INTO fields VALUES ('first00000', 'objectId', 'first00000'), ('first00000', 'name', 'old'), ('first00000', 'hiscore', 70),
+                                          ('second0000', 'objectId', 'second0000'), ('second0000', 'name', 'older'), ('second0000', 'hiscore', 90.5);
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        var board = await Find(_store, new CloudQuery(Board).OrderByDescending("hiscore").Limit(30));
+        Assert.Equal([("older", 90.5), ("old", 70.0)], board.Results.Select(r => (r.GetText("name"), (double)r.Get("hiscore")!)));
+        var again = await SaveNew(_store, "new", 80);
+        Assert.Equal(["second0000", again.ObjectId!, "first00000"],
+            (await Find(_store, new CloudQuery(Board).OrderByDescending("hiscore"))).Results.Select(r => r.ObjectId!));
     }
 
     [Fact]

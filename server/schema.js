@@ -1,0 +1,77 @@
+// The classes the server keeps and who may do what with them: the board is the only class a
+// player writes; sign-up is the only thing a player does to the built-in classes.
+'use strict';
+
+const BOARD_CLASS = 'Tharvel_EndlessMode';
+
+const everyone = { '*': true };
+const nobody = {};
+const signedIn = { requiresAuthentication: true };
+
+// Every operation for the master key only, and no client may add a field.
+const masterOnly = {
+  find: nobody,
+  get: nobody,
+  count: nobody,
+  create: nobody,
+  update: nobody,
+  delete: nobody,
+  addField: nobody,
+  protectedFields: {},
+};
+
+let ready = false;
+
+const schema = {
+  definitions: [
+    {
+      className: BOARD_CLASS,
+      fields: {
+        name: { type: 'String' },
+        hiscore: { type: 'Number' },
+        // The player who made the record, set by the server; one record per player.
+        owner: { type: 'String' },
+      },
+      classLevelPermissions: {
+        find: everyone,
+        get: everyone,
+        count: nobody,
+        create: signedIn,
+        // Only signed-in players may update; each record's ACL then names the one who may.
+        update: signedIn,
+        delete: nobody,
+        addField: nobody,
+        protectedFields: { '*': ['owner'] },
+      },
+    },
+    // Anonymous sign-up creates the player; the rest of the built-in classes is the operator's.
+    { className: '_User', classLevelPermissions: { ...masterOnly, create: everyone } },
+    { className: '_Session', classLevelPermissions: masterOnly },
+    { className: '_Installation', classLevelPermissions: masterOnly },
+    { className: '_Role', classLevelPermissions: masterOnly },
+    { className: '_Product', classLevelPermissions: masterOnly },
+  ],
+  lockSchemas: true,
+  afterMigration: () => {
+    ready = true;
+  },
+};
+
+/**
+ * What the class definitions cannot say: the board's order as one index (best first, ties by age,
+ * as the top-30 query reads it) and one record per owner, enforced by the database itself so that
+ * two creates at the same moment cannot both pass.
+ */
+async function prepareDatabase(adapter) {
+  if (!ready) throw new Error(`the class ${BOARD_CLASS} could not be set up (see the log above)`);
+  await adapter._client.none('CREATE INDEX IF NOT EXISTS $1:name ON $2:name (hiscore DESC, "createdAt" ASC)',
+    [`${BOARD_CLASS}_rank`, BOARD_CLASS]);
+  await adapter.ensureUniqueness(BOARD_CLASS, null, ['owner']);
+}
+
+/** Drops the request ids whose time is over (PostgreSQL keeps them until asked). */
+function pruneIdempotency(adapter) {
+  return adapter._client.none('DELETE FROM "_Idempotency" WHERE expire < NOW()');
+}
+
+module.exports = { BOARD_CLASS, schema, prepareDatabase, pruneIdempotency };
