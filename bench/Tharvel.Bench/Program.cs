@@ -21,7 +21,7 @@ static int Usage()
         Tharvel benchmarks (run the Release build pinned to one core, e.g. taskset -c 2):
           play   [--runs N]             headless frames per second and bytes allocated per frame, by scene and phase
           loads  [--runs N]             load time of every scene of content/scenes
-          store  [BenchmarkDotNet args] the local ranking store: top-30 query and save
+          store  [SIZES...]             the local ranking store: top-30 query and save on boards of these sizes (default 1000 1000000)
           soak   [--frames N] [--seed N] autoplay through the game loop; errors, live objects, heap, save file
           window [--frames N]           under a display (Xvfb): the game's frame against an empty MonoGame window
           ranking [--devices N] [--seconds N]  simulated devices against the ranking server on loopback (server/run-local.sh)

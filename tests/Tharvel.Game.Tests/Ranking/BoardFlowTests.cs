@@ -147,7 +147,7 @@ public sealed class LocalBoardFlowTests : BoardFlowTests
         using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_database};Pooling=False");
         connection.Open();
         using var delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM fields WHERE object_id = $id; DELETE FROM records WHERE object_id = $id";
+        delete.CommandText = "DELETE FROM field WHERE seq = (SELECT seq FROM record WHERE object_id = $id); DELETE FROM record WHERE object_id = $id";
         delete.Parameters.AddWithValue("$id", objectId);
         delete.ExecuteNonQuery();
     }
@@ -197,6 +197,67 @@ public sealed class OnlineBoardFlowTests : BoardFlowTests
         again.Send();
         Assert.NotEqual(id, again.StoredId); // the update was refused; the run became a record of its own
         Assert.Equal([("1", "Intruder", "2000"), ("2", "Owner", "900")], again.Rows());
+    }
+
+    [SkippableFact]
+    public void A_send_while_the_server_is_unreachable_keeps_the_record_and_the_run_and_sends_it_at_the_next_opening()
+    {
+        var device = NewDevice();
+        string id;
+        using (var first = Open(device, 300))
+        {
+            first.Name.Text = "Keeper";
+            first.Send();
+            id = first.StoredId!;
+        }
+        using (var offline = new BoardGame(device, dir => new ParseCloudStore(Unreachable(), dir, lockstep: true)))
+        {
+            offline.Open(800);
+            Assert.True(offline.SendEnabled); // the record could not be read: the run may be sent
+            offline.Name.Text = "Keeper2";
+            offline.Send();
+            Assert.Equal("not sent yet", offline.RecordText);
+            Assert.Equal(id, offline.StoredId);
+        }
+        using (var later = Open(device, 100))
+        {
+            Assert.Equal("800", later.RecordText);
+            Assert.Equal(id, later.StoredId);
+            Assert.False(later.SendEnabled); // 100 does not beat the run just sent
+            Assert.Equal([("1", "Keeper2", "800")], later.Rows());
+        }
+        using var again = Open(device, 100);
+        Assert.Equal("800", again.RecordText); // sent once: nothing is left to send
+        Assert.Equal([("1", "Keeper2", "800")], again.Rows());
+    }
+
+    [SkippableFact]
+    public void A_device_that_lost_its_record_id_updates_its_record_instead_of_making_a_second()
+    {
+        var device = NewDevice();
+        string id;
+        using (var first = Open(device, 300))
+        {
+            first.Send();
+            id = first.StoredId!;
+        }
+        using var forgetful = new BoardGame(device, StoreFor);
+        forgetful.World.Store!.DeleteKey("objectId");
+        forgetful.Open(500);
+        Assert.Equal("-----", forgetful.RecordText);
+        forgetful.Send();
+        Assert.Equal(id, forgetful.StoredId);
+        Assert.Equal([("1", "名無し", "500")], forgetful.Rows());
+    }
+
+    /// <summary>The same server's settings, pointing at a port where nothing listens.</summary>
+    private ParseSettings Unreachable()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return _server.Settings with { ServerUrl = new Uri($"http://127.0.0.1:{port}/parse"), Timeout = TimeSpan.FromSeconds(2) };
     }
 }
 
@@ -264,6 +325,15 @@ public sealed class PlayerNameTests
     [InlineData("がぎぐげご", 3, "がぎぐ")]
     [InlineData("ab  cd", 3, "ab")]
     [InlineData("👍🏽ok", 2, "👍🏽o")]
-    public void Typed_names_lose_control_characters_and_keep_to_the_limit(string typed, int limit, string clean) =>
+    [InlineData("zero\u200Bwidth\uFEFF", 16, "zerowidth")]
+    [InlineData("private\uE000\U000F0000", 16, "private")]
+    [InlineData("line\u2028para\u2029", 16, "linepara")]
+    [InlineData("a\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301xy", 16, "")] // one character of 66 units is more than the server takes
+    public void Typed_names_lose_what_the_server_refuses_and_keep_to_the_limit(string typed, int limit, string clean) =>
         Assert.Equal(clean, PlayerName.Clean(typed, limit));
+
+    // Not a theory row: the runner would pass the lone surrogates on as replacement characters.
+    [Fact]
+    public void Lone_surrogates_are_dropped_not_turned_into_replacement_characters() =>
+        Assert.Equal("lone end", PlayerName.Clean("lone\uD800 \uDC00end", 16));
 }

@@ -17,7 +17,7 @@ public sealed class BoardServerFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void The_board_shows_no_record_and_an_empty_list_and_a_send_ends_as_after_a_send(string fault)
+    public void The_board_shows_no_record_and_an_empty_list_and_a_send_keeps_the_run_as_not_sent_yet(string fault)
     {
         var port = ((IPEndPoint)_server.LocalEndpoint).Port;
         if (fault == "down") _server.Stop();
@@ -32,8 +32,9 @@ public sealed class BoardServerFaultTests : IDisposable
         Assert.True(game.SendEnabled);
 
         game.Send();
-        Assert.Equal("700", game.RecordText);
+        Assert.Equal("not sent yet", game.RecordText);
         Assert.Null(game.StoredId);
+        Assert.Equal("700", game.World.Store!.GetString("unsentScore"));
         Assert.Equal([("NotFound", "", "")], game.Rows());
         Assert.Empty(game.Host.Errors);
     }

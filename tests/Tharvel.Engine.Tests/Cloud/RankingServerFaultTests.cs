@@ -1,0 +1,108 @@
+using System.Text.Json;
+using Tharvel.Engine.Cloud;
+using Tharvel.Engine.Tests.Storage;
+
+namespace Tharvel.Engine.Tests.Cloud;
+
+/// <summary>
+/// The real ranking server failing under load: the database stopped and started again, or one of
+/// the server's processes killed, while devices keep sending. Whatever a device was told was saved
+/// is on the board, once per device, each record whole.
+/// </summary>
+[Collection(ParseServerFixture.Collection)]
+public sealed class RankingServerFaultTests : IDisposable
+{
+    private const int Devices = 8;
+    private const int SendsPerDevice = 125;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly ParseServerFixture _server;
+    private readonly List<TempFolder> _folders = [];
+
+    public RankingServerFaultTests(ParseServerFixture server)
+    {
+        _server = server;
+        server.SkipUnlessRunning();
+        server.ClearBoard();
+    }
+
+    public static TheoryData<string, string[]> Faults() => new()
+    {
+        { "the database stopped and started", ["database stop", "database start"] },
+        { "a server process killed", ["kill a server process"] },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Faults))]
+    public async Task Every_acknowledged_send_is_on_the_board_once_and_whole(string fault, string[] commands)
+    {
+        var lastAcknowledged = new int[Devices];
+        var failures = 0;
+        var sent = 0;
+        var faultDone = new TaskCompletionSource();
+
+        async Task Device(int device)
+        {
+            var folder = new TempFolder();
+            lock (_folders) _folders.Add(folder);
+            using var store = new ParseCloudStore(_server.Settings with { Timeout = TimeSpan.FromSeconds(3) }, folder.Path);
+            var record = new CloudObject(ParseServerFixture.BoardClass);
+            for (var i = 1; i <= SendsPerDevice; i++)
+            {
+                record.Set("name", $"d{device}#{i}");
+                record.Set("hiscore", i);
+                var save = store.SaveAsync(record);
+                await save.Background.WaitAsync(Patience);
+                store.Pump();
+                if (save.Error is null) lastAcknowledged[device] = i;
+                else Interlocked.Increment(ref failures);
+                // The fault strikes once a third of the sends are out, and lasts a while.
+                if (Interlocked.Increment(ref sent) == Devices * SendsPerDevice / 3)
+                    _ = Task.Run(() => Strike(commands, faultDone));
+            }
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, Devices).Select(d => Task.Run(() => Device(d))));
+        await faultDone.Task.WaitAsync(Patience);
+
+        Assert.True(failures > 0, $"{fault}: no send failed, so the fault was not met");
+        var records = BoardAsTheOperatorSeesIt();
+        for (var device = 0; device < Devices; device++)
+        {
+            var mine = records.Where(r => r.Name.StartsWith($"d{device}#", StringComparison.Ordinal)).ToList();
+            var only = Assert.Single(mine);
+            Assert.Equal($"d{device}#{only.Score}", only.Name); // name and score from the same send
+            Assert.True(only.Score >= lastAcknowledged[device], $"device {device}: {only.Score} on the board, {lastAcknowledged[device]} acknowledged");
+        }
+        Assert.Equal(Devices, records.Select(r => r.Owner).Distinct().Count());
+    }
+
+    private void Strike(string[] commands, TaskCompletionSource done)
+    {
+        try
+        {
+            foreach (var command in commands)
+            {
+                _server.Control(command);
+                Thread.Sleep(700);
+            }
+            done.SetResult();
+        }
+        catch (Exception e)
+        {
+            done.SetException(e);
+        }
+    }
+
+    private List<(string Name, double Score, string Owner)> BoardAsTheOperatorSeesIt()
+    {
+        using var page = JsonDocument.Parse(_server.Admin(HttpMethod.Get, $"classes/{ParseServerFixture.BoardClass}?limit=100"));
+        return [.. page.RootElement.GetProperty("results").EnumerateArray().Select(r =>
+            (r.GetProperty("name").GetString()!, r.GetProperty("hiscore").GetDouble(), r.GetProperty("owner").GetString()!))];
+    }
+
+    public void Dispose()
+    {
+        foreach (var folder in _folders) folder.Dispose();
+    }
+}
