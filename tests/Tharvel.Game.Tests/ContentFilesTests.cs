@@ -1,6 +1,5 @@
 using Tharvel.Engine.Ads;
 using Tharvel.Engine.Content;
-using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Diagnostics;
 
 namespace Tharvel.Game.Tests;

@@ -1,5 +1,3 @@
-using Tharvel.Engine.Diagnostics;
-
 namespace Tharvel.Engine.Cloud;
 
 /// <summary>

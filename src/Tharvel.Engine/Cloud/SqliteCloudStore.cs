@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Storage;
 
 namespace Tharvel.Engine.Cloud;

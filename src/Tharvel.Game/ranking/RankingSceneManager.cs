@@ -1,6 +1,5 @@
 using Tharvel.Engine.Cloud;
 using Tharvel.Engine.Localization;
-using Tharvel.Engine.UI;
 using Tharvel.Game.Ads;
 
 namespace Tharvel.Game.Ranking;

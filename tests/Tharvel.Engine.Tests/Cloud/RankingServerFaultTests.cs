@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Tharvel.Engine.Cloud;
-using Tharvel.Engine.Tests.Storage;
 
 namespace Tharvel.Engine.Tests.Cloud;
 

@@ -1,6 +1,5 @@
 using Microsoft.Data.Sqlite;
 using Tharvel.Engine.Cloud;
-using Tharvel.Engine.Diagnostics;
 
 namespace Tharvel.Engine.Tests.Cloud;
 

@@ -1,4 +1,3 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Content;
 
 namespace Tharvel.Game.Tests.Content;
