@@ -56,17 +56,19 @@ public static class KitPrefabWriter
         var objects = new JsonArray
         {
             new JsonObject { ["prefab"] = "field", ["name"] = "Field" },
+            // Before the hero, whose gauge step clears the firing flags in the frame they rise: the
+            // muzzle's step must see them first.
+            new JsonObject
+            {
+                ["name"] = "Muzzle",
+                ["position"] = new JsonArray(-12.8, -6.1, 0),
+                ["components"] = new JsonArray(
+                    Component(kit.Shot, ("shot", "Templates/Spark"), ("thrust", 200)),
+                    new JsonObject { ["type"] = "AudioSource", ["clip"] = "super_shot", ["volume"] = 0.5 }),
+            },
             new JsonObject { ["prefab"] = "hero", ["name"] = ObjectNames.Hero, ["position"] = new JsonArray(-14, -7.25, 0), ["components"] = new JsonArray(Hero(kit)) },
         };
         if (!tutorial) objects.Add(new JsonObject { ["prefab"] = "hearts", ["name"] = "Hearts" });
-        objects.Add(new JsonObject
-        {
-            ["name"] = "Muzzle",
-            ["position"] = new JsonArray(-12.8, -6.1, 0),
-            ["components"] = new JsonArray(
-                Component(kit.Shot, ("shot", "Templates/Spark"), ("thrust", 200)),
-                new JsonObject { ["type"] = "AudioSource", ["clip"] = "super_shot", ["volume"] = 0.5 }),
-        });
         objects.Add(Hud(kit));
         var music = new JsonArray(new JsonObject { ["type"] = "AudioSource", ["clip"] = Music(kit), ["kind"] = "Music", ["loop"] = true, ["playOnStart"] = true, ["volume"] = 0.45 });
         if (kit.MusicSilencer is { } silencer) music.Add(Component(silencer));

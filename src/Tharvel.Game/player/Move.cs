@@ -169,6 +169,17 @@ public abstract class HeroController : Component, IStart, IUpdate, ITriggerEnter
         combo_score_f = false;
     }
 
+    /// <summary>
+    /// No super shot is in flight, and the ring's text tells the scene's charge from the first frame
+    /// (the sweeps to go, or "OK"), not only once the start gate has opened.
+    /// </summary>
+    protected void ResetGauge()
+    {
+        gauge_check = 0;
+        if (count > 0) _shownCount.Show(UItex, count);
+        else UItex.Content = ChargedText;
+    }
+
     protected void HideComboBonus()
     {
         TextPlus.SetActive(false);
@@ -441,7 +452,7 @@ public abstract class StageHero : CombatHero<GameStartText, Combo>
         TakeOwnBody();
         ResetStrikeTimer();
         SetDamage(0);
-        gauge_check = 0;
+        ResetGauge();
         FindRequired(ObjectNames.GameStart);
         HideComboCount();
         FindRequired(ObjectNames.Canvas);
@@ -504,7 +515,7 @@ public abstract class EndlessHero<TSelf, TBanner, TCombo> : CombatHero<TBanner, 
         HeartObj1 = FindRequired(ObjectNames.Heart1);
         HeartObj2 = FindRequired(ObjectNames.Heart2);
         HeartObj3 = FindRequired(ObjectNames.Heart3);
-        gauge_check = 0;
+        ResetGauge();
         OnHeartsFound();
         script = FindRequired(ObjectNames.GameStart).GetRequiredComponent<TBanner>();
         HideComboCount();
@@ -590,7 +601,7 @@ public sealed class Move_How_to_Play : HeroController, IAwake
         ResetStrikeTimer();
         TakeOwnSounds();
         SetDamage(0);
-        gauge_check = 0;
+        ResetGauge();
         RestTiredness();
     }
 

@@ -160,4 +160,31 @@ public sealed class SuperShotTests
         launcher.shot = template;
         launcher.thrust = PlayFixture.ShotThrust;
     }
+
+    [Theory]
+    [InlineData(SceneNames.Stage01)]
+    [InlineData(SceneNames.Endless)]
+    [InlineData(SceneNames.EndlessNext)]
+    [InlineData(SceneNames.HowToPlay)]
+    public void In_every_kit_the_ring_tells_the_charge_from_the_first_frame_and_the_muzzle_fires_once_per_super_shot(string scene)
+    {
+        PlayFixture.ResetStatics();
+        using var host = new HeadlessHost(TharvelGame.Definition, scene: scene);
+        var hero = host.Get<HeroController>(ObjectNames.Hero);
+        var ring = host.Get<Text>("Canvas/GaugeText");
+        Assert.True(hero.count > 0);
+        Assert.Matches("^[12]$", ring.Content); // the sweeps to go, not "OK", while the banner or the curtain holds the gauge
+
+        var muzzle = 0;
+        host.World.Audio.Played += (source, _) => muzzle += source.GameObject.Name == "Muzzle" ? 1 : 0;
+        // Fired once the banner has gone or the curtain is open: the hero's next gauge step clears the flags.
+        var attack = host.Get<Button>("Canvas/AttackButton");
+        for (var frame = 0; frame < 500 && !(attack.IsClickable && host.EventsOf("flag").Any(f => f.GetProperty("name").GetString() is "GS_f" or "SF_f")); frame++) host.Step();
+        host.Step(30);
+        hero.count = 0;
+        host.Press("AttackButton");
+        host.Step(30);
+        Assert.Equal(1, muzzle);
+        Assert.Empty(host.Errors);
+    }
 }
