@@ -1,6 +1,5 @@
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
-using Tharvel.Game.Common;
 using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests;

@@ -24,7 +24,7 @@ public static class KitPrefabWriter
     {
         Directory.CreateDirectory(folder);
         var written = new List<string>();
-        foreach (var kit in Kit.All)
+        foreach (var kit in Kits.All)
         {
             var path = Path.Combine(folder, kit.Prefab + ".jsonc");
             File.WriteAllText(path, Text(kit));
@@ -34,23 +34,23 @@ public static class KitPrefabWriter
     }
 
     /// <summary>The kit prefab's file text, its first line naming the tool that wrote it.</summary>
-    public static string Text(Kit kit) =>
+    public static string Text(KitClasses kit) =>
         $"// Written by tools/Tharvel.KitPrefabs from the kit table (src/Tharvel.Game/common/Kits.cs): {Command}\n" +
         $"// {About(kit)}\n" +
         JsonText.Format(new JsonObject { ["objects"] = Objects(kit) });
 
-    private static string About(Kit kit) => kit == Kit.Tutorial
+    private static string About(KitClasses kit) => kit.Kit == Kit.Tutorial
         ? "The tutorial's kit: the hero, the HUD without score or combo, the lesson panel, and three practice spawners that never stop."
-        : $"The {kit.Name} kit: the hero and hearts, the HUD, four wave spawners, the dragon encounter and the templates they copy."
+        : $"The {kit} kit: the hero and hearts, the HUD, four wave spawners, the dragon encounter and the templates they copy."
           + " A scene sets the field's look, the waves (interval, count) and the dragon's hit points.";
 
-    private static bool IsStage(Kit kit) => kit == Kit.Stage;
+    private static bool IsStage(KitClasses kit) => kit.Kit == Kit.Stage;
 
-    private static bool IsTutorial(Kit kit) => kit == Kit.Tutorial;
+    private static bool IsTutorial(KitClasses kit) => kit.Kit == Kit.Tutorial;
 
-    private static string Music(Kit kit) => IsTutorial(kit) ? "music_field" : kit.IsEndless ? "music_endless" : "music_stage";
+    private static string Music(KitClasses kit) => IsTutorial(kit) ? "music_field" : kit.IsEndless ? "music_endless" : "music_stage";
 
-    private static JsonArray Objects(Kit kit)
+    private static JsonArray Objects(KitClasses kit)
     {
         var tutorial = IsTutorial(kit);
         var objects = new JsonArray
@@ -97,7 +97,7 @@ public static class KitPrefabWriter
         return objects;
     }
 
-    private static JsonObject Hero(Kit kit)
+    private static JsonObject Hero(KitClasses kit)
     {
         var hero = Component(kit.Hero,
             ("WaitbySprite", "hero_wait"), ("Attack1bySprite", "hero_attack1"), ("Attack2bySprite", "hero_attack2"), ("TiredbySprite", "hero_tired"),
@@ -112,7 +112,7 @@ public static class KitPrefabWriter
         return hero;
     }
 
-    private static JsonObject Hud(Kit kit)
+    private static JsonObject Hud(KitClasses kit)
     {
         var heroTarget = $"{ObjectNames.Hero}#{kit.Hero.Name}";
         var set = new JsonObject
@@ -139,7 +139,7 @@ public static class KitPrefabWriter
     }
 
     /// <summary>The warning banners and cut-in, the dragon with its thrower and breath, and the director that runs them.</summary>
-    private static IEnumerable<JsonObject> Encounter(Kit kit)
+    private static IEnumerable<JsonObject> Encounter(KitClasses kit)
     {
         JsonObject Strip() => Component(kit.SpeedStrip!, ("script1", ObjectNames.Warning));
         yield return new JsonObject
@@ -176,7 +176,7 @@ public static class KitPrefabWriter
         yield return new JsonObject { ["name"] = ObjectNames.Warning, ["components"] = new JsonArray(director) };
     }
 
-    private static JsonArray Templates(Kit kit)
+    private static JsonArray Templates(KitClasses kit)
     {
         var templates = new JsonArray();
         for (var i = 0; i < kit.Skeletons.Count; i++)
@@ -198,13 +198,13 @@ public static class KitPrefabWriter
     }
 
     // Stage mode's classes are given their links by the scene; the other modes' look them up by name.
-    private static JsonObject StageLinked(Kit kit, JsonObject component, string path, string field)
+    private static JsonObject StageLinked(KitClasses kit, JsonObject component, string path, string field)
     {
         if (IsStage(kit)) component[field] = path;
         return component;
     }
 
-    private static JsonObject Directed(Kit kit, JsonObject component) => StageLinked(kit, component, ObjectNames.Warning, "script1");
+    private static JsonObject Directed(KitClasses kit, JsonObject component) => StageLinked(kit, component, ObjectNames.Warning, "script1");
 
     private static JsonObject Component(Type type, params (string Field, JsonNode? Value)[] fields) =>
         Add(new JsonObject { ["type"] = type.Name }, fields);

@@ -10,15 +10,15 @@ public sealed class KitRule : ISceneRule
 {
     public IEnumerable<SceneProblem> Check(SceneOutline scene)
     {
-        var hero = scene.Components.FirstOrDefault(c => Kit.All.Any(kit => kit.Hero == c.Type));
+        var hero = scene.Components.FirstOrDefault(c => Kits.All.Any(kit => kit.Hero == c.Type));
         if (hero is null) yield break;
-        var kit = Kit.All.First(k => k.Hero == hero.Type);
+        var kit = Kits.All.First(k => k.Hero == hero.Type);
         foreach (var component in scene.Components)
         {
-            if (Kit.Of(component.Type).FirstOrDefault() is not { } other || Kit.Of(component.Type).Contains(kit)) continue;
-            var instead = kit.CounterpartOf(component.Type, other) is { } counterpart ? $"the {kit.Name} kit's is {counterpart.Name}" : $"the {kit.Name} kit has none";
+            if (Kits.Holding(component.Type).FirstOrDefault() is not { } other || Kits.Holding(component.Type).Contains(kit)) continue;
+            var instead = kit.CounterpartOf(component.Type, other) is { } counterpart ? $"the {kit} kit's is {counterpart.Name}" : $"the {kit} kit has none";
             yield return new SceneProblem(component,
-                $"{component.Type.Name} belongs to the {other.Name} kit, but this scene's kit is {kit.Name} (its hero is {hero.Type.Name} on '{hero.ObjectPath}'); {instead}");
+                $"{component.Type.Name} belongs to the {other} kit, but this scene's kit is {kit} (its hero is {hero.Type.Name} on '{hero.ObjectPath}'); {instead}");
         }
     }
 }

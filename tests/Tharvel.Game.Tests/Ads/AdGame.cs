@@ -2,7 +2,6 @@ using Tharvel.Engine.Ads;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Settings;
 using Tharvel.Game.Ads;
-using Tharvel.Game.Common;
 
 namespace Tharvel.Game.Tests.Ads;
 

@@ -1,6 +1,5 @@
 using Tharvel.Engine.Ads;
 using Tharvel.Game.Ads;
-using Tharvel.Game.Common;
 
 namespace Tharvel.Game.Tests.Ads;
 

@@ -4,7 +4,6 @@ using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Packages;
 using Tharvel.Game.Autoplay;
 using Tharvel.Game.Bundles;
-using Tharvel.Game.Common;
 using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Bundles;

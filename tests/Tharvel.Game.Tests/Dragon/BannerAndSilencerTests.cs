@@ -1,6 +1,5 @@
 using Tharvel.Engine.Audio;
 using Tharvel.Game.Dragon;
-using Tharvel.Game.Tests.Enemies;
 
 namespace Tharvel.Game.Tests.Dragon;
 

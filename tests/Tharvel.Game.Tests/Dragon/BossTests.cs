@@ -1,10 +1,8 @@
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
-using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Player;
 using Tharvel.Game.Tests.Enemies;
-using Kit = Tharvel.Game.Tests.Enemies.Kit;
 
 namespace Tharvel.Game.Tests.Dragon;
 

@@ -1,5 +1,4 @@
 using Tharvel.Game.Dragon;
-using Tharvel.Game.Tests.Enemies;
 
 namespace Tharvel.Game.Tests.Dragon;
 

@@ -1,10 +1,8 @@
 using System.Reflection;
 using Tharvel.Engine.Audio;
-using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Enemies;
 using Tharvel.Game.Tests.Enemies;
-using Kit = Tharvel.Game.Tests.Enemies.Kit;
 
 namespace Tharvel.Game.Tests.Dragon;
 

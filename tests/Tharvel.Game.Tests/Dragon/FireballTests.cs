@@ -1,5 +1,4 @@
 using Tharvel.Game.Tests.Enemies;
-using Kit = Tharvel.Game.Tests.Enemies.Kit;
 
 namespace Tharvel.Game.Tests.Dragon;
 

@@ -1,6 +1,4 @@
-using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
-using Kit = Tharvel.Game.Tests.Enemies.Kit;
 
 namespace Tharvel.Game.Tests.Dragon;
 

@@ -1,4 +1,3 @@
-using Tharvel.Game.Common;
 using Tharvel.Game.Enemies;
 
 namespace Tharvel.Game.Tests.Enemies;

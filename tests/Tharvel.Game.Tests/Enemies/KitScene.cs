@@ -1,19 +1,9 @@
 using System.Reflection;
 using Tharvel.Engine.Audio;
-using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Tests.Enemies;
-
-/// <summary>The mode kits a playing scene can hold.</summary>
-public enum Kit
-{
-    Stage,
-    Endless,
-    EndlessNext,
-    Tutorial,
-}
 
 /// <summary>How a kit scene is laid out; the defaults open the game at once.</summary>
 internal sealed record KitLayout

@@ -1,5 +1,4 @@
 using Tharvel.Engine.Audio;
-using Tharvel.Game.Common;
 using Tharvel.Game.Enemies;
 using Tharvel.Game.Player;
 

@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Tharvel.Engine.Input;
-using Tharvel.Game.Common;
 using Tharvel.Game.Pause;
 using Tharvel.Game.Player;
 using Tharvel.Game.Tests.Player;

@@ -1,4 +1,3 @@
-using Tharvel.Game.Common;
 using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Tests.Player;

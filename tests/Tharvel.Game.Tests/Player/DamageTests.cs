@@ -1,6 +1,5 @@
 using Tharvel.Engine.Ads;
 using Tharvel.Game.Ads;
-using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Player;
 

@@ -1,19 +1,9 @@
 using Tharvel.Engine.Audio;
 using Tharvel.Game.Ads;
-using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Tests.Player;
-
-/// <summary>The mode kits a playing scene can be built with.</summary>
-public enum Kit
-{
-    Stage,
-    Endless,
-    EndlessNext,
-    Tutorial,
-}
 
 /// <summary>
 /// A minimal playing scene of one mode kit, built in code and run headless: the hero "c_wait" standing

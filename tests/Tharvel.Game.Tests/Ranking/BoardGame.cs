@@ -1,6 +1,5 @@
 using Tharvel.Engine.Cloud;
 using Tharvel.Game.Ads;
-using Tharvel.Game.Common;
 using Tharvel.Game.Ranking;
 using Tharvel.Game.Tests.Ads;
 using Tharvel.Game.Tests.Player;

@@ -1,4 +1,3 @@
-using Tharvel.Game.Common;
 using Tharvel.Game.Ranking;
 
 namespace Tharvel.Game.Tests.Ranking;

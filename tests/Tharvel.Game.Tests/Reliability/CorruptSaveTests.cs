@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Tharvel.Game.Common;
 using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Reliability;

@@ -1,7 +1,6 @@
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Input;
-using Tharvel.Game.Common;
 using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Reliability;

@@ -1,5 +1,4 @@
 using Tharvel.Engine.Physics3D;
-using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Enemies;
 using Tharvel.Game.Tests.Enemies;

@@ -1,7 +1,5 @@
-using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Tests.Enemies;
-using Kit = Tharvel.Game.Tests.Enemies.Kit;
 
 namespace Tharvel.Game.Tests.Signals;
 

@@ -1,4 +1,3 @@
-using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 
 namespace Tharvel.Game.Tests.Signals;

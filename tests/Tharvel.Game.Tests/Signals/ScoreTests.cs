@@ -1,6 +1,5 @@
 using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Storage;
-using Tharvel.Game.Common;
 using Tharvel.Game.Player;
 using Tharvel.Game.Tests.Enemies;
 

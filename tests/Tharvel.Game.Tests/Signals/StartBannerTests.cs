@@ -1,4 +1,3 @@
-using Tharvel.Game.Common;
 using Tharvel.Game.Player;
 using Tharvel.Game.Tests.Enemies;
 

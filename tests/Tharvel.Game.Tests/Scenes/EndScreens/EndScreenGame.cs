@@ -1,5 +1,4 @@
 using Tharvel.Game.Ads;
-using Tharvel.Game.Common;
 using Tharvel.Game.Tests.Ads;
 using Tharvel.Game.Tests.Player;
 

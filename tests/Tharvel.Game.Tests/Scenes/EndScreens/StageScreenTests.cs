@@ -1,5 +1,4 @@
 using Tharvel.Game.Ads;
-using Tharvel.Game.Common;
 using Tharvel.Game.Scenes;
 
 namespace Tharvel.Game.Tests.Scenes.EndScreens;

@@ -1,7 +1,6 @@
 using System.Reflection;
 using Tharvel.Engine.Video;
 using Tharvel.Game.Ads;
-using Tharvel.Game.Common;
 using Tharvel.Game.Scenes;
 
 namespace Tharvel.Game.Tests.Scenes.Flow;

@@ -1,5 +1,4 @@
 using Tharvel.Engine.Localization;
-using Tharvel.Game.Common;
 using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Scenes.Flow;

@@ -1,4 +1,3 @@
-using Tharvel.Game.Common;
 using Tharvel.Game.Scenes;
 
 namespace Tharvel.Game.Tests.Scenes.Flow;

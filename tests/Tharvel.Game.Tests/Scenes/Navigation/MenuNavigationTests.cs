@@ -1,5 +1,4 @@
 using Tharvel.Engine.Input;
-using Tharvel.Game.Common;
 using Tharvel.Game.Guides;
 using Tharvel.Game.Tests.Player;
 

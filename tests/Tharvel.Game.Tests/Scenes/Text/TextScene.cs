@@ -1,4 +1,3 @@
-using Tharvel.Game.Common;
 
 namespace Tharvel.Game.Tests.Scenes.Text;
 
