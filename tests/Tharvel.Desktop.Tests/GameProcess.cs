@@ -17,7 +17,10 @@ internal static class GameProcess
     /// <summary>The built Tharvel.dll of the same configuration as these tests.</summary>
     public static string Executable { get; } = FindExecutable();
 
-    public static GameRun Run(params string[] args)
+    public static GameRun Run(params string[] args) => Start(args).Finish();
+
+    /// <summary>Starts the game and returns at once; <see cref="RunningGame.Finish"/> waits for its end.</summary>
+    public static RunningGame Start(params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -28,17 +31,7 @@ internal static class GameProcess
         start.ArgumentList.Add(Executable);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null"; // no speakers on a build machine
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeLimit))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail($"The game did not end within {TimeLimit.TotalSeconds} s.\n{new GameRun(-1, output.Result, errors.Result)}");
-        }
-        return new GameRun(process.ExitCode, output.Result, errors.Result);
+        return new RunningGame(Process.Start(start)!, TimeLimit);
     }
 
     private static string FindExecutable()
@@ -51,5 +44,45 @@ internal static class GameProcess
             return File.Exists(dll) ? dll : throw new FileNotFoundException($"The game is not built ({configuration}).", dll);
         }
         throw new DirectoryNotFoundException($"No Tharvel.slnx at or above '{AppContext.BaseDirectory}'.");
+    }
+}
+
+/// <summary>A game process under way: it can be signalled or killed, and is always waited for with a time limit.</summary>
+internal sealed class RunningGame(Process process, TimeSpan timeLimit) : IDisposable
+{
+    private readonly Task<string> _output = process.StandardOutput.ReadToEndAsync();
+    private readonly Task<string> _errors = process.StandardError.ReadToEndAsync();
+
+    public int Id => process.Id;
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Sends a signal by name ("TERM", "INT", "KILL") as the system's kill command does.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    /// <summary>Waits up to <paramref name="limit"/> for the end; false when the game is still running.</summary>
+    public bool WaitForExit(TimeSpan limit) => process.WaitForExit(limit);
+
+    /// <summary>Waits for the end (failing the test past the time limit) and returns what the game printed and returned.</summary>
+    public GameRun Finish()
+    {
+        if (!process.WaitForExit(timeLimit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"The game did not end within {timeLimit.TotalSeconds} s.\n{new GameRun(-1, _output.Result, _errors.Result)}");
+        }
+        process.WaitForExit();
+        return new GameRun(process.ExitCode, _output.Result, _errors.Result);
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.Dispose();
     }
 }

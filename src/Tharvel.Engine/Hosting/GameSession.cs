@@ -55,9 +55,11 @@ public sealed class GameSession : IDisposable
 {
     private readonly long? _frameLimit;
     private readonly LogFile? _logFile;
+    private readonly DataFolderLock _owner;
 
-    private GameSession(World world, Log log, EventLog events, LogFile? logFile, KeyValueStore store, string dataDir, long? frameLimit)
+    private GameSession(World world, Log log, EventLog events, LogFile? logFile, KeyValueStore store, string dataDir, long? frameLimit, DataFolderLock owner)
     {
+        _owner = owner;
         _logFile = logFile;
         World = world;
         Log = log;
@@ -91,7 +93,8 @@ public sealed class GameSession : IDisposable
     public int ExitCode => Failure is not null ? GameSessionException.Failed : World.ErrorCount > 0 ? 3 : 0;
 
     /// <summary>
-    /// Makes the session: resolves the data folder, opens the save file and the event log, finds the
+    /// Makes the session: resolves the data folder and becomes its one owner (another copy of the game
+    /// on it refuses the start), opens the save file and the event log, finds the
     /// content, makes the world with <paramref name="extraScenes"/> (tests) standing in for the content's
     /// scenes, and loads the start scene.
     /// </summary>
@@ -115,9 +118,6 @@ public sealed class GameSession : IDisposable
             catch (InputScriptException e) { throw new GameSessionException(e.Message, e, GameSessionException.BadInput); }
         }
 
-        var log = new Log { Verbose = options.Verbose };
-        World world = null!;
-        var events = new EventLog(() => world?.Time.Frame ?? 0);
         string dataDir;
         try
         {
@@ -127,6 +127,25 @@ public sealed class GameSession : IDisposable
         {
             throw new GameSessionException($"The data folder can't be used: {e.Message}", e);
         }
+        var owner = DataFolderLock.Take(dataDir);
+        try
+        {
+            return Open(options, game, devices, keepEventsInMemory, content, scenes, startScene, script, dataDir, owner);
+        }
+        catch
+        {
+            owner.Dispose();
+            throw;
+        }
+    }
+
+    // The rest of the start, once this run owns the data folder.
+    private static GameSession Open(HostOptions options, GameDefinition game, SessionDevices devices, bool keepEventsInMemory,
+        ContentLibrary content, ISceneSource scenes, string startScene, InputScriptFile? script, string dataDir, DataFolderLock owner)
+    {
+        var log = new Log { Verbose = options.Verbose };
+        World world = null!;
+        var events = new EventLog(() => world?.Time.Frame ?? 0);
         try
         {
             if (options.EventsFile is not null) events.WriteTo(options.EventsFile);
@@ -170,7 +189,7 @@ public sealed class GameSession : IDisposable
         log.Info(string.Create(CultureInfo.InvariantCulture, $"Tharvel: seed {seed}, language {world.Language}, data folder {dataDir}"));
         if (devices.Audio is null) log.Write(devices.Window ? LogLevel.Warning : LogLevel.Info, "Audio: no audio device; the game runs silently.");
         game.Prepare?.Invoke(world);
-        var session = new GameSession(world, log, events, logFile, store, dataDir, options.Frames);
+        var session = new GameSession(world, log, events, logFile, store, dataDir, options.Frames, owner);
         world.Scenes.Load(startScene);
         return session;
     }
@@ -192,12 +211,19 @@ public sealed class GameSession : IDisposable
 
     public void Draw(IDrawTarget target) => World.Draw(target);
 
-    /// <summary>Ends the run: removes every object (with its removal notices), writes the save file and closes the event log.</summary>
+    /// <summary>Ends the run: removes every object (with its removal notices), writes the save file, closes the event log and lets go of the data folder.</summary>
     public void Dispose()
     {
-        World.Shutdown();
-        Store.Save();
-        Events.Dispose();
-        _logFile?.Dispose();
+        try
+        {
+            World.Shutdown();
+            Store.Save();
+            Events.Dispose();
+            _logFile?.Dispose();
+        }
+        finally
+        {
+            _owner.Dispose();
+        }
     }
 }

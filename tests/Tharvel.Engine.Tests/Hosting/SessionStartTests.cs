@@ -78,4 +78,18 @@ public sealed class SessionStartTests : IDisposable
         Assert.Null(session.Failure);
         Assert.NotNull(session.World.Find("first"));
     }
+
+    [Fact]
+    public void A_data_folder_has_one_owner_at_a_time_and_a_lock_left_behind_is_taken_over()
+    {
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(_folder.File("data")).FullName, DataFolderLock.FileName), "4194301\n");
+        var first = Start("First");
+
+        var refused = Assert.Throws<GameSessionException>(() => Start("First"));
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("Another copy of Tharvel is already running with the data folder " + _folder.File("data"), refused.Message);
+
+        first.Dispose();
+        Start("First").Dispose();
+    }
 }

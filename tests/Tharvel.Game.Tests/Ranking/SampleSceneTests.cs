@@ -1,4 +1,6 @@
+using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Input;
+using Tharvel.Engine.Storage;
 using Tharvel.Game.Ranking;
 using Tharvel.Game.Tests.Player;
 
@@ -21,9 +23,9 @@ public sealed class SampleSceneTests
         host.World.Store!.SetInt(StoreKeys.HighScore, 99);
         host.World.Store.SetString(StoreKeys.ObjectId, "abc");
         host.Get<SampleSceneManager>("Sample").LocalSaveReset();
-        using var reopened = new HeadlessHost(TharvelGame.Definition, scene: "RankingSample", dataDir: host.DataDir);
-        Assert.False(reopened.World.Store!.HasKey(StoreKeys.HighScore));
-        Assert.False(reopened.World.Store.HasKey(StoreKeys.ObjectId));
+        var onDisk = new KeyValueStore(DataFolder.SaveFile(host.DataDir), new Log { EchoToConsole = false });
+        Assert.False(onDisk.HasKey(StoreKeys.HighScore));
+        Assert.False(onDisk.HasKey(StoreKeys.ObjectId));
         Assert.Empty(host.Errors);
     }
 
