@@ -9,14 +9,11 @@ namespace Tharvel.Game.Tests.Pause;
 /// <summary>The pause menu over the playing scenes of the content: opening and closing, a paused run, its settings, the way out.</summary>
 public sealed partial class PauseMenuTests : IDisposable
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "tharvel-pause-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new();
 
     public PauseMenuTests() => PlayFixture.ResetStatics();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
-    }
+    public void Dispose() => _folder.Dispose();
 
     /// <summary>Presses what the test sets on the next poll: pad buttons, keys, the pointer.</summary>
     private sealed class Device : IInputDevice
@@ -173,7 +170,7 @@ public sealed partial class PauseMenuTests : IDisposable
     [Fact]
     public void The_volumes_and_full_screen_are_kept_and_come_back_in_the_next_session()
     {
-        var (host, device, _) = Start(SceneNames.Stage02, _dataDir);
+        var (host, device, _) = Start(SceneNames.Stage02, _folder.Path);
         using (host)
         {
             Press(host, device, key: Key.Escape);
@@ -188,7 +185,7 @@ public sealed partial class PauseMenuTests : IDisposable
             Assert.False(host.World.IsPaused);
         }
 
-        var (again, device2, _) = Start(SceneNames.Stage02, _dataDir);
+        var (again, device2, _) = Start(SceneNames.Stage02, _folder.Path);
         using var _ = again;
         Assert.Equal((0.7f, 0.25f), (again.World.Audio.SoundVolume, again.World.Audio.MusicVolume));
         Press(again, device2, key: Key.Escape);
@@ -203,12 +200,11 @@ public sealed partial class PauseMenuTests : IDisposable
     [Fact]
     public void Stored_volumes_out_of_range_or_of_the_wrong_kind_play_at_the_nearest_good_value_and_are_kept()
     {
-        Directory.CreateDirectory(_dataDir);
-        var saveFile = DataFolder.SaveFile(_dataDir);
+        var saveFile = DataFolder.SaveFile(_folder.Path);
         const string Stored = """{ "soundVolume": 250, "musicVolume": "loud", "highScore": 1200 }""";
         File.WriteAllText(saveFile, Stored);
 
-        using (var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Stage01, dataDir: _dataDir))
+        using (var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Stage01, dataDir: _folder.Path))
         {
             Assert.Equal((1f, 1f), (host.World.Audio.SoundVolume, host.World.Audio.MusicVolume));
             Assert.Equal(2, host.Session.Events.Lines.Count(l => l.Contains("not a whole percent")));

@@ -23,17 +23,13 @@ public sealed class FlowTests
     [InlineData(true, "T")]
     public void Only_a_store_without_Init_is_sent_to_the_user_check(bool hasInit, string scene)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tharvel-flow-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using (var first = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title, dataDir: dir, extraScenes: new CodeSceneSource().Add(SceneNames.Title, _ => { })))
-                if (hasInit) { first.World.Store!.SetInt(StoreKeys.Init, 1); first.World.Store.Save(); }
-            var scenes = new CodeSceneSource().Add("T", s => s.CreateObject("Boot").AddComponent<Initial_Startup>()).Add(SceneNames.UserCheck, _ => { });
-            using var host = new HeadlessHost(TharvelGame.Definition, scene: "T", dataDir: dir, extraScenes: scenes);
-            host.Step();
-            Assert.Equal(scene, Active(host));
-        }
-        finally { Directory.Delete(dir, recursive: true); }
+        using var folder = new TempFolder();
+        using (var first = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title, dataDir: folder.Path, extraScenes: new CodeSceneSource().Add(SceneNames.Title, _ => { })))
+            if (hasInit) { first.World.Store!.SetInt(StoreKeys.Init, 1); first.World.Store.Save(); }
+        var scenes = new CodeSceneSource().Add("T", s => s.CreateObject("Boot").AddComponent<Initial_Startup>()).Add(SceneNames.UserCheck, _ => { });
+        using var host = new HeadlessHost(TharvelGame.Definition, scene: "T", dataDir: folder.Path, extraScenes: scenes);
+        host.Step();
+        Assert.Equal(scene, Active(host));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
-namespace Tharvel.Engine.Tests.Storage;
+namespace Tharvel.Tests;
 
 /// <summary>A fresh folder under the system's temporary folder, removed on dispose.</summary>
-internal sealed class TempFolder : IDisposable
+public sealed class TempFolder : IDisposable
 {
     public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tharvel-tests-" + Guid.NewGuid().ToString("N"));
 
