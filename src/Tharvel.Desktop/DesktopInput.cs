@@ -50,7 +50,7 @@ internal sealed class DesktopInput : IInputDevice
     private readonly bool[] _keyTapped = new bool[KeyMap.Length];
     private readonly GamePadState[] _padsBefore = new GamePadState[PadCount];
     private readonly StringBuilder _typed = new();
-    private bool _fullScreenRequested;
+    private bool _focusLost;
     private bool _pointerWasDown;
     private int _wheelBefore;
 
@@ -67,13 +67,8 @@ internal sealed class DesktopInput : IInputDevice
     /// <summary>Where the canvas is in the window, kept current by the window.</summary>
     public Letterbox Layout { get; set; }
 
-    /// <summary>Whether F11 or Alt+Enter was pressed since the last call: the window's full-screen switch.</summary>
-    public bool TakeFullScreenRequest()
-    {
-        var requested = _fullScreenRequested;
-        _fullScreenRequested = false;
-        return requested;
-    }
+    /// <summary>The window lost the keyboard focus: reported with the next poll.</summary>
+    public void NoteFocusLost() => _focusLost = true;
 
     public void Poll(InputFrame frame)
     {
@@ -82,19 +77,19 @@ internal sealed class DesktopInput : IInputDevice
         for (var i = 0; i < PadCount; i++) PollPad(frame, i);
         frame.TypedText.Append(_typed);
         _typed.Clear();
+        frame.FocusLost |= _focusLost;
+        _focusLost = false;
     }
 
     private void PollKeyboard(InputFrame frame)
     {
+        // F11 and Alt+Enter are reported as keys too: the engine's input phase makes them the full-screen switch.
         var keys = Keyboard.GetState();
-        // Alt+Enter belongs to the window; the game does not see it as Enter.
-        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt) || AltHeld;
         for (var i = 0; i < KeyMap.Length; i++)
         {
             var (device, key) = KeyMap[i];
-            var ours = !(alt && device == Keys.Enter);
-            var down = keys.IsKeyDown(device) && ours;
-            frame.SetKey(key, down, pressed: ours && (_keyTapped[i] || down && !_keyWasDown[i]));
+            var down = keys.IsKeyDown(device);
+            frame.SetKey(key, down, pressed: _keyTapped[i] || down && !_keyWasDown[i]);
             _keyWasDown[i] = down;
             _keyTapped[i] = false;
         }
@@ -130,12 +125,8 @@ internal sealed class DesktopInput : IInputDevice
         var i = IndexOf(e.Key);
         if (i < 0 || _keyHeld[i]) return; // a repeat of a held key is not a press
         _keyHeld[i] = true;
-        var fullScreen = e.Key == Keys.F11 || e.Key == Keys.Enter && AltHeld;
-        _fullScreenRequested |= fullScreen;
-        _keyTapped[i] = e.Key != Keys.Enter || !fullScreen;
+        _keyTapped[i] = true;
     }
-
-    private bool AltHeld => _keyHeld[KeyIndex[(int)Keys.LeftAlt]] || _keyHeld[KeyIndex[(int)Keys.RightAlt]];
 
     private void OnKeyUp(object? sender, InputKeyEventArgs e)
     {

@@ -104,14 +104,16 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             Exit();
             return;
         }
-        if (_input!.TakeFullScreenRequest())
-        {
-            ScreenSettings.SetFullScreen(session.World, !FullScreen);
-            session.Store.Save();
-        }
         if (session.Finished) return; // the next draw takes the screenshot
-        _input.Layout = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        _input!.Layout = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         session.Step();
+    }
+
+    // Switching to another window pauses the game: the pause menu opens on the next frame.
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        base.OnDeactivated(sender, args);
+        _input?.NoteFocusLost();
     }
 
     [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(_errorScreen))]

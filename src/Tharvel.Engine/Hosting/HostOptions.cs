@@ -17,7 +17,7 @@ public sealed record HostOptions
         ("--headless", null, "no window, no audio device: the same frame loop, nothing drawn"),
         ("--frames", "N", "quit after N frames"),
         ("--autoplay", null, "a built-in player plays: presses the on-screen buttons a person would"),
-        ("--input", "FILE", "scripted input: lines 'FRAME button NAME', 'FRAME key KEY', 'FRAME pad BUTTON' or 'FRAME text NAME TEXT'"),
+        ("--input", "FILE", "scripted input: lines 'FRAME button NAME', 'FRAME key KEY' (or 'Alt+Enter'), 'FRAME pad BUTTON', 'FRAME text NAME TEXT' or 'FRAME focus lost'"),
         ("--screenshot", "FILE", "save a PNG of the last frame drawn before quitting (window only)"),
         ("--events", "FILE", "write the event log (JSON Lines)"),
         ("--verbose", null, "also print the diagnostic log's ordinary lines on the terminal (it always shows warnings and errors)"),

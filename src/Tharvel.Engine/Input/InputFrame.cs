@@ -57,6 +57,12 @@ public sealed class InputFrame
 
     public void PressGamepad(GamepadButton button) => _padPressed[(int)button] = true;
 
+    /// <summary>Takes back this frame's press of <paramref name="key"/>: the press was the window's (Alt+Enter), not the game's.</summary>
+    public void TakePress(Key key) => _keysPressed[(int)key] = false;
+
+    /// <summary>The game's window lost the keyboard focus since the previous frame (the player switched to another window).</summary>
+    public bool FocusLost { get; set; }
+
     /// <summary>Forgets this frame's presses (the held state stays).</summary>
     public void ClearPresses()
     {
@@ -64,6 +70,7 @@ public sealed class InputFrame
         Array.Clear(_padPressed);
         PointerPressed = false;
         PointerReleased = false;
+        FocusLost = false;
         Wheel = 0;
         TypedText.Clear();
     }

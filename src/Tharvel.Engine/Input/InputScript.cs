@@ -12,14 +12,14 @@ public sealed class InputScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Scripted presses from a text file, one a line: <c>FRAME button NAME</c> clicks the on-screen button
-/// on the object NAME, <c>FRAME key KEY</c> presses a key, <c>FRAME pad NAME</c> presses a gamepad
+/// on the object NAME, <c>FRAME key KEY</c> presses a key (<c>Alt+Enter</c>: keys together), <c>FRAME pad NAME</c> presses a gamepad
 /// button (South, DPadDown, Start …), <c>FRAME text NAME TEXT</c> types TEXT (the rest of the line) into
-/// the text input on the object NAME, in the frame FRAME (frames since start, as the event log counts
+/// the text input on the object NAME, <c>FRAME focus lost</c> takes the focus from the window, in the frame FRAME (frames since start, as the event log counts
 /// them). Blank lines and lines starting with '#' are skipped.
 /// </summary>
 public sealed class InputScriptFile : IInputScript
 {
-    private enum Kind { Button, Key, Pad, Text }
+    private enum Kind { Button, Key, Pad, Text, FocusLost }
 
     private readonly record struct Press(long Frame, Kind Kind, string Target, Key Key = Key.None, GamepadButton Pad = GamepadButton.None, string Text = "");
 
@@ -47,17 +47,22 @@ public sealed class InputScriptFile : IInputScript
             if (line.Length == 0 || line[0] == '#') continue;
             var parts = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length != 3 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
-                throw Bad(name, i, line, "expected 'FRAME button NAME', 'FRAME key KEY', 'FRAME pad NAME' or 'FRAME text NAME TEXT'");
+                throw Bad(name, i, line, "expected 'FRAME button NAME', 'FRAME key KEY', 'FRAME pad NAME', 'FRAME text NAME TEXT' or 'FRAME focus lost'");
             switch (parts[1])
             {
                 case "button":
                     presses.Add(new Press(frame, Kind.Button, parts[2]));
                     break;
-                case "key" when Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key):
-                    presses.Add(new Press(frame, Kind.Key, "", key));
+                case "key" when ParseChord(parts[2]) is { } chord:
+                    foreach (var key in chord) presses.Add(new Press(frame, Kind.Key, "", key));
                     break;
                 case "key":
                     throw Bad(name, i, line, $"unknown key '{parts[2]}'");
+                case "focus" when parts[2] == "lost":
+                    presses.Add(new Press(frame, Kind.FocusLost, ""));
+                    break;
+                case "focus":
+                    throw Bad(name, i, line, "expected 'FRAME focus lost'");
                 case "pad" when Enum.TryParse<GamepadButton>(parts[2], ignoreCase: true, out var pad) && pad != GamepadButton.None && Enum.IsDefined(pad):
                     presses.Add(new Press(frame, Kind.Pad, "", Pad: pad));
                     break;
@@ -69,7 +74,7 @@ public sealed class InputScriptFile : IInputScript
                 case "text":
                     throw Bad(name, i, line, "expected 'FRAME text NAME TEXT'");
                 default:
-                    throw Bad(name, i, line, $"unknown kind '{parts[1]}' (button, key, pad or text)");
+                    throw Bad(name, i, line, $"unknown kind '{parts[1]}' (button, key, pad, text or focus)");
             }
         }
         // Stable: presses of one frame keep the file's order.
@@ -89,8 +94,22 @@ public sealed class InputScriptFile : IInputScript
                 case Kind.Pad: world.Input.PressPad(p.Pad); break;
                 case Kind.Button: world.Input.PressButton(p.Target); break;
                 case Kind.Text: world.Input.TypeInto(p.Target, p.Text); break;
+                case Kind.FocusLost: world.Input.LoseFocus(); break;
             }
         }
+    }
+
+    // "Enter", or keys pressed together: "Alt+Enter" (Alt, Ctrl and Shift stand for their left keys).
+    private static Key[]? ParseChord(string text)
+    {
+        var names = text.Split('+');
+        var keys = new Key[names.Length];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var keyName = names[i] switch { "Alt" => nameof(Key.LeftAlt), "Ctrl" => nameof(Key.LeftControl), "Shift" => nameof(Key.LeftShift), var other => other };
+            if (!Enum.TryParse(keyName, ignoreCase: true, out keys[i]) || keys[i] == Key.None || !Enum.IsDefined(keys[i])) return null;
+        }
+        return keys;
     }
 
     private static InputScriptException Bad(string name, int index, string line, string why) =>

@@ -1,3 +1,4 @@
+using Tharvel.Engine.Hosting;
 using Tharvel.Engine.UI;
 
 namespace Tharvel.Engine.Input;
@@ -18,6 +19,7 @@ public sealed class InputSystem
     private readonly List<(string Field, string Text)> _scriptedTyping = [];
     private readonly List<ButtonNavigation> _navigations = [];
     private Button? _held;
+    private bool _scriptedFocusLoss;
 
     internal InputSystem(World world) => _world = world;
 
@@ -28,6 +30,9 @@ public sealed class InputSystem
 
     /// <summary>This frame's input, readable by components during the frame.</summary>
     public InputFrame Frame { get; } = new();
+
+    /// <summary>The keys and pad buttons of the actions that buttons name.</summary>
+    public KeyBindings Bindings { get; } = new();
 
     /// <summary>The key went down in this frame.</summary>
     public bool GetKeyDown(Key key) => Frame.WasPressed(key);
@@ -47,6 +52,9 @@ public sealed class InputSystem
     /// <summary>Presses the gamepad button <paramref name="button"/> in the next input phase.</summary>
     public void PressPad(GamepadButton button) => _scriptedPads.Add(button);
 
+    /// <summary>The window loses the focus in the next input phase, as when the player switches to another window.</summary>
+    public void LoseFocus() => _scriptedFocusLoss = true;
+
     /// <summary>
     /// Focuses the text input on the active object named <paramref name="objectName"/> and types
     /// <paramref name="text"/> into it in the next input phase, as a person clicking it and typing would.
@@ -62,6 +70,9 @@ public sealed class InputSystem
         _scriptedKeys.Clear();
         foreach (var pad in _scriptedPads) Frame.PressGamepad(pad);
         _scriptedPads.Clear();
+        Frame.FocusLost |= _scriptedFocusLoss;
+        _scriptedFocusLoss = false;
+        HandleFullScreenKeys();
 
         HandlePointer();
         HandleBindings();
@@ -70,6 +81,18 @@ public sealed class InputSystem
         _scriptedButtons.Clear();
         foreach (var (field, text) in _scriptedTyping) TypeNamed(field, text);
         _scriptedTyping.Clear();
+    }
+
+    // F11, or Enter while Alt is held (or pressed with it, as a script does), switches full screen; that
+    // Enter is the window's, not the game's.
+    private void HandleFullScreenKeys()
+    {
+        var alt = Frame.IsDown(Key.LeftAlt) || Frame.IsDown(Key.RightAlt) || Frame.WasPressed(Key.LeftAlt) || Frame.WasPressed(Key.RightAlt);
+        var altEnter = alt && Frame.WasPressed(Key.Enter);
+        if (!altEnter && !Frame.WasPressed(Key.F11)) return;
+        if (altEnter) Frame.TakePress(Key.Enter);
+        ScreenSettings.SetFullScreen(_world, !ScreenSettings.IsFullScreen(_world));
+        _world.Store?.Save();
     }
 
     private void HandlePointer()
@@ -140,14 +163,19 @@ public sealed class InputSystem
     private bool AnyPressed(Button button, bool claim)
     {
         var pressed = false;
-        foreach (var key in button.Keys)
+        var action = button.Action;
+        var keys = action is null ? button.Keys : Bindings.KeysOf(action) ?? button.Keys;
+        var pads = action is null ? button.Pads : Bindings.PadsOf(action) ?? button.Pads;
+        for (var i = 0; i < keys.Count; i++)
         {
+            var key = keys[i];
             if (!Frame.WasPressed(key) || _claimedKeys[(int)key]) continue;
             pressed = true;
             if (claim) _claimedKeys[(int)key] = true;
         }
-        foreach (var pad in button.Pads)
+        for (var i = 0; i < pads.Count; i++)
         {
+            var pad = pads[i];
             if (!Frame.WasPressed(pad) || _claimedPads[(int)pad]) continue;
             pressed = true;
             if (claim) _claimedPads[(int)pad] = true;

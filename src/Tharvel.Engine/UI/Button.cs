@@ -19,6 +19,9 @@ public sealed class Button : Component
     /// <summary>Gamepad buttons that click the button.</summary>
     public List<GamepadButton> Pads { get; set; } = [];
 
+    /// <summary>A named action ("jump") whose keys and pad buttons, as the player bound them, click the button in place of <see cref="Keys"/> and <see cref="Pads"/>.</summary>
+    public string? Action { get; set; }
+
     /// <summary>Click when the pointer goes down (action buttons) rather than when it is released over the button (menus).</summary>
     public bool ClickOnPress { get; set; }
 

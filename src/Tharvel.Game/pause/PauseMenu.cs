@@ -97,6 +97,7 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
 
     public void Update()
     {
+        if (World.Input.Frame.FocusLost) Open(); // the player turned to another window: the game waits
         if (!IsOpen) return;
         Navigate();
         Drag(soundSlider, Row.Sound);

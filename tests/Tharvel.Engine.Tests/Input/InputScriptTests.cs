@@ -30,10 +30,66 @@ public class InputScriptTests
     [InlineData("12 key 200", "unknown key '200'")]
     [InlineData("12 pad Turbo", "unknown gamepad button 'Turbo'")]
     [InlineData("12 tap JumpButton", "unknown kind 'tap'")]
+    [InlineData("12 key Alt+Hyper", "unknown key 'Alt+Hyper'")]
+    [InlineData("12 focus found", "expected 'FRAME focus lost'")]
     public void A_bad_line_is_named_with_its_number(string line, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScriptFile.Parse([line], "moves.txt"));
         Assert.Contains("moves.txt", e.Message);
         Assert.Contains(message, e.Message);
+    }
+
+    private sealed class Window : IScreenMode
+    {
+        public bool FullScreen { get; set; }
+    }
+
+    [Fact]
+    public void F11_and_Alt_Enter_from_a_script_switch_full_screen_and_that_Enter_presses_nothing()
+    {
+        var window = new Window();
+        var clicks = new List<string>();
+        var world = TestWorld.With(s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var ok = s.CreateObject("OkButton", canvas.Transform);
+            ok.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 40);
+            ok.AddComponent<Image>();
+            ok.AddComponent<Button>().Keys = [Key.Enter];
+        });
+        world.Services.Add<IScreenMode>(window);
+        world.UI.Clicked += b => clicks.Add($"{b.GameObject.Name}@{world.Time.Frame}");
+        world.Input.Scripts.Add(InputScriptFile.Parse(["3 key F11", "5 key Alt+Enter", "7 key Enter", "9 key LeftAlt+Enter"]));
+
+        var seen = new List<bool>();
+        for (var frame = 0; frame < 10; frame++)
+        {
+            world.Step();
+            seen.Add(window.FullScreen);
+        }
+
+        // Frames 1 to 10: on at 3, off at 5, on again at 9.
+        Assert.Equal([false, false, true, true, false, false, false, false, true, true], seen);
+        Assert.Equal(["OkButton@7"], clicks);
+    }
+
+    [Fact]
+    public void A_scripted_focus_loss_reaches_the_frame_once()
+    {
+        var lost = new List<long>();
+        var world = TestWorld.With(s => s.CreateObject("Watcher").AddComponent<FocusWatcher>().Lost = lost);
+        world.Input.Scripts.Add(InputScriptFile.Parse(["4 focus lost"]));
+        world.Step(8);
+        Assert.Equal([4L], lost);
+    }
+
+    private sealed class FocusWatcher : Component, IUpdate
+    {
+        public List<long> Lost { get; set; } = [];
+        public void Update()
+        {
+            if (World.Input.Frame.FocusLost) Lost.Add(World.Time.Frame);
+        }
     }
 }

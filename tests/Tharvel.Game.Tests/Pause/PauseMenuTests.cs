@@ -81,6 +81,31 @@ public sealed partial class PauseMenuTests : IDisposable
         Assert.Empty(host.Errors);
     }
 
+    [Theory]
+    [InlineData(SceneNames.Stage01)]
+    [InlineData(SceneNames.EndlessNext)]
+    [InlineData(SceneNames.HowToPlay)]
+    public void Losing_the_window_focus_opens_the_menu_and_the_game_waits(string scene)
+    {
+        var (host, _, _) = Start(scene);
+        using var _ = host;
+        host.Step(30);
+        var frame = host.World.Time.SinceSceneLoad;
+
+        host.World.Input.LoseFocus();
+        host.Step(120);
+
+        Assert.True(host.World.IsPaused);
+        Assert.True(Menu(host).IsOpen);
+        Assert.True(host.Find("PauseMenu/Panel").ActiveInHierarchy);
+        Assert.True(host.World.Time.SinceSceneLoad - frame < 0.05f, "the scene's clock stood still");
+
+        host.World.Input.LoseFocus(); // coming back and leaving again keeps it open
+        host.Step();
+        Assert.True(Menu(host).IsOpen);
+        Assert.Empty(host.Errors);
+    }
+
     [Fact]
     public void The_title_has_no_pause_menu()
     {
