@@ -10,7 +10,8 @@
 # --stop-on-eof   also stop when standard input closes, so a test host that dies takes the server
 #                 with it. Meanwhile each line read is a command, answered "DONE command" (or
 #                 "FAILED command") on standard output: "database stop", "database start",
-#                 "kill a server process" (one process dies at once and is replaced).
+#                 "kill a server process" (one process dies at once and is replaced),
+#                 "fill the board N" (N made-up records, for benchmarks).
 #
 # Optional: RANKING_APP_ID, RANKING_MASTER_KEY, RANKING_PORT (else made up / a free port),
 # RANKING_WRITES_PER_MINUTE, RANKING_SIGNUPS_PER_HOUR (else the server's defaults; requests from
@@ -147,6 +148,17 @@ control() {
       local victim
       victim=$(pgrep -P "$node_pid" | head -n 1)
       [ -n "$victim" ] && kill -KILL "$victim" ;;
+    "fill the board "*)
+      # Benchmarks: N made-up players' records, written straight into the database.
+      local count=${1#fill the board }
+      [[ "$count" =~ ^[1-9][0-9]{0,7}$ ]] || return 1
+      local psql="$PG_BIN/psql"
+      [ -x "$psql" ] || psql=$(command -v psql) || return 1
+      PGPASSWORD="$db_password" "$psql" -q -h 127.0.0.1 -p "$pg_port" -U tharvel -d postgres -v ON_ERROR_STOP=1 \
+        -c "INSERT INTO \"Tharvel_EndlessMode\" (\"objectId\", \"createdAt\", \"updatedAt\", name, hiscore, owner, _rperm, _wperm)
+            SELECT 'f' || lpad(to_hex(i), 9, '0'), now(), now(), 'filler' || i, floor(random() * 1e6), 'filler' || i,
+                   ARRAY['*', 'filler' || i], ARRAY['filler' || i] FROM generate_series(1, $count) i" \
+        -c "ANALYZE \"Tharvel_EndlessMode\"" >/dev/null ;;
     *) return 1 ;;
   esac
 }

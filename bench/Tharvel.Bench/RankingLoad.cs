@@ -7,53 +7,113 @@ using Tharvel.Engine.Content;
 namespace Tharvel.Bench;
 
 /// <summary>
-/// Many simulated devices against the ranking server on loopback (server/run-local.sh): each signs up
-/// anonymously once, creates its record, then round after round submits a new best score and loads
-/// the top 30, with the requests the game's Parse client sends. Prints throughput, latency medians
-/// and 99th percentiles, and the processor time of the Parse Server (Node) and of PostgreSQL, which
-/// shows which of the two limits the throughput.
+/// Many simulated devices against the ranking server on loopback (server/run-local.sh), once for
+/// each number of server processes asked for: each device signs up anonymously once, creates its
+/// record, then round after round submits a new best score and loads the top 30, with the requests
+/// the game's Parse client sends. Prints throughput, latency medians and 99th percentiles, and the
+/// processor time of the Parse Server (Node) and of PostgreSQL, which shows which of the two limits
+/// the throughput; then whether a rate limit holds across all processes together (a client on
+/// 127.0.0.2, which the server does not trust, signs up on new connections until refused).
 /// </summary>
 internal static class RankingLoad
 {
     private const string Board = "Tharvel_EndlessMode";
+    // The sign-up limit of the limit check; the load itself comes from 127.0.0.1, which is never limited.
+    private const int SignUpLimit = 50;
+    private const int QuietQueries = 500;
 
     public static int Run(Arguments args)
     {
         var devices = (int)args.Number("devices", 64);
         var seconds = (int)args.Number("seconds", 20);
+        var records = args.Number("records", 0);
+        var counts = args.Text("processes", "1,4").Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
         var root = Path.GetDirectoryName(ContentLibrary.FindRoot())!;
-        var otherDatabases = Postmasters();
-        using var server = Process.Start(new ProcessStartInfo("bash", [Path.Combine(root, "server", "run-local.sh"), "--stop-on-eof"])
+        var throughput = new Dictionary<int, double>();
+        foreach (var processes in counts)
         {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
-        server.ErrorDataReceived += (_, _) => { }; // its log is not needed, but must be drained
-        server.BeginErrorReadLine();
-        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (var line = server.StandardOutput.ReadLine(); line != "READY"; line = server.StandardOutput.ReadLine())
-        {
-            if (line is null) throw new InvalidOperationException("server/run-local.sh stopped before it was ready");
-            var equals = line.IndexOf('=');
-            if (equals > 0) settings[line[..equals]] = line[(equals + 1)..];
+            var otherDatabases = Postmasters();
+            var start = new ProcessStartInfo("bash", [Path.Combine(root, "server", "run-local.sh"), "--stop-on-eof", "--processes", processes.ToString(CultureInfo.InvariantCulture)])
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            start.Environment["RANKING_SIGNUPS_PER_HOUR"] = SignUpLimit.ToString(CultureInfo.InvariantCulture);
+            start.Environment["RANKING_WRITES_PER_MINUTE"] = (SignUpLimit * 10).ToString(CultureInfo.InvariantCulture);
+            using var server = Process.Start(start)!;
+            server.ErrorDataReceived += (_, _) => { }; // its log is not needed, but must be drained
+            server.BeginErrorReadLine();
+            var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+            for (var line = server.StandardOutput.ReadLine(); line != "READY"; line = server.StandardOutput.ReadLine())
+            {
+                if (line is null) throw new InvalidOperationException("server/run-local.sh stopped before it was ready");
+                var equals = line.IndexOf('=');
+                if (equals > 0) settings[line[..equals]] = line[(equals + 1)..];
+            }
+            try
+            {
+                if (records > 0)
+                {
+                    server.StandardInput.WriteLine($"fill the board {records}");
+                    if (server.StandardOutput.ReadLine() is not { } done || !done.StartsWith("DONE", StringComparison.Ordinal))
+                        throw new InvalidOperationException("server/run-local.sh could not fill the board");
+                }
+                var url = settings["THARVEL_RANKING_SERVERURL"] + "/";
+                var applicationId = settings["THARVEL_RANKING_APPLICATIONID"];
+                // The database runs as a daemon of its own, outside the script's processes: it is the one that appeared.
+                int[] roots = [server.Id, .. Postmasters().Except(otherDatabases)];
+                var (figures, submissionsPerSecond) = Load(url, applicationId, devices, seconds, roots).GetAwaiter().GetResult();
+                throughput[processes] = submissionsPerSecond;
+                Console.WriteLine($"### {processes} server process{(processes == 1 ? "" : "es")}, {records:N0} records on the board\n");
+                Console.WriteLine(figures);
+                var accepted = SignUpsUntilRefused(url, applicationId).GetAwaiter().GetResult();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"Rate limit of {SignUpLimit} sign-ups an hour, over new connections from 127.0.0.2: {accepted} accepted ({(accepted == SignUpLimit ? "holds" : "DOES NOT HOLD")} across {processes} process{(processes == 1 ? "" : "es")}).\n"));
+            }
+            finally
+            {
+                server.StandardInput.Close(); // the script stops the server and removes its files
+                server.WaitForExit(30_000);
+            }
         }
-        try
+        if (throughput.Count > 1)
         {
-            // The database runs as a daemon of its own, outside the script's processes: it is the one that appeared.
-            int[] roots = [server.Id, .. Postmasters().Except(otherDatabases)];
-            var figures = Load(settings["THARVEL_RANKING_SERVERURL"] + "/", settings["THARVEL_RANKING_APPLICATIONID"], devices, seconds, roots).GetAwaiter().GetResult();
-            Console.WriteLine(figures);
-        }
-        finally
-        {
-            server.StandardInput.Close(); // the script stops the server and removes its files
-            server.WaitForExit(30_000);
+            var fewest = throughput.MinBy(p => p.Key);
+            foreach (var (processes, rate) in throughput.Where(p => p.Key != fewest.Key))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Submissions a second with {processes} processes: {rate / fewest.Value:F2} × {fewest.Key}."));
         }
         return 0;
     }
 
-    private static async Task<string> Load(string baseUrl, string applicationId, int devices, int seconds, int[] serverPids)
+    /// <summary>Sign-ups from 127.0.0.2, each on a new connection, until the server refuses one; returns how many it took.</summary>
+    private static async Task<int> SignUpsUntilRefused(string baseUrl, string applicationId)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse("127.0.0.2"), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            },
+        }) { BaseAddress = new Uri(baseUrl) };
+        http.DefaultRequestHeaders.Add("X-Parse-Application-Id", applicationId);
+        for (var accepted = 0; accepted < SignUpLimit * 4; accepted++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "users")
+            {
+                Content = JsonContent.Create(new JsonObject { ["authData"] = new JsonObject { ["anonymous"] = new JsonObject { ["id"] = Guid.NewGuid().ToString() } } }),
+            };
+            request.Headers.ConnectionClose = true;
+            using var response = await http.SendAsync(request);
+            if (!response.IsSuccessStatusCode) return accepted;
+        }
+        return SignUpLimit * 4;
+    }
+
+    private static async Task<(string Figures, double SubmissionsPerSecond)> Load(string baseUrl, string applicationId, int devices, int seconds, int[] serverPids)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = devices }) { BaseAddress = new Uri(baseUrl) };
         http.DefaultRequestHeaders.Add("X-Parse-Application-Id", applicationId);
@@ -76,18 +136,24 @@ internal static class RankingLoad
         var elapsed = clock.Elapsed.TotalSeconds;
         var cpuAfter = ProcessorTicks(serverPids);
 
+        // The query alone, one at a time: what it costs the server and the database, without the queue of a saturated server.
+        var quiet = new Latencies();
+        for (var i = 0; i < QuietQueries; i++)
+            await Timed(quiet, () => Send(http, HttpMethod.Get, $"classes/{Board}?limit=30&order={Uri.EscapeDataString("-hiscore,createdAt")}", null, null));
+
         var ticksPerSecond = 100.0; // USER_HZ on Linux
         double Busy(string kind) => (cpuAfter.GetValueOrDefault(kind) - cpuBefore.GetValueOrDefault(kind)) / ticksPerSecond / elapsed;
-        return string.Create(CultureInfo.InvariantCulture, $"""
+        return (string.Create(CultureInfo.InvariantCulture, $"""
             Ranking server on loopback: {devices} devices for {elapsed:F1} s, each submitting a best score and then loading the top 30, round after round.
             | request | count | per second | median ms | p99 ms | failed |
             |---|---:|---:|---:|---:|---:|
             {signUps.Row("sign-up + first record", null)}
             {submissions.Row("score submission (PUT)", elapsed)}
             {boards.Row("top-30 query (GET)", elapsed)}
+            {quiet.Row("top-30 query, one at a time, after the load", null)}
 
             Processor use during the run, in cores: Parse Server (Node) {Busy("node"):F2}, PostgreSQL {Busy("postgres"):F2} (of {Environment.ProcessorCount}).
-            """);
+            """), submissions.Count / elapsed);
     }
 
     private sealed record Player(int Index, string Session, string RecordId);
@@ -187,6 +253,14 @@ internal static class RankingLoad
             {
                 _times.Add(milliseconds);
                 if (failed) _failed++;
+            }
+        }
+
+        public int Count
+        {
+            get
+            {
+                lock (_times) return _times.Count - _failed;
             }
         }
 
