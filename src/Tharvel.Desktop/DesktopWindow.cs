@@ -84,6 +84,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             return;
         }
         Session = session;
+        _quit.SaveWhenForced(session.Store.Save);
         RestoreWindowSize(session);
         foreach (var problem in _fonts.Problems) session.Log.Error(problem);
         foreach (var line in deviceSearch) session.Log.Info("Audio device search: " + line);

@@ -45,6 +45,7 @@ internal static class Program
         try
         {
             session = GameSession.Start(options, TharvelGame.Definition, SessionDevices.Headless);
+            quit.SaveWhenForced(session.Store.Save);
             while (!session.Finished && !quit.Requested) session.Step();
             return Close(session, null);
         }

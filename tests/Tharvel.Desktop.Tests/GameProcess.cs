@@ -20,7 +20,10 @@ internal static class GameProcess
     public static GameRun Run(params string[] args) => Start(args).Finish();
 
     /// <summary>Starts the game and returns at once; <see cref="RunningGame.Finish"/> waits for its end.</summary>
-    public static RunningGame Start(params string[] args)
+    public static RunningGame Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    /// <summary>Starts the game with <paramref name="environment"/> added to its environment.</summary>
+    public static RunningGame Start(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -31,6 +34,7 @@ internal static class GameProcess
         start.ArgumentList.Add(Executable);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null"; // no speakers on a build machine
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         return new RunningGame(Process.Start(start)!, TimeLimit);
     }
 
