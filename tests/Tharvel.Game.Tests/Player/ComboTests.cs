@@ -21,7 +21,7 @@ public sealed class ComboTests
     {
         using var play = new PlayFixture(kit);
         var counter = play.Named<ComboCounter>(ObjectNames.Canvas);
-        var display = play.Host.Get<Combo_Plus>("Canvas/ComboTextPlus");
+        var display = play.Host.Get<Combo_Plus>("Canvas");
         display.GameObject.SetActive(true); // a hit shows it before paying
         display.comboPlus = PreviousBonus;
         counter.AddPoint(combo);
@@ -38,7 +38,7 @@ public sealed class ComboTests
     public void Strikes_count_on_past_the_hidden_display_until_a_hit_pays_and_resets_the_count()
     {
         using var play = new PlayFixture(Kit.Endless);
-        var count = play.Host.Find("Canvas/ComboCount");
+        var count = play.Host.Find("Canvas/ComboNumber");
         var bonusObjects = new[] { play.Host.Find("Canvas/TextPlus"), play.Host.Find("Canvas/ComboTextPlus") };
         play.OpenBanner(); // so that each firing's flags clear at once
         Assert.False(count.ActiveSelf);
@@ -79,7 +79,7 @@ public sealed class ComboTests
     public void A_skeleton_struck_while_a_super_shot_flag_is_up_adds_nothing()
     {
         using var play = new PlayFixture(Kit.Stage);
-        var count = play.Host.Find("Canvas/ComboCount");
+        var count = play.Host.Find("Canvas/ComboNumber");
         play.Attack(); // fires: the closed gate holds the flag up
         play.Touch(Tags.Skeleton);
         Assert.False(count.ActiveSelf);

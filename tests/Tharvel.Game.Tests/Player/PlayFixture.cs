@@ -1,22 +1,24 @@
 using Tharvel.Engine.Audio;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Dragon;
+using Tharvel.Game.Enemies;
 using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Tests.Player;
 
 /// <summary>
-/// A minimal playing scene of one mode kit, built in code and run headless: the hero "c_wait" standing
-/// on ground of layer <see cref="GroundLayer"/>, hearts, the HUD on "Canvas" (combo counter, bonus
-/// display, score, ring gauge, screen flash, attack and jump buttons), "GameStart", "stage_fade",
-/// "EXPL1" and a super-shot template. The banner and the curtain opener are disabled, so that a test
-/// opens the start gate itself (<see cref="OpenBanner"/>, <see cref="OpenCurtain"/>). Every kit's
-/// scene is registered, so a test can move from one to another as an endless run does.
+/// A playing scene of one mode kit, built from the kit's prefab (<see cref="KitScenes"/>) and run
+/// headless: the hero "c_wait" on ground of layer <see cref="GroundLayer"/>, hearts, the HUD on
+/// "Canvas", "GameStart", "stage_fade", "EXPL1" and the super-shot template, with the poses, sounds,
+/// blink and thrust set to the fixture's own. The banner and the curtain opener are disabled, so that
+/// a test opens the start gate itself (<see cref="OpenBanner"/>, <see cref="OpenCurtain"/>); no waves
+/// come, and the landing strip, the wall, the muzzle, the music, ads and pause menu are switched off.
+/// Every kit's scene is registered, so a test can move from one to another as an endless run does.
 /// </summary>
 public sealed class PlayFixture : IDisposable
 {
     public const int GroundLayer = 8;
-    public const float GroundTop = -7f;
+    public const float GroundTop = -7.25f;
     public static readonly Vector3 HeroStart = new(-14f, GroundTop, 0f);
 
     /// <summary>Seconds between two blink toggles.</summary>
@@ -150,168 +152,29 @@ public sealed class PlayFixture : IDisposable
 
     private static void Build(Scene scene, Kit kit)
     {
-        var camera = scene.CreateObject("Main Camera");
-        camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        camera.AddComponent<Camera>();
+        KitScenes.Build(scene, kit);
+        var classes = kit.Classes();
+        // The test opens the start gate itself; no waves come, no launcher, music, ads or pause menu run.
+        if (classes.Banner is not null) ((Component)KitScenes.Get<StartBanner>(scene, "Canvas/GameStart")).Enabled = false;
+        if (classes.Curtain is not null) KitScenes.Get<Stage_Fade_Endless_Next>(scene, ObjectNames.StageFade).Enabled = false;
+        KitScenes.Disable<SkeletonSpawner>(scene);
+        KitScenes.Deactivate(scene, "Field/" + ObjectNames.HitCheck, "Field/Wall", "Muzzle", "Music", "AdMobManager", "PauseMenu");
+        if (classes.Director is not null) KitScenes.Deactivate(scene, "Encounter/Flare");
+        var shot = KitScenes.At(scene, "Templates/" + SuperShot);
+        shot.Transform.LocalPosition = new Vector3(0f, 60f, 0f); // far above the field, apart from its copies
+        shot.GetRequiredComponent<Rigidbody2D>().Mass = 1f; // so a thrust is its speed: 600 for one step flies 10 units a second
 
-        var ground = scene.CreateObject("Ground");
-        ground.Layer = GroundLayer;
-        ground.Transform.Position = new Vector3(0f, GroundTop - 2f, 0f);
-        ground.AddComponent<BoxCollider2D>().Size = new Vector2(40f, 4f);
-
-        var hearts = new SpriteRenderer[3];
-        for (var i = 0; i < 3; i++)
-        {
-            var heart = scene.CreateObject($"heart{i + 1}");
-            heart.Transform.Position = new Vector3(-18f + 1.5f * i, 9.5f, 0f);
-            hearts[i] = heart.AddComponent<SpriteRenderer>();
-            hearts[i].Sprite = MakeSprite("heart");
-        }
-
-        var shot = scene.CreateObject(SuperShot);
-        shot.Tag = Tags.SuperShot;
-        shot.Transform.Position = new Vector3(0f, 60f, 0f); // the template waits far above the field
-        shot.AddComponent<SpriteRenderer>().Sprite = MakeSprite("super_shot");
-        shot.AddComponent<Rigidbody2D>().GravityScale = 0f;
-        shot.AddComponent<BoxCollider2D>().IsTrigger = true;
-
-        var canvas = scene.CreateObject(ObjectNames.Canvas);
-        canvas.AddComponent<Canvas>();
-        var comboCount = Label(scene, canvas, "ComboCount");
-        var comboLabel = Label(scene, canvas, "ComboLabel");
-        var textPlus = Label(scene, canvas, "TextPlus");
-        var comboTextPlus = Label(scene, canvas, "ComboTextPlus");
-        var gaugeText = Label(scene, canvas, "GaugeText");
-        var gauge = Ui(scene, canvas, "Gauge").AddComponent<Image>();
-        gauge.ImageType = ImageType.Filled;
-        gauge.FillAmount = 0f;
-
-        var breath = kit == Kit.Tutorial ? null : scene.CreateObject(ObjectNames.Breath).AddComponent<Bless>();
-        StartBanner? banner = null;
-        if (kit != Kit.Tutorial)
-        {
-            var gameStart = Ui(scene, canvas, ObjectNames.GameStart);
-            banner = kit == Kit.EndlessNext ? gameStart.AddComponent<GameStartText_Next>() : gameStart.AddComponent<GameStartText>();
-            banner.Enabled = false;
-        }
-        if (kit is Kit.Endless or Kit.EndlessNext)
-            scene.CreateObject(ObjectNames.StageFade).AddComponent<Stage_Fade_Endless_Next>().Enabled = false;
-
-        var hero = scene.CreateObject(ObjectNames.Hero);
-        hero.Tag = Tags.Player;
-        hero.Transform.Position = HeroStart;
-        var look = hero.AddComponent<SpriteRenderer>();
-        look.Sprite = WaitSprite;
-        var body = hero.AddComponent<Rigidbody2D>();
-        body.Mass = 2f;
-        body.GravityScale = 3f;
-        var collider = hero.AddComponent<BoxCollider2D>();
-        collider.Size = new Vector2(1.25f, 2.5f);
-        collider.Offset = new Vector2(0f, 1.25f);
-
-        HeroController controller = kit switch
-        {
-            Kit.Stage => hero.AddComponent<Move>(),
-            Kit.Endless => hero.AddComponent<Move_Endless>(),
-            Kit.EndlessNext => hero.AddComponent<Move_Endless_Next>(),
-            _ => hero.AddComponent<Move_How_to_Play>(),
-        };
-        if (controller is Move stage)
-        {
-            stage.MainSpriteRenderer = look;
-            stage.audioSources = hero.AddComponent<AudioSource>();
-            (stage.sound01, stage.sound02, stage.sound03) = (JumpSound, HurtSound, ShotSound);
-            stage.ren = look;
-            (stage.HeartObj1, stage.HeartObj2, stage.HeartObj3) = (hearts[0], hearts[1], hearts[2]);
-            stage.script = (GameStartText)banner!;
-            stage.script3 = breath!;
-        }
-        else
-        {
-            foreach (var clip in (ReadOnlySpan<AudioClip>)[JumpSound, HurtSound, ShotSound])
-                hero.AddComponent<AudioSource>().Clip = clip;
-        }
-        controller.WaitbySprite = WaitSprite;
-        controller.Attack1bySprite = Strike1Sprite;
-        controller.Attack2bySprite = Strike2Sprite;
-        controller.TiredbySprite = TiredSprite;
-        controller.groundlayer = LayerMask.Of(GroundLayer);
-        controller.interval = BlinkInterval;
-        controller.UIobj = gauge;
-        controller.UItex = gaugeText.GetRequiredComponent<Text>();
-        controller.shot = shot;
-        controller.thrust = ShotThrust;
-        controller.comboActive = comboCount;
-        controller.comboLabelActive = comboLabel;
-        controller.TextPlus = textPlus;
-        controller.ComboTextPlus = comboTextPlus;
-
-        var flash = Ui(scene, canvas, "Flash");
-        flash.AddComponent<Image>();
-        switch (kit)
-        {
-            case Kit.Stage: flash.AddComponent<FlushController>().script = (Move)controller; break;
-            case Kit.Endless: flash.AddComponent<FlushController_Endless>(); break;
-            case Kit.EndlessNext: flash.AddComponent<FlushController_Endless_Next>(); break;
-            default: flash.AddComponent<FlushController_How_to_Play>(); break;
-        }
-
-        if (kit != Kit.Tutorial)
-        {
-            ComboCounter counter = kit switch
-            {
-                Kit.Stage => canvas.AddComponent<Combo>(),
-                Kit.Endless => canvas.AddComponent<Combo_Endless>(),
-                _ => canvas.AddComponent<Combo_Endless_Next>(),
-            };
-            counter.comboText = comboCount.GetRequiredComponent<Text>();
-            if (counter is Combo stageCombo)
-            {
-                stageCombo.script = (Move)controller;
-                ((Move)controller).script2 = stageCombo;
-            }
-            var bonus = comboTextPlus.AddComponent<Combo_Plus>();
-            bonus.ComboTextPlus = comboTextPlus.GetRequiredComponent<Text>();
-
-            var scoreObject = Ui(scene, canvas, "Score");
-            switch (kit)
-            {
-                case Kit.Stage: AddScore<Score>(scene, scoreObject); break;
-                case Kit.Endless: AddScore<Score_Endless>(scene, scoreObject); break;
-                default: AddScore<Score_Endless_Next>(scene, scoreObject); break;
-            }
-        }
-
-        Button(scene, canvas, "AttackButton", controller, nameof(HeroController.Attack));
-        Button(scene, canvas, "JumpButton", controller, nameof(HeroController.Jump));
-    }
-
-    private static void AddScore<T>(Scene scene, GameObject obj) where T : ScoreKeeper<T>, new()
-    {
-        var score = obj.AddComponent<T>();
-        score.scoreText = Label(scene, obj, "ScoreText").GetRequiredComponent<Text>();
-        score.highScoreText = Label(scene, obj, "HighScoreText").GetRequiredComponent<Text>();
-    }
-
-    private static GameObject Ui(Scene scene, GameObject parent, string name)
-    {
-        var obj = scene.CreateObject(name, parent.Transform);
-        obj.AddComponent<RectTransform>();
-        return obj;
-    }
-
-    private static GameObject Label(Scene scene, GameObject parent, string name)
-    {
-        var obj = Ui(scene, parent, name);
-        obj.AddComponent<Text>();
-        return obj;
-    }
-
-    private static void Button(Scene scene, GameObject canvas, string name, Component target, string operation)
-    {
-        var obj = Ui(scene, canvas, name);
-        obj.AddComponent<Image>();
-        obj.AddComponent<Button>().OnClick.Add(new OperationBinding(target, operation));
+        var hero = KitScenes.Get<HeroController>(scene, ObjectNames.Hero);
+        (hero.WaitbySprite, hero.Attack1bySprite, hero.Attack2bySprite, hero.TiredbySprite) = (WaitSprite, Strike1Sprite, Strike2Sprite, TiredSprite);
+        hero.interval = BlinkInterval;
+        hero.count = 0; // the gauge starts charged
+        KitScenes.Get<Image>(scene, "Canvas/GaugeRing").FillAmount = 0f;
+        hero.thrust = ShotThrust;
+        hero.GetRequiredComponent<SpriteRenderer>().Sprite = WaitSprite;
+        if (hero is StageHero stage) (stage.sound01, stage.sound02, stage.sound03) = (JumpSound, HurtSound, ShotSound);
+        var sources = new List<AudioSource>();
+        hero.GameObject.GetComponents(sources);
+        (sources[0].Clip, sources[1].Clip, sources[2].Clip) = (JumpSound, HurtSound, ShotSound);
     }
 
     private static Sprite MakeSprite(string name) =>

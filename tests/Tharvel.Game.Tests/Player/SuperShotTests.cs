@@ -13,7 +13,7 @@ public sealed class SuperShotTests
     public void After_a_firing_the_gauge_runs_two_sweeps_of_countTime_and_shows_what_is_left()
     {
         using var play = new PlayFixture(Kit.Stage);
-        var gauge = play.Named<Image>("Gauge");
+        var gauge = play.Named<Image>("GaugeRing");
         var text = play.Named<Text>("GaugeText");
         var clockwise = gauge.FillClockwise;
         play.OpenBanner();
@@ -59,7 +59,7 @@ public sealed class SuperShotTests
         play.Attack();
         play.Seconds(1f);
 
-        Assert.Equal(charges, play.Named<Image>("Gauge").FillAmount > 0f);
+        Assert.Equal(charges, play.Named<Image>("GaugeRing").FillAmount > 0f);
         // The firing's flags wait for the next gauge step.
         Assert.Equal(!charges, play.Hero.super_shot_f);
         Assert.Equal(charges ? 0 : 1, play.Hero.gauge_check);
@@ -128,7 +128,7 @@ public sealed class SuperShotTests
     public void A_launcher_leaving_the_view_removes_the_object_it_launches()
     {
         using var play = new PlayFixture(Kit.Stage, AddLauncher);
-        var template = play.World.Find(PlayFixture.SuperShot)!;
+        var template = Assert.Single(play.AllNamed(PlayFixture.SuperShot));
         play.World.Find(Launcher)!.Transform.Position = new Vector3(100f, 0f, 0f);
         play.Step(2);
 
