@@ -34,6 +34,9 @@ foreach (var (name, samples) in Sounds.All())
 // The bonus stage's art and music go to the package sources, not to content/.
 BonusPackage.Write(root, new Sprites(palette, grids));
 
+// The program's icon lives with the program, not with the content it plays.
+AppIcons.Write(Path.Combine(root, "src", "Tharvel.Desktop", "icons"), new Sprites(palette, grids));
+
 var sheetOption = Array.IndexOf(args, "--contact-sheet");
 if (sheetOption >= 0 && sheetOption + 1 < args.Length)
 {
