@@ -36,16 +36,23 @@ public sealed class ContentLibrary
     /// <summary>The game's own font, which covers every text it ships.</summary>
     public string FontFile => System.IO.Path.Combine(Root, "fonts", "game.ttf");
 
+    // Where a folder holds the content: beside the program, or in a macOS bundle's Resources
+    // (the program is in Tharvel.app/Contents/MacOS, its content in Tharvel.app/Contents/Resources).
+    private static readonly string[] ContentFolders = ["content", System.IO.Path.Combine("Resources", "content")];
+
     /// <summary>
-    /// Finds the content folder: beside the program when installed, else by walking up from the
-    /// program's folder (a build inside the source tree).
+    /// Finds the content folder: beside the program when installed (in a macOS bundle, in its
+    /// resources), else by walking up from the program's folder (a build inside the source tree).
     /// </summary>
     public static string FindRoot(string? start = null)
     {
         for (var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var candidate = System.IO.Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(System.IO.Path.Combine(candidate, "scenes"))) return candidate;
+            foreach (var folder in ContentFolders)
+            {
+                var candidate = System.IO.Path.Combine(dir.FullName, folder);
+                if (Directory.Exists(System.IO.Path.Combine(candidate, "scenes"))) return candidate;
+            }
         }
         throw new ContentException($"No content folder (one with a 'scenes' folder) was found at or above '{start ?? AppContext.BaseDirectory}'.");
     }

@@ -5,7 +5,7 @@ namespace Tharvel.Engine.Tests.Hosting;
 public sealed class BuildInfoTests
 {
     [Fact]
-    public void TheVersionIsTheOneInTheVersionFile()
+    public void The_version_is_the_one_in_the_VERSION_file()
     {
         var versionFile = Path.Combine(RepositoryRoot(), "VERSION");
 
@@ -13,7 +13,7 @@ public sealed class BuildInfoTests
     }
 
     [Fact]
-    public void TheBuildIdIsTheVersionAndTheContentHash()
+    public void The_build_id_is_the_version_and_the_content_hash()
     {
         using var content = ContentFolder(("scenes/Title.jsonc", "{}"));
         var build = new BuildInfo(content.Path);
@@ -24,7 +24,7 @@ public sealed class BuildInfoTests
     }
 
     [Fact]
-    public void TheHashDoesNotDependOnTheOrderFilesWereWritten()
+    public void The_hash_does_not_depend_on_the_order_files_were_written()
     {
         using var first = ContentFolder(("scenes/a.jsonc", "a"), ("sprites/b.png", "b"), ("c.txt", "c"));
         using var second = ContentFolder(("c.txt", "c"), ("sprites/b.png", "b"), ("scenes/a.jsonc", "a"));
@@ -44,7 +44,7 @@ public sealed class BuildInfoTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void EveryChangeOfTheContentChangesTheHash(string change, (string, string)[] changed)
+    public void Every_change_of_the_content_changes_the_hash(string change, (string, string)[] changed)
     {
         using var original = ContentFolder(("scenes/a.jsonc", "a"), ("sprites/bc", "bc"));
         using var other = ContentFolder(changed);
@@ -53,7 +53,7 @@ public sealed class BuildInfoTests
     }
 
     [Fact]
-    public void HiddenFilesAndPackageSourcesAreNotContent()
+    public void Hidden_files_and_package_sources_are_not_content()
     {
         using var plain = ContentFolder(("scenes/a.jsonc", "a"));
         using var extra = ContentFolder(("scenes/a.jsonc", "a"), ("packages-src/bonus/scene.jsonc", "x"), (".DS_Store", "x"), ("scenes/.a.jsonc.swp", "x"));
