@@ -28,6 +28,7 @@ internal static class Program
             return 0;
         }
         if (options.Version) return PrintVersion();
+        if (options.VerifyFile is { } verify) return Verify(verify);
         if (options.Headless && options.ScreenshotFile is not null)
         {
             Console.Error.WriteLine("tharvel: --screenshot needs the window, so it cannot be used with --headless");
@@ -74,6 +75,14 @@ internal static class Program
         {
             window?.Dispose();
         }
+    }
+
+    // One JSON verdict on standard output, and its exit code.
+    private static int Verify(string file)
+    {
+        var verdict = ReplayVerifier.Verify(file, TharvelGame.Definition, out var partedAt);
+        Console.Out.WriteLine(verdict.ToJson(partedAt));
+        return verdict.ExitCode;
     }
 
     private static int PrintVersion()

@@ -11,7 +11,7 @@ public static class TharvelGame
     public const string FirstScene = SceneNames.Boot;
 
     public static GameDefinition Definition { get; } =
-        new(FirstScene, [typeof(World).Assembly, typeof(TharvelGame).Assembly], _ => new AutoPlayer(), Prepare, SceneRules: [new KitRule()]);
+        new(FirstScene, [typeof(World).Assembly, typeof(TharvelGame).Assembly], world => new AutoPlayer(world.Random.Seed), Prepare, SceneRules: [new KitRule()], Runs: Runs.Rules);
 
     // Once the world exists, before the first scene.
     private static void Prepare(World world)

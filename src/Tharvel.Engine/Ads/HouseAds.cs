@@ -59,11 +59,15 @@ public sealed class HouseAdService : IBannerInterstitialService, IRewardedVideoS
     private HouseVideo? _video;
     private int _nextPitch;
 
+    // Ads draw from a source of their own: whether one fills is no part of a run, and must not move the run's draws.
+    private readonly GameRandom _fills;
+
     internal HouseAdService(World world, AdSettings settings, HouseAdCopy copy)
     {
         World = world;
         Settings = settings;
         Copy = copy;
+        _fills = new GameRandom(world.Random.Seed);
         Root = CreateRoot(world);
         Root.AddComponent(new Canvas { SortingOrder = HouseAds.SortingOrder });
         Root.AddComponent(new HouseAdDriver(this));
@@ -113,7 +117,7 @@ public sealed class HouseAdService : IBannerInterstitialService, IRewardedVideoS
     // --- For the ads
 
     /// <summary>Whether a load fills; "always" and "never" draw nothing from the random source.</summary>
-    internal bool DrawFill() => Settings.FillRate >= 1 || (Settings.FillRate > 0 && World.Random.Value < Settings.FillRate);
+    internal bool DrawFill() => Settings.FillRate >= 1 || (Settings.FillRate > 0 && _fills.Value < Settings.FillRate);
 
     internal void TrackLoad(HouseAd ad)
     {

@@ -19,6 +19,17 @@ public sealed class GameTime
     /// <summary>Frames since the program started, paused ones included; 0 during the first frame.</summary>
     public long Frame { get; private set; }
 
+    /// <summary>Frames in which the game clock ran.</summary>
+    internal long ClockFrames => _clockFrames;
+
+    /// <summary>Sets the clock as a recorded run found it at its start (a replay of it starts there).</summary>
+    internal void StartAt(long frame, long clockFrames)
+    {
+        Frame = frame;
+        _clockFrames = clockFrames;
+        _sceneStartClock = clockFrames;
+    }
+
     /// <summary>Seconds since the previous frame.</summary>
     public static float DeltaTime => FrameDuration;
 

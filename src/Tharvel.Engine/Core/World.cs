@@ -83,6 +83,9 @@ public sealed class World
     public AudioSystem Audio { get; }
     public InputSystem Input { get; }
 
+    /// <summary>The recorder or the player of runs, when there is one.</summary>
+    internal Replays.RunTracker? Runs { get; set; }
+
     /// <summary>Platform services (ads, cloud store, content packages) by interface.</summary>
     public Services Services { get; } = new();
 
@@ -117,6 +120,7 @@ public sealed class World
         Audio.Update();
         var played = !IsPaused;
         ApplyPause();
+        Runs?.FrameEnded();
         Time.Advance(clockRuns: played);
     }
 

@@ -39,6 +39,21 @@ public readonly struct EventField
     /// <summary>A whole number, written without a fraction.</summary>
     public static EventField Number(string key, long value) => new(key, FieldKind.Integer, null, 0, value);
 
+    /// <summary>The integer's value, or null for a text or a number.</summary>
+    internal long? IntegerValue => _kind == FieldKind.Integer ? _integer : null;
+
+    /// <summary>Folds the field's key and value into an FNV-1a hash.</summary>
+    internal ulong HashInto(ulong h)
+    {
+        h = Replays.StateDigest.Add(h, Key);
+        return _kind switch
+        {
+            FieldKind.Text => Replays.StateDigest.Add(h, _text ?? ""),
+            FieldKind.Integer => Replays.StateDigest.Add(Replays.StateDigest.Add(h, (uint)_integer), (uint)(_integer >> 32)),
+            _ => Replays.StateDigest.Add(Replays.StateDigest.Add(h, (uint)BitConverter.DoubleToUInt64Bits(_number)), (uint)(BitConverter.DoubleToUInt64Bits(_number) >> 32)),
+        };
+    }
+
     internal void WriteTo(Utf8JsonWriter writer)
     {
         switch (_kind)
@@ -57,6 +72,12 @@ public readonly struct EventField
                 break;
         }
     }
+}
+
+/// <summary>Sees every event line as it is written, whether or not the log has a sink.</summary>
+internal interface IEventWatcher
+{
+    void Saw(string eventName, ReadOnlySpan<EventField> fields);
 }
 
 /// <summary>
@@ -119,9 +140,13 @@ public sealed class EventLog : IDisposable
         }
     }
 
+    /// <summary>Sees every line written on the frame loop (a replay's digest of the run); lines of other threads are the diagnostic log's, which it ignores.</summary>
+    internal IEventWatcher? Watcher { get; set; }
+
     /// <summary>Writes one line: the frame, the event's name, then <paramref name="fields"/> in order.</summary>
     public void Write(string eventName, params ReadOnlySpan<EventField> fields)
     {
+        if (eventName != "log") Watcher?.Saw(eventName, fields);
         if (!Enabled) return;
 
         string? failure = null;

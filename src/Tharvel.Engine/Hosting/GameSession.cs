@@ -7,6 +7,7 @@ using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Localization;
 using Tharvel.Engine.Packages;
+using Tharvel.Engine.Replays;
 using Tharvel.Engine.Settings;
 using Tharvel.Engine.Storage;
 
@@ -15,14 +16,16 @@ namespace Tharvel.Engine.Hosting;
 /// <summary>
 /// What the engine needs to know of the game: where it starts, where its components live, its built-in
 /// player for <c>--autoplay</c>, what it sets up once the world and its services exist, before the
-/// first scene loads (the player's settings from the store), and the rules its scene files keep.
+/// first scene loads (the player's settings from the store), the rules its scene files keep, and
+/// which of its scenes make the runs that are recorded as replays.
 /// </summary>
 public sealed record GameDefinition(
     string FirstScene,
     IReadOnlyList<Assembly> ComponentAssemblies,
     Func<World, IInputScript>? Autoplay = null,
     Action<World>? Prepare = null,
-    IReadOnlyList<ISceneRule>? SceneRules = null)
+    IReadOnlyList<ISceneRule>? SceneRules = null,
+    RunRules? Runs = null)
 {
     /// <summary>The game's scene and prefab files in <paramref name="content"/>, read with its components and checked with its rules.</summary>
     public SceneFileSource ScenesIn(ContentLibrary content) => new(content, ComponentAssemblies, SceneRules);
@@ -55,9 +58,9 @@ public sealed class GameSession : IDisposable
 {
     private readonly long? _frameLimit;
     private readonly LogFile? _logFile;
-    private readonly DataFolderLock _owner;
+    private readonly DataFolderLock? _owner;
 
-    private GameSession(World world, Log log, EventLog events, LogFile? logFile, KeyValueStore store, string dataDir, long? frameLimit, DataFolderLock owner)
+    private GameSession(World world, Log log, EventLog events, LogFile? logFile, KeyValueStore store, string dataDir, long? frameLimit, DataFolderLock? owner)
     {
         _owner = owner;
         _logFile = logFile;
@@ -83,8 +86,8 @@ public sealed class GameSession : IDisposable
     /// <summary>Frames stepped so far.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>The frame limit of <c>--frames</c> is reached, the game asked to quit, or it failed.</summary>
-    public bool Finished => Frames >= _frameLimit || World.QuitRequested || Failure is not null;
+    /// <summary>The frame limit of <c>--frames</c> is reached, the game asked to quit, it failed, or the replay it plays is over.</summary>
+    public bool Finished => Frames >= _frameLimit || World.QuitRequested || Failure is not null || Player is { Over: true };
 
     /// <summary>Why the game cannot go on (a scene to be played next could not be loaded), or null.</summary>
     public string? Failure { get; private set; }
@@ -92,19 +95,33 @@ public sealed class GameSession : IDisposable
     /// <summary>0 after a clean run; 3 when game code raised errors (each was logged with its object); 1 after a <see cref="Failure"/>.</summary>
     public int ExitCode => Failure is not null ? GameSessionException.Failed : World.ErrorCount > 0 ? 3 : 0;
 
+    /// <summary>The recorder of this session's runs (none while a replay plays).</summary>
+    private RunRecorder? _recorder;
+
+    /// <summary>The replay this session plays, or null for a session that is played.</summary>
+    internal RunPlayer? Player { get; private set; }
+
+    /// <summary>Where this session keeps the replays of its runs.</summary>
+    public ReplayShelf? Replays { get; private set; }
+
     /// <summary>
     /// Makes the session: resolves the data folder and becomes its one owner (another copy of the game
     /// on it refuses the start), opens the save file and the event log, finds the
     /// content, makes the world with <paramref name="extraScenes"/> (tests) standing in for the content's
-    /// scenes, and loads the start scene.
+    /// scenes, and loads the start scene. With <paramref name="playback"/>, the session plays that replay
+    /// instead: it starts where the recorded run started, with its seed and language, reads the save
+    /// file without ever writing it, records nothing, and takes no input but the replay's.
     /// </summary>
-    public static GameSession Start(HostOptions options, GameDefinition game, SessionDevices devices, ISceneSource? extraScenes = null, bool keepEventsInMemory = false, string? contentRoot = null)
+    public static GameSession Start(HostOptions options, GameDefinition game, SessionDevices devices, ISceneSource? extraScenes = null, bool keepEventsInMemory = false, string? contentRoot = null, Replay? playback = null, Log? log = null)
     {
         // What the command line names is checked first, before anything is opened or written.
         var content = new ContentLibrary(contentRoot ?? ContentLibrary.FindRoot());
+        if (playback is null && options.ReplayFile is not null) playback = ReadReplay(options.ReplayFile, content);
         ISceneSource scenes = game.ScenesIn(content);
         if (extraScenes is not null) scenes = new SceneSources(extraScenes, scenes); // a test's own scenes stand in for the content's
-        var startScene = options.Scene ?? game.FirstScene;
+        var startScene = playback?.FirstScene ?? options.Scene ?? game.FirstScene;
+        if (playback is not null && (game.Runs is null || !scenes.Contains(startScene)))
+            throw new GameSessionException($"The replay starts in the scene '{startScene}', which this game can't play.", exitCode: GameSessionException.BadInput);
         if (!scenes.Contains(startScene))
         {
             throw options.Scene is null
@@ -127,23 +144,24 @@ public sealed class GameSession : IDisposable
         {
             throw new GameSessionException($"The data folder can't be used: {e.Message}", e);
         }
-        var owner = DataFolderLock.Take(dataDir);
+        // A replay being watched writes nothing in the folder, so it may play beside the game that owns it.
+        var owner = playback is null ? DataFolderLock.Take(dataDir) : null;
         try
         {
-            return Open(options, game, devices, keepEventsInMemory, content, scenes, startScene, script, dataDir, owner);
+            return Open(options, game, devices, keepEventsInMemory, content, scenes, startScene, script, dataDir, owner, playback, log);
         }
         catch
         {
-            owner.Dispose();
+            owner?.Dispose();
             throw;
         }
     }
 
     // The rest of the start, once this run owns the data folder.
     private static GameSession Open(HostOptions options, GameDefinition game, SessionDevices devices, bool keepEventsInMemory,
-        ContentLibrary content, ISceneSource scenes, string startScene, InputScriptFile? script, string dataDir, DataFolderLock owner)
+        ContentLibrary content, ISceneSource scenes, string startScene, InputScriptFile? script, string dataDir, DataFolderLock? owner, Replay? playback, Log? log)
     {
-        var log = new Log { Verbose = options.Verbose };
+        log ??= new Log { Verbose = options.Verbose };
         World world = null!;
         var events = new EventLog(() => world?.Time.Frame ?? 0);
         try
@@ -156,10 +174,11 @@ public sealed class GameSession : IDisposable
         }
         if (keepEventsInMemory) events.KeepInMemory();
         events.Attach(log);
-        var logFile = LogFile.Open(log, DataFolder.LogFile(dataDir));
+        var logFile = playback is null ? LogFile.Open(log, DataFolder.LogFile(dataDir)) : null; // a replay being watched writes nothing
 
-        var store = new KeyValueStore(DataFolder.SaveFile(dataDir), log);
-        var seed = options.Seed ?? Environment.TickCount & int.MaxValue;
+        var store = playback is null ? new KeyValueStore(DataFolder.SaveFile(dataDir), log) : KeyValueStore.ReadOnly(DataFolder.SaveFile(dataDir), log);
+        var seed = playback?.Seed ?? options.Seed ?? Environment.TickCount & int.MaxValue;
+        var language = playback is null ? options.Language ?? ChosenLanguage(store) : playback.Language;
 
         world = new World(new WorldSettings
         {
@@ -169,11 +188,12 @@ public sealed class GameSession : IDisposable
             Log = log,
             Events = events,
             Store = store,
-            Language = SystemLanguages.Detect(options.Language ?? ChosenLanguage(store), Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture),
+            Language = SystemLanguages.Detect(language, Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture),
             AudioDevice = devices.Audio,
             TextMeasurer = devices.TextMeasurer,
         });
-        world.Services.Add(new BuildInfo(content.Root));
+        var build = new BuildInfo(content.Root);
+        world.Services.Add(build);
         var settings = GameSettings.Load(content.Root, dataDir, log, Environment.GetEnvironmentVariable);
         world.Services.Add(settings);
         world.Services.Add(ContentPackages.FromSettings(settings, content, game.ComponentAssemblies, dataDir, log, lockstep: !devices.Window));
@@ -181,8 +201,9 @@ public sealed class GameSession : IDisposable
         world.Services.Add(CloudStores.FromSettings(settings, dataDir, log, lockstep: !devices.Window));
         world.Scenes.ReadOnWorkerThreads = devices.Window;
         world.Input.Device = devices.Input;
-        if (script is not null) world.Input.Scripts.Add(script);
-        if (options.Autoplay)
+        if (playback is not null) world.Input.Device = null; // the replay's presses are the only ones
+        if (script is not null && playback is null) world.Input.Scripts.Add(script);
+        if (options.Autoplay && playback is null)
             world.Input.Scripts.Add(game.Autoplay?.Invoke(world) ?? throw new GameSessionException("This game has no built-in player for --autoplay.", exitCode: GameSessionException.BadInput));
         if (devices.Screen is not null) world.Services.Add(devices.Screen);
         ScreenSettings.Apply(world);
@@ -190,6 +211,17 @@ public sealed class GameSession : IDisposable
         if (devices.Audio is null) log.Write(devices.Window ? LogLevel.Warning : LogLevel.Info, "Audio: no audio device; the game runs silently.");
         game.Prepare?.Invoke(world);
         var session = new GameSession(world, log, events, logFile, store, dataDir, options.Frames, owner);
+        if (playback is not null)
+        {
+            session.Player = new RunPlayer(world, game.Runs!, playback);
+            world.Time.StartAt(playback.StartFrame, playback.StartClock);
+        }
+        else if (game.Runs is not null)
+        {
+            session.Replays = new ReplayShelf(dataDir, log, events);
+            _ = Task.Run(() => build.ContentHash); // hashed off the frame loop, ready when the first run ends
+            session._recorder = new RunRecorder(world, game.Runs, () => build.Id, RunSeeds(options.Seed), session.Replays.Keep);
+        }
         world.Scenes.Load(startScene);
         return session;
     }
@@ -199,6 +231,32 @@ public sealed class GameSession : IDisposable
 
     private static string? ChosenLanguage(KeyValueStore store) =>
         store.GetString(LanguageKey) is "ja" or "en" ? store.GetString(LanguageKey) : null;
+
+    private static Replay ReadReplay(string path, ContentLibrary content)
+    {
+        Replay replay;
+        try { replay = ReplayFile.Read(path); }
+        catch (ReplayFormatException e) { throw new GameSessionException($"--replay: {path} is not a replay that can be played: {e.Message}", e, GameSessionException.BadInput); }
+        var build = new BuildInfo(content.Root);
+        if (replay.BuildId != build.Id)
+            throw new GameSessionException($"--replay: {path} was recorded by build {replay.BuildId}; this is build {build.Id}", exitCode: GameSessionException.BadInput);
+        return replay;
+    }
+
+    // With --seed the first run plays on that seed and the later ones on seeds drawn from it; without,
+    // every run has a fresh one.
+    private static Func<int> RunSeeds(int? seed)
+    {
+        if (seed is not { } first) return () => Random.Shared.Next();
+        var later = new Random(first);
+        var firstTaken = false;
+        return () =>
+        {
+            if (firstTaken) return later.Next();
+            firstTaken = true;
+            return first;
+        };
+    }
 
     private static bool IsUnusablePath(Exception e) => e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException;
 
@@ -216,6 +274,7 @@ public sealed class GameSession : IDisposable
     {
         try
         {
+            _recorder?.Close();
             World.Shutdown();
             Store.Save();
             Events.Dispose();
@@ -223,7 +282,7 @@ public sealed class GameSession : IDisposable
         }
         finally
         {
-            _owner.Dispose();
+            _owner?.Dispose();
         }
     }
 }

@@ -21,6 +21,8 @@ public sealed record HostOptions
         ("--screenshot", "FILE", "save a PNG of the last frame drawn before quitting (window only)"),
         ("--events", "FILE", "write the event log (JSON Lines)"),
         ("--verbose", null, "also print the diagnostic log's ordinary lines on the terminal (it always shows warnings and errors)"),
+        ("--replay", "FILE", "play a recorded run (window or headless)"),
+        ("--verify", "FILE", "re-run a recorded run headless and print one JSON verdict"),
         ("--version", null, "print the version and build id"),
         ("--help", null, "show this help (also -h)"),
     ];
@@ -45,6 +47,12 @@ public sealed record HostOptions
 
     public string? ScreenshotFile { get; init; }
     public string? EventsFile { get; init; }
+
+    /// <summary>A replay to play instead of the game.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>A replay to judge, headless, instead of playing anything.</summary>
+    public string? VerifyFile { get; init; }
     public bool Help { get; init; }
 
     /// <summary>The terminal shows every line of the diagnostic log, not only warnings and errors.</summary>
@@ -84,6 +92,8 @@ public sealed record HostOptions
                 "--screenshot" => options with { ScreenshotFile = TakeValue() },
                 "--events" => options with { EventsFile = TakeValue() },
                 "--verbose" => options with { Verbose = TakeFlag() },
+                "--replay" => options with { ReplayFile = TakeValue() },
+                "--verify" => options with { VerifyFile = TakeValue() },
                 "--version" => options with { Version = TakeFlag() },
                 _ => options with { Help = TakeFlag() },
             };
@@ -95,6 +105,14 @@ public sealed record HostOptions
             }
 
             bool TakeFlag() => inlineValue is null ? true : throw new HostOptionsException($"{name} takes no value");
+        }
+        // A replay brings its own start, seed and presses.
+        if (options.ReplayFile is not null || options.VerifyFile is not null)
+        {
+            var replay = options.VerifyFile is null ? "--replay" : "--verify";
+            if (options.ReplayFile is not null && options.VerifyFile is not null) throw new HostOptionsException("--replay and --verify can't be used together");
+            if (options.Scene is not null || options.Seed is not null || options.Autoplay || options.InputFile is not null || options.Language is not null)
+                throw new HostOptionsException($"{replay} plays the recorded run as it was, so it can't be used with --scene, --seed, --lang, --autoplay or --input");
         }
         return options;
     }

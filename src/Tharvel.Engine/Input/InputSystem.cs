@@ -21,6 +21,9 @@ public sealed class InputSystem
     private Button? _held;
     private bool _scriptedFocusLoss;
 
+    /// <summary>The wheel is read in whole 120ths of a notch, as wheels report it, so that a replay holds it exactly.</summary>
+    internal const int WheelSteps = 120;
+
     internal InputSystem(World world) => _world = world;
 
     public IInputDevice? Device { get; set; }
@@ -65,6 +68,7 @@ public sealed class InputSystem
     {
         Frame.ClearPresses();
         Device?.Poll(Frame);
+        Quantize();
         foreach (var script in Scripts) script.Feed(_world);
         foreach (var key in _scriptedKeys) Frame.SetKey(key, Frame.IsDown(key), pressed: true);
         _scriptedKeys.Clear();
@@ -73,6 +77,7 @@ public sealed class InputSystem
         Frame.FocusLost |= _scriptedFocusLoss;
         _scriptedFocusLoss = false;
         HandleFullScreenKeys();
+        _world.Runs?.InputGathered(Frame, _scriptedButtons, _scriptedTyping); // what the game goes on to see: an Alt+Enter is the window's
 
         HandlePointer();
         HandleBindings();
@@ -81,6 +86,15 @@ public sealed class InputSystem
         _scriptedButtons.Clear();
         foreach (var (field, text) in _scriptedTyping) TypeNamed(field, text);
         _scriptedTyping.Clear();
+    }
+
+    // The device's pointer and wheel are taken in whole steps (canvas pixels, wheel 120ths), so that a
+    // recorded run holds exactly what the game saw.
+    private void Quantize()
+    {
+        if (Frame.PointerPosition is { } p)
+            Frame.PointerPosition = new Vector2(Math.Clamp(MathF.Round(p.X), short.MinValue, short.MaxValue), Math.Clamp(MathF.Round(p.Y), short.MinValue, short.MaxValue));
+        if (Frame.Wheel != 0) Frame.Wheel = (int)MathF.Round(Frame.Wheel * WheelSteps) / (float)WheelSteps;
     }
 
     // F11, or Enter while Alt is held (or pressed with it, as a script does), switches full screen; that

@@ -171,6 +171,7 @@ public sealed class SceneManager
                 load.ReportRead(1f);
                 load.ReadyInFrame = frame;
             }
+            else if (_world.Runs?.MayActivateInBackground() == false) continue; // a replay activates it when its recording did
             else Activate(load);
         }
         _pending.RemoveAll(static l => l.IsDone);
@@ -205,9 +206,11 @@ public sealed class SceneManager
 
         if (load.Mode == LoadSceneMode.Replace)
         {
+            _world.Runs?.SceneReplacing(prepared.Name);
             foreach (var s in _loaded)
                 if (s != _persistent) _world.RemoveScene(s);
             _loaded.RemoveAll(s => s != _persistent);
+            _world.Runs?.SceneBuilding(prepared.Name);
         }
 
         var scene = CreateScene(prepared.Name);

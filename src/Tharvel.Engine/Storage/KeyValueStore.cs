@@ -35,6 +35,9 @@ public sealed class KeyValueStore
     private readonly Lock _lock = new();
     private bool _dirty;
 
+    // A store that reads its file and never writes anything (a replay being watched).
+    private readonly bool _readOnly;
+
     // Set when the existing file could not be read: writing would replace data we never saw.
     private bool _saveRefused;
     private bool _refusalLogged;
@@ -45,12 +48,19 @@ public sealed class KeyValueStore
     {
     }
 
-    internal KeyValueStore(string filePath, Log log, Func<DateTime> now)
+    internal KeyValueStore(string filePath, Log log, Func<DateTime> now, bool readOnly = false)
     {
         _filePath = Path.GetFullPath(filePath);
         _log = log;
+        _readOnly = readOnly;
         Load(now);
     }
+
+    /// <summary>
+    /// The store kept in <paramref name="filePath"/> as it stands, for reading only: changes stay in
+    /// memory, <see cref="Save"/> writes nothing, and a damaged file is left where it is.
+    /// </summary>
+    public static KeyValueStore ReadOnly(string filePath, Log log) => new(filePath, log, () => DateTime.Now, readOnly: true);
 
     public bool HasKey(string key)
     {
@@ -126,6 +136,7 @@ public sealed class KeyValueStore
     /// </summary>
     public void Save()
     {
+        if (_readOnly) return;
         lock (_lock) SaveLocked();
     }
 
@@ -220,7 +231,7 @@ public sealed class KeyValueStore
 
     private void Load(Func<DateTime> now)
     {
-        AtomicFile.RemoveLeftovers(_filePath, now());
+        if (!_readOnly) AtomicFile.RemoveLeftovers(_filePath, now());
         if (SpecialFiles.KindOf(_filePath) is { } kind)
         {
             RefuseSaving($"save file {_filePath} is {kind}, not a file: it is not opened, and nothing is saved in this session");
@@ -241,7 +252,7 @@ public sealed class KeyValueStore
             return;
         }
 
-        if (!TryParse(bytes)) MoveAside(now());
+        if (!TryParse(bytes) && !_readOnly) MoveAside(now());
     }
 
     private bool TryParse(ReadOnlyMemory<byte> bytes)

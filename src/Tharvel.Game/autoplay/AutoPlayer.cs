@@ -9,11 +9,14 @@ namespace Tharvel.Game.Autoplay;
 /// as a decent player would. It strikes when a skeleton or a fireball is about to touch the hero
 /// (a struck fireball flies back at the dragon), jumps before a fifth quick strike would tire the
 /// hero, now and then when the field is clear, and while the dragon's breath is out, and fires the
-/// super shot when it is charged. Its only random source is the world's, so a seed repeats a run;
-/// it misses now and then, as people do, so the dragon wins some runs.
+/// super shot when it is charged. Its random source is its own, seeded from the world's seed, so a
+/// seed repeats a run and a recorded run replays without it; it misses now and then, as people do,
+/// so the dragon wins some runs.
 /// </summary>
-public sealed class AutoPlayer : IInputScript
+public sealed class AutoPlayer(int seed) : IInputScript
 {
+    private readonly GameRandom _random = new(seed);
+
     public const string AttackButton = "AttackButton";
     public const string JumpButton = "JumpButton";
 
@@ -76,7 +79,7 @@ public sealed class AutoPlayer : IInputScript
         if (!hero.space_check && (distance - TouchDistance) / approach <= LeadFrames)
         {
             // Now and then the player is a little slow to react.
-            if (_lateFrames == 0 && world.Random.Range(0, LateOneIn) == 0) _lateFrames = LateBy;
+            if (_lateFrames == 0 && _random.Range(0, LateOneIn) == 0) _lateFrames = LateBy;
             if (_lateFrames > 0 && --_lateFrames > 0) return;
             if (_strikesSinceJump >= StrikesBeforeJump && hero.grounded) Jump(world);
             else Strike(world);
@@ -85,7 +88,7 @@ public sealed class AutoPlayer : IInputScript
         if (frame >= _nextJump && distance > ClearField && hero.grounded)
         {
             Jump(world);
-            _nextJump = frame + world.Random.Range(240, 600);
+            _nextJump = frame + _random.Range(240, 600);
         }
     }
 
@@ -102,7 +105,7 @@ public sealed class AutoPlayer : IInputScript
             return;
         }
         var press = Clickable(world, "AdClose") ?? Clickable(world, "EnglishButton") ?? Clickable(world, "SkipButton") ?? OnBoard(world);
-        if (press is null && Clickable(world, Modes[0]) is not null) press = Modes[world.Random.Range(0, Modes.Length)];
+        if (press is null && Clickable(world, Modes[0]) is not null) press = Modes[_random.Range(0, Modes.Length)];
         if (press is null) return;
         world.Input.PressButton(press);
         _menuWait = MenuPause;

@@ -25,7 +25,7 @@ public sealed class AutoPlayerTests
     [Fact]
     public void A_won_stage_goes_through_the_waves_the_warning_the_cut_in_and_the_dragon_to_the_clear_screen()
     {
-        var events = Play(seed: 11, frames: 20000);
+        var events = Play(seed: 3, frames: 20000);
 
         var waves = WaveFlags.Max(w => IndexOf(events, $"\"name\":\"{w}\""));
         var phases = PhaseFlags.Select(f => IndexOf(events, $"\"name\":\"{f}\"")).ToList();
@@ -42,7 +42,7 @@ public sealed class AutoPlayerTests
     [Fact]
     public void With_another_seed_the_dragon_wins()
     {
-        var events = Play(seed: 9, frames: 20000);
+        var events = Play(seed: 11, frames: 20000);
         Assert.True(events.Count(e => e.Contains("\"event\":\"hit\"")) >= 3);
         Assert.Contains(events, e => e.Contains("\"event\":\"scene\"") && e.Contains("\"name\":\"GameOver\""));
     }

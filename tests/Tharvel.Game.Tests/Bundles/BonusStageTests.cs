@@ -76,7 +76,7 @@ public sealed class BonusStageTests
 
         host.Press("BonusButton");
         StepUntil(host, () => host.World.Scenes.Active?.Name == Stage, 30);
-        host.World.Input.Scripts.Add(new AutoPlayer());
+        host.World.Input.Scripts.Add(new AutoPlayer(host.World.Random.Seed));
         StepUntil(host, () => host.World.Scenes.Active?.Name == SceneNames.Title, 25000);
         host.Step(); // the title starts
 

@@ -1,0 +1,24 @@
+namespace Tharvel.Engine.Replays;
+
+/// <summary>A mode of play whose runs are recorded: the scene a run starts in, and the scenes it goes on through.</summary>
+public sealed record RunMode(string Name, string FirstScene, IReadOnlyList<string> LaterScenes)
+{
+    public RunMode(string name, string firstScene) : this(name, firstScene, []) { }
+
+    internal bool Holds(string scene) => scene == FirstScene || LaterScenes.Contains(scene);
+}
+
+/// <summary>
+/// What the game tells the engine about its runs: the modes, and how to clear the state that outlives
+/// scenes (static registers) when a run starts, so that a run plays the same whatever came before it.
+/// </summary>
+public sealed record RunRules(IReadOnlyList<RunMode> Modes, Action ResetCarriedState)
+{
+    /// <summary>The mode whose runs start in <paramref name="scene"/>, or null.</summary>
+    public RunMode? StartingIn(string scene)
+    {
+        foreach (var mode in Modes)
+            if (mode.FirstScene == scene) return mode;
+        return null;
+    }
+}

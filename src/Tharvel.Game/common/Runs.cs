@@ -1,0 +1,35 @@
+using Tharvel.Engine.Replays;
+using Tharvel.Game.Player;
+
+namespace Tharvel.Game.Common;
+
+/// <summary>The runs of the game that are recorded as replays, one mode each.</summary>
+public static class Runs
+{
+    public const string BonusStage = "BonusStage";
+
+    public static RunRules Rules { get; } = new(
+        [
+            new RunMode("Stage01", SceneNames.Stage01),
+            new RunMode("Stage02", SceneNames.Stage02),
+            new RunMode("Stage03", SceneNames.Stage03),
+            new RunMode("Endless", SceneNames.Endless, [SceneNames.EndlessNext, SceneNames.EndlessNext2, SceneNames.EndlessNext3]),
+            new RunMode("Tutorial", SceneNames.HowToPlay),
+            new RunMode("Bonus", BonusStage),
+        ],
+        ResetCarriedState);
+
+    /// <summary>The registers that outlive scenes start every run at zero, whatever run came before.</summary>
+    private static void ResetCarriedState()
+    {
+        Score.score = 0;
+        Score_Endless.score = 0;
+        Score_Endless.highScore = 0;
+        Score_Endless_Next.score = 0;
+        Score_Endless_Next.highScore = 0;
+        Score_Endless_Next.stage_cnt = 0;
+        Move_Endless.damage_cnt = 0;
+        Move_Endless_Next.damage_cnt = 0;
+        Move_Endless_Next.stage_cnt = 0;
+    }
+}

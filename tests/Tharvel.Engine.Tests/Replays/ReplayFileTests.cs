@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using Tharvel.Engine.Input;
+using Tharvel.Engine.Replays;
+
+namespace Tharvel.Engine.Tests.Replays;
+
+/// <summary>The replay file holds a run exactly, and a damaged or hostile file is refused quickly, with a reason, in little memory.</summary>
+public sealed class ReplayFileTests
+{
+    private static Replay Sample(IReadOnlyList<ReplayInput>? inputs = null, long frames = 125) => new()
+    {
+        BuildId = "1.0.0+0123456789ab",
+        Mode = "Endless",
+        FirstScene = "endless",
+        Seed = -42,
+        Language = "ja",
+        Ticket = "t-1",
+        StartFrame = 500,
+        StartClock = 480,
+        Frames = frames,
+        Ended = true,
+        Score = 12345,
+        RecordedAt = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000),
+        Inputs = inputs ??
+        [
+            new(501, ReplayInputKind.Click, Target: "JumpButton"),
+            new(501, ReplayInputKind.Key, (int)Key.Space),
+            new(510, ReplayInputKind.PointerMove, 640, -3),
+            new(511, ReplayInputKind.PointerButton, 3),
+            new(520, ReplayInputKind.PointerGone),
+            new(530, ReplayInputKind.Pad, (int)GamepadButton.Start),
+            new(540, ReplayInputKind.Wheel, -240),
+            new(550, ReplayInputKind.Typed, Text: "名無し"),
+            new(560, ReplayInputKind.TypeInto, Target: "NameInput", Text: "Autoplayer"),
+            new(600, ReplayInputKind.LoadActivated),
+            new(625, ReplayInputKind.Click, Target: "AttackButton"),
+        ],
+        Digests = [.. Enumerable.Range(0, Replay.DigestCount(frames)).Select(i => (ushort)(i * 7919))],
+    };
+
+    [Fact]
+    public void A_replay_reads_back_as_it_was_written()
+    {
+        var replay = Sample();
+
+        var read = ReplayFile.Read(ReplayFile.ToBytes(replay));
+
+        Assert.Equal(replay with { Inputs = [], Digests = [] }, read with { Inputs = [], Digests = [] });
+        Assert.Equal(replay.Inputs, read.Inputs);
+        Assert.Equal(replay.Digests, read.Digests);
+    }
+
+    [Fact]
+    public void A_minute_of_steady_presses_takes_well_under_four_kilobytes()
+    {
+        var frames = 3600L;
+        var inputs = Enumerable.Range(1, 3600 / 20).Select(i => new ReplayInput(500 + i * 20, ReplayInputKind.Click, Target: i % 3 == 0 ? "JumpButton" : "AttackButton")).ToList();
+        var digests = Enumerable.Range(0, Replay.DigestCount(frames)).Select(i => (ushort)(i * 40503)).ToArray();
+
+        var bytes = ReplayFile.ToBytes(Sample(inputs, frames) with { Digests = digests });
+
+        Assert.InRange(bytes.Length, 1, 2048);
+    }
+
+    public static TheoryData<string, Func<byte[]>, string> Hostile => new()
+    {
+        { "empty", () => [], "not a replay" },
+        { "random bytes", () => [.. Enumerable.Range(0, 500).Select(i => (byte)(i * 37))], "not a replay" },
+        { "cut in half", () => ReplayFile.ToBytes(Sample())[..^40], "" },
+        { "a damaged byte", () => Damaged(ReplayFile.ToBytes(Sample())), "" },
+        { "another format version", () => WithVersion(ReplayFile.ToBytes(Sample()), 9), "format 9" },
+        { "huge", () => new byte[ReplayFile.MaxFileBytes + 1], "more than a replay can be" },
+        { "a zip bomb", () => Framed(new byte[64 << 20]), "larger than a replay" },
+        { "a million presses in one frame", () => ReplayFile.ToBytes(Sample([.. Enumerable.Repeat(new ReplayInput(501, ReplayInputKind.Key, (int)Key.Space), 1_000_000)], frames: 100_000)), "more than 64 inputs" },
+        { "an input after the end", () => ReplayFile.ToBytes(Sample([new(700, ReplayInputKind.Key, (int)Key.Space)])), "outside the run" },
+        { "an input at the start frame", () => ReplayFile.ToBytes(Sample([new(500, ReplayInputKind.Key, (int)Key.Space)])), "outside the run" },
+        { "an unknown key", () => ReplayFile.ToBytes(Sample([new(501, ReplayInputKind.Key, 250)])), "unknown key" },
+        { "a run longer than two hours", () => ReplayFile.ToBytes(Sample([], frames: ReplayFile.MaxFrames + 1)), "length" },
+        { "too few digests", () => ReplayFile.ToBytes(Sample() with { Digests = [1, 2] }), "state digests" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void A_damaged_or_hostile_file_is_refused_in_bounded_time_and_memory(string what, Func<byte[]> make, string reason)
+    {
+        var bytes = make();
+        var clock = Stopwatch.StartNew();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+
+        var refused = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(bytes));
+
+        Assert.Contains(reason, refused.Message);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"{what}: {clock.Elapsed}");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocated < 100 << 20, what);
+    }
+
+    private static byte[] Damaged(byte[] bytes)
+    {
+        bytes[bytes.Length / 2] ^= 0x55;
+        return bytes;
+    }
+
+    private static byte[] WithVersion(byte[] bytes, byte version)
+    {
+        bytes[7] = version;
+        return bytes;
+    }
+
+    // The file's eight-byte head over any body, compressed.
+    private static byte[] Framed(byte[] body)
+    {
+        using var file = new MemoryStream();
+        file.Write("THARVRP"u8);
+        file.WriteByte(Replay.FormatVersion);
+        using (var zlib = new ZLibStream(file, CompressionLevel.SmallestSize, leaveOpen: true)) zlib.Write(body);
+        return file.ToArray();
+    }
+}

@@ -1,0 +1,118 @@
+using Tharvel.Engine.Input;
+using Tharvel.Engine.Replays;
+
+namespace Tharvel.Game.Tests.Replays;
+
+/// <summary>
+/// A run recorded while it is played replays the same run: every scene, score, hit, flag and hit
+/// point of the dragon at the same frame; and a replay that was changed is refused with the reason.
+/// </summary>
+public sealed class ReplayTests
+{
+    [Theory]
+    [InlineData("Stage01", "Stage01", 3)] // a won stage: the waves, the warning, the dragon, the clear screen
+    [InlineData("Stage01", "Stage01", 11)] // a lost one
+    [InlineData("endless", "Endless", 5)] // through the later rounds to the endless game-over
+    [InlineData("Title", "Stage02", 1)] // started from the title's menu, through its loading screen
+    public void An_autoplayed_run_replays_headless_with_the_same_event_log(string scene, string mode, int seed)
+    {
+        var (replay, recorded) = RecordedRuns.Record(scene, mode, seed);
+
+        Assert.True(replay.Ended);
+        Assert.Contains(recorded, e => e.Contains("\"event\":\"score\""));
+        Assert.Equal(recorded, RecordedRuns.Play(replay));
+        var verdict = ReplayVerifier.Verify(replay, TharvelGame.Definition);
+        Assert.True(verdict.Ok, verdict.Reason);
+        Assert.Equal((mode, replay.Score, replay.Frames, 0), (verdict.Mode, verdict.Score, verdict.Frames, verdict.ExitCode));
+    }
+
+    [Fact]
+    public void A_pause_in_the_middle_of_a_run_changes_nothing_in_its_replay()
+    {
+        var paused = 0;
+        var (replay, recorded) = RecordedRuns.Record("Stage01", "Stage01", 3, (host, frame) =>
+        {
+            if (frame == 900) host.World.Input.PressKey(Key.Escape);
+            if (host.World.IsPaused) paused++;
+        });
+
+        Assert.True(paused > 0, "the game was paused");
+        Assert.Contains(replay.Inputs, i => i is { Kind: ReplayInputKind.Key, Value: (int)Key.Escape });
+        Assert.Equal(recorded, RecordedRuns.Play(replay));
+        Assert.True(ReplayVerifier.Verify(replay, TharvelGame.Definition).Ok);
+    }
+
+    public static TheoryData<string, Func<Replay, Replay>, int, string> Changes => new()
+    {
+        { "its score edited", r => r with { Score = r.Score + 1000 }, ReplayVerifier.Diverged, "not the recorded" },
+        { "a jump moved by a frame", MoveFirstJump, ReplayVerifier.Diverged, "differs" },
+        { "its length cut", r => r with { Frames = r.Frames - 50, Digests = r.Digests.Take(Replay.DigestCount(r.Frames - 50) - 1).Append(r.Digests[^1]).ToArray() }, ReplayVerifier.Diverged, "" },
+        { "another build's", r => r with { BuildId = "0.9.0+0123456789ab" }, GameSessionException.BadInput, "recorded by build 0.9.0+0123456789ab; this is build " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_changed_replay_is_refused_with_its_reason(string change, Func<Replay, Replay> edit, int exitCode, string reason)
+    {
+        var (replay, _) = RecordedRuns.Record("Stage01", "Stage01", 3);
+
+        var verdict = ReplayVerifier.Verify(edit(replay), TharvelGame.Definition, null, out var partedAt);
+
+        Assert.False(verdict.Ok, change);
+        Assert.Equal(exitCode, verdict.ExitCode);
+        Assert.Contains(reason, verdict.Reason);
+        if (exitCode == ReplayVerifier.Diverged) Assert.NotNull(partedAt);
+    }
+
+    [Fact]
+    public void A_jump_moved_by_a_frame_is_caught_within_a_few_frames()
+    {
+        var (replay, _) = RecordedRuns.Record("Stage01", "Stage01", 3);
+        var moved = MoveFirstJump(replay);
+        var jumpFrame = moved.Inputs.First(i => IsJumpInPlay(replay, i)).Frame - replay.StartFrame;
+
+        ReplayVerifier.Verify(moved, TharvelGame.Definition, null, out var partedAt);
+
+        Assert.InRange(partedAt!.Value, jumpFrame, jumpFrame + Replay.DigestInterval);
+    }
+
+    // A jump well into the stage: the player's first presses come while the start banner still holds the buttons.
+    private static bool IsJumpInPlay(Replay replay, ReplayInput input) =>
+        input is { Kind: ReplayInputKind.Click, Target: "JumpButton" } && input.Frame > replay.StartFrame + 600;
+
+    private static Replay MoveFirstJump(Replay replay)
+    {
+        var inputs = replay.Inputs.ToList();
+        var i = inputs.FindIndex(i => IsJumpInPlay(replay, i));
+        inputs[i] = inputs[i] with { Frame = inputs[i].Frame + 1 };
+        return replay with { Inputs = [.. inputs.OrderBy(x => x.Frame)] };
+    }
+
+    [Fact]
+    public void Playing_a_replay_writes_nothing_in_the_data_folder()
+    {
+        var (replay, _) = RecordedRuns.Record("endless", "Endless", 5);
+        var dataDir = Path.Combine(Path.GetTempPath(), "tharvel-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dataDir, ReplayShelf.FolderName));
+        File.WriteAllText(Path.Combine(dataDir, "save.json"), """{ "highScore": 7, "Init": 1 }""");
+        File.WriteAllBytes(Path.Combine(dataDir, ReplayShelf.FolderName, "Endless-best.replay"), ReplayFile.ToBytes(replay with { Score = 1 }));
+        try
+        {
+            var before = Snapshot(dataDir);
+
+            RecordedRuns.Play(replay, dataDir);
+
+            Assert.Equal(before, Snapshot(dataDir));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    private static List<(string, string)> Snapshot(string folder) =>
+    [
+        .. Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(f => (Path.GetRelativePath(folder, f), Convert.ToHexString(File.ReadAllBytes(f)))),
+    ];
+}
