@@ -130,7 +130,7 @@ public sealed class ParticleSystem : Renderer, IStart, IUpdate
         var random = World.Random;
         var angle = (Transform.Rotation + Angle + random.Range(-Spread / 2, Spread / 2)) * (MathF.PI / 180f);
         var speed = StartSpeed * (1 + random.Range(-SpeedVariation, SpeedVariation));
-        var (sin, cos) = MathF.SinCos(angle);
+        var (sin, cos) = DeterministicMath.SinCos(angle);
         var origin = Transform.Position;
         _particles[ParticleCount++] = new Particle { Position = new Vector2(origin.X, origin.Y), Velocity = new Vector2(cos, sin) * speed };
     }

@@ -100,7 +100,7 @@ public sealed class Image : Graphic
         var center = r.Center;
         var previous = Boundary(r, start);
         // Walk the corners crossed by the sweep so every edge of the pie is a straight part of the rectangle.
-        var cornerAngle = MathF.Atan2(r.Height, r.Width) * (180f / MathF.PI);
+        var cornerAngle = DeterministicMath.Atan2(r.Height, r.Width) * (180f / MathF.PI);
         Span<float> corners = [cornerAngle, 180f - cornerAngle, 180f + cornerAngle, 360f - cornerAngle];
         var step = FillClockwise ? -1 : 1;
         var angle = start;
@@ -153,7 +153,7 @@ public sealed class Image : Graphic
     /// <summary>Where the ray from the centre at <paramref name="degrees"/> leaves the rectangle.</summary>
     private static Vector2 Boundary(Rect r, float degrees)
     {
-        var (sin, cos) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        var (sin, cos) = DeterministicMath.SinCos(degrees * (MathF.PI / 180f));
         float hw = r.Width / 2, hh = r.Height / 2;
         var tx = MathF.Abs(cos) < 1e-6f ? float.MaxValue : hw / MathF.Abs(cos);
         var ty = MathF.Abs(sin) < 1e-6f ? float.MaxValue : hh / MathF.Abs(sin);

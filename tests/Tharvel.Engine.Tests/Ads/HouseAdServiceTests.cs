@@ -59,10 +59,10 @@ public sealed class HouseAdServiceTests
     }
 
     [Theory]
-    [InlineData(1.0, 40, 40, false)]
-    [InlineData(0.0, 0, 0, false)]
-    [InlineData(0.3, 4, 20, true)]
-    public void Loads_fill_as_the_setting_says_and_repeat_with_the_seed(double fill, int minFilled, int maxFilled, bool drawsRandom)
+    [InlineData(1.0, 40, 40)]
+    [InlineData(0.0, 0, 0)]
+    [InlineData(0.3, 4, 20)]
+    public void Loads_fill_as_the_setting_says_and_repeat_with_the_seed(double fill, int minFilled, int maxFilled)
     {
         (string Outcomes, float NextRandom) Run()
         {
@@ -84,8 +84,8 @@ public sealed class HouseAdServiceTests
         Assert.All(first.Outcomes, c => Assert.True(c is 'L' or 'F'));
         Assert.InRange(first.Outcomes.Count(c => c == 'L'), minFilled, maxFilled);
         Assert.Equal(first, Run());
-        // "always" and "never" leave the game's random sequence as it was.
-        Assert.Equal(drawsRandom, first.NextRandom != new GameRandom(Seed).Value);
+        // Ads draw from a source of their own: the game's random sequence is left as it was.
+        Assert.Equal(new GameRandom(Seed).Value, first.NextRandom);
     }
 
     [Theory]

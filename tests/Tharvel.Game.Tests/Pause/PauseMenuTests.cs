@@ -122,7 +122,7 @@ public sealed partial class PauseMenuTests : IDisposable
 
     // What a stage did, without the frames it did it in: the scores, hits, flags and scene changes.
     private static List<string> Story(HeadlessHost host) =>
-        [.. host.Session.Events.Lines.Where(l => !l.Contains("\"log\"")).Select(l => FrameField().Replace(l, ""))];
+        [.. host.Session.Events.Lines.Where(l => !l.Contains("\"log\"") && !l.Contains("\"replay\"")).Select(l => FrameField().Replace(l, ""))]; // a replay's line names its folder and length
 
     // The player strikes every 25 frames of play: frames from..to-1 of the stage's own count.
     private static void Play(HeadlessHost host, int from, int to)
