@@ -22,6 +22,9 @@ public sealed class KeyBindings
         binding.Pads.AddRange(pads);
     }
 
+    /// <summary>Forgets every binding: each button is clicked by its own keys again.</summary>
+    public void Clear() => _actions.Clear();
+
     /// <summary>The keys of <paramref name="action"/>, or null when it is not bound.</summary>
     public IReadOnlyList<Key>? KeysOf(string action) => _actions.TryGetValue(action, out var b) ? b.Keys : null;
 

@@ -32,7 +32,13 @@ public enum ReplayInputKind : byte
 
     /// <summary>A scene read in the background was activated at the end of this frame.</summary>
     LoadActivated,
+
+    /// <summary>The window lost the focus (the player switched to another window).</summary>
+    FocusLost,
 }
+
+/// <summary>The keys and pad buttons a named action was bound to when the run started.</summary>
+public sealed record ReplayBinding(string Action, IReadOnlyList<Input.Key> Keys, IReadOnlyList<Input.GamepadButton> Pads);
 
 /// <summary>One thing that reached the simulation in frame <see cref="Frame"/>.</summary>
 public readonly record struct ReplayInput(long Frame, ReplayInputKind Kind, int Value = 0, int Value2 = 0, string? Target = null, string? Text = null);
@@ -63,6 +69,9 @@ public sealed record Replay
 
     /// <summary>"ja" or "en": the texts, and so their timings, depend on it.</summary>
     public required string Language { get; init; }
+
+    /// <summary>The player's key bindings at the start: the keys recorded reach buttons through them.</summary>
+    public IReadOnlyList<ReplayBinding> Bindings { get; init; } = [];
 
     /// <summary>The ranking server's run ticket the run was played on, or empty.</summary>
     public string Ticket { get; init; } = "";

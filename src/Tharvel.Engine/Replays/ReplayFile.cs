@@ -29,6 +29,8 @@ public static class ReplayFile
     public const int MaxInputsPerFrame = 64;
 
     private const int MaxTextBytes = 1024;
+    private const int MaxBindings = 64;
+    private const int MaxBoundButtons = 16;
     private static readonly byte[] Magic = "THARVRP"u8.ToArray();
 
     public static byte[] ToBytes(Replay replay)
@@ -57,6 +59,15 @@ public static class ReplayFile
         w.Unsigned(replay.Ended ? 1u : 0u);
         w.Signed(replay.Score);
         w.Signed(replay.RecordedAt.ToUnixTimeSeconds());
+        w.Unsigned((ulong)replay.Bindings.Count);
+        foreach (var binding in replay.Bindings)
+        {
+            w.Text(binding.Action);
+            w.Unsigned((ulong)binding.Keys.Count);
+            foreach (var key in binding.Keys) body.WriteByte((byte)key);
+            w.Unsigned((ulong)binding.Pads.Count);
+            foreach (var pad in binding.Pads) body.WriteByte((byte)pad);
+        }
 
         w.Unsigned((ulong)replay.Inputs.Count);
         var frame = replay.StartFrame;
@@ -172,6 +183,16 @@ public static class ReplayFile
         var ended = r.Count(1, "end flag") == 1;
         var score = checked((int)r.Signed());
         var recordedAt = DateTimeOffset.FromUnixTimeSeconds(Math.Clamp(r.Signed(), 0, 253402300799));
+        var bindings = new ReplayBinding[r.Count(MaxBindings, "number of key bindings")];
+        for (var i = 0; i < bindings.Length; i++)
+        {
+            var action = r.Text();
+            var keys = new Key[r.Count(MaxBoundButtons, "number of keys of an action")];
+            for (var k = 0; k < keys.Length; k++) keys[k] = (Key)Defined<Key>(r.Byte(), "key");
+            var pads = new GamepadButton[r.Count(MaxBoundButtons, "number of pad buttons of an action")];
+            for (var p = 0; p < pads.Length; p++) pads[p] = (GamepadButton)Defined<GamepadButton>(r.Byte(), "gamepad button");
+            bindings[i] = new ReplayBinding(action, keys, pads);
+        }
 
         var inputCount = r.Count(frames * MaxInputsPerFrame, "number of inputs");
         var inputs = new List<ReplayInput>((int)Math.Min(inputCount, r.Remaining / 2));
@@ -201,6 +222,7 @@ public static class ReplayFile
             FirstScene = firstScene,
             Language = language,
             Ticket = ticket,
+            Bindings = bindings,
             Seed = seed,
             StartFrame = startFrame,
             StartClock = startClock,
@@ -222,7 +244,7 @@ public static class ReplayFile
             ReplayInputKind.Pad => new(frame, kind, Defined<GamepadButton>(r.Count(byte.MaxValue, "gamepad button"), "gamepad button")),
             ReplayInputKind.PointerButton => new(frame, kind, (int)r.Count(7, "pointer button")),
             ReplayInputKind.PointerMove => new(frame, kind, Coordinate(r), Coordinate(r)),
-            ReplayInputKind.PointerGone or ReplayInputKind.LoadActivated => new(frame, kind),
+            ReplayInputKind.PointerGone or ReplayInputKind.LoadActivated or ReplayInputKind.FocusLost => new(frame, kind),
             ReplayInputKind.Wheel => new(frame, kind, checked((int)Math.Clamp(r.Signed(), -120 * 1000, 120 * 1000))),
             ReplayInputKind.Typed => new(frame, kind, Text: r.Text()),
             ReplayInputKind.Click => new(frame, kind, Target: r.Text()),

@@ -24,6 +24,9 @@ internal sealed class RunPlayer : RunTracker, IInputScript
             else _inputs.Add(input);
         }
         world.Input.Scripts.Add(this);
+        // The keys reach the buttons as they did for the player who recorded the run.
+        world.Input.Bindings.Clear();
+        foreach (var binding in replay.Bindings) world.Input.Bindings.Set(binding.Action, binding.Keys, binding.Pads);
     }
 
     public Replay Replay { get; }
@@ -74,6 +77,7 @@ internal sealed class RunPlayer : RunTracker, IInputScript
                     break;
                 case ReplayInputKind.Wheel: frame.Wheel = input.Value / (float)InputSystem.WheelSteps; break;
                 case ReplayInputKind.Typed: frame.TypedText.Append(input.Text); break;
+                case ReplayInputKind.FocusLost: frame.FocusLost = true; break;
                 case ReplayInputKind.Click: world.Input.PressButton(input.Target!); break;
                 case ReplayInputKind.TypeInto: world.Input.TypeInto(input.Target!, input.Text!); break;
             }

@@ -21,6 +21,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
     private string _mode = "";
     private string _firstScene = "";
     private string _language = "en";
+    private IReadOnlyList<ReplayBinding> _bindings = [];
     private Vector2? _pointer;
     private bool _pointerDown;
 
@@ -34,6 +35,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
         _seed = seeds();
         _startClock = World.Time.ClockFrames;
         _language = World.Language == SystemLanguage.Japanese ? "ja" : "en";
+        _bindings = CurrentBindings(World.Input.Bindings);
         // The first frame records where the pointer is, as a replay starts with none.
         _pointer = null;
         _pointerDown = false;
@@ -66,6 +68,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
             _inputs.Add(new ReplayInput(now, ReplayInputKind.PointerButton, bits));
         }
         if (frame.Wheel != 0) _inputs.Add(new ReplayInput(now, ReplayInputKind.Wheel, (int)MathF.Round(frame.Wheel * InputSystem.WheelSteps)));
+        if (frame.FocusLost) _inputs.Add(new ReplayInput(now, ReplayInputKind.FocusLost));
         if (frame.TypedText.Length > 0) _inputs.Add(new ReplayInput(now, ReplayInputKind.Typed, Text: frame.TypedText.ToString()));
         foreach (var click in clicks) _inputs.Add(new ReplayInput(now, ReplayInputKind.Click, Target: click));
         foreach (var (field, text) in typing) _inputs.Add(new ReplayInput(now, ReplayInputKind.TypeInto, Target: field, Text: text));
@@ -89,6 +92,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
             FirstScene = _firstScene,
             Seed = _seed,
             Language = _language,
+            Bindings = _bindings,
             StartFrame = StartFrame,
             StartClock = _startClock,
             Frames = runFrames,
@@ -100,6 +104,9 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
         };
         finished(replay);
     }
+
+    private static ReplayBinding[] CurrentBindings(KeyBindings bindings) =>
+        [.. bindings.Actions.Select(action => new ReplayBinding(action, [.. bindings.KeysOf(action)!], [.. bindings.PadsOf(action)!]))];
 
     /// <summary>The program closes: a run in progress is kept as it stands.</summary>
     public void Close() => CutRun(RunFrames - 1); // between frames: the last one played is behind the clock

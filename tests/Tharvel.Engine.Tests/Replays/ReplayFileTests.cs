@@ -16,6 +16,7 @@ public sealed class ReplayFileTests
         Seed = -42,
         Language = "ja",
         Ticket = "t-1",
+        Bindings = [new("jump", [Key.W, Key.Up], [GamepadButton.South]), new("strike", [], [GamepadButton.East, GamepadButton.West])],
         StartFrame = 500,
         StartClock = 480,
         Frames = frames,
@@ -34,6 +35,7 @@ public sealed class ReplayFileTests
             new(550, ReplayInputKind.Typed, Text: "名無し"),
             new(560, ReplayInputKind.TypeInto, Target: "NameInput", Text: "Autoplayer"),
             new(600, ReplayInputKind.LoadActivated),
+            new(610, ReplayInputKind.FocusLost),
             new(625, ReplayInputKind.Click, Target: "AttackButton"),
         ],
         Digests = [.. Enumerable.Range(0, Replay.DigestCount(frames)).Select(i => (ushort)(i * 7919))],
@@ -46,7 +48,8 @@ public sealed class ReplayFileTests
 
         var read = ReplayFile.Read(ReplayFile.ToBytes(replay));
 
-        Assert.Equal(replay with { Inputs = [], Digests = [] }, read with { Inputs = [], Digests = [] });
+        Assert.Equal(replay with { Inputs = [], Digests = [], Bindings = [] }, read with { Inputs = [], Digests = [], Bindings = [] });
+        Assert.Equal(replay.Bindings.Select(b => (b.Action, string.Join(",", b.Keys), string.Join(",", b.Pads))), read.Bindings.Select(b => (b.Action, string.Join(",", b.Keys), string.Join(",", b.Pads))));
         Assert.Equal(replay.Inputs, read.Inputs);
         Assert.Equal(replay.Digests, read.Digests);
     }

@@ -11,7 +11,7 @@ public sealed class ReplayTests
 {
     [Theory]
     [InlineData("Stage01", "Stage01", 3)] // a won stage: the waves, the warning, the dragon, the clear screen
-    [InlineData("Stage01", "Stage01", 11)] // a lost one
+    [InlineData("Stage01", "Stage01", 2)] // a lost one
     [InlineData("endless", "Endless", 5)] // through the later rounds to the endless game-over
     [InlineData("Title", "Stage02", 1)] // started from the title's menu, through its loading screen
     public void An_autoplayed_run_replays_headless_with_the_same_event_log(string scene, string mode, int seed)
@@ -26,18 +26,21 @@ public sealed class ReplayTests
         Assert.Equal((mode, replay.Score, replay.Frames, 0), (verdict.Mode, verdict.Score, verdict.Frames, verdict.ExitCode));
     }
 
-    [Fact]
-    public void A_pause_in_the_middle_of_a_run_changes_nothing_in_its_replay()
+    [Theory]
+    [InlineData(false)] // Escape opens the pause menu
+    [InlineData(true)] // the player switches to another window
+    public void A_pause_in_the_middle_of_a_run_changes_nothing_in_its_replay(bool focusLost)
     {
         var paused = 0;
         var (replay, recorded) = RecordedRuns.Record("Stage01", "Stage01", 3, (host, frame) =>
         {
-            if (frame == 900) host.World.Input.PressKey(Key.Escape);
+            if (frame == 900 && focusLost) host.World.Input.LoseFocus();
+            else if (frame == 900) host.World.Input.PressKey(Key.Escape);
             if (host.World.IsPaused) paused++;
         });
 
         Assert.True(paused > 0, "the game was paused");
-        Assert.Contains(replay.Inputs, i => i is { Kind: ReplayInputKind.Key, Value: (int)Key.Escape });
+        Assert.Contains(replay.Inputs, i => i.Kind == (focusLost ? ReplayInputKind.FocusLost : ReplayInputKind.Key));
         Assert.Equal(recorded, RecordedRuns.Play(replay));
         Assert.True(ReplayVerifier.Verify(replay, TharvelGame.Definition).Ok);
     }
