@@ -200,6 +200,7 @@ public sealed class ContentPackages : IFramePump
         {
             var archive = root + ArchiveExtension;
             if (!File.Exists(archive)) return $"{Path.GetFileName(archive)} is missing";
+            if (Storage.SpecialFiles.KindOf(archive) is { } special) return $"{Path.GetFileName(archive)} is {special}";
             if (!Directory.Exists(root)) return "its files are missing";
             var bytes = File.ReadAllBytes(archive);
             var actual = Convert.ToHexStringLower(SHA256.HashData(bytes));
@@ -208,7 +209,11 @@ public sealed class ContentPackages : IFramePump
             var cached = CachedFiles(root);
             if (!cached.SequenceEqual(files.Keys, StringComparer.Ordinal)) return "its files are not the archive's";
             foreach (var (path, content) in files)
-                if (!File.ReadAllBytes(Path.Combine(root, path)).AsSpan().SequenceEqual(content)) return $"'{path}' differs from the archive";
+            {
+                var file = Path.Combine(root, path);
+                if (Storage.SpecialFiles.KindOf(file) is { } kind) return $"'{path}' is {kind}"; // never opened: it could wait for good
+                if (!File.ReadAllBytes(file).AsSpan().SequenceEqual(content)) return $"'{path}' differs from the archive";
+            }
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackageException)

@@ -124,6 +124,7 @@ public sealed class ContentPackagesTests : IDisposable
     [InlineData("the archive changed", "its archive has the hash")]
     [InlineData("the archive gone", "pack.zip is missing")]
     [InlineData("the files gone", "its files are missing")]
+    [InlineData("a file made a pipe", "'scenes/scene_pack.jsonc' is a named pipe")]
     public void A_damaged_cache_entry_is_logged_with_its_path_deleted_and_fetched_again(string damage, string reason)
     {
         var bytes = ServePackage("pack");
@@ -140,6 +141,10 @@ public sealed class ContentPackagesTests : IDisposable
             case "the archive changed": File.WriteAllBytes(root + ".zip", [1, 2, 3]); break;
             case "the archive gone": File.Delete(root + ".zip"); break;
             case "the files gone": Directory.Delete(root, recursive: true); break;
+            case "a file made a pipe":
+                File.Delete(scene);
+                Storage.SpecialFilesTests.MakeFifo(scene);
+                break;
         }
 
         var again = Fetch(NewService(), "pack", bytes);
