@@ -73,13 +73,15 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         {
             session = GameSession.Start(_options, _game, new SessionDevices(_input, _audio, _fonts, Window: true, Screen: this));
         }
-        catch (GameSessionException e)
+        catch (Exception e)
         {
-            StartFailure = e;
-            Console.Error.WriteLine($"tharvel: {e.Message}");
+            // Any failure before the first frame is told in the window too; an unforeseen one with its stack on the terminal.
+            var refused = e as GameSessionException ?? new GameSessionException($"{e.GetType().Name}: {e.Message}", e);
+            StartFailure = refused;
+            Console.Error.WriteLine(e is GameSessionException ? $"tharvel: {e.Message}" : $"Unhandled error: {e}");
             // A mistyped command line is answered on the terminal alone, like any other.
-            if (e.ExitCode == GameSessionException.BadInput) Exit();
-            else _errorScreen = new ErrorScreen("Tharvel could not start", e.Message, _fonts);
+            if (refused.ExitCode == GameSessionException.BadInput) Exit();
+            else _errorScreen = new ErrorScreen("Tharvel could not start", refused.Message, _fonts);
             _renderer = new CanvasRenderer(GraphicsDevice, _fonts, new Engine.Diagnostics.Log());
             return;
         }
