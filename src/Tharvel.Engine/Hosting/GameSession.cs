@@ -219,8 +219,8 @@ public sealed class GameSession : IDisposable
         else if (game.Runs is not null)
         {
             session.Replays = new ReplayShelf(dataDir, log, events);
-            _ = Task.Run(() => build.ContentHash); // hashed off the frame loop, ready when the first run ends
-            session._recorder = new RunRecorder(world, game.Runs, () => build.Id, RunSeeds(options.Seed), session.Replays.Keep);
+            var buildId = BuildIdOf(build);
+            session._recorder = new RunRecorder(world, game.Runs, () => buildId.Result, RunSeeds(options.Seed), session.Replays.Keep);
         }
         world.Scenes.Load(startScene);
         return session;
@@ -231,6 +231,11 @@ public sealed class GameSession : IDisposable
 
     private static string? ChosenLanguage(KeyValueStore store) =>
         store.GetString(LanguageKey) is "ja" or "en" ? store.GetString(LanguageKey) : null;
+
+    // The build id of each content folder, hashed once a process and off the frame loop, ready when the first run ends.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<string>> BuildIds = new(StringComparer.Ordinal);
+
+    private static Task<string> BuildIdOf(BuildInfo build) => BuildIds.GetOrAdd(build.ContentRoot, _ => Task.Run(() => build.Id));
 
     private static Replay ReadReplay(string path, ContentLibrary content)
     {
