@@ -19,5 +19,6 @@ public static class TharvelGame
         // Every mode's best score is one key: no save, of this copy or another, ever lowers it.
         world.Store?.KeepHighest(StoreKeys.HighScore);
         PlayerSettings.Apply(world);
+        Controls.Apply(world);
     }
 }

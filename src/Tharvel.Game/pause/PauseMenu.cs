@@ -22,6 +22,8 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
     public Slider musicSlider = null!;
     public Button fullScreenButton = null!;
     public Text fullScreenText = null!;
+    public Button controlsButton = null!;
+    public ControlsPage controlsPage = null!;
     public Button titleButton = null!;
     /// <summary>The bar behind the row that the keys and the pad act on.</summary>
     public RectTransform cursor = null!;
@@ -31,7 +33,7 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
     public string fullScreenOnEnglish = "Full screen: on";
     public string fullScreenOffEnglish = "Full screen: off";
 
-    private enum Row { Resume, Sound, Music, FullScreen, Title }
+    private enum Row { Resume, Sound, Music, FullScreen, Controls, Title }
 
     private const int RowCount = (int)Row.Title + 1;
     private readonly RectTransform[] _rows = new RectTransform[RowCount];
@@ -49,6 +51,7 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
         _rows[(int)Row.Sound] = soundSlider.GetRequiredComponent<RectTransform>();
         _rows[(int)Row.Music] = musicSlider.GetRequiredComponent<RectTransform>();
         _rows[(int)Row.FullScreen] = fullScreenButton.GetRequiredComponent<RectTransform>();
+        _rows[(int)Row.Controls] = controlsButton.GetRequiredComponent<RectTransform>();
         _rows[(int)Row.Title] = titleButton.GetRequiredComponent<RectTransform>();
     }
 
@@ -131,6 +134,7 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
     {
         Row.Resume => resumeButton,
         Row.FullScreen => fullScreenButton,
+        Row.Controls => controlsButton,
         Row.Title => titleButton,
         _ => null,
     };
@@ -175,10 +179,14 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
             : _shownFullScreen ? fullScreenOn : fullScreenOff;
     }
 
+    /// <summary>Opens the controls page over the menu; it closes back onto the menu.</summary>
+    public void OpenControls() => controlsPage.Open();
+
     private void SaveSettings()
     {
-        if (!_settingsChanged) return;
+        if (!_settingsChanged && !controlsPage.Changed) return;
         _settingsChanged = false;
+        controlsPage.Saved();
         World.Store?.Save();
     }
 }

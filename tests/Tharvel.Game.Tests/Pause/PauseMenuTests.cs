@@ -107,6 +107,76 @@ public sealed partial class PauseMenuTests : IDisposable
     }
 
     [Fact]
+    public void A_key_rebound_on_the_controls_page_moves_the_click_survives_a_restart_and_resets_to_the_default()
+    {
+        var (host, device, clicks) = Start(SceneNames.Stage01, _folder.Path);
+        using (host)
+        {
+            host.Step(240); // past the start banner: the action buttons are shown
+            OpenControlsPage(host, device);
+            Press(host, device, key: Key.Enter); // the jump row waits for a key
+            Press(host, device, key: Key.W);
+            Assert.StartsWith("Jump:  W ", host.Get<Text>("PauseMenu/ControlsPage/JumpRow/Label").Content);
+            Press(host, device, key: Key.Escape, times: 2); // the page, then the menu
+
+            clicks.Clear();
+            Press(host, device, key: Key.W);
+            Press(host, device, key: Key.Up);
+            Assert.Equal(["JumpButton"], clicks);
+            Assert.Empty(host.Errors);
+        }
+
+        var (again, device2, clicks2) = Start(SceneNames.Stage01, _folder.Path);
+        using (again)
+        {
+            again.Step(240);
+            Press(again, device2, key: Key.W);
+            Assert.Equal(["JumpButton"], clicks2);
+
+            OpenControlsPage(again, device2);
+            Press(again, device2, key: Key.Down, times: 2);
+            Press(again, device2, key: Key.Enter); // reset to defaults
+            Press(again, device2, key: Key.Escape, times: 2);
+            clicks2.Clear();
+            Press(again, device2, key: Key.W);
+            Press(again, device2, key: Key.Up);
+            Assert.Equal(["JumpButton"], clicks2.Where(c => c == "JumpButton"));
+            Assert.Single(clicks2);
+        }
+    }
+
+    [Fact]
+    public void A_key_two_actions_share_is_shown_on_both_rows_and_the_pause_keys_cannot_be_taken()
+    {
+        var (host, device, _) = Start(SceneNames.Stage01);
+        using var _ = host;
+        OpenControlsPage(host, device);
+        var page = host.Get<ControlsPage>("PauseMenu/ControlsPage");
+        var jump = host.Get<Text>("PauseMenu/ControlsPage/JumpRow/Label");
+        var strike = host.Get<Text>("PauseMenu/ControlsPage/StrikeRow/Label");
+        Assert.Equal(page.normalColor, strike.Color);
+
+        Press(host, device, key: Key.Down);
+        Press(host, device, key: Key.Enter); // the strike row waits
+        Press(host, device, key: Key.F11); // the full-screen key stays the window's: still waiting
+        Press(host, device, key: Key.X); // jump's second key
+        Assert.Equal((page.conflictColor, page.conflictColor), (jump.Color, strike.Color));
+        Assert.Contains("Jump and Strike share", host.Get<Text>("PauseMenu/ControlsPage/Hint").Content);
+        Assert.StartsWith("Strike:  X ", strike.Content);
+        Assert.Empty(host.Errors);
+    }
+
+    // Escape opens the menu; the controls row is the fifth.
+    private static void OpenControlsPage(HeadlessHost host, Device device)
+    {
+        Press(host, device, key: Key.Escape);
+        Press(host, device, key: Key.Down, times: 4);
+        Press(host, device, key: Key.Enter);
+        host.Step();
+        Assert.True(host.Find("PauseMenu/ControlsPage").ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_title_has_no_pause_menu()
     {
         var (host, device, _) = Start(SceneNames.Title);
