@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using Tharvel.Engine.Cloud;
+using Tharvel.Engine.Replays;
 using Tharvel.Engine.Settings;
 using Tharvel.Engine.Storage;
 
@@ -85,5 +87,23 @@ public sealed class SpecialFilesTests : IDisposable
         Assert.True(loading.Wait(Patience), "loading the settings waited on the pipe");
         Assert.Equal(0.5, loading.Result.GetDouble("ads.loadSeconds", 1, 0, 60));
         Assert.Contains("is a named pipe", Assert.Single(errors));
+    }
+
+    [SkippableFact]
+    public void A_fifo_ranking_sign_in_or_replay_is_put_aside_or_refused_at_once()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "no named pipes in a Windows folder");
+        var session = _folder.File("ranking-session.json");
+        var replay = _folder.File("Stage01-best.replay");
+        MakeFifo(session);
+        MakeFifo(replay);
+
+        var reading = Task.Run(() => (new ParseSession(session).Load(), Record.Exception(() => ReplayFile.Read(replay))));
+
+        Assert.True(reading.Wait(Patience), "a pipe was opened");
+        var (warning, refusal) = reading.Result;
+        Assert.Contains("moved to", warning);
+        Assert.False(File.Exists(session));
+        Assert.Contains("is a named pipe", Assert.IsType<ReplayFormatException>(refusal).Message);
     }
 }
