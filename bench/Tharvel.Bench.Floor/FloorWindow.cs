@@ -46,6 +46,7 @@ internal sealed class FloorWindow : Game
 
     protected override void Update(GameTime gameTime)
     {
+        _timings?.Updating();
         if (_drawn >= _frames) Exit();
     }
 
@@ -62,7 +63,13 @@ internal sealed class FloorWindow : Game
         }
         _batch.End();
         _drawn++;
-        _timings?.FrameDrawn();
+        _timings?.Drawn(drawCalls: 1);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _timings?.Presented();
     }
 
     protected override void UnloadContent()

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Tharvel.Bench.Floor;
 
-// The floor of the window benchmark: an empty MonoGame window of the game's size drawing
-// --sprites N sprites of --size PIXELS a frame with SpriteBatch, quitting after --frames N.
+// The floor of the window benchmark: a plain MonoGame sprite program of the game's window size,
+// drawing --sprites N quads of --size PIXELS a frame from one texture with SpriteBatch (one draw
+// call), quitting after --frames N.
 var sprites = 64;
 var size = 48;
 var frames = 600;

@@ -1,9 +1,11 @@
 using Microsoft.Xna.Framework.Graphics;
+using Tharvel.Desktop.Drawing;
 using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Rendering;
 using EngineColor = Tharvel.Engine.Color;
 using EngineTexture = Tharvel.Engine.Rendering.Texture;
 using NumericsVector2 = System.Numerics.Vector2;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 using XnaVector3 = Microsoft.Xna.Framework.Vector3;
@@ -11,70 +13,81 @@ using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 namespace Tharvel.Desktop;
 
 /// <summary>
-/// Draws the engine's frame into the window (or into <see cref="Target"/>): the canvas letterboxed
-/// as <see cref="Letterbox"/> says, sprites with point sampling, texts rasterised at their final
-/// pixel size. Textures load on first use and stay on their <see cref="EngineTexture.DeviceHandle"/>.
+/// Draws the engine's frame into the window (or into <see cref="Target"/>) in three draw calls: the
+/// world at the art's resolution into <see cref="WorldLayers"/>, that picture enlarged by whole
+/// pixels into the letterbox, then the interface and texts at the window's own resolution over it.
+/// Every sprite and glyph comes from one <see cref="SpriteAtlas"/> page, sampled point by point;
+/// each quad is cut down to the parts of its image that show.
 /// </summary>
 internal sealed class CanvasRenderer : IDrawTarget, IDisposable
 {
+    private const int GlyphRows = 512;
+
     private readonly GraphicsDevice _device;
     private readonly PrimitiveBatch _batch;
-    private readonly GameFonts _fonts;
-    private readonly Log _log;
-    private readonly Texture2D _white;
-    private readonly Texture2D _unreadable;
+    private readonly int _pageSize;
+    private readonly SpriteAtlas _atlas;
+    private readonly List<Texture2D> _pages = [];
+    private readonly WorldLayers _layers;
     private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
-    private float _scale;
-    private Microsoft.Xna.Framework.Rectangle _canvasPixels;
+    private readonly VertexPositionColorTexture[] _clipped = new VertexPositionColorTexture[8];
+    private readonly VertexPositionColorTexture[] _clipScratch = new VertexPositionColorTexture[8];
+    private readonly QuadPiece[] _pieces = new QuadPiece[QuadPieces.Capacity];
 
-    public CanvasRenderer(GraphicsDevice device, GameFonts fonts, Log log)
+    // The pass being drawn: canvas units to target pixels, and, for a world layer, the part of the target it may draw into.
+    private float _scale;
+    private NumericsVector2 _offset;
+    private WorldLayers.Layer? _layer;
+    private Rectangle _canvasPixels;
+
+    public CanvasRenderer(GraphicsDevice device, string fontFile)
     {
         _device = device;
-        _fonts = fonts;
-        _log = log;
         _batch = new PrimitiveBatch(device);
-        _white = SolidTexture(XnaColor.White);
-        _unreadable = SolidTexture(XnaColor.Magenta); // loud on screen, named in the log
+        _pageSize = device.GraphicsProfile == GraphicsProfile.HiDef ? 4096 : 2048;
+        _atlas = new SpriteAtlas(_pageSize, GlyphRows, WritePage);
+        _layers = new WorldLayers(device);
+        Fonts = new GameFonts(fontFile, _pages[0], _atlas.SpriteSpace);
     }
+
+    /// <summary>The game's fonts, their glyphs on the atlas's first page.</summary>
+    public GameFonts Fonts { get; }
+
+    /// <summary>Where an image that cannot be read is reported.</summary>
+    public Log? Log { get => _atlas.Log; set => _atlas.Log = value; }
 
     /// <summary>Where the next frames go: a render target, or the window when null.</summary>
     public RenderTarget2D? Target { get; set; }
 
+    /// <summary>Draw calls of the latest frame.</summary>
+    public int DrawCalls { get; private set; }
+
     public void Submit(DrawList frame)
     {
-        _device.SetRenderTarget(Target);
         var pp = _device.PresentationParameters;
         var (width, height) = Target is { } t ? (t.Width, t.Height) : (pp.BackBufferWidth, pp.BackBufferHeight);
-        _device.Viewport = new Viewport(0, 0, width, height);
         var box = Letterbox.Fit(width, height);
-        // A window of the canvas's own shape has no bars: clearing to the camera's colour fills it
-        // at once, sparing a blended full-canvas quad (which a software rasteriser feels).
-        var barless = box.Viewport.Width == width && box.Viewport.Height == height;
+        var commands = frame.Commands;
         var background = Premultiplied(frame.ClearColor with { A = 1f });
-        _device.Clear(barless ? background : XnaColor.Black);
-        if (box.IsEmpty) return;
+        if (!box.IsEmpty) DrawWorld(commands[..frame.WorldCount], background);
 
-        _device.Viewport = new Viewport(box.Viewport);
-        _scale = box.Scale;
-        _batch.Begin(box.Viewport.Width, box.Viewport.Height);
-        _canvasPixels = box.Viewport;
-        _device.RasterizerState = _scissored;
-        _device.ScissorRectangle = _canvasPixels;
-        if (!barless) FillCanvas(background);
-        var vertices = frame.Vertices;
-        foreach (ref readonly var command in frame.Commands)
-        {
-            switch (command.Kind)
-            {
-                case DrawKind.Quad: DrawQuad(command); break;
-                case DrawKind.Text: DrawText(command); break;
-                case DrawKind.Triangles: DrawTriangles(command, vertices); break;
-                case DrawKind.ClipBegin or DrawKind.ClipEnd: Clip(command); break;
-            }
-        }
-        _batch.Flush();
-        _device.RasterizerState = RasterizerState.CullNone;
+        _device.SetRenderTarget(Target);
         _device.Viewport = new Viewport(0, 0, width, height);
+        _device.Clear(XnaColor.Black);
+        if (!box.IsEmpty)
+        {
+            _device.Viewport = new Viewport(box.Viewport);
+            _device.RasterizerState = _scissored;
+            _canvasPixels = box.Viewport;
+            _device.ScissorRectangle = _canvasPixels;
+            _batch.Begin(box.Viewport.Width, box.Viewport.Height);
+            Enlarge(box.Scale * DrawList.CanvasWidth / WorldLayers.Width);
+            DrawInterface(commands[frame.WorldCount..], frame.Vertices, box.Scale);
+            _batch.Flush();
+            _device.RasterizerState = RasterizerState.CullNone;
+            _device.Viewport = new Viewport(0, 0, width, height);
+        }
+        DrawCalls = _batch.TakeDrawCalls();
     }
 
     /// <summary>Copies a finished picture onto the window, pixel for pixel.</summary>
@@ -84,46 +97,122 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
         var pp = _device.PresentationParameters;
         _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         _batch.Begin(pp.BackBufferWidth, pp.BackBufferHeight);
+        _batch.Blend = BlendState.Opaque;
         var white = XnaColor.White;
         _batch.Quad(picture, SamplerState.PointClamp,
             Vertex(0, 0, white, 0, 0), Vertex(picture.Width, 0, white, 1, 0),
             Vertex(0, picture.Height, white, 0, 1), Vertex(picture.Width, picture.Height, white, 1, 1));
         _batch.Flush();
+        _batch.TakeDrawCalls();
     }
 
     public void Dispose()
     {
+        Fonts.Dispose();
         _batch.Dispose();
+        _layers.Dispose();
         _scissored.Dispose();
-        _white.Dispose();
-        _unreadable.Dispose();
+        foreach (var page in _pages) page.Dispose();
     }
 
-    private void FillCanvas(XnaColor c)
+    // --- The world, at the art's resolution
+
+    private void DrawWorld(ReadOnlySpan<DrawCommand> world, XnaColor background)
     {
-        float w = DrawList.CanvasWidth * _scale, h = DrawList.CanvasHeight * _scale;
-        _batch.Quad(_white, SamplerState.PointClamp, Vertex(0, 0, c, 0, 0), Vertex(w, 0, c, 1, 0), Vertex(0, h, c, 0, 1), Vertex(w, h, c, 1, 1));
+        var slow = _layers.Split(world);
+        _device.SetRenderTarget(_layers.Target);
+        _device.Viewport = new Viewport(0, 0, _layers.Target.Width, _layers.Target.Height);
+        _device.Clear(XnaColor.Transparent);
+        _device.RasterizerState = RasterizerState.CullNone; // quads are clipped to their layer as they are made
+        _batch.Begin(_layers.Target.Width, _layers.Target.Height);
+        _scale = WorldLayers.Width / DrawList.CanvasWidth;
+        if (world.Length == 0 || !CoversCanvas(world[0])) FillBack(background);
+        var (first, end) = (slow.Start.Value, slow.End.Value);
+        if (end == 0) DrawWorldLayer(world, _layers.Back);
+        else
+        {
+            DrawWorldLayer(world[..first], _layers.Back);
+            DrawWorldLayer(world[first..end], _layers.Slow);
+            DrawWorldLayer(world[end..], _layers.Front);
+        }
+        _batch.Flush();
+        _layer = null;
     }
 
-    private void DrawQuad(in DrawCommand c)
+    // An opaque image over the whole canvas (a sky) hides the frame's colour: no need to fill it first.
+    private bool CoversCanvas(in DrawCommand c)
     {
-        var texture = c.Texture is null ? _white : TextureOf(c.Texture);
-        var color = Premultiplied(c.Color);
-        var (sin, cos) = MathF.SinCos(c.Rotation);
-        _batch.Quad(texture, SamplerState.PointWrap,
-            QuadCorner(c, 0, 0, sin, cos, color, c.Uv.X, c.Uv.Y),
-            QuadCorner(c, 1, 0, sin, cos, color, c.Uv.Z, c.Uv.Y),
-            QuadCorner(c, 0, 1, sin, cos, color, c.Uv.X, c.Uv.W),
-            QuadCorner(c, 1, 1, sin, cos, color, c.Uv.Z, c.Uv.W));
+        if (c.Kind != DrawKind.Quad || c.Rotation != 0f || c.Color.A < 1f || c.Texture is null || !_atlas.Entry(c.Texture).IsOpaque) return false;
+        if (c.Uv.X < 0f || c.Uv.Y < 0f || c.Uv.Z > 1f || c.Uv.W > 1f) return false; // a repeated image may leave gaps where it is cut
+        float x0 = c.Position.X - c.Origin.X * c.Size.X, x1 = x0 + c.Size.X;
+        float y0 = c.Position.Y - c.Origin.Y * c.Size.Y, y1 = y0 + c.Size.Y;
+        return MathF.Min(x0, x1) <= 0f && MathF.Max(x0, x1) >= DrawList.CanvasWidth && MathF.Min(y0, y1) <= 0f && MathF.Max(y0, y1) >= DrawList.CanvasHeight;
     }
 
-    // A corner (u, v) of the unit square, placed about the origin: a negative size mirrors across it.
-    private VertexPositionColorTexture QuadCorner(in DrawCommand c, float u, float v, float sin, float cos, XnaColor color, float texU, float texV)
+    // The back layer starts from the frame's colour (a clear of a part of a target does not keep to it everywhere).
+    private void FillBack(XnaColor c)
     {
-        var local = new NumericsVector2((u - c.Origin.X) * c.Size.X, (v - c.Origin.Y) * c.Size.Y);
-        var turned = new NumericsVector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos); // clockwise with y down
-        var p = (c.Position + turned) * _scale;
-        return Vertex(p.X, p.Y, color, texU, texV);
+        var box = _layers.Back.Region;
+        var white = _atlas.White.Bounds.Center;
+        float u = white.X / (float)_pageSize, v = white.Y / (float)_pageSize;
+        _batch.Quad(_pages[0], SamplerState.PointClamp,
+            Vertex(box.Left, box.Top, c, u, v), Vertex(box.Right, box.Top, c, u, v),
+            Vertex(box.Left, box.Bottom, c, u, v), Vertex(box.Right, box.Bottom, c, u, v));
+    }
+
+    private void DrawWorldLayer(ReadOnlySpan<DrawCommand> commands, WorldLayers.Layer layer)
+    {
+        _layer = layer;
+        _offset = new NumericsVector2(layer.Origin.X - layer.Fraction.X, layer.Origin.Y - layer.Fraction.Y);
+        foreach (ref readonly var command in commands)
+            if (command.Kind == DrawKind.Quad) DrawQuad(command);
+    }
+
+    // The layers' pictures, enlarged into the letterbox: the back one whole, the others where they were drawn into.
+    private void Enlarge(float zoom)
+    {
+        _batch.Blend = BlendState.Opaque;
+        EnlargeLayer(_layers.Back, zoom, whole: true);
+        _batch.Blend = BlendState.AlphaBlend;
+        EnlargeLayer(_layers.Slow, zoom, whole: false);
+        EnlargeLayer(_layers.Front, zoom, whole: false);
+    }
+
+    private void EnlargeLayer(WorldLayers.Layer layer, float zoom, bool whole)
+    {
+        var source = layer.Drawn(whole);
+        if (source.IsEmpty) return;
+        // Whole window pixels: the slow layer's fraction, enlarged, rounded to the nearest.
+        var shiftX = MathF.Round(layer.Fraction.X * zoom);
+        var shiftY = MathF.Round(layer.Fraction.Y * zoom);
+        var origin = layer.Origin;
+        float x0 = (source.X - origin.X) * zoom + shiftX, y0 = (source.Y - origin.Y) * zoom + shiftY;
+        float x1 = x0 + source.Width * zoom, y1 = y0 + source.Height * zoom;
+        var texture = _layers.Target;
+        float u0 = source.X / (float)texture.Width, v0 = source.Y / (float)texture.Height;
+        float u1 = source.Right / (float)texture.Width, v1 = source.Bottom / (float)texture.Height;
+        var white = XnaColor.White;
+        _batch.Quad(texture, SamplerState.PointClamp,
+            Vertex(x0, y0, white, u0, v0), Vertex(x1, y0, white, u1, v0),
+            Vertex(x0, y1, white, u0, v1), Vertex(x1, y1, white, u1, v1));
+    }
+
+    // --- The interface, at the window's resolution
+
+    private void DrawInterface(ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<DrawVertex> vertices, float scale)
+    {
+        _scale = scale;
+        _offset = NumericsVector2.Zero;
+        foreach (ref readonly var command in commands)
+        {
+            switch (command.Kind)
+            {
+                case DrawKind.Quad: DrawQuad(command); break;
+                case DrawKind.Text: DrawText(command); break;
+                case DrawKind.Triangles: DrawTriangles(command, vertices); break;
+                case DrawKind.ClipBegin or DrawKind.ClipEnd: Clip(command); break;
+            }
+        }
     }
 
     // The scissor box is in pixels of the render target, so the letterbox offset is added to the scaled canvas box.
@@ -132,23 +221,24 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
         _batch.Flush();
         int x0 = (int)MathF.Round(c.Position.X * _scale), y0 = (int)MathF.Round(c.Position.Y * _scale);
         int x1 = (int)MathF.Round((c.Position.X + c.Size.X) * _scale), y1 = (int)MathF.Round((c.Position.Y + c.Size.Y) * _scale);
-        var box = new Microsoft.Xna.Framework.Rectangle(_canvasPixels.X + x0, _canvasPixels.Y + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        _device.ScissorRectangle = Microsoft.Xna.Framework.Rectangle.Intersect(box, _canvasPixels);
+        var box = new Rectangle(_canvasPixels.X + x0, _canvasPixels.Y + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _device.ScissorRectangle = Rectangle.Intersect(box, _canvasPixels);
     }
 
     private void DrawTriangles(in DrawCommand c, ReadOnlySpan<DrawVertex> vertices)
     {
-        var texture = c.Texture is null ? _white : TextureOf(c.Texture);
+        var entry = EntryOf(c.Texture);
         var end = Math.Min(c.FirstVertex + c.VertexCount, vertices.Length);
         for (var i = c.FirstVertex; i + 2 < end; i += 3)
-            _batch.Triangle(texture, SamplerState.PointWrap, Vertex(vertices[i]), Vertex(vertices[i + 1]), Vertex(vertices[i + 2]));
+            _batch.Triangle(_pages[entry.Page], SamplerState.PointClamp, Vertex(vertices[i], entry), Vertex(vertices[i + 1], entry), Vertex(vertices[i + 2], entry));
     }
 
     private void DrawText(in DrawCommand c)
     {
         var text = c.Text;
-        if (string.IsNullOrEmpty(text) || c.FontSize <= 0 || !_fonts.HasFont) return;
-        var font = _fonts.At(c.FontSize * _scale);
+        var fonts = Fonts;
+        if (string.IsNullOrEmpty(text) || c.FontSize <= 0 || !fonts.HasFont) return;
+        var font = fonts.At(c.FontSize * _scale);
         var lineHeight = font.LineHeight;
         var box = c.Position * _scale;
         var boxSize = c.Size * _scale;
@@ -161,35 +251,91 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
             var length = end - start;
             if (length > 0)
             {
-                var room = boxSize.X - _fonts.LineWidth(font, text, start, length);
+                var room = boxSize.X - fonts.LineWidth(font, text, start, length);
                 var x = box.X + c.Align switch { TextAlign.Center => room / 2, TextAlign.Right => room, _ => 0f };
                 // Whole pixels keep the glyphs as sharp as they were rasterised.
-                font.DrawText(_batch, _fonts.Line(text, start, length), new XnaVector2(MathF.Round(x), MathF.Round(y)), color);
+                font.DrawText(_batch, fonts.Line(text, start, length), new XnaVector2(MathF.Round(x), MathF.Round(y)), color);
             }
             start = end + 1;
         }
     }
 
-    private Texture2D TextureOf(EngineTexture texture)
+    // --- Quads: cut to what shows, repeated where the texture rectangle leaves the image, clipped to a world layer
+
+    private void DrawQuad(in DrawCommand c)
     {
-        if (texture.DeviceHandle is Texture2D loaded) return loaded;
-        try
+        var entry = EntryOf(c.Texture);
+        var page = _pages[entry.Page];
+        var color = Premultiplied(c.Color);
+        var (sin, cos) = MathF.SinCos(c.Rotation);
+        var count = QuadPieces.Cut(entry, c.Uv, _pieces);
+        float pageWidth = page.Width, pageHeight = page.Height;
+        for (var i = 0; i < count; i++)
         {
-            loaded = Texture2D.FromFile(_device, texture.Path, DefaultColorProcessors.PremultiplyAlpha);
+            var p = _pieces[i];
+            float u0 = p.U0 / pageWidth, u1 = p.U1 / pageWidth, v0 = p.V0 / pageHeight, v1 = p.V1 / pageHeight;
+            EmitQuad(page,
+                QuadCorner(c, p.S0, p.T0, sin, cos, color, u0, v0),
+                QuadCorner(c, p.S1, p.T0, sin, cos, color, u1, v0),
+                QuadCorner(c, p.S0, p.T1, sin, cos, color, u0, v1),
+                QuadCorner(c, p.S1, p.T1, sin, cos, color, u1, v1));
         }
-        catch (Exception e) // a broken image shows as a magenta patch, not a crash
-        {
-            _log.Error($"Sprite '{texture.Name}': cannot read '{texture.Path}': {e.Message}");
-            loaded = _unreadable;
-        }
-        texture.DeviceHandle = loaded;
-        return loaded;
     }
 
-    private VertexPositionColorTexture Vertex(in DrawVertex v)
+    // A point (u, v) of the unit square, placed about the origin: a negative size mirrors across it.
+    private VertexPositionColorTexture QuadCorner(in DrawCommand c, float u, float v, float sin, float cos, XnaColor color, float texU, float texV)
     {
-        var p = v.Position * _scale;
-        return Vertex(p.X, p.Y, Premultiplied(v.Color), v.Uv.X, v.Uv.Y);
+        var local = new NumericsVector2((u - c.Origin.X) * c.Size.X, (v - c.Origin.Y) * c.Size.Y);
+        var turned = new NumericsVector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos); // clockwise with y down
+        var p = (c.Position + turned) * _scale + _offset;
+        return Vertex(p.X, p.Y, color, texU, texV);
+    }
+
+    // Straight to the batch on the interface; in a world layer, clipped to the layer's part of the render target.
+    private void EmitQuad(Texture2D page, in VertexPositionColorTexture a, in VertexPositionColorTexture b, in VertexPositionColorTexture c, in VertexPositionColorTexture d)
+    {
+        if (_layer is not { } layer)
+        {
+            _batch.Quad(page, SamplerState.PointClamp, a, b, c, d);
+            return;
+        }
+        var region = layer.Region;
+        if (Inside(a, region) && Inside(b, region) && Inside(c, region) && Inside(d, region))
+        {
+            Include(layer, a); Include(layer, b); Include(layer, c); Include(layer, d);
+            _batch.Quad(page, SamplerState.PointClamp, a, b, c, d);
+            return;
+        }
+        // Around the quad in order (top-left, top-right, bottom-right, bottom-left), then cut edge by edge.
+        _clipped[0] = a; _clipped[1] = b; _clipped[2] = d; _clipped[3] = c;
+        var count = PolygonClip.ToRectangle(_clipped, 4, _clipScratch, region);
+        for (var i = 0; i < count; i++) Include(layer, _clipped[i]);
+        for (var i = 1; i + 1 < count; i++) _batch.Triangle(page, SamplerState.PointClamp, _clipped[0], _clipped[i], _clipped[i + 1]);
+    }
+
+    private static bool Inside(in VertexPositionColorTexture v, Rectangle r) =>
+        v.Position.X >= r.X && v.Position.X <= r.Right && v.Position.Y >= r.Y && v.Position.Y <= r.Bottom;
+
+    private static void Include(WorldLayers.Layer layer, in VertexPositionColorTexture v) => layer.Include(v.Position.X, v.Position.Y);
+
+    // --- Images
+
+    private AtlasEntry EntryOf(EngineTexture? texture) => texture is null ? _atlas.White : _atlas.Entry(texture);
+
+    private void WritePage(int page, Rectangle box, XnaColor[] pixels)
+    {
+        while (_pages.Count <= page) _pages.Add(new Texture2D(_device, _pageSize, _pageSize, false, SurfaceFormat.Color));
+        _pages[page].SetData(0, box, pixels, 0, pixels.Length);
+    }
+
+    private VertexPositionColorTexture Vertex(in DrawVertex v, AtlasEntry entry)
+    {
+        var p = v.Position * _scale + _offset;
+        var page = _pages[entry.Page];
+        var image = entry.Bounds;
+        var u = (image.X + Math.Clamp(v.Uv.X, 0f, 1f) * image.Width) / page.Width;
+        var w = (image.Y + Math.Clamp(v.Uv.Y, 0f, 1f) * image.Height) / page.Height;
+        return Vertex(p.X, p.Y, Premultiplied(v.Color), u, w);
     }
 
     private static VertexPositionColorTexture Vertex(float x, float y, XnaColor color, float u, float v) =>
@@ -199,12 +345,5 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
     {
         var a = Math.Clamp(c.A, 0f, 1f);
         return new XnaColor(c.R * a, c.G * a, c.B * a, a);
-    }
-
-    private Texture2D SolidTexture(XnaColor color)
-    {
-        var texture = new Texture2D(_device, 1, 1);
-        texture.SetData([color]);
-        return texture;
     }
 }

@@ -65,7 +65,8 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
 
     protected override void LoadContent()
     {
-        _fonts = new GameFonts(new ContentLibrary(ContentLibrary.FindRoot()).FontFile);
+        _renderer = new CanvasRenderer(GraphicsDevice, new ContentLibrary(ContentLibrary.FindRoot()).FontFile);
+        _fonts = _renderer.Fonts;
         _input = new DesktopInput(Window);
         _audio = DesktopAudio.TryCreate(out var deviceSearch);
         GameSession session;
@@ -82,7 +83,6 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             // A mistyped command line is answered on the terminal alone, like any other.
             if (refused.ExitCode == GameSessionException.BadInput) Exit();
             else _errorScreen = new ErrorScreen("Tharvel could not start", refused.Message, _fonts);
-            _renderer = new CanvasRenderer(GraphicsDevice, _fonts, new Engine.Diagnostics.Log());
             return;
         }
         Session = session;
@@ -91,11 +91,12 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         foreach (var problem in _fonts.Problems) session.Log.Error(problem);
         foreach (var line in deviceSearch) session.Log.Info("Audio device search: " + line);
         if (_audio is not null) _audio.Log = session.Log;
-        _renderer = new CanvasRenderer(GraphicsDevice, _fonts, session.Log);
+        _renderer.Log = session.Log;
     }
 
     protected override void Update(GameTime gameTime)
     {
+        _timings?.Updating();
         if (ShowsError())
         {
             UpdateErrorScreen();
@@ -157,14 +158,19 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             return;
         }
         session.Draw(_renderer!);
-        _timings?.FrameDrawn();
+        _timings?.Drawn(_renderer!.DrawCalls);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _timings?.Presented();
     }
 
     protected override void UnloadContent()
     {
-        _renderer?.Dispose();
+        _renderer?.Dispose(); // and its fonts
         _audio?.Dispose();
-        _fonts?.Dispose();
     }
 
     // The last frame is drawn into a picture, which is both shown and saved: the file is what the window shows.

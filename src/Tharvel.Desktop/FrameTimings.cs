@@ -6,18 +6,24 @@ namespace Tharvel.Desktop;
 
 /// <summary>
 /// Frame timings for the benchmarks, on when the environment variable <see cref="Variable"/> names a
-/// file. The frame rate is unlocked (no vertical sync, no fixed step), so a frame costs what its
-/// update, draw and present cost; at exit the file gets the milliseconds from the process's start to
-/// the end of the first draw, then the milliseconds between consecutive draws, one a line.
+/// file. Unless <see cref="PacedVariable"/> is set, the frame rate is unlocked (no vertical sync, no
+/// fixed step), so a frame costs what its update, draw and present cost. At exit the file gets the
+/// milliseconds from the process's start to the end of the first present, then one line a frame:
+/// the milliseconds since the previous present, the main thread's milliseconds in update and draw
+/// (present left out), and the draw calls.
 /// </summary>
 internal sealed class FrameTimings
 {
     public const string Variable = "THARVEL_FRAME_TIMES";
+    public const string PacedVariable = "THARVEL_FRAME_TIMES_PACED";
     private const int MaxFrames = 1 << 18;
 
     private readonly string _file;
-    private readonly long[] _drawn = new long[MaxFrames]; // filled in place: recording allocates nothing
-    private DateTime _firstDrawn;
+    private readonly long[] _presented = new long[MaxFrames]; // filled in place: recording allocates nothing
+    private readonly float[] _mainMs = new float[MaxFrames];
+    private readonly int[] _drawCalls = new int[MaxFrames];
+    private DateTime _firstPresented;
+    private long _updateStarted;
     private int _count;
 
     private FrameTimings(string file) => _file = file;
@@ -27,27 +33,48 @@ internal sealed class FrameTimings
     {
         var file = Environment.GetEnvironmentVariable(Variable);
         if (string.IsNullOrEmpty(file)) return null;
-        game.IsFixedTimeStep = false;
-        graphics.SynchronizeWithVerticalRetrace = false;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PacedVariable)))
+        {
+            game.IsFixedTimeStep = false;
+            graphics.SynchronizeWithVerticalRetrace = false;
+        }
         var timings = new FrameTimings(file);
         game.Exiting += (_, _) => timings.Write();
         return timings;
     }
 
-    /// <summary>Called at the end of every draw.</summary>
-    public void FrameDrawn()
+    /// <summary>Called first thing in every update.</summary>
+    public void Updating()
     {
-        if (_count == 0) _firstDrawn = DateTime.Now;
-        if (_count < MaxFrames) _drawn[_count++] = Stopwatch.GetTimestamp();
+        if (_updateStarted == 0) _updateStarted = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Called at the end of every draw, before the present.</summary>
+    public void Drawn(int drawCalls)
+    {
+        if (_count >= MaxFrames) return;
+        _mainMs[_count] = _updateStarted == 0 ? 0f : (float)Stopwatch.GetElapsedTime(_updateStarted).TotalMilliseconds;
+        _drawCalls[_count] = drawCalls;
+        _updateStarted = 0;
+    }
+
+    /// <summary>Called after every present.</summary>
+    public void Presented()
+    {
+        if (_count == 0) _firstPresented = DateTime.Now;
+        if (_count < MaxFrames) _presented[_count++] = Stopwatch.GetTimestamp();
     }
 
     private void Write()
     {
         using var writer = new StreamWriter(_file);
         if (_count == 0) return;
-        var startup = (_firstDrawn - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        var startup = (_firstPresented - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         writer.WriteLine(startup.ToString("F1", CultureInfo.InvariantCulture));
         for (var i = 1; i < _count; i++)
-            writer.WriteLine(Stopwatch.GetElapsedTime(_drawn[i - 1], _drawn[i]).TotalMilliseconds.ToString("F4", CultureInfo.InvariantCulture));
+        {
+            var interval = Stopwatch.GetElapsedTime(_presented[i - 1], _presented[i]).TotalMilliseconds;
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{interval:F4} {_mainMs[i]:F4} {_drawCalls[i]}"));
+        }
     }
 }

@@ -1,5 +1,7 @@
 using System.Text;
 using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 using Tharvel.Engine.Rendering;
 using NumericsVector2 = System.Numerics.Vector2;
 
@@ -31,12 +33,16 @@ internal sealed class GameFonts : ITextMeasurer, IDisposable
         @"C:\Windows\Fonts\malgun.ttf",
     ];
 
-    private readonly FontSystem _fonts = new();
+    private readonly FontSystem _fonts;
     private readonly StringBuilder _line = new();
 
-    /// <summary>Loads <paramref name="gameFont"/> and whichever system fonts exist.</summary>
-    public GameFonts(string gameFont)
+    /// <summary>
+    /// Loads <paramref name="gameFont"/> and whichever system fonts exist. With a <paramref name="glyphPage"/>
+    /// the glyphs go onto that texture, outside <paramref name="usedSpace"/>, until it is full.
+    /// </summary>
+    public GameFonts(string gameFont, Texture2D? glyphPage = null, Rectangle usedSpace = default)
     {
+        _fonts = new FontSystem(new FontSystemSettings { ExistingTexture = glyphPage, ExistingTextureUsedSpace = usedSpace });
         if (!TryAdd(gameFont)) Problems.Add($"The game's font '{gameFont}' is missing or unreadable; texts use the system's fonts.");
         foreach (var file in SystemFonts) TryAdd(file);
         if (!HasFont) Problems.Add("No font could be loaded: texts are not drawn.");

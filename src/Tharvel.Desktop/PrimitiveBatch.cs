@@ -6,8 +6,8 @@ namespace Tharvel.Desktop;
 
 /// <summary>
 /// Collects textured, coloured triangles in drawing order and sends them in as few draw calls as the
-/// texture and sampler changes allow. Colours are premultiplied by alpha, like the textures.
-/// FontStashSharp draws its glyphs through it too, so texts keep their place in the order.
+/// texture, sampler and blending changes allow. Colours are premultiplied by alpha, like the
+/// textures. FontStashSharp draws its glyphs through it too, so texts keep their place in the order.
 /// </summary>
 internal sealed class PrimitiveBatch : IFontStashRenderer2, IDisposable
 {
@@ -17,6 +17,7 @@ internal sealed class PrimitiveBatch : IFontStashRenderer2, IDisposable
     private readonly BasicEffect _effect;
     private Texture2D? _texture;
     private SamplerState? _sampler;
+    private BlendState _blend = BlendState.AlphaBlend;
     private int _vertexCount, _indexCount;
 
     public PrimitiveBatch(GraphicsDevice device)
@@ -27,11 +28,34 @@ internal sealed class PrimitiveBatch : IFontStashRenderer2, IDisposable
 
     public GraphicsDevice GraphicsDevice { get; }
 
-    /// <summary>Starts a batch in pixels of the current viewport, (0, 0) top-left.</summary>
+    /// <summary>Draw calls made since the count was last taken.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>How what comes next is blended: premultiplied alpha unless told otherwise.</summary>
+    public BlendState Blend
+    {
+        get => _blend;
+        set
+        {
+            if (value == _blend) return;
+            Flush();
+            _blend = value;
+        }
+    }
+
+    /// <summary>The draw calls made since the last call, and a new count begun.</summary>
+    public int TakeDrawCalls()
+    {
+        var calls = DrawCalls;
+        DrawCalls = 0;
+        return calls;
+    }
+
+    /// <summary>Starts a batch in pixels of the current viewport, (0, 0) top-left, blended.</summary>
     public void Begin(int width, int height)
     {
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, -1, 1);
-        GraphicsDevice.BlendState = BlendState.AlphaBlend;
+        _blend = BlendState.AlphaBlend;
         GraphicsDevice.DepthStencilState = DepthStencilState.None;
         GraphicsDevice.RasterizerState = RasterizerState.CullNone; // mirrored quads turn over
     }
@@ -65,16 +89,19 @@ internal sealed class PrimitiveBatch : IFontStashRenderer2, IDisposable
         if (_indexCount == 0) return;
         _effect.Texture = _texture;
         _effect.CurrentTechnique.Passes[0].Apply();
+        GraphicsDevice.BlendState = _blend;
         GraphicsDevice.SamplerStates[0] = _sampler;
         GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
+        DrawCalls++;
         _vertexCount = 0;
         _indexCount = 0;
     }
 
-    // Glyphs are drawn at their own pixel size, so smooth sampling keeps their antialiased edges.
+    // Glyphs are drawn at their own pixel size on whole pixels, so point sampling reads each of
+    // their antialiased pixels as it is, and they batch with the sprites of the same page.
     void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight) =>
-        Quad(texture, SamplerState.LinearClamp, topLeft, topRight, bottomLeft, bottomRight);
+        Quad(texture, SamplerState.PointClamp, topLeft, topRight, bottomLeft, bottomRight);
 
     public void Dispose() => _effect.Dispose();
 

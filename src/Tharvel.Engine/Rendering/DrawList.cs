@@ -59,6 +59,9 @@ public struct DrawCommand
 
     public Color Color { get; set; }
 
+    /// <summary>Quad: keep the quad's placement finer than an art pixel (a slow strip), rather than on the picture's pixels.</summary>
+    public bool SubPixel { get; set; }
+
     /// <summary>Text: the string, its size in canvas units, and its alignment in the box (top-left at <see cref="Position"/>).</summary>
     public string? Text { get; set; }
     public float FontSize { get; set; }
@@ -90,6 +93,9 @@ public sealed class DrawList
     public int Count { get; private set; }
     public int VertexCount { get; private set; }
 
+    /// <summary>How many of the first commands draw the world (seen by cameras); the rest draw the UI over it.</summary>
+    public int WorldCount { get; set; }
+
     /// <summary>The colour the frame starts from (the first camera's background).</summary>
     public Color ClearColor { get; set; } = Color.Black;
 
@@ -101,6 +107,7 @@ public sealed class DrawList
         Array.Clear(_commands, 0, Count); // drop references to textures and texts
         Count = 0;
         VertexCount = 0;
+        WorldCount = 0;
     }
 
     public ref DrawCommand Add(DrawKind kind)

@@ -95,6 +95,7 @@ public sealed class RenderSystem
             _sorted.Sort(DrawOrder);
             foreach (var r in _sorted) r.Draw(frame, camera);
         }
+        frame.WorldCount = frame.Count;
         _world.UI.Draw(frame, checkStarts);
         target.Submit(frame);
     }

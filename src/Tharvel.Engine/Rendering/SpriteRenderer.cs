@@ -13,6 +13,12 @@ public sealed class SpriteRenderer : Renderer
 
     public bool FlipY { get; set; }
 
+    /// <summary>
+    /// Placed finer than the art's pixels: for a strip that moves less than a pixel a frame, which
+    /// would otherwise step by whole pixels every few frames.
+    /// </summary>
+    public bool SubPixel { get; set; }
+
     /// <summary>The renderer's own material instance, made on first use.</summary>
     public Material Material => _material ??= new Material();
 
@@ -55,6 +61,7 @@ public sealed class SpriteRenderer : Renderer
         c.Rotation = -Transform.Rotation * (MathF.PI / 180f);
         c.Color = Color;
         c.Uv = SpriteUv(sprite, _material);
+        c.SubPixel = SubPixel;
     }
 
     /// <summary>The sprite's rectangle of its texture, moved and scaled by the material (top-down, normalised).</summary>

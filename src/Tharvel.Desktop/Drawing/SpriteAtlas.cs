@@ -1,0 +1,144 @@
+using Microsoft.Xna.Framework;
+using StbImageSharp;
+using Tharvel.Engine.Diagnostics;
+using EngineTexture = Tharvel.Engine.Rendering.Texture;
+
+namespace Tharvel.Desktop.Drawing;
+
+/// <summary>
+/// Every image the game draws, on as few square pages as there must be: each image is read and
+/// placed when it is first drawn, with its edge pixels repeated once around it, so a sample that
+/// strays over the edge (filtering, rounding, a material's offset) still reads the image's own
+/// colour and never a neighbour's. A white patch stands for untextured quads, a magenta one for
+/// images that cannot be read. The first page keeps its lowest rows free for the font's glyphs,
+/// so the interface's sprites and texts share one texture.
+/// </summary>
+internal sealed class SpriteAtlas
+{
+    /// <summary>Pixels repeated around each image.</summary>
+    public const int Gutter = 1;
+
+    private readonly Action<int, Rectangle, Color[]> _write;
+    private readonly List<SkylinePacker> _pages = [];
+    private readonly Dictionary<string, AtlasEntry> _byPath = new(StringComparer.Ordinal);
+
+    /// <param name="pageSize">Width and height of a page in pixels.</param>
+    /// <param name="glyphRows">Rows at the bottom of the first page left to the glyphs.</param>
+    /// <param name="write">Writes pixels into a page (a page is made on its first write).</param>
+    public SpriteAtlas(int pageSize, int glyphRows, Action<int, Rectangle, Color[]> write)
+    {
+        PageSize = pageSize;
+        GlyphRows = glyphRows;
+        _write = write;
+        _pages.Add(new SkylinePacker(pageSize, pageSize - glyphRows));
+        White = Add("white", Solid(Color.White), 4, 4, visible: null, opaque: true);
+        Unreadable = Add("unreadable", Solid(Color.Magenta), 4, 4, visible: null, opaque: true);
+    }
+
+    /// <summary>Where images that cannot be read or placed are reported.</summary>
+    public Log? Log { get; set; }
+
+    public int PageSize { get; }
+    public int GlyphRows { get; }
+    public int PageCount => _pages.Count;
+
+    /// <summary>The rows of the first page the sprites may take; the glyphs have the rest.</summary>
+    public Rectangle SpriteSpace => new(0, 0, PageSize, PageSize - GlyphRows);
+
+    /// <summary>A white patch, for quads without a texture.</summary>
+    public AtlasEntry White { get; }
+
+    /// <summary>A magenta patch, shown for an image that could not be read (and named in the log).</summary>
+    public AtlasEntry Unreadable { get; }
+
+    /// <summary>The image's place, reading and placing it on first use.</summary>
+    public AtlasEntry Entry(EngineTexture texture)
+    {
+        if (texture.DeviceHandle is AtlasEntry placed) return placed;
+        if (!_byPath.TryGetValue(texture.Path, out placed!))
+        {
+            placed = Load(texture);
+            _byPath[texture.Path] = placed;
+        }
+        texture.DeviceHandle = placed;
+        return placed;
+    }
+
+    private AtlasEntry Load(EngineTexture texture)
+    {
+        ImageResult image;
+        try
+        {
+            using var file = File.OpenRead(texture.Path);
+            image = ImageResult.FromStream(file, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            Log?.Error($"Sprite '{texture.Name}': cannot read '{texture.Path}': {e.Message}");
+            return Unreadable;
+        }
+        var (pixels, visible, allVisible, opaque) = Premultiplied(image);
+        return Add(texture.Name, pixels, image.Width, image.Height, allVisible ? null : visible, opaque);
+    }
+
+    private AtlasEntry Add(string name, Color[] pixels, int width, int height, byte[]? visible, bool opaque)
+    {
+        int w = width + 2 * Gutter, h = height + 2 * Gutter;
+        Point? at = null;
+        var page = 0;
+        for (; page < _pages.Count; page++)
+            if ((at = _pages[page].Place(w, h)) is not null) break;
+        if (at is null)
+        {
+            if (w > PageSize || h > PageSize)
+            {
+                Log?.Error($"Sprite '{name}' ({width}×{height}) is larger than an atlas page ({PageSize}×{PageSize}) and is not drawn.");
+                return Unreadable;
+            }
+            _pages.Add(new SkylinePacker(PageSize, PageSize));
+            at = _pages[page].Place(w, h);
+        }
+        _write(page, new Rectangle(at!.Value.X, at.Value.Y, w, h), Extruded(pixels, width, height));
+        return new AtlasEntry(page, new Rectangle(at.Value.X + Gutter, at.Value.Y + Gutter, width, height), visible, opaque);
+    }
+
+    // The image with its outermost pixels repeated once all round.
+    private static Color[] Extruded(Color[] pixels, int width, int height)
+    {
+        int w = width + 2 * Gutter, h = height + 2 * Gutter;
+        var result = new Color[w * h];
+        for (var y = 0; y < h; y++)
+        {
+            var sy = Math.Clamp(y - Gutter, 0, height - 1);
+            for (var x = 0; x < w; x++) result[y * w + x] = pixels[sy * width + Math.Clamp(x - Gutter, 0, width - 1)];
+        }
+        return result;
+    }
+
+    // Colours premultiplied by alpha, as the blending expects, which pixels show at all, and whether all are opaque.
+    private static (Color[] Pixels, byte[] Visible, bool AllVisible, bool Opaque) Premultiplied(ImageResult image)
+    {
+        var data = image.Data;
+        var count = image.Width * image.Height;
+        var pixels = new Color[count];
+        var visible = new byte[count];
+        var all = true;
+        var opaque = true;
+        for (var i = 0; i < count; i++)
+        {
+            int r = data[i * 4], g = data[i * 4 + 1], b = data[i * 4 + 2], a = data[i * 4 + 3];
+            pixels[i] = new Color((byte)((r * a + 127) / 255), (byte)((g * a + 127) / 255), (byte)((b * a + 127) / 255), (byte)a);
+            visible[i] = a > 0 ? (byte)1 : (byte)0;
+            all &= a > 0;
+            opaque &= a == 255;
+        }
+        return (pixels, visible, all, opaque);
+    }
+
+    private static Color[] Solid(Color c)
+    {
+        var pixels = new Color[16];
+        Array.Fill(pixels, c);
+        return pixels;
+    }
+}
