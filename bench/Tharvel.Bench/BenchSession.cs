@@ -59,18 +59,40 @@ internal sealed class BenchSession : IDisposable
     }
 }
 
-/// <summary>A drawing device that draws nothing and keeps the size of the last frame: its commands and the canvas area its quads cover.</summary>
+/// <summary>
+/// A drawing device that draws nothing and keeps the size of the last frame: its commands, the quads
+/// a window would draw for them (a text one a visible character, a triangle list one per two
+/// triangles) and the canvas area its quads cover.
+/// </summary>
 internal sealed class CountingTarget : IDrawTarget
 {
     public int Commands { get; private set; }
+
+    public int Quads { get; private set; }
 
     public double QuadArea { get; private set; }
 
     public void Submit(DrawList frame)
     {
         Commands = frame.Count;
+        Quads = 0;
         QuadArea = 0;
         foreach (ref readonly var command in frame.Commands)
-            if (command.Kind == DrawKind.Quad) QuadArea += Math.Abs(command.Size.X * command.Size.Y);
+        {
+            switch (command.Kind)
+            {
+                case DrawKind.Quad:
+                    Quads++;
+                    QuadArea += Math.Abs(command.Size.X * command.Size.Y);
+                    break;
+                case DrawKind.Text:
+                    foreach (var ch in command.Text ?? "")
+                        if (!char.IsWhiteSpace(ch)) Quads++;
+                    break;
+                case DrawKind.Triangles:
+                    Quads += (command.VertexCount / 3 + 1) / 2;
+                    break;
+            }
+        }
     }
 }

@@ -8,7 +8,9 @@ namespace Tharvel.Bench;
 /// scene read files and fill caches), then each again, measured, with the same seed. Each frame's
 /// step is timed and its allocations counted on the frame loop's thread (the ranking store's
 /// background work runs elsewhere and is not counted); drawing the frame's list is timed and counted
-/// apart, as the window would draw it.
+/// apart, as the window would draw it. A steady frame is one in which no component is made or
+/// removed (and not one of a scene's first frames); the allocation columns count steady frames only,
+/// and the frames that make or remove something are counted apart.
 /// </summary>
 internal static class PlayBench
 {
@@ -38,14 +40,14 @@ internal static class PlayBench
 
         Console.WriteLine($"Headless play, {runs} measured run(s) per scenario after a warm-up run of every scenario; step = World.Step, draw = building the draw list.");
         Console.WriteLine();
-        Console.WriteLine("| scene | phase | frames | fps (step) | median step µs | step B/frame | frames allocating | steady frames allocating | draw cmds (median) | median draw µs | draw B/frame |");
-        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| scene | phase | frames | fps (step) | median step µs | steady frames | steady step B/frame | steady draw B/frame | steady frames allocating | frames making or removing | their B/frame | draw cmds (median) | median draw µs |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var ((scene, phase), f) in rows)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {scene} | {phase} | {f.Frames} | {f.StepFps:F0} | {Stats.Median(f.StepTicks) * Stats.MicrosPerTick:F1} | {f.StepBytes / (double)f.Frames:F1} | {f.AllocatingFrames} | {f.SteadyAllocatingFrames} | {Stats.Median(f.DrawCommands):F0} | {Stats.Median(f.DrawTicks) * Stats.MicrosPerTick:F1} | {f.DrawBytes / (double)f.Frames:F1} |"));
+                $"| {scene} | {phase} | {f.Frames} | {f.StepFps:F0} | {Stats.Median(f.StepTicks) * Stats.MicrosPerTick:F1} | {f.SteadyFrames} | {PerFrame(f.SteadyStepBytes, f.SteadyFrames)} | {PerFrame(f.SteadyDrawBytes, f.SteadyFrames)} | {f.SteadyAllocatingFrames} | {f.Frames - f.SteadyFrames} | {PerFrame(f.OtherBytes, f.Frames - f.SteadyFrames)} | {Stats.Median(f.DrawCommands):F0} | {Stats.Median(f.DrawTicks) * Stats.MicrosPerTick:F1} |"));
         Console.WriteLine();
         Console.WriteLine($"Error lines: {errors}");
-        Console.WriteLine("Steady frames that allocated (no object made or removed, no scene change), the first few of each row:");
+        Console.WriteLine("Steady frames that allocated (no component made or removed, no scene change), the first few of each row:");
         foreach (var (_, f) in rows)
             foreach (var line in f.SteadyExamples) Console.WriteLine("  " + line);
         return errors == 0 ? 0 : 1;
@@ -62,7 +64,7 @@ internal static class PlayBench
         {
             var where = bench.Where();
             var scene = world.Scenes.Active;
-            var components = world.ComponentCount;
+            var (made, removed) = (world.ComponentsMade, world.ComponentsRemoved);
 
             var bytes0 = GC.GetAllocatedBytesForCurrentThread();
             var ticks0 = Stopwatch.GetTimestamp();
@@ -77,7 +79,7 @@ internal static class PlayBench
             if (!rows.TryGetValue(where, out var figures)) rows[where] = figures = new PhaseFigures();
             // A scene's first frames build it and run its starts; after that, a frame that makes or removes nothing is steady.
             sceneAge = scene == world.Scenes.Active ? sceneAge + 1 : 0;
-            var steady = sceneAge > StartingFrames && components == world.ComponentCount;
+            var steady = sceneAge > StartingFrames && made == world.ComponentsMade && removed == world.ComponentsRemoved;
             figures.Add(ticks1 - ticks0, bytes1 - bytes0, ticks2 - ticks1, bytes2 - bytes1, target.Commands, steady);
             if (steady && bytes2 > bytes0 && figures.SteadyExamples.Count < ExamplesPerRow)
                 figures.SteadyExamples.Add($"{scenario.Scene} seed {scenario.Seed} frame {world.Time.Frame}: {where.Scene}/{where.Phase} step {bytes1 - bytes0} B, draw {bytes2 - bytes1} B");
@@ -86,13 +88,16 @@ internal static class PlayBench
         return bench.Errors.Count;
     }
 
+    private static string PerFrame(long bytes, int frames) => frames == 0 ? "-" : (bytes / (double)frames).ToString("F1", CultureInfo.InvariantCulture);
+
     private sealed class PhaseFigures
     {
         public int Frames;
+        public int SteadyFrames;
         public long StepTotalTicks;
-        public long StepBytes;
-        public long DrawBytes;
-        public int AllocatingFrames;
+        public long SteadyStepBytes;
+        public long SteadyDrawBytes;
+        public long OtherBytes;
         public int SteadyAllocatingFrames;
         public readonly List<long> StepTicks = [];
         public readonly List<long> DrawTicks = [];
@@ -105,14 +110,18 @@ internal static class PlayBench
         {
             Frames++;
             StepTotalTicks += stepTicks;
-            StepBytes += stepBytes;
-            DrawBytes += drawBytes;
             StepTicks.Add(stepTicks);
             DrawTicks.Add(drawTicks);
             DrawCommands.Add(commands);
-            if (stepBytes + drawBytes == 0) return;
-            AllocatingFrames++;
-            if (steady) SteadyAllocatingFrames++;
+            if (!steady)
+            {
+                OtherBytes += stepBytes + drawBytes;
+                return;
+            }
+            SteadyFrames++;
+            SteadyStepBytes += stepBytes;
+            SteadyDrawBytes += drawBytes;
+            if (stepBytes + drawBytes > 0) SteadyAllocatingFrames++;
         }
     }
 }

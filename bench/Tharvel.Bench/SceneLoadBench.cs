@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Game;
+using Tharvel.Game.Common;
 
 namespace Tharvel.Bench;
 
@@ -9,9 +10,13 @@ namespace Tharvel.Bench;
 /// How long each scene of the content folder takes to load: the frame that reads and builds it plus
 /// the frame that starts it. "first" is the scene's first load in the process (its sprites and sounds
 /// read from disk, the engine already warm from the scenes before it); "again" the median of reloads.
+/// A scene that is laid over another (the ranking board over the game-over screen that sends it the
+/// score) is timed as it is added over that one. Any error line makes the run fail.
 /// </summary>
 internal static class SceneLoadBench
 {
+    private static readonly Dictionary<string, string> LaidOver = new(StringComparer.Ordinal) { [SceneNames.Ranking] = SceneNames.GameOverEndless };
+
     public static int Run(Arguments args)
     {
         var reloads = (int)args.Number("runs", 9);
@@ -33,13 +38,19 @@ internal static class SceneLoadBench
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Slowest load: {worst:F1} ms (budget 100 ms). Error lines: {bench.Errors.Count}"));
         foreach (var error in bench.Errors.Distinct()) Console.WriteLine("  " + error);
-        return worst < 100 ? 0 : 1;
+        return worst < 100 && bench.Errors.Count == 0 ? 0 : 1;
     }
 
     private static double Load(BenchSession bench, string scene)
     {
+        if (LaidOver.TryGetValue(scene, out var under))
+        {
+            bench.World.Scenes.Load(under);
+            bench.Step(2);
+        }
         var start = Stopwatch.GetTimestamp();
-        bench.World.Scenes.Load(scene);
+        if (under is null) bench.World.Scenes.Load(scene);
+        else bench.World.Scenes.LoadAdditive(scene);
         bench.Step(2);
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }

@@ -4,102 +4,175 @@ using Tharvel.Engine.Content;
 namespace Tharvel.Bench;
 
 /// <summary>
-/// Under a display (Xvfb): the game's window against the floor, an empty MonoGame window drawing the
-/// same number of sprites. Both record their frames with the frame rate unlocked (THARVEL_FRAME_TIMES);
-/// the figures are the ratio of median frame times, runs alternating game and floor, and the time
-/// from process start to the first drawn frame. Build both first:
+/// Under a display (Xvfb): the game's window against the floor, a plain MonoGame sprite program
+/// drawing as many quads (each glyph of a text counted) from one texture. Both record their frames
+/// (THARVEL_FRAME_TIMES). Unlocked (no vertical sync), runs alternate game and floor, pair by pair,
+/// over the frames of one phase of a scenario, found by playing it headless with the same seed:
+/// the figures are medians over the pairs with their range. Paced at 60 Hz, one pair per scenario
+/// gives the processor time, the memory after a minute and the 99th percentile of frame times.
+/// Start to first frame is stamped after the first present. Build both first:
 /// dotnet build src/Tharvel.Desktop -c Release; dotnet build bench/Tharvel.Bench.Floor -c Release.
 /// </summary>
 internal static class WindowBench
 {
-    private const int WarmUpFrames = 120;
+    private const int FloorSpriteSize = 48;
+
+    private sealed record Scenario(string Scene, int Seed, string Phase);
+
+    private static readonly Scenario[] Scenarios = [new("Stage01", 11, "dragon"), new("endless_next3", 4, "waves")];
 
     public static int Run(Arguments args)
     {
-        var scene = args.Text("scene", "endless_next3");
-        var seed = (int)args.Number("seed", 4);
-        var frames = (int)args.Number("frames", 1800);
-        var pairs = (int)args.Number("runs", 3);
+        var pairs = (int)args.Number("runs", 7);
+        var pacedSeconds = (int)args.Number("paced-seconds", 60);
+        var phaseFrames = (int)args.Number("frames", 1800);
         var root = Path.GetDirectoryName(ContentLibrary.FindRoot())!;
-        var game = Path.Combine(root, "src/Tharvel.Desktop/bin/Release/net10.0/Tharvel.dll");
+        var game = args.Text("game", Path.Combine(root, "src/Tharvel.Desktop/bin/Release/net10.0/Tharvel.dll"));
         var floor = Path.Combine(root, "bench/Tharvel.Bench.Floor/bin/Release/net10.0/Tharvel.Bench.Floor.dll");
         foreach (var program in new[] { game, floor })
             if (!File.Exists(program)) throw new FileNotFoundException($"Build it first (Release): {program}");
-
-        var (sprites, area) = SpritesDrawn(scene, seed, frames);
-        var spriteSize = (int)Math.Sqrt(area / sprites);
         var scratch = Directory.CreateTempSubdirectory("tharvel-window-bench-").FullName;
         string TempDir() => Path.Combine(scratch, Guid.NewGuid().ToString("N"));
-        List<double> ratios = [], areaRatios = [], gameFrames = [], floorFrames = [], areaFloorFrames = [];
-        for (var i = 0; i < pairs; i++)
+
+        Console.WriteLine($"Window under this display, {pairs} alternating pairs of unlocked runs per scenario; paced runs at 60 Hz for {pacedSeconds} s.");
+        Console.WriteLine();
+        Console.WriteLine("| scenario | figure | game | floor | ratio (median, range) |");
+        Console.WriteLine("|---|---|---:|---:|---:|");
+        foreach (var scenario in Scenarios)
         {
-            var g = Stats.Median(Record(game, $"--scene {scene} --seed {seed} --autoplay --frames {frames} --data-dir {TempDir()}").Frames);
-            var f = Stats.Median(Record(floor, $"--sprites {sprites} --frames {frames}").Frames);
-            var a = Stats.Median(Record(floor, $"--sprites {sprites} --size {spriteSize} --frames {frames}").Frames);
-            gameFrames.Add(g);
-            floorFrames.Add(f);
-            areaFloorFrames.Add(a);
-            ratios.Add(g / f);
-            areaRatios.Add(g / a);
+            var phase = Phase(scenario, phaseFrames);
+            var gameArgs = $"--scene {scenario.Scene} --seed {scenario.Seed} --autoplay --frames {phase.End}";
+            var floorArgs = $"--sprites {phase.Quads} --size {FloorSpriteSize} --frames {phase.End}";
+            List<double> gameFrame = [], floorFrame = [], ratios = [], main = [], calls = [];
+            for (var i = 0; i < pairs; i++)
+            {
+                var g = Record(game, $"{gameArgs} --data-dir {TempDir()}", paced: false).Frames[phase.Start..];
+                var f = Record(floor, floorArgs, paced: false).Frames[phase.Start..];
+                var (gm, fm) = (Stats.Median(g.ConvertAll(x => x.Interval)), Stats.Median(f.ConvertAll(x => x.Interval)));
+                gameFrame.Add(gm);
+                floorFrame.Add(fm);
+                ratios.Add(gm / fm);
+                main.Add(Stats.Median(g.ConvertAll(x => x.Main)));
+                calls.Add(Stats.Median(g.ConvertAll(x => (double)x.DrawCalls)));
+            }
+            var label = $"{scenario.Scene} {scenario.Phase} (seed {scenario.Seed}, frames {phase.Start}–{phase.End}, {phase.Quads} quads)";
+            Row(label, "frame ms, unlocked (update + draw + present)", gameFrame, floorFrame, ratios);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | main thread ms a frame (update + draw, present left out) | {Stats.Median(main):F3} ({Range(main, "F3")}) | | |"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | draw calls a frame (median) | {Stats.Median(calls):F0} | 1 | |"));
+
+            if (pacedSeconds <= 0) continue;
+            var pacedFrames = pacedSeconds * 60 + 300;
+            var gp = Record(game, $"--scene {scenario.Scene} --seed {scenario.Seed} --autoplay --frames {pacedFrames} --data-dir {TempDir()}", paced: true, sampleAt: pacedSeconds);
+            var fp = Record(floor, $"--sprites {phase.Quads} --size {FloorSpriteSize} --frames {pacedFrames}", paced: true, sampleAt: pacedSeconds);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | 60 Hz: processor, % of a core | {gp.CpuPercent:F0} | {fp.CpuPercent:F0} | {gp.CpuPercent / fp.CpuPercent:F2} |"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | 60 Hz: memory (RSS) after {pacedSeconds} s, MB | {gp.RssMb:F0} | {fp.RssMb:F0} | {gp.RssMb / fp.RssMb:F2} |"));
+            var (g99, f99) = (P99(gp.Frames), P99(fp.Frames));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | 60 Hz: 99th percentile frame ms | {g99:F2} | {f99:F2} | {g99 - f99:+0.00;-0.00} ms |"));
         }
 
-        var gameStarts = new List<double>();
-        var floorStarts = new List<double>();
+        List<double> gameStarts = [], floorStarts = [], startRatios = [];
         for (var i = 0; i < pairs; i++)
         {
-            gameStarts.Add(Record(game, $"--frames 30 --data-dir {TempDir()}").Startup);
-            floorStarts.Add(Record(floor, $"--sprites {sprites} --frames 30").Startup);
+            var g = Record(game, $"--frames 30 --data-dir {TempDir()}", paced: false).Startup;
+            var f = Record(floor, "--sprites 64 --frames 30", paced: false).Startup;
+            gameStarts.Add(g);
+            floorStarts.Add(f);
+            startRatios.Add(g / f);
         }
-
+        Row("start (boot scene)", "process start to the first frame presented, ms", gameStarts, floorStarts, startRatios, "F0");
         Directory.Delete(scratch, recursive: true);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"""
-            Window: {scene} seed {seed} played by the built-in player, {frames} frames ({WarmUpFrames} warm-up frames left out), against an empty window drawing {sprites} sprites; {pairs} alternating runs.
-            | figure | game | floor | ratio |
-            |---|---:|---:|---:|
-            | median frame ms (update+draw+present, unlocked), floor of {sprites} 48-px sprites | {Stats.Median(gameFrames):F3} | {Stats.Median(floorFrames):F3} | {Stats.Median(ratios):F2} (runs: {Runs(ratios)}) |
-            | the same, floor sprites of {spriteSize} px: as much area as the game's quads ({area / (1280 * 720):F1} screens) | {Stats.Median(gameFrames):F3} | {Stats.Median(areaFloorFrames):F3} | {Stats.Median(areaRatios):F2} (runs: {Runs(areaRatios)}) |
-            | start to first frame ms (median) | {Stats.Median(gameStarts):F0} | {Stats.Median(floorStarts):F0} | {Stats.Median(gameStarts) / Stats.Median(floorStarts):F2} |
-            """));
         return 0;
     }
 
-    private static string Runs(List<double> ratios) => string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)));
+    private static void Row(string label, string figure, List<double> game, List<double> floor, List<double> ratios, string format = "F3") =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {label} | {figure} | {Stats.Median(game).ToString(format, CultureInfo.InvariantCulture)} | {Stats.Median(floor).ToString(format, CultureInfo.InvariantCulture)} | {Stats.Median(ratios):F2} ({Range(ratios, "F2")}) |"));
 
-    /// <summary>The median number of draw commands of the scenario's frames, and the median canvas area their quads cover, played headless with the same seed.</summary>
-    private static (int Commands, double Area) SpritesDrawn(string scene, int seed, int frames)
+    private static string Range(List<double> values, string format) =>
+        $"{values.Min().ToString(format, CultureInfo.InvariantCulture)}–{values.Max().ToString(format, CultureInfo.InvariantCulture)}";
+
+    private static double P99(List<Frame> frames)
     {
-        using var bench = new BenchSession(scene, seed, autoplay: true);
-        var target = new CountingTarget();
-        var counts = new List<long>();
-        var areas = new List<double>();
-        for (var i = 0; i < frames && !bench.Session.Finished; i++)
-        {
-            bench.Session.Step();
-            bench.Session.Draw(target);
-            if (i < WarmUpFrames) continue;
-            counts.Add(target.Commands);
-            areas.Add(target.QuadArea);
-        }
-        return ((int)Stats.Median(counts), Stats.Median(areas));
+        var sorted = frames.ConvertAll(f => f.Interval);
+        sorted.Sort();
+        return sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(sorted.Count * 0.99) - 1)];
     }
 
-    private static (double Startup, List<double> Frames) Record(string program, string arguments)
+    /// <summary>The frames of the scenario's phase (at most <paramref name="limit"/> of them), and the median quads they draw, played headless with the same seed.</summary>
+    private static (int Start, int End, int Quads) Phase(Scenario scenario, int limit)
+    {
+        using var bench = new BenchSession(scenario.Scene, scenario.Seed, autoplay: true);
+        var target = new CountingTarget();
+        var quads = new List<long>();
+        int start = -1, frame = 0;
+        for (; frame < 60 * 60 * 10 && !bench.Session.Finished; frame++)
+        {
+            var inPhase = bench.Where() == (scenario.Scene, scenario.Phase);
+            bench.Session.Step();
+            bench.Session.Draw(target);
+            if (!inPhase)
+            {
+                if (start >= 0) break;
+                continue;
+            }
+            if (start < 0) start = frame;
+            quads.Add(target.Quads);
+            if (quads.Count >= limit) { frame++; break; }
+        }
+        if (start < 0) throw new InvalidOperationException($"{scenario.Scene} seed {scenario.Seed} never reaches its {scenario.Phase} phase.");
+        return (start, frame, (int)Stats.Median(quads));
+    }
+
+    private sealed record Frame(double Interval, double Main, int DrawCalls);
+
+    private sealed record Recording(double Startup, List<Frame> Frames, double CpuPercent, double RssMb);
+
+    private static Recording Record(string program, string arguments, bool paced, int sampleAt = 0)
     {
         var file = Path.GetTempFileName();
         var start = new ProcessStartInfo("dotnet", $"\"{program}\" {arguments}") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.Environment["THARVEL_FRAME_TIMES"] = file;
+        if (paced) start.Environment["THARVEL_FRAME_TIMES_PACED"] = "1";
         start.Environment["ALSOFT_DRIVERS"] = "null";
+        double cpuPercent = double.NaN, rssMb = double.NaN;
         using (var process = Process.Start(start)!)
         {
             process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
+            if (sampleAt > 0) (cpuPercent, rssMb) = Sample(process, sampleAt);
             process.WaitForExit();
             if (process.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(program)} {arguments} exited with {process.ExitCode}: {errors.Result}");
         }
         var lines = File.ReadAllLines(file);
         File.Delete(file);
         if (lines.Length == 0) throw new InvalidOperationException($"{Path.GetFileName(program)} drew no frame (is there a display?)");
-        var values = lines.Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList();
-        return (values[0], values.Skip(1 + WarmUpFrames).ToList());
+        var frames = new List<Frame>(lines.Length);
+        foreach (var line in lines.AsSpan(1))
+        {
+            var parts = line.Split(' ');
+            // A build from before the main-thread and draw-call columns writes the interval alone.
+            frames.Add(parts.Length < 3
+                ? new Frame(double.Parse(parts[0], CultureInfo.InvariantCulture), double.NaN, 0)
+                : new Frame(double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture)));
+        }
+        return new Recording(double.Parse(lines[0], CultureInfo.InvariantCulture), frames, cpuPercent, rssMb);
+    }
+
+    // Processor time over the run's seconds 5 to `at` (start-up left out), and the resident memory at `at`.
+    private static (double CpuPercent, double RssMb) Sample(Process process, int at)
+    {
+        var started = Stopwatch.StartNew();
+        TimeSpan cpu0 = default, wall0 = default;
+        while (!process.HasExited)
+        {
+            Thread.Sleep(100);
+            process.Refresh();
+            var wall = started.Elapsed;
+            if (cpu0 == default && wall.TotalSeconds >= 5) (cpu0, wall0) = (process.TotalProcessorTime, wall);
+            if (wall.TotalSeconds < at) continue;
+            var percent = (process.TotalProcessorTime - cpu0) / (wall - wall0) * 100;
+            return (percent, process.WorkingSet64 / (1024.0 * 1024.0));
+        }
+        return (double.NaN, double.NaN);
     }
 }

@@ -95,6 +95,12 @@ public sealed class World
     /// <summary>Live components of the loaded scenes.</summary>
     public int ComponentCount => _components.Count;
 
+    /// <summary>Components made so far (by scene loads, copies and additions).</summary>
+    public long ComponentsMade => _sequence;
+
+    /// <summary>Components removed so far.</summary>
+    public long ComponentsRemoved { get; private set; }
+
     /// <summary>
     /// Runs one frame, in this order: background work of the services handed over; due delayed calls; the physics step and its contact notices;
     /// input (button presses and bound operations); first-frame starts; per-frame steps; step
@@ -400,7 +406,7 @@ public sealed class World
         }
         if (!_anyRemoved) return;
         _anyRemoved = false;
-        _components.RemoveAll(static c => c.IsDestroyed);
+        ComponentsRemoved += _components.RemoveAll(static c => c.IsDestroyed);
         _updates.RemoveAll(static u => u.Owner.IsDestroyed);
     }
 

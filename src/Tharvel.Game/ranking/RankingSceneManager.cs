@@ -92,7 +92,9 @@ public sealed class RankingSceneManager : Component, IStart
 
     private ICloudStore Cloud => World.Services.Get<ICloudStore>();
 
-    private RankingLoader Loader => RankingLoader.Instance(World) ?? throw new MissingObjectException($"'{GameObject.Path}': the board opened without a {nameof(RankingLoader)} in the loaded scenes");
+    // The board shows the score of the scene that sent it: opened on its own (--scene Ranking), it has none to show.
+    private RankingLoader Loader => RankingLoader.Instance(World) ?? throw new MissingObjectException(
+        $"the scene \"{SceneNames.Ranking}\" is laid over the scene that sends it a score (\"{SceneNames.GameOverEndless}\", with a {nameof(RankingLoader)}) and cannot open on its own");
 
     public void Start()
     {
