@@ -371,6 +371,7 @@ public sealed class World
         if (!Scenes.HasJustLoaded) return;
         Scenes.TakeJustLoaded(_startedScenes);
         foreach (var (scene, mode) in _startedScenes)
+            // "single" is the event log's word for a load that replaces the others.
             Events.Write("scene", EventField.Text("name", scene.Name), EventField.Text("mode", mode == LoadSceneMode.Replace ? "single" : "additive"));
         _startedScenes.Clear();
     }

@@ -85,7 +85,7 @@ public sealed class SceneManager
     /// <summary>Raised when a load or unload fails, after its error has been logged.</summary>
     public event Action<SceneLoad>? LoadFailed;
 
-    /// <summary>The scene loaded last in single mode.</summary>
+    /// <summary>The scene loaded last in place of the others (a <see cref="LoadSceneMode.Replace"/> load).</summary>
     public Scene? Active { get; private set; }
 
     public bool Exists(string name) => _source.Contains(name);
