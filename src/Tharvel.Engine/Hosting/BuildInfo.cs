@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
@@ -18,13 +19,19 @@ public sealed class BuildInfo
     // so a build from the repository and its installed copy (which leaves them out) agree.
     private static readonly string[] SkippedFolders = ["packages-src"];
 
+    // One hash per content folder and process: a verifier that judges many replays hashes its content once.
+    private static readonly ConcurrentDictionary<string, Lazy<string>> ContentHashes = new(StringComparer.Ordinal);
+
     private readonly Lazy<string> _contentHash;
 
-    /// <summary>The build playing the content folder <paramref name="contentRoot"/>; its hash is computed when first asked for.</summary>
+    /// <summary>
+    /// The build playing the content folder <paramref name="contentRoot"/>; its hash is computed when first
+    /// asked for, once per folder in a process.
+    /// </summary>
     public BuildInfo(string contentRoot)
     {
         ContentRoot = Path.GetFullPath(contentRoot);
-        _contentHash = new Lazy<string>(() => HashContent(ContentRoot));
+        _contentHash = ContentHashes.GetOrAdd(ContentRoot, root => new Lazy<string>(() => HashContent(root)));
     }
 
     /// <summary>The game's version, such as "1.0.0".</summary>

@@ -24,6 +24,17 @@ public sealed class BuildInfoTests
     }
 
     [Fact]
+    public void A_content_folder_is_hashed_once_a_process_so_its_runs_share_one_build_id()
+    {
+        using var content = ContentFolder(("scenes/Title.jsonc", "{}"));
+        var first = new BuildInfo(content.Path).Id;
+        File.WriteAllText(content.File("scenes/Title.jsonc"), "{ }");
+
+        Assert.Equal(first, new BuildInfo(content.Path).Id);
+        Assert.NotEqual(first[(first.IndexOf('+') + 1)..], BuildInfo.HashContent(content.Path));
+    }
+
+    [Fact]
     public void The_hash_does_not_depend_on_the_order_files_were_written()
     {
         using var first = ContentFolder(("scenes/a.jsonc", "a"), ("sprites/b.png", "b"), ("c.txt", "c"));
