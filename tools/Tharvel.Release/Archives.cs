@@ -28,8 +28,12 @@ internal static class Archives
         }
     }
 
+    // A zip entry's time is an MS-DOS date, which starts in 1980.
+    private static readonly DateTimeOffset FirstZipTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     public static void WriteZip(PackageTree tree, string archive, DateTimeOffset time)
     {
+        if (time < FirstZipTime) time = FirstZipTime;
         using var output = File.Create(archive);
         using var zip = new ZipArchive(output, ZipArchiveMode.Create);
         foreach (var folder in tree.Folders())

@@ -66,7 +66,7 @@ internal static class ReleaseCheck
         }
     }
 
-    private static void CheckLinux(ReleaseInputs release, Target target, string archive, ArchiveContents contents, List<string> problems)
+    internal static void CheckLinux(ReleaseInputs release, Target target, string archive, ArchiveContents contents, List<string> problems)
     {
         var root = $"tharvel-{release.Version}/";
         var machine = target.Rid.EndsWith("arm64", StringComparison.Ordinal) ? BinaryFormats.ElfArm64 : BinaryFormats.ElfX64;
@@ -119,7 +119,7 @@ internal static class ReleaseCheck
         CheckCommon(contents, root, root + "content/", problems);
     }
 
-    private static void CheckMac(Target target, ArchiveContents contents, string version, List<string> problems)
+    internal static void CheckMac(Target target, ArchiveContents contents, string version, List<string> problems)
     {
         const string bundle = "Tharvel.app/Contents/";
         var cpu = target.Rid.EndsWith("arm64", StringComparison.Ordinal) ? MachOSlice.Arm64 : MachOSlice.X64;
