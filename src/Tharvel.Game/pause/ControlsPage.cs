@@ -7,7 +7,7 @@ namespace Tharvel.Game.Pause;
 /// The pause menu's controls page: a row for each action showing its keys and pad buttons, a reset to
 /// the defaults and the way back. Enter (or the pad's south button, or a click) on an action's row waits
 /// for the next key or pad button, which becomes the action's; Escape or Start gives up waiting. A key or
-/// pad button that two actions share is shown in the warning colour on both rows.
+/// pad button that two actions share is marked ("!", the warning colour) on both rows.
 /// </summary>
 public sealed class ControlsPage : Component, IUpdate
 {
@@ -20,9 +20,11 @@ public sealed class ControlsPage : Component, IUpdate
     public Text hintText = null!;
     /// <summary>The bar behind the row that the keys act on.</summary>
     public RectTransform cursor = null!;
+    /// <summary>The menu the page is opened from: hidden while the page is up, shown again when it closes.</summary>
+    public GameObject menu = null!;
 
     public Color normalColor = new(1f, 0.957f, 0.847f);
-    public Color conflictColor = new(1f, 0.45f, 0.4f);
+    public Color conflictColor = new(1f, 0.827f, 0.29f);
 
     public string hint = "Enter：変更　　Esc：もどる";
     public string hintEnglish = "Enter: change    Esc: back";
@@ -52,6 +54,7 @@ public sealed class ControlsPage : Component, IUpdate
         _rows[3] = backButton;
         _waitingFor = null;
         Focus(0);
+        menu.SetActive(false);
         GameObject.SetActive(true);
         Show();
     }
@@ -60,6 +63,7 @@ public sealed class ControlsPage : Component, IUpdate
     {
         _waitingFor = null;
         GameObject.SetActive(false);
+        menu.SetActive(true);
     }
 
     /// <summary>Bound to the jump row: waits for its new key or pad button.</summary>
@@ -159,8 +163,9 @@ public sealed class ControlsPage : Component, IUpdate
     {
         var keys = string.Join(" / ", Controls.KeysOf(World, action));
         var pads = string.Join(" / ", Controls.PadsOf(World, action));
-        text.Content = string.Create(CultureInfo.InvariantCulture, $"{Label(action, english)}:  {keys}   {(english ? padWordEnglish : padWord)}: {pads}");
-        text.Color = Controls.ConflictOf(World, action) is null ? normalColor : conflictColor;
+        var clash = Controls.ConflictOf(World, action) is not null;
+        text.Content = string.Create(CultureInfo.InvariantCulture, $"{(clash ? "! " : "")}{Label(action, english)}:  {keys}   {(english ? padWordEnglish : padWord)}: {pads}");
+        text.Color = clash ? conflictColor : normalColor;
     }
 
     private static string Label(ControlAction action, bool english) => english ? action.EnglishLabel : action.Label;

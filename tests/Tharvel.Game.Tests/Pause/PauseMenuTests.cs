@@ -162,7 +162,7 @@ public sealed partial class PauseMenuTests : IDisposable
         Press(host, device, key: Key.X); // jump's second key
         Assert.Equal((page.conflictColor, page.conflictColor), (jump.Color, strike.Color));
         Assert.Contains("Jump and Strike share", host.Get<Text>("PauseMenu/ControlsPage/Hint").Content);
-        Assert.StartsWith("Strike:  X ", strike.Content);
+        Assert.StartsWith("! Strike:  X ", strike.Content);
         Assert.Empty(host.Errors);
     }
 
