@@ -61,12 +61,15 @@ internal sealed class RunningGame(Process process, TimeSpan timeLimit) : IDispos
 
     public bool HasExited => process.HasExited;
 
-    /// <summary>Sends a signal by name ("TERM", "INT", "KILL") as the system's kill command does.</summary>
+    /// <summary>Sends a signal by name ("TERM", "INT", "KILL"), as a terminal or a service manager would.</summary>
     public void Signal(string name)
     {
-        using var kill = Process.Start("kill", ["-" + name, Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
+        var number = name switch { "INT" => 2, "KILL" => 9, "TERM" => 15, _ => throw new ArgumentException($"no signal '{name}'", nameof(name)) };
+        Assert.True(Kill(Id, number) == 0, $"the signal {name} could not be sent");
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
 
     /// <summary>Waits up to <paramref name="limit"/> for the end; false when the game is still running.</summary>
     public bool WaitForExit(TimeSpan limit) => process.WaitForExit(limit);
