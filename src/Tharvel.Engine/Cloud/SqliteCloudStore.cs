@@ -85,6 +85,7 @@ public sealed class SqliteCloudStore : ICloudStore, IDisposable
 
     private readonly string _connectionString;
     private readonly string _path;
+    private readonly int _busyTimeoutSeconds;
     private readonly Log? _log;
     private readonly BackgroundWork<CloudOperation> _work;
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _warnings = new();
@@ -99,6 +100,7 @@ public sealed class SqliteCloudStore : ICloudStore, IDisposable
     {
         _work = new BackgroundWork<CloudOperation>(lockstep, inOrder: true);
         _path = Path.GetFullPath(databasePath);
+        _busyTimeoutSeconds = busyTimeoutSeconds;
         _log = log;
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -184,6 +186,8 @@ public sealed class SqliteCloudStore : ICloudStore, IDisposable
         try
         {
             connection.Open();
+            // SQLite's own wait for a lock held by another process: the driver's retries do not cover every statement.
+            Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA busy_timeout = {_busyTimeoutSeconds * 1000}"));
             // A write-ahead log: a save costs an append, not a rewrite of pages and a wait for the disk twice.
             Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL");
             if (Scalar(connection, "PRAGMA user_version") is not long version || version != SchemaVersion) SetUp(connection);
