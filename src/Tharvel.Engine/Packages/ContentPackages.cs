@@ -348,6 +348,7 @@ public sealed class ContentPackages : IFramePump
     /// <summary>Removes the other cached versions of a package, except those in use in this run; what cannot be removed now is left for later.</summary>
     private void RemoveOldVersions(string packageFolder, string keep)
     {
+        Storage.AtomicFile.RemoveLeftovers(keep + ArchiveExtension, DateTime.Now); // archives whose writing was cut off
         foreach (var version in Directory.EnumerateDirectories(packageFolder))
         {
             if (version == keep || _rootsInUse.ContainsKey(version) || version.Contains(".part-", StringComparison.Ordinal)) continue;
