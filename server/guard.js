@@ -2,6 +2,7 @@
 // the game does not use, bounded bodies, and keys that only operators on this computer may use.
 'use strict';
 
+const net = require('net');
 const express = require('express');
 
 // Parse Server's error codes that these answers use.
@@ -10,7 +11,6 @@ const INVALID_QUERY = 102;
 const OPERATION_FORBIDDEN = 119;
 const INTERNAL_SERVER_ERROR = 1;
 
-const OPERATOR_ADDRESSES = new Set(['127.0.0.1', '::1', '::ffff:127.0.0.1']);
 // Keys that make a request an operator's: from anywhere else they are dropped unread, so a
 // right and a wrong key get the same answer.
 const KEY_HEADERS = ['x-parse-master-key', 'x-parse-maintenance-key', 'authorization'];
@@ -25,8 +25,20 @@ const CLOSED = [
 ];
 const WHOLE_NUMBER = /^(0|[1-9][0-9]{0,8})$/;
 
-function isOperator(address) {
-  return OPERATOR_ADDRESSES.has(address);
+/** A test of addresses against a list of addresses and subnets ("10.0.0.0/24"), as Parse Server reads masterKeyIps. */
+function addressList(entries) {
+  const list = new net.BlockList();
+  for (const entry of entries) {
+    const [address, bits] = entry.split('/');
+    const family = net.isIPv6(address) ? 'ipv6' : 'ipv4';
+    if (bits === undefined) list.addAddress(address, family);
+    else list.addSubnet(address, Number(bits), family);
+  }
+  return address => {
+    if (typeof address !== 'string') return false;
+    const bare = address.startsWith('::ffff:') && net.isIPv4(address.slice(7)) ? address.slice(7) : address;
+    return list.check(bare, net.isIPv6(bare) ? 'ipv6' : 'ipv4');
+  };
 }
 
 function refuse(res, status, code, error) {
@@ -51,11 +63,13 @@ function tooDeep(value, maxDepth) {
 }
 
 /**
- * The guard mounted in front of Parse Server at mountPath.
+ * The guard mounted in front of Parse Server at mountPath. operators: the addresses (and subnets)
+ * whose master key counts; everyone else's is dropped unread.
  * checkDatabase: resolves when the database answers, rejects otherwise.
  */
-function guard({ mountPath, maxBodyBytes, maxDepth, checkDatabase, log }) {
+function guard({ mountPath, operators, maxBodyBytes, maxDepth, checkDatabase, log }) {
   const router = express.Router();
+  const isOperator = addressList(operators);
   const mount = routedPath(mountPath);
   const filesPath = mount + '/files/';
 
@@ -142,4 +156,4 @@ function lastErrorHandler(log) {
   };
 }
 
-module.exports = { guard, lastErrorHandler, isOperator };
+module.exports = { guard, lastErrorHandler };

@@ -63,6 +63,12 @@ const redisUrl = process.env.RANKING_REDIS_URL || '';
 const writesPerMinute = wholeNumber('RANKING_WRITES_PER_MINUTE', 20);
 const signUpsPerHour = wholeNumber('RANKING_SIGNUPS_PER_HOUR', 20);
 const logLevel = process.env.RANKING_LOG_LEVEL || 'info';
+// Verifier workers on other computers mark records with the master key from there.
+const operators = ['127.0.0.1', '::1', ...(process.env.RANKING_MASTER_KEY_IPS || '').split(',').map(a => a.trim()).filter(Boolean)];
+for (const entry of operators) {
+  const [address, bits] = entry.split('/');
+  if (!net.isIP(address) || (bits !== undefined && !/^\d{1,3}$/.test(bits))) fail(`RANKING_MASTER_KEY_IPS holds '${entry}', which is not an address or a subnet.`);
+}
 
 if (masterKey.length < 32 || masterKey === appId) {
   fail('RANKING_MASTER_KEY must be a random secret of at least 32 characters, different from the application id.');
@@ -93,7 +99,8 @@ const mountPath = '/parse';
 const logger = new LineLogger(logLevel);
 // The board shows 30 records; nothing a player asks for needs more in one answer.
 const MAX_RESULTS = 100;
-const MAX_BODY_BYTES = 64 * 1024;
+// Room for a record with its replay.
+const MAX_BODY_BYTES = 256 * 1024;
 const MAX_JSON_DEPTH = 16;
 const IDEMPOTENCY_SECONDS = 600;
 
@@ -101,8 +108,8 @@ const options = {
   databaseURI,
   appId,
   masterKey,
-  // The operator's key works from this computer only.
-  masterKeyIps: ['127.0.0.1', '::1'],
+  // The operator's key works from this computer (and the verifiers' computers) only.
+  masterKeyIps: operators,
   // The server's own calls stay on this computer; players use the public address.
   serverURL: `http://${ownAddress(host)}:${port}${mountPath}`,
   publicServerURL,
@@ -149,6 +156,7 @@ async function main() {
   app.disable('x-powered-by');
   app.use(guard({
     mountPath,
+    operators,
     maxBodyBytes: MAX_BODY_BYTES,
     maxDepth: MAX_JSON_DEPTH,
     checkDatabase: () => database._client.one('SELECT 1'),

@@ -7,11 +7,13 @@
 # --processes N   N Parse Server processes on the one port (node's cluster spreads the
 #                 connections), sharing their rate limits through a Redis server (Debian's
 #                 redis-server) started on loopback too. Default 1, without Redis.
+# --verifiers N   N verifier workers (verifier.js) that check each run's replay before the board
+#                 lists it; needs RANKING_BUILDS (see README.md). Default 0: runs are listed as sent.
 # --stop-on-eof   also stop when standard input closes, so a test host that dies takes the server
 #                 with it. Meanwhile each line read is a command, answered "DONE command" (or
 #                 "FAILED command") on standard output: "database stop", "database start",
 #                 "kill a server process" (one process dies at once and is replaced),
-#                 "fill the board N" (N made-up records, for benchmarks).
+#                 "fill the board N" (N made-up records, for benchmarks), "kill verifier PID".
 #
 # Optional: RANKING_APP_ID, RANKING_MASTER_KEY, RANKING_PORT (else made up / a free port),
 # RANKING_WRITES_PER_MINUTE, RANKING_SIGNUPS_PER_HOUR (else the server's defaults; requests from
@@ -19,20 +21,28 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-usage() { echo "usage: $0 [--processes N] [--stop-on-eof]" >&2; exit 2; }
+usage() { echo "usage: $0 [--processes N] [--verifiers N] [--stop-on-eof]" >&2; exit 2; }
 stop_on_eof=false
 processes=1
+verifiers=0
 while [ $# -gt 0 ]; do
   case "$1" in
     --stop-on-eof) stop_on_eof=true ;;
     --processes) [ $# -ge 2 ] || usage; processes=$2; shift ;;
+    --verifiers) [ $# -ge 2 ] || usage; verifiers=$2; shift ;;
     *) usage ;;
   esac
   shift
 done
 [[ "$processes" =~ ^[1-9][0-9]*$ ]] || usage
+[[ "$verifiers" =~ ^[0-9]+$ ]] || usage
 
 fail() { echo "run-local.sh: $*" >&2; exit 1; }
+if [ "$verifiers" -gt 0 ]; then
+  [ -n "${RANKING_BUILDS:-}" ] || fail "verifiers need RANKING_BUILDS: the builds whose runs are ranked, and the command that verifies each"
+else
+  unset RANKING_BUILDS
+fi
 
 command -v node >/dev/null || fail "node is not installed (Debian: apt-get install nodejs npm)"
 [ -d node_modules/parse-server ] || fail "the server's packages are missing: run 'npm ci' in $(pwd)"
@@ -56,11 +66,14 @@ free_port() {
 
 work=$(mktemp -d "${TMPDIR:-/tmp}/tharvel-ranking.XXXXXX")
 node_pid=""
+verifier_pids=()
 redis_pid=""
 control_pid=""
 cleanup() {
   trap - EXIT INT TERM HUP
   [ -n "$control_pid" ] && kill "$control_pid" 2>/dev/null || true
+  for pid in "${verifier_pids[@]}"; do kill -TERM "$pid" 2>/dev/null || true; done
+  for pid in "${verifier_pids[@]}"; do wait "$pid" 2>/dev/null || true; done
   if [ -n "$node_pid" ]; then
     kill -TERM "$node_pid" 2>/dev/null || true
     wait "$node_pid" 2>/dev/null || true
@@ -135,6 +148,13 @@ for _ in $(seq 1 240); do
 done
 $ready || fail "the Parse Server did not become ready within a minute"
 
+for _ in $(seq 1 "$verifiers"); do
+  RANKING_DATABASE_URI="postgres://tharvel:$db_password@127.0.0.1:$pg_port/postgres" RANKING_SERVER_URL="$server_url" \
+  RANKING_APP_ID="$app_id" RANKING_MASTER_KEY="$master_key" \
+    node verifier.js >&2 </dev/null &
+  verifier_pids+=($!)
+done
+
 echo "THARVEL_RANKING_SERVERURL=$server_url"
 echo "THARVEL_RANKING_APPLICATIONID=$app_id"
 echo "READY"
@@ -148,6 +168,9 @@ control() {
       local victim
       victim=$(pgrep -P "$node_pid" | head -n 1)
       [ -n "$victim" ] && kill -KILL "$victim" ;;
+    "kill verifier "*)
+      local pid=${1#kill verifier }
+      [[ " ${verifier_pids[*]} " == *" $pid "* ]] && kill -KILL "$pid" ;;
     "fill the board "*)
       # Benchmarks: N made-up players' records, written straight into the database.
       local count=${1#fill the board }

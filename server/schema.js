@@ -31,6 +31,11 @@ const schema = {
         hiscore: { type: 'Number' },
         // The player who made the record, set by the server; one record per player.
         owner: { type: 'String' },
+        // The run's replay (base64) and the build that recorded it; the verifier's verdict.
+        replay: { type: 'String' },
+        build: { type: 'String' },
+        state: { type: 'String' },
+        reason: { type: 'String' },
       },
       classLevelPermissions: {
         find: everyone,
@@ -41,7 +46,7 @@ const schema = {
         update: signedIn,
         delete: nobody,
         addField: nobody,
-        protectedFields: { '*': ['owner'] },
+        protectedFields: { '*': ['owner', 'replay', 'reason'] },
       },
     },
     // Anonymous sign-up creates the player; the rest of the built-in classes is the operator's.
@@ -67,6 +72,9 @@ async function prepareDatabase(adapter) {
   await adapter._client.none('CREATE INDEX IF NOT EXISTS $1:name ON $2:name (hiscore DESC, "createdAt" ASC)',
     [`${BOARD_CLASS}_rank`, BOARD_CLASS]);
   await adapter.ensureUniqueness(BOARD_CLASS, null, ['owner']);
+  // The board of verified runs only, when runs are verified.
+  await adapter._client.none('CREATE INDEX IF NOT EXISTS $1:name ON $2:name (hiscore DESC, "createdAt" ASC) WHERE state = \'verified\'',
+    [`${BOARD_CLASS}_verified_rank`, BOARD_CLASS]);
 }
 
 /** Drops the request ids whose time is over (PostgreSQL keeps them until asked). */

@@ -1,5 +1,10 @@
 // Checks every ranking record a player writes and reads; the master key (operators) passes unchecked.
+// With RANKING_BUILDS set, every run comes with its replay and is listed only once a verifier has
+// re-run it and found its score (see verifier.js).
 'use strict';
+
+const { openQueue } = require('../queue');
+const { acceptedBuilds } = require('../builds');
 
 const BOARD_CLASS = 'Tharvel_EndlessMode';
 // The game's name field takes at most this many characters as a reader counts them ...
@@ -15,6 +20,16 @@ const graphemes = new Intl.Segmenter('en', { granularity: 'grapheme' });
 // What a player may order and skip by: the board's own fields.
 const ORDER_FIELDS = new Set(['hiscore', 'name', 'createdAt', 'updatedAt', 'objectId']);
 const MAX_SKIP = 10000;
+// A replay, base64: about 36 minutes of play at the game's 4 KB a minute.
+const MAX_REPLAY_CHARS = 192 * 1024;
+// Only a verifier (the master key) sets these.
+const VERIFIER_FIELDS = ['state', 'reason'];
+const OTHER_BUILD = 'update the game to be ranked';
+
+const builds = process.env.RANKING_BUILDS ? acceptedBuilds(process.env.RANKING_BUILDS) : null;
+const queue = builds
+  ? openQueue(process.env.RANKING_DATABASE_URI, { log: (level, ...parts) => console.error(`${level}:`, ...parts) })
+  : null;
 
 function nameProblem(name) {
   if (typeof name !== 'string') return 'name must be a text';
@@ -44,6 +59,21 @@ Parse.Cloud.beforeSave(BOARD_CLASS, async request => {
     const message = problem(record.get(field));
     if (message) throw new Parse.Error(Parse.Error.VALIDATION_ERROR, message);
   }
+  // (A record not saved yet counts every field as changed.)
+  if (VERIFIER_FIELDS.some(field => (isNew ? record.get(field) !== undefined : record.dirty(field)))) {
+    throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'state and reason are kept by the verifier');
+  }
+  if (builds && (isNew || record.dirty('hiscore') || record.dirty('replay') || record.dirty('build'))) {
+    // A new run: it comes with its replay, of a build the board ranks, and waits for its check.
+    const replay = record.get('replay');
+    if (typeof replay !== 'string' || replay.length === 0) throw new Parse.Error(Parse.Error.VALIDATION_ERROR, 'a run is sent with its replay');
+    if (replay.length > MAX_REPLAY_CHARS || !/^[A-Za-z0-9+/]*={0,2}$/.test(replay)) {
+      throw new Parse.Error(Parse.Error.VALIDATION_ERROR, `the replay must be base64 of at most ${MAX_REPLAY_CHARS} characters`);
+    }
+    if (!builds.has(record.get('build'))) throw new Parse.Error(Parse.Error.VALIDATION_ERROR, OTHER_BUILD);
+    record.set('state', 'checking');
+    record.unset('reason');
+  }
   if (isNew) {
     // One record per player: the game updates its record instead. The database's unique index
     // on the owner refuses the same for two creates at one moment.
@@ -60,10 +90,25 @@ Parse.Cloud.beforeSave(BOARD_CLASS, async request => {
   record.setACL(acl);
 });
 
-// A bad skip or order would reach the database as it is; refused here with a plain answer.
+// Each new run is checked by a verifier: queued once its record is saved.
+Parse.Cloud.afterSave(BOARD_CLASS, async request => {
+  if (!queue || request.master) return;
+  const record = request.object;
+  if (record.get('state') !== 'checking') return;
+  try {
+    await (await queue).send(record.id, record.updatedAt.toISOString());
+  } catch (error) {
+    console.error(`error: the run of record ${record.id} could not be queued for its check: ${error.message}`);
+  }
+});
+
+// A bad skip or order would reach the database as it is; refused here with a plain answer. With
+// verification on, lists show verified runs only; a player's own record, asked for by its id,
+// comes in whatever state it is (the game shows it as being checked).
 Parse.Cloud.beforeFind(BOARD_CLASS, request => {
   if (request.master) return;
   const query = request.query;
+  if (builds && typeof query._where.objectId !== 'string') query.equalTo('state', 'verified');
   const skip = query._skip;
   if (skip !== undefined && !(Number.isInteger(skip) && skip >= 0 && skip <= MAX_SKIP)) {
     throw new Parse.Error(Parse.Error.INVALID_QUERY, `skip must be a whole number from 0 to ${MAX_SKIP}`);
@@ -73,6 +118,14 @@ Parse.Cloud.beforeFind(BOARD_CLASS, request => {
       throw new Parse.Error(Parse.Error.INVALID_QUERY, `the board cannot be ordered by '${key}'`);
     }
   }
+});
+
+// The replay of a verified record, base64, for anyone to watch; null for any other record.
+Parse.Cloud.define('replayOf', async request => {
+  const id = request.params.record;
+  if (typeof id !== 'string' || !/^[A-Za-z0-9]{1,32}$/.test(id)) throw new Parse.Error(Parse.Error.INVALID_QUERY, 'record must be a record id');
+  const record = await new Parse.Query(BOARD_CLASS).get(id, { useMasterKey: true }).catch(() => null);
+  return record && record.get('state') === 'verified' ? record.get('replay') ?? null : null;
 });
 
 // The id of the calling player's record, or null: a device that lost the id (or whose create's

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Tharvel.Engine.Cloud;
@@ -15,7 +16,7 @@ namespace Tharvel.Tests;
 /// skipped; with THARVEL_PARSE_TESTS=required (CI) they fail. Requests from 127.0.0.1 pass the
 /// server's rate limits; other loopback addresses (127.0.0.2 …) meet them as players would.
 /// </summary>
-public sealed class ParseServerFixture : IDisposable
+public class ParseServerFixture : IDisposable
 {
     public const string Collection = "Parse server";
     public const string RequiredVariable = "THARVEL_PARSE_TESTS";
@@ -38,10 +39,16 @@ public sealed class ParseServerFixture : IDisposable
     private readonly HttpClient _admin = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     public ParseServerFixture()
+        : this(verifiers: 0, new Dictionary<string, string>())
+    {
+    }
+
+    /// <summary>A server with <paramref name="verifiers"/> verifier workers and these variables of run-local.sh's environment besides.</summary>
+    protected ParseServerFixture(int verifiers, IReadOnlyDictionary<string, string> environment)
     {
         try
         {
-            _server = Start();
+            _server = Start(verifiers, environment);
         }
         catch (Exception e) when (Environment.GetEnvironmentVariable(RequiredVariable) != "required")
         {
@@ -114,6 +121,7 @@ public sealed class ParseServerFixture : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         _admin.Dispose();
         if (_server is null) return;
         // run-local.sh stops PostgreSQL and the Parse Server and removes their files when its input closes.
@@ -122,12 +130,12 @@ public sealed class ParseServerFixture : IDisposable
         _server.Dispose();
     }
 
-    private Process Start()
+    private Process Start(int verifiers, IReadOnlyDictionary<string, string> environment)
     {
         var script = Path.Combine(RepositoryRoot(), "server", "run-local.sh");
         var start = new ProcessStartInfo("bash")
         {
-            ArgumentList = { script, "--stop-on-eof", "--processes", Processes.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+            ArgumentList = { script, "--stop-on-eof", "--processes", Processes.ToString(CultureInfo.InvariantCulture), "--verifiers", verifiers.ToString(CultureInfo.InvariantCulture) },
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -136,6 +144,7 @@ public sealed class ParseServerFixture : IDisposable
         start.Environment["RANKING_MASTER_KEY"] = _masterKey;
         start.Environment["RANKING_WRITES_PER_MINUTE"] = WritesPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture);
         start.Environment["RANKING_SIGNUPS_PER_HOUR"] = SignUpsPerHour.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         var server = Process.Start(start) ?? throw new InvalidOperationException("bash could not be started");
         // The server logs for as long as it runs: its output is drained, and its last lines kept for a failure message.
         server.ErrorDataReceived += (_, line) =>
@@ -194,7 +203,7 @@ public sealed class ParseServerFixture : IDisposable
 
     private static string ParseSettingsVariable(string key) => GameSettings.EnvironmentName(key);
 
-    private static string RepositoryRoot()
+    protected static string RepositoryRoot()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
             if (File.Exists(Path.Combine(folder.FullName, "server", "run-local.sh"))) return folder.FullName;

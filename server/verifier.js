@@ -1,0 +1,137 @@
+// A verifier worker: takes replays off the queue, re-runs each with the game's own headless
+// verifier (the build that recorded it), and marks the record verified or rejected with the master
+// key. Any number of workers, on this computer or others, serve one database; a job whose worker
+// died is retried, and one that fails three times is set aside with its reason. See README.md.
+'use strict';
+
+const { execFile } = require('child_process');
+const fs = require('fs');
+const os = require('os');
+const path = require('path');
+const { openQueue } = require('./queue');
+const { LineLogger } = require('./log');
+const { BOARD_CLASS } = require('./schema');
+const { acceptedBuilds } = require('./builds');
+
+const log = new LineLogger(process.env.RANKING_LOG_LEVEL || 'info');
+const say = (level, ...parts) => log.log(level, ...parts);
+
+function required(name) {
+  const value = process.env[name];
+  if (!value) {
+    console.error(`${name} is not set; the verifier does not start without it (see server/README.md).`);
+    process.exit(2);
+  }
+  return value;
+}
+
+const databaseURI = required('RANKING_DATABASE_URI');
+const serverURL = required('RANKING_SERVER_URL').replace(/\/$/, '');
+const appId = required('RANKING_APP_ID');
+const masterKey = required('RANKING_MASTER_KEY');
+const builds = acceptedBuilds(required('RANKING_BUILDS'));
+const processes = Number(process.env.RANKING_VERIFIER_PROCESSES || 2);
+const timeoutSeconds = Number(process.env.RANKING_VERIFY_TIMEOUT_SECONDS || 30);
+const OTHER_BUILD = 'update the game to be ranked';
+const MAX_VERDICT = 64 * 1024;
+
+async function parse(method, route, body) {
+  const response = await fetch(`${serverURL}/${route}`, {
+    method,
+    headers: { 'X-Parse-Application-Id': appId, 'X-Parse-Master-Key': masterKey, 'Content-Type': 'application/json' },
+    body: body === undefined ? undefined : JSON.stringify(body),
+  });
+  const text = await response.text();
+  if (!response.ok) throw new Error(`${method} ${route}: HTTP ${response.status} ${text.slice(0, 200)}`);
+  return JSON.parse(text);
+}
+
+/** Runs the build's verifier on the replay file; resolves with its exit code and verdict. */
+function runVerifier(command, file) {
+  return new Promise((resolve, reject) => {
+    execFile(command[0], [...command.slice(1), file], { timeout: timeoutSeconds * 1000, maxBuffer: MAX_VERDICT }, (error, stdout) => {
+      const code = error ? error.code : 0;
+      if (error && typeof code !== 'number') return reject(new Error(`the verifier did not finish: ${error.message}`));
+      let verdict;
+      try {
+        verdict = JSON.parse(stdout.trim().split('\n').pop());
+      } catch {
+        return reject(new Error(`the verifier (exit code ${code}) printed no verdict`));
+      }
+      resolve({ code, verdict });
+    });
+  });
+}
+
+/** The record's new state for a verdict: verified, or rejected and why; throws when the check itself failed. */
+function judge(record, code, verdict) {
+  if (code === 0 && verdict.ok === true) {
+    if (verdict.score !== record.hiscore) return { state: 'rejected', reason: `the replay scores ${verdict.score}, the record ${record.hiscore}` };
+    if (typeof verdict.mode !== 'string' || !verdict.mode.startsWith('Endless')) return { state: 'rejected', reason: `the replay is of ${verdict.mode}, not of Endless mode` };
+    return { state: 'verified' };
+  }
+  if (code === 4) return { state: 'rejected', reason: `the replay diverged: ${verdict.reason}` };
+  if (code === 2) {
+    const reason = String(verdict.reason || 'a malformed replay');
+    return { state: 'rejected', reason: reason.startsWith('recorded by build') ? `${OTHER_BUILD} (${reason})` : reason };
+  }
+  throw new Error(`the verifier failed (exit code ${code}): ${verdict.reason}`);
+}
+
+async function check(job) {
+  const { record: id, revision } = job.data;
+  const record = await parse('GET', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}?keys=hiscore,replay,build,state,updatedAt`);
+  // A newer run of the same record has a job of its own.
+  if (record.state !== 'checking' || record.updatedAt !== revision) return { skipped: 'the record has changed since' };
+  const command = builds.get(record.build);
+  let outcome;
+  if (!command) {
+    outcome = { state: 'rejected', reason: OTHER_BUILD };
+  } else {
+    const folder = fs.mkdtempSync(path.join(os.tmpdir(), 'tharvel-verify-'));
+    try {
+      const file = path.join(folder, 'run.replay');
+      fs.writeFileSync(file, Buffer.from(record.replay || '', 'base64'));
+      const { code, verdict } = await runVerifier(command, file);
+      outcome = judge(record, code, verdict);
+    } finally {
+      fs.rmSync(folder, { recursive: true, force: true });
+    }
+  }
+  // Marked only if the run is still the one checked (a newer save has a job of its own).
+  const now = await parse('GET', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}?keys=state,updatedAt`);
+  if (now.state !== 'checking' || now.updatedAt !== revision) return { skipped: 'the record has changed since' };
+  await parse('PUT', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}`, { state: outcome.state, reason: outcome.reason ?? { __op: 'Delete' } });
+  say('info', `Record ${id}: ${outcome.state}${outcome.reason ? ' (' + outcome.reason + ')' : ''}`);
+  return outcome;
+}
+
+async function setAside({ record: id, revision }, error) {
+  const now = await parse('GET', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}?keys=state,updatedAt`);
+  if (now.state !== 'checking' || now.updatedAt !== revision) return;
+  await parse('PUT', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}`, { state: 'unchecked', reason: `the check failed three times: ${error.message}` });
+}
+
+async function main() {
+  const queue = await openQueue(databaseURI, { worker: true, log: say });
+  await queue.work(processes, async job => {
+    try {
+      return await check(job);
+    } catch (error) {
+      const last = job.retrycount >= job.retrylimit;
+      say('error', `Record ${job.data.record}: the check failed${last ? ' for the last time; it is set aside' : ', and is tried again'}:`, error);
+      // The job stays in the queue as failed, with its reason; the record says so to the operator and stays unlisted.
+      if (last) await setAside(job.data, error).catch(marking => say('error', `Record ${job.data.record} could not be marked:`, marking));
+      throw error;
+    }
+  });
+  const stop = () => queue.stop().finally(() => process.exit(0));
+  process.on('SIGTERM', stop);
+  process.on('SIGINT', stop);
+  console.log(`Verifier ready: ${processes} at a time, builds ${[...builds.keys()].join(', ')}`);
+}
+
+main().catch(error => {
+  console.error(`The verifier could not start: ${error && error.message ? error.message : error}`);
+  process.exit(1);
+});

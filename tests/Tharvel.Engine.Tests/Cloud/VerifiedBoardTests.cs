@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Tharvel.Engine.Tests.Cloud;
+
+/// <summary>
+/// A ranking server that lists a run only once a verifier has re-run its replay: two verifier
+/// workers, each running a stand-in for the game's --verify (tests/Shared/stand-in-verifier.js) for
+/// the one build the server accepts; a job of a dead worker is retried after 3 s.
+/// </summary>
+public sealed class VerifyingServerFixture : ParseServerFixture
+{
+    public new const string Collection = "Verifying ranking server";
+    public const string Build = "test-build";
+
+    public VerifyingServerFixture()
+        : base(verifiers: 2, new Dictionary<string, string>
+        {
+            ["RANKING_BUILDS"] = JsonSerializer.Serialize(new Dictionary<string, string>
+            {
+                [Build] = "node " + Path.Combine(RepositoryRoot(), "tests", "Shared", "stand-in-verifier.js"),
+            }),
+            ["RANKING_VERIFY_EXPIRE_SECONDS"] = "3",
+        })
+    {
+    }
+}
+
+[CollectionDefinition(VerifyingServerFixture.Collection)]
+public sealed class VerifyingServerTests : ICollectionFixture<VerifyingServerFixture>;
+
+/// <summary>The board of proven runs, as players (from 127.0.0.1, so without rate limits) and the operator see it.</summary>
+[Collection(VerifyingServerFixture.Collection)]
+public sealed class VerifiedBoardTests : IDisposable
+{
+    private const string Board = "classes/" + ParseServerFixture.BoardClass;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private readonly VerifyingServerFixture _server;
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly string _marks = Path.Combine(Path.GetTempPath(), "tharvel-verify-marks-" + Guid.NewGuid().ToString("N"));
+
+    public VerifiedBoardTests(VerifyingServerFixture server)
+    {
+        _server = server;
+        server.SkipUnlessRunning();
+        server.ClearBoard();
+        Directory.CreateDirectory(_marks);
+    }
+
+    [SkippableFact]
+    public async Task A_sent_run_is_listed_once_it_is_verified_and_its_replay_can_be_watched()
+    {
+        var player = await SignUp();
+        var clock = Stopwatch.StartNew();
+        var record = await Create(player, 120, Verdict(0, ok: true, score: 120));
+
+        Assert.Equal("verified", await StateOnceChecked(record));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"verified after {clock.Elapsed.TotalSeconds:0.0} s");
+        Assert.Equal([record], await TopThirty());
+        var (_, replay) = await Send("POST", "functions/replayOf", $$"""{"record":"{{record}}"}""");
+        Assert.Contains(Convert.ToBase64String(Encoding.UTF8.GetBytes(Verdict(0, ok: true, score: 120))), replay, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, int, string, string> Cheats() => new()
+    {
+        // What / the record's score / the replay's verdict / the reason the record is rejected for
+        { "the replay of a smaller run", 1_000_000_000, Verdict(0, ok: true, score: 300), "scores 300" },
+        { "a replay that parts from its run", 5000, Verdict(4, ok: false, score: 4000, reason: "parted at frame 1234"), "diverged" },
+        { "a replay of another build", 5000, Verdict(2, ok: false, score: 0, reason: "recorded by build other; this is build test-build"), "update the game to be ranked" },
+        { "a replay that is not one", 5000, "not a replay", "malformed" },
+        { "a replay of a stage", 5000, Verdict(0, ok: true, score: 5000, mode: "Stage01"), "not of Endless mode" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Cheats))]
+    public async Task A_run_whose_replay_does_not_prove_it_is_rejected_and_never_listed(string what, int score, string replay, string reason)
+    {
+        var player = await SignUp();
+        var record = await Create(player, score, replay);
+
+        Assert.Equal("rejected", await StateOnceChecked(record));
+        Assert.Contains(reason, Operator(record).GetProperty("reason").GetString(), StringComparison.Ordinal);
+        Assert.True((await TopThirty()).Count == 0, what);
+    }
+
+    public static TheoryData<string, string, int, string> Refusals() => new()
+    {
+        { "a record without a replay", """{"name":"x","hiscore":1000000000,"build":"test-build"}""", 400, "sent with its replay" },
+        { "a record of a build the board does not rank", """{"name":"x","hiscore":10,"build":"0.1","replay":"e30="}""", 400, "update the game to be ranked" },
+        { "a record that says it is verified", """{"name":"x","hiscore":10,"build":"test-build","replay":"e30=","state":"verified"}""", 400, "kept by the verifier" },
+        { "a replay that is not base64", """{"name":"x","hiscore":10,"build":"test-build","replay":"<script>"}""", 400, "base64" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_record_that_cannot_be_checked_is_refused_when_it_is_sent(string what, string body, int status, string says)
+    {
+        var player = await SignUp();
+        var (answered, text) = await Send("POST", Board, body, player);
+        Assert.True(answered == status, $"{what}: {answered} {text}");
+        Assert.Contains(says, text, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public async Task A_better_run_is_checked_again_and_hidden_until_then()
+    {
+        var player = await SignUp();
+        var record = await Create(player, 100, Verdict(0, ok: true, score: 100));
+        Assert.Equal("verified", await StateOnceChecked(record));
+
+        var (status, text) = await Send("PUT", $"{Board}/{record}", Body(200, Verdict(0, ok: true, score: 200, sleep: 1500)), player);
+        Assert.True(status == 200, text);
+        Assert.Empty(await TopThirty()); // being checked
+        Assert.Equal("verified", await StateOnceChecked(record));
+        Assert.Equal(200, Operator(record).GetProperty("hiscore").GetDouble());
+        Assert.Equal([record], await TopThirty());
+    }
+
+    [SkippableFact]
+    public async Task A_worker_killed_in_the_middle_of_a_check_leaves_the_record_verified_after_the_retry()
+    {
+        var player = await SignUp();
+        var record = await Create(player, 700, Verdict(0, ok: true, score: 700, sleep: 2000, marks: _marks));
+
+        var started = await Eventually(() => Directory.GetFiles(_marks, "started-*") is [var first, ..] ? first : null);
+        var worker = Path.GetFileName(started)["started-".Length..];
+        _server.Control("kill verifier " + worker);
+
+        Assert.Equal("verified", await StateOnceChecked(record));
+        var workers = Directory.GetFiles(_marks, "started-*").Select(Path.GetFileName).ToList();
+        Assert.Equal(2, workers.Count); // the killed worker's check, and the other worker's retry
+        Assert.Equal([record], await TopThirty());
+    }
+
+    [SkippableFact]
+    public async Task A_check_that_fails_three_times_is_set_aside_with_its_reason()
+    {
+        var player = await SignUp();
+        var record = await Create(player, 900, Verdict(1, ok: false, score: 0, reason: "out of memory"));
+
+        await Eventually(() => Operator(record).GetProperty("state").GetString() == "unchecked" ? "" : null);
+        Assert.Contains("failed three times", Operator(record).GetProperty("reason").GetString(), StringComparison.Ordinal);
+        Assert.Empty(await TopThirty());
+    }
+
+    private static string Verdict(int exit, bool ok, int score, string mode = "Endless", string? reason = null, int sleep = 0, string? marks = null) =>
+        JsonSerializer.Serialize(new { exit, ok, mode, score, frames = 3600, reason, sleep, marks });
+
+    private static string Body(int score, string replay) => JsonSerializer.Serialize(new
+    {
+        name = "runner",
+        hiscore = score,
+        build = VerifyingServerFixture.Build,
+        replay = Convert.ToBase64String(Encoding.UTF8.GetBytes(replay)),
+    });
+
+    private async Task<string> SignUp()
+    {
+        var (status, text) = await Send("POST", "users", JsonSerializer.Serialize(new { authData = new { anonymous = new { id = Guid.NewGuid() } } }));
+        Assert.True(status == 201, text);
+        using var user = JsonDocument.Parse(text);
+        return user.RootElement.GetProperty("sessionToken").GetString()!;
+    }
+
+    private async Task<string> Create(string session, int score, string replay)
+    {
+        var (status, text) = await Send("POST", Board, Body(score, replay), session);
+        Assert.True(status == 201, text);
+        using var record = JsonDocument.Parse(text);
+        return record.RootElement.GetProperty("objectId").GetString()!;
+    }
+
+    private async Task<string> StateOnceChecked(string record) =>
+        await Eventually(() => Operator(record).GetProperty("state").GetString() is var state && state is "verified" or "rejected" ? state : null);
+
+    private JsonElement Operator(string record)
+    {
+        using var found = JsonDocument.Parse(_server.Admin(HttpMethod.Get, $"{Board}/{record}"));
+        return found.RootElement.Clone();
+    }
+
+    private async Task<List<string>> TopThirty()
+    {
+        var (_, text) = await Send("GET", Board + "?limit=30&order=-hiscore,createdAt", null);
+        using var board = JsonDocument.Parse(text);
+        return [.. board.RootElement.GetProperty("results").EnumerateArray().Select(r => r.GetProperty("objectId").GetString()!)];
+    }
+
+    private static async Task<T> Eventually<T>(Func<T?> probe) where T : class
+    {
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < Patience)
+        {
+            if (probe() is { } found) return found;
+            await Task.Delay(50);
+        }
+        throw new TimeoutException($"nothing after {Patience.TotalSeconds} s");
+    }
+
+    private async Task<(int Status, string Body)> Send(string method, string path, string? body, string? session = null)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), new Uri(_server.ServerUrl + "/" + path));
+        request.Headers.Add("X-Parse-Application-Id", _server.ApplicationId);
+        if (session is not null) request.Headers.Add("X-Parse-Session-Token", session);
+        if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
+        using var response = await _http.SendAsync(request);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        if (Directory.Exists(_marks)) Directory.Delete(_marks, recursive: true);
+    }
+}
