@@ -64,6 +64,7 @@ public sealed class PackagesTests : IDisposable
         Assert.True(tree.Contains("Tharvel/Tharvel.exe"));
         Assert.True(tree.Contains("Tharvel/SDL2.dll"));
         Assert.True(tree.Contains("Tharvel/THIRD-PARTY-NOTICES.txt"));
+        Assert.Contains("Tharvel 2.0.1\r\n\r\nStart the game: Tharvel.exe.\r\n", ReadText(tree, "Tharvel/README.txt"));
     }
 
     private static string ReadText(PackageTree tree, string path)

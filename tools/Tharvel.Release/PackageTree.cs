@@ -28,10 +28,10 @@ internal sealed class PackageTree
     public void AddFile(string path, string source, bool executable = false) =>
         Add(new PackageFile(path, () => File.OpenRead(source), new FileInfo(source).Length, executable));
 
-    public void AddText(string path, string text, bool executable = false)
+    /// <summary>Adds a text file with the line ends of the system it is for (Unix's unless told), whatever system made it.</summary>
+    public void AddText(string path, string text, bool executable = false, string lineEnd = "\n")
     {
-        // Text files in packages have Unix line ends whatever system made them.
-        var bytes = System.Text.Encoding.UTF8.GetBytes(text.ReplaceLineEndings("\n"));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text.ReplaceLineEndings(lineEnd));
         Add(new PackageFile(path, () => new MemoryStream(bytes, writable: false), bytes.Length, executable));
     }
 

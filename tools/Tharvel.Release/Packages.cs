@@ -78,7 +78,7 @@ internal static class Packages
 
             Start the game: Tharvel.exe.
             Saves, settings and replays are kept in %APPDATA%\Tharvel; a newer version unpacked elsewhere finds them there.
-            """.ReplaceLineEndings("\r\n"));
+            """, lineEnd: "\r\n");
         return tree;
     }
 

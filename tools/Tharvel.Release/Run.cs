@@ -11,7 +11,10 @@ internal sealed record RunResult(int ExitCode, string Output, string Errors, Tim
 /// <summary>Runs other programs with their arguments passed as they are (never through a shell).</summary>
 internal static class Run
 {
-    public static RunResult Program(string program, IEnumerable<string> arguments, IDictionary<string, string?>? environment = null, bool clearEnvironment = false, string? workingDirectory = null, TimeSpan? timeLimit = null)
+    // Longer than any publish of one system takes on a slow machine.
+    private static readonly TimeSpan TimeLimit = TimeSpan.FromMinutes(10);
+
+    public static RunResult Program(string program, IEnumerable<string> arguments, IDictionary<string, string?>? environment = null, bool clearEnvironment = false, string? workingDirectory = null)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -32,7 +35,7 @@ internal static class Run
         using var process = System.Diagnostics.Process.Start(start) ?? throw new ReleaseException($"{program} did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeLimit ?? TimeSpan.FromMinutes(10)))
+        if (!process.WaitForExit(TimeLimit))
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();

@@ -19,15 +19,15 @@ internal static class StartTimes
         var environment = new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "null", ["THARVEL_FRAME_TIMES"] = frameTimes };
         Run.Checked("dotnet", fromSource, environment); // builds it once, outside the figures
 
-        List<double> release1 = [], releaseFirstFrame = [], source = [], sourceFirstFrame = [];
+        List<double> releaseWall = [], releaseFirstFrame = [], sourceWall = [], sourceFirstFrame = [];
         for (var i = 0; i < runs; i++)
         {
             var unpacked = startRelease();
             if (unpacked.ExitCode != 0) throw new ReleaseException($"the unpacked build did not start: {unpacked}");
-            release1.Add(unpacked.Elapsed.TotalMilliseconds);
+            releaseWall.Add(unpacked.Elapsed.TotalMilliseconds);
             releaseFirstFrame.Add(FirstFrame(releaseFrameTimes));
             var run = Run.Checked("dotnet", fromSource, environment);
-            source.Add(run.Elapsed.TotalMilliseconds);
+            sourceWall.Add(run.Elapsed.TotalMilliseconds);
             sourceFirstFrame.Add(FirstFrame(frameTimes));
         }
         Directory.Delete(data, recursive: true);
@@ -36,9 +36,9 @@ internal static class StartTimes
             Start, {runs} alternating runs, medians (ms):
             | | launch to exit after 2 frames | process start to first frame |
             |---|---:|---:|
-            | unpacked release | {Median(release1):F0} | {Median(releaseFirstFrame):F0} |
-            | dotnet run -c Release | {Median(source):F0} | {Median(sourceFirstFrame):F0} (the game's own process, after dotnet run's build check) |
-            | ratio release / dotnet run | {Median(release1) / Median(source):F2} | {Median(releaseFirstFrame) / Median(sourceFirstFrame):F2} |
+            | unpacked release | {Median(releaseWall):F0} | {Median(releaseFirstFrame):F0} |
+            | dotnet run -c Release | {Median(sourceWall):F0} | {Median(sourceFirstFrame):F0} (the game's own process, after dotnet run's build check) |
+            | ratio release / dotnet run | {Median(releaseWall) / Median(sourceWall):F2} | {Median(releaseFirstFrame) / Median(sourceFirstFrame):F2} |
             """));
     }
 
