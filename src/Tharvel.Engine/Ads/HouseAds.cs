@@ -32,13 +32,12 @@ public static class HouseAds
     public const float VideoRetrySeconds = 5f;
 
     /// <summary>
-    /// Makes the house ads of <paramref name="world"/>, in the words of <paramref name="copy"/> (the
-    /// plain marks and buttons without it), and registers them as its
-    /// <see cref="IBannerInterstitialService"/> and <see cref="IRewardedVideoService"/>.
+    /// Makes the house ads of <paramref name="world"/>, in the words of <paramref name="copy"/>, and
+    /// registers them as its <see cref="IBannerInterstitialService"/> and <see cref="IRewardedVideoService"/>.
     /// </summary>
-    public static HouseAdService Install(World world, AdSettings settings, HouseAdCopy? copy = null)
+    public static HouseAdService Install(World world, AdSettings settings, HouseAdCopy copy)
     {
-        var service = new HouseAdService(world, settings, copy ?? HouseAdCopy.Plain);
+        var service = new HouseAdService(world, settings, copy);
         world.Services.Add<IBannerInterstitialService>(service);
         world.Services.Add<IRewardedVideoService>(service);
         return service;
