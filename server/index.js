@@ -16,6 +16,7 @@ const { LineLogger } = require('./log');
 const { guard, lastErrorHandler } = require('./guard');
 const { BOARD_CLASS, schema, prepareDatabase, pruneIdempotency } = require('./schema');
 const { rateLimits } = require('./limits');
+const { acceptedBuilds } = require('./builds');
 
 // express-rate-limit warns when two limits count one request under one key; ours count in Redis
 // databases of their own (limits.js), so the warning does not apply.
@@ -68,6 +69,14 @@ const operators = ['127.0.0.1', '::1', ...(process.env.RANKING_MASTER_KEY_IPS ||
 for (const entry of operators) {
   const [address, bits] = entry.split('/');
   if (!net.isIP(address) || (bits !== undefined && !/^\d{1,3}$/.test(bits))) fail(`RANKING_MASTER_KEY_IPS holds '${entry}', which is not an address or a subnet.`);
+}
+
+if (process.env.RANKING_BUILDS) {
+  try {
+    acceptedBuilds(process.env.RANKING_BUILDS);
+  } catch (error) {
+    fail(error.message);
+  }
 }
 
 if (masterKey.length < 32 || masterKey === appId) {

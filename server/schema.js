@@ -71,6 +71,13 @@ async function prepareDatabase(adapter) {
   if (!ready) throw new Error(`the class ${BOARD_CLASS} could not be set up (see the log above)`);
   await adapter._client.none('CREATE INDEX IF NOT EXISTS $1:name ON $2:name (hiscore DESC, "createdAt" ASC)',
     [`${BOARD_CLASS}_rank`, BOARD_CLASS]);
+  // Records of a board from before owners were kept: each player's best gets its writer as owner.
+  await adapter._client.none(`
+    UPDATE $1:name r SET owner = r._wperm[1]
+    WHERE r.owner IS NULL AND cardinality(r._wperm) = 1
+      AND NOT EXISTS (SELECT 1 FROM $1:name o WHERE o.owner = r._wperm[1])
+      AND r."objectId" = (SELECT b."objectId" FROM $1:name b WHERE b._wperm = r._wperm
+                          ORDER BY b.hiscore DESC NULLS LAST, b."createdAt" LIMIT 1)`, [BOARD_CLASS]);
   await adapter.ensureUniqueness(BOARD_CLASS, null, ['owner']);
   // The board of verified runs only, when runs are verified.
   await adapter._client.none('CREATE INDEX IF NOT EXISTS $1:name ON $2:name (hiscore DESC, "createdAt" ASC) WHERE state = \'verified\'',
