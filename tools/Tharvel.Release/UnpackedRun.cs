@@ -15,6 +15,7 @@ namespace Tharvel.Release;
 internal static class UnpackedRun
 {
     private const int HeadlessFrames = 600, WindowFrames = 180;
+    private const string AutoplaySeed = "3", AutoplayFrames = "9000";
 
     public static void Check(ReleaseInputs release, string tarball, int measureStartRuns, List<string> problems)
     {
@@ -41,6 +42,17 @@ internal static class UnpackedRun
             else Console.WriteLine($"Headless {HeadlessFrames} frames from the unpacked build: ok ({headless.Elapsed.TotalSeconds:F2} s).");
             // The default data folder follows the freedesktop rules under the player's home.
             if (!Directory.Exists(Path.Combine(home, ".local", "share", "Tharvel"))) problems.Add("the unpacked build kept no data folder in ~/.local/share/Tharvel");
+
+            // The built-in player from the first screen into a stage: scenes, art, sounds and the game's code all load from the package.
+            var played = Path.Combine(scratch.FullName, "autoplay.jsonl");
+            var autoplay = Start("--headless", "--autoplay", "--seed", AutoplaySeed, "--frames", AutoplayFrames, "--data-dir", Path.Combine(scratch.FullName, "autoplay"), "--events", played);
+            var stages = autoplay.ExitCode == 0 ? StagesPlayed(played) : [];
+            if (autoplay.ExitCode != 0) problems.Add($"the built-in player failed in the unpacked build: {autoplay}");
+            else if (ErrorLines(played) is { Count: > 0 } errors) problems.Add($"the unpacked build logged errors while the built-in player played: {string.Join("; ", errors)}");
+            else if (stages.Count == 0) problems.Add($"the built-in player reached no stage in {AutoplayFrames} frames of the unpacked build");
+            else Console.WriteLine($"The built-in player in the unpacked build: {string.Join(", ", stages)} ({autoplay.Elapsed.TotalSeconds:F2} s).");
+
+            CheckDesktopEntryScript(Path.GetDirectoryName(program)!, home, problems);
 
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             {
@@ -105,6 +117,38 @@ internal static class UnpackedRun
 
     /// <summary>The folder of the .NET installation running this tool (its runtimes are in shared/Microsoft.NETCore.App/VERSION).</summary>
     public static string DotnetRoot() => Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
+
+    /// <summary>The scenes of play (stages, endless rounds, their end screens) that an event log shows loaded, in order.</summary>
+    private static List<string> StagesPlayed(string events)
+    {
+        var scenes = new List<string>();
+        foreach (var line in File.ReadLines(events))
+        {
+            using var entry = System.Text.Json.JsonDocument.Parse(line);
+            if (entry.RootElement.GetProperty("event").GetString() != "scene") continue;
+            var name = entry.RootElement.GetProperty("name").GetString() ?? "";
+            if (name.StartsWith("Stage", StringComparison.Ordinal) || name.StartsWith("endless", StringComparison.Ordinal) || name.StartsWith("Game", StringComparison.Ordinal))
+                scenes.Add(name);
+        }
+        return scenes;
+    }
+
+    /// <summary>The script that adds the menu entry points it at the unpacked program, copies the icons, and takes both away again.</summary>
+    private static void CheckDesktopEntryScript(string folder, string home, List<string> problems)
+    {
+        var environment = new Dictionary<string, string?> { ["HOME"] = home, ["PATH"] = "/usr/bin:/bin" };
+        var entry = Path.Combine(home, ".local", "share", "applications", "tharvel.desktop");
+        var icon = Path.Combine(home, ".local", "share", "icons", "hicolor", "256x256", "apps", "tharvel.png");
+        var added = Run.Program("sh", [Path.Combine(folder, "install-desktop-entry.sh")], environment, clearEnvironment: true);
+        if (added.ExitCode != 0 || !File.Exists(entry) || !File.Exists(icon))
+            problems.Add($"install-desktop-entry.sh added no menu entry with its icon: {added}");
+        else if (!File.ReadAllLines(entry).Contains($"Exec=\"{Path.Combine(folder, "Tharvel")}\""))
+            problems.Add($"the menu entry does not start {Path.Combine(folder, "Tharvel")}");
+        var removed = Run.Program("sh", [Path.Combine(folder, "install-desktop-entry.sh"), "--remove"], environment, clearEnvironment: true);
+        if (removed.ExitCode != 0 || File.Exists(entry) || File.Exists(icon))
+            problems.Add($"install-desktop-entry.sh --remove left the menu entry or its icon: {removed}");
+        else Console.WriteLine("The menu entry script adds the entry and icons for the unpacked build and takes them away again.");
+    }
 
     private static List<string> ErrorLines(string events) =>
         [.. File.ReadLines(events).Where(line => line.Contains("\"level\":\"error\"", StringComparison.Ordinal))];
