@@ -34,7 +34,7 @@ public sealed class PackagesTests : IDisposable
     {
         var tree = Packages.DebianTree(_release, Publish("linux-x64"), "notices");
 
-        foreach (var path in new[] { "opt/tharvel/Tharvel", "opt/tharvel/content/scenes/Boot.jsonc", "usr/share/applications/tharvel.desktop", "usr/share/icons/hicolor/48x48/apps/tharvel.png", "usr/share/doc/tharvel/copyright", "DEBIAN/control" })
+        foreach (var path in new[] { "opt/tharvel/Tharvel", "opt/tharvel/content/scenes/Boot.jsonc", "usr/share/applications/tharvel.desktop", "usr/share/icons/hicolor/48x48/apps/tharvel.png", "usr/share/doc/tharvel/copyright", "opt/tharvel/THIRD-PARTY-NOTICES.txt", "DEBIAN/control" })
             Assert.True(tree.Contains(path), path);
         var control = ReadText(tree, "DEBIAN/control");
         Assert.Contains("Version: 2.0.1\n", control);

@@ -62,6 +62,7 @@ internal static class Packages
         tree.AddFolder("opt/tharvel", published.Folder, file => Runs(published.Target, file));
         AddDesktopEntry(tree, release, "usr/share/applications", "usr/share/icons", exec: "tharvel");
         tree.AddText("usr/share/doc/tharvel/copyright", notices);
+        tree.AddText($"opt/tharvel/{Notices}", notices);
         var installedKiB = (tree.Files.Sum(f => f.Length) + 1023) / 1024;
         tree.AddText("DEBIAN/control", release.Template("control", ("MAINTAINER", ReleaseInputs.Maintainer), ("INSTALLED_SIZE", installedKiB.ToString(System.Globalization.CultureInfo.InvariantCulture))));
         return tree;
