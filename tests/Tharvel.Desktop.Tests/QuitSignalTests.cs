@@ -40,9 +40,14 @@ public sealed class QuitSignalTests : IDisposable
     [InlineData("blocked read", "TERM", 143)]
     [InlineData("hung request", "TERM", 143)]
     [InlineData("hung request", "INT", 130)]
+    [InlineData("window playing", "TERM", 0)]
+    [InlineData("window blocked read", "TERM", 143)]
     public void A_quit_signal_ends_the_game_within_a_second(string state, string signal, int exitCode)
     {
         Skip.If(OperatingSystem.IsWindows(), "POSIX signals");
+        var window = state.StartsWith("window ", StringComparison.Ordinal);
+        Skip.If(window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display: run under xvfb-run.");
+        state = window ? state["window ".Length..] : state;
         // Whatever connects here waits for an answer that never comes.
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
@@ -59,7 +64,8 @@ public sealed class QuitSignalTests : IDisposable
             _ => ["--scene", "Title"],
         };
         if (state == "blocked read") MakeFifo(fifo);
-        using var game = GameProcess.Start(environment, [.. args, "--headless", "--data-dir", Data, "--events", Events, "--frames", "1000000000"]);
+        if (!window) args = [.. args, "--headless"];
+        using var game = GameProcess.Start(environment, [.. args, "--data-dir", Data, "--events", Events, "--frames", "1000000000"]);
         FileStream? writer = null;
         switch (state)
         {
