@@ -13,11 +13,12 @@ using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 namespace Tharvel.Desktop;
 
 /// <summary>
-/// Draws the engine's frame into the window (or into <see cref="Target"/>) in three draw calls: the
-/// world at the art's resolution into <see cref="WorldLayers"/>, that picture enlarged by whole
-/// pixels into the letterbox, then the interface and texts at the window's own resolution over it.
-/// Every sprite and glyph comes from one <see cref="SpriteAtlas"/> page, sampled point by point;
-/// each quad is cut down to the parts of its image that show.
+/// Draws the engine's frame into the window (or into <see cref="Target"/>): the world at the art's
+/// resolution into <see cref="WorldLayers"/>, their pictures enlarged by whole pixels into the
+/// letterbox, then the interface and texts at the window's own resolution over them. Every sprite
+/// and glyph comes from one <see cref="SpriteAtlas"/> page, sampled point by point, and each quad is
+/// cut down to the parts of its image that show: a frame of play is one draw call for the world,
+/// one for its back picture, one for the slow strips and what covers them, one for the interface.
 /// </summary>
 internal sealed class CanvasRenderer : IDrawTarget, IDisposable
 {
@@ -133,10 +134,33 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
         {
             DrawWorldLayer(world[..first], _layers.Back);
             DrawWorldLayer(world[first..end], _layers.Slow);
-            DrawWorldLayer(world[end..], _layers.Front);
+            DrawFront(world[end..], SlowStripBox(world[first..end]));
         }
         _batch.Flush();
         _layer = null;
+    }
+
+    // What lies in front of the slow strips goes onto the back layer unless it overlaps them, or
+    // overlaps something before it that does: only what must cover the strips costs a picture of its own.
+    private void DrawFront(ReadOnlySpan<DrawCommand> front, CanvasBox slowStrips)
+    {
+        var covering = CanvasBox.Empty;
+        foreach (ref readonly var command in front)
+        {
+            if (command.Kind != DrawKind.Quad) continue;
+            var box = CanvasBox.Of(command);
+            var overStrips = box.Overlaps(slowStrips) || box.Overlaps(covering);
+            if (overStrips) covering = covering.Union(box);
+            DrawInLayer(command, overStrips ? _layers.Front : _layers.Back);
+        }
+    }
+
+    // Where the slow strips may show, their fraction of a pixel included.
+    private static CanvasBox SlowStripBox(ReadOnlySpan<DrawCommand> strips)
+    {
+        var box = CanvasBox.Empty;
+        foreach (ref readonly var strip in strips) box = box.Union(CanvasBox.Of(strip));
+        return box.Inflated(DrawList.CanvasWidth / WorldLayers.Width);
     }
 
     // An opaque image over the whole canvas (a sky) hides the frame's colour: no need to fill it first.
@@ -162,10 +186,15 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
 
     private void DrawWorldLayer(ReadOnlySpan<DrawCommand> commands, WorldLayers.Layer layer)
     {
+        foreach (ref readonly var command in commands)
+            if (command.Kind == DrawKind.Quad) DrawInLayer(command, layer);
+    }
+
+    private void DrawInLayer(in DrawCommand command, WorldLayers.Layer layer)
+    {
         _layer = layer;
         _offset = new NumericsVector2(layer.Origin.X - layer.Fraction.X, layer.Origin.Y - layer.Fraction.Y);
-        foreach (ref readonly var command in commands)
-            if (command.Kind == DrawKind.Quad) DrawQuad(command);
+        DrawQuad(command);
     }
 
     // The layers' pictures, enlarged into the letterbox: the back one whole, the others where they were drawn into.
