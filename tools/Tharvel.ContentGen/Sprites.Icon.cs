@@ -2,7 +2,7 @@ namespace Tharvel.ContentGen;
 
 /// The game's icon for desktops, docks and file managers: the hero's head and shoulders before a low
 /// dusk sun on a rounded tile. Drawn at 32 and 48 pixels and enlarged by whole pixels; the 16-pixel
-/// one is the 32-pixel tile with each 2×2 block reduced to its commonest colour.
+/// one is the 32-pixel picture with each 2×2 block reduced to its commonest colour, framed anew.
 sealed partial class Sprites
 {
     /// The sizes the packages carry, in pixels.
@@ -11,7 +11,7 @@ sealed partial class Sprites
     /// The icon at <paramref name="size"/> pixels: 16, 48, or a multiple of 32.
     public Picture Icon(int size) => size switch
     {
-        16 => Halved(IconTile(32)),
+        16 => Framed(Halved(IconTile(32))),
         48 => IconTile(48),
         _ when size % 32 == 0 => IconTile(32).Scaled(size / 32),
         _ => throw new ArgumentOutOfRangeException(nameof(size), size, "the icon is drawn at 16, 48 or a multiple of 32 pixels"),
@@ -34,8 +34,13 @@ sealed partial class Sprites
         var hero = grids["hero_wait"].Crop(size == 48 ? 0 : 6, 7, size, size - top);
         hero.Outline(Outline);
         tile.Draw(hero, 0, top);
+        return Framed(tile);
+    }
 
-        // Round the corners and frame the tile.
+    /// The picture with its corners rounded and a line of the outline colour around it.
+    Picture Framed(Picture tile)
+    {
+        var size = tile.Width;
         var corner = size / 8;
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
