@@ -212,7 +212,12 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     {
         var (width, height) = ScreenSettings.StoredWindowSize(session.Store);
         var screen = GraphicsDevice.Adapter.CurrentDisplayMode;
-        if (width < SmallestWidth || height < SmallestHeight || width > screen.Width || height > screen.Height) return;
+        if (width < SmallestWidth || height < SmallestHeight || width > screen.Width || height > screen.Height)
+        {
+            if (width != 0 || height != 0)
+                session.Log.Warning($"The stored window size {width}×{height} ('{ScreenSettings.WindowWidthKey}', '{ScreenSettings.WindowHeightKey}') is outside {SmallestWidth}×{SmallestHeight} to this screen's {screen.Width}×{screen.Height}; the window opens at {StartWidth}×{StartHeight}.");
+            return;
+        }
         _windowedSize = new Point(width, height);
         if (_graphics.IsFullScreen) return;
         _graphics.PreferredBackBufferWidth = width;
