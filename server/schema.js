@@ -3,6 +3,8 @@
 'use strict';
 
 const BOARD_CLASS = 'Tharvel_EndlessMode';
+// One-time run tickets: the seed of a ranked run and when it was issued.
+const TICKET_CLASS = 'Tharvel_RunTicket';
 
 const everyone = { '*': true };
 const nobody = {};
@@ -36,6 +38,7 @@ const schema = {
         build: { type: 'String' },
         state: { type: 'String' },
         reason: { type: 'String' },
+        ticket: { type: 'String' },
       },
       classLevelPermissions: {
         find: everyone,
@@ -46,8 +49,17 @@ const schema = {
         update: signedIn,
         delete: nobody,
         addField: nobody,
-        protectedFields: { '*': ['owner', 'replay', 'reason'] },
+        protectedFields: { '*': ['owner', 'replay', 'reason', 'ticket'] },
       },
+    },
+    {
+      className: TICKET_CLASS,
+      fields: {
+        owner: { type: 'String' },
+        seed: { type: 'Number' },
+        usedAt: { type: 'Date' },
+      },
+      classLevelPermissions: masterOnly,
     },
     // Anonymous sign-up creates the player; the rest of the built-in classes is the operator's.
     { className: '_User', classLevelPermissions: { ...masterOnly, create: everyone } },
@@ -84,9 +96,12 @@ async function prepareDatabase(adapter) {
     [`${BOARD_CLASS}_verified_rank`, BOARD_CLASS]);
 }
 
-/** Drops the request ids whose time is over (PostgreSQL keeps them until asked). */
-function pruneIdempotency(adapter) {
-  return adapter._client.none('DELETE FROM "_Idempotency" WHERE expire < NOW()');
+const TICKET_DAYS = 7;
+
+/** Drops the request ids whose time is over (PostgreSQL keeps them until asked), and run tickets a week old. */
+async function pruneIdempotency(adapter) {
+  await adapter._client.none('DELETE FROM "_Idempotency" WHERE expire < NOW()');
+  await adapter._client.none(`DELETE FROM $1:name WHERE "createdAt" < NOW() - INTERVAL '${TICKET_DAYS} days'`, [TICKET_CLASS]);
 }
 
-module.exports = { BOARD_CLASS, schema, prepareDatabase, pruneIdempotency };
+module.exports = { BOARD_CLASS, TICKET_CLASS, schema, prepareDatabase, pruneIdempotency };

@@ -10,7 +10,7 @@ const os = require('os');
 const path = require('path');
 const { openQueue } = require('./queue');
 const { LineLogger } = require('./log');
-const { BOARD_CLASS } = require('./schema');
+const { BOARD_CLASS, TICKET_CLASS } = require('./schema');
 const { acceptedBuilds } = require('./builds');
 
 const log = new LineLogger(process.env.RANKING_LOG_LEVEL || 'info');
@@ -33,6 +33,11 @@ const builds = acceptedBuilds(required('RANKING_BUILDS'));
 const processes = Number(process.env.RANKING_VERIFIER_PROCESSES || 2);
 const timeoutSeconds = Number(process.env.RANKING_VERIFY_TIMEOUT_SECONDS || 30);
 const OTHER_BUILD = 'update the game to be ranked';
+// A run is played at most this many times slower than real time (pauses count as play), give or
+// take the allowance for what comes before it (the title, a loading screen, the send).
+const SLOWEST = 2;
+const allowanceSeconds = Number(process.env.RANKING_RUN_ALLOWANCE_SECONDS || 300);
+const FRAMES_PER_SECOND = 60;
 const MAX_VERDICT = 64 * 1024;
 
 async function parse(method, route, body) {
@@ -63,11 +68,21 @@ function runVerifier(command, file) {
   });
 }
 
-/** The record's new state for a verdict: verified, or rejected and why; throws when the check itself failed. */
-function judge(record, code, verdict) {
+/**
+ * The record's new state for a verdict: verified, or rejected and why; throws when the check itself
+ * failed. The run's time is held against the time from its ticket to its send: a run cannot last
+ * longer than that, and one played far slower than real time (the usual way to make a hard run
+ * easy) is refused.
+ */
+function judge(record, ticket, code, verdict) {
   if (code === 0 && verdict.ok === true) {
     if (verdict.score !== record.hiscore) return { state: 'rejected', reason: `the replay scores ${verdict.score}, the record ${record.hiscore}` };
     if (typeof verdict.mode !== 'string' || !verdict.mode.startsWith('Endless')) return { state: 'rejected', reason: `the replay is of ${verdict.mode}, not of Endless mode` };
+    if (verdict.seed !== undefined && verdict.seed !== ticket.seed) return { state: 'rejected', reason: 'the replay was not played from its ticket\'s seed' };
+    const played = verdict.frames / FRAMES_PER_SECOND;
+    const taken = (Date.parse(record.updatedAt) - Date.parse(ticket.createdAt)) / 1000;
+    if (played > taken + 1) return { state: 'rejected', reason: `the run lasts ${played.toFixed(0)} s, more than the ${taken.toFixed(0)} s since its ticket` };
+    if (taken > SLOWEST * played + allowanceSeconds) return { state: 'rejected', reason: `the run of ${played.toFixed(0)} s took ${taken.toFixed(0)} s: played far slower than real time` };
     return { state: 'verified' };
   }
   if (code === 4) return { state: 'rejected', reason: `the replay diverged: ${verdict.reason}` };
@@ -80,7 +95,7 @@ function judge(record, code, verdict) {
 
 async function check(job) {
   const { record: id, revision } = job.data;
-  const record = await parse('GET', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}?keys=hiscore,replay,build,state,updatedAt`);
+  const record = await parse('GET', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}?keys=hiscore,replay,build,state,ticket,updatedAt`);
   // A newer run of the same record has a job of its own.
   if (record.state !== 'checking' || record.updatedAt !== revision) return { skipped: 'the record has changed since' };
   const command = builds.get(record.build);
@@ -93,7 +108,8 @@ async function check(job) {
       const file = path.join(folder, 'run.replay');
       fs.writeFileSync(file, Buffer.from(record.replay || '', 'base64'));
       const { code, verdict } = await runVerifier(command, file);
-      outcome = judge(record, code, verdict);
+      const ticket = await parse('GET', `classes/${TICKET_CLASS}/${encodeURIComponent(record.ticket)}`);
+      outcome = judge(record, ticket, code, verdict);
     } finally {
       fs.rmSync(folder, { recursive: true, force: true });
     }

@@ -3,8 +3,11 @@
 // re-run it and found its score (see verifier.js).
 'use strict';
 
+const crypto = require('crypto');
+const Config = require('parse-server/lib/Config');
 const { openQueue } = require('../queue');
 const { acceptedBuilds } = require('../builds');
+const { TICKET_CLASS } = require('../schema');
 
 const BOARD_CLASS = 'Tharvel_EndlessMode';
 // The game's name field takes at most this many characters as a reader counts them ...
@@ -46,6 +49,18 @@ function scoreProblem(score) {
   return null;
 }
 
+/** Marks the ticket used by this player's run, in one statement, so that two runs cannot both use it; refuses any other ticket. */
+async function useTicket(ticket, user) {
+  if (typeof ticket !== 'string' || !/^[A-Za-z0-9]{1,32}$/.test(ticket)) {
+    throw new Parse.Error(Parse.Error.VALIDATION_ERROR, 'a run is sent with the ticket it was played from');
+  }
+  const database = Config.get(Parse.applicationId).database.adapter._client;
+  const used = await database.oneOrNone(
+    'UPDATE $1:name SET "usedAt" = now(), "updatedAt" = now() WHERE "objectId" = $2 AND owner = $3 AND "usedAt" IS NULL RETURNING "objectId"',
+    [TICKET_CLASS, ticket, user.id]);
+  if (!used) throw new Parse.Error(Parse.Error.VALIDATION_ERROR, 'this run ticket is not one of this player\'s unused ones');
+}
+
 function ownRecord(user) {
   return new Parse.Query(BOARD_CLASS).equalTo('owner', user.id).first({ useMasterKey: true });
 }
@@ -64,13 +79,15 @@ Parse.Cloud.beforeSave(BOARD_CLASS, async request => {
     throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'state and reason are kept by the verifier');
   }
   if (builds && (isNew || record.dirty('hiscore') || record.dirty('replay') || record.dirty('build'))) {
-    // A new run: it comes with its replay, of a build the board ranks, and waits for its check.
+    // A new run: it comes with its replay, of a build the board ranks, played from a ticket of
+    // this player's that no run has used, and waits for its check.
     const replay = record.get('replay');
     if (typeof replay !== 'string' || replay.length === 0) throw new Parse.Error(Parse.Error.VALIDATION_ERROR, 'a run is sent with its replay');
     if (replay.length > MAX_REPLAY_CHARS || !/^[A-Za-z0-9+/]*={0,2}$/.test(replay)) {
       throw new Parse.Error(Parse.Error.VALIDATION_ERROR, `the replay must be base64 of at most ${MAX_REPLAY_CHARS} characters`);
     }
     if (!builds.has(record.get('build'))) throw new Parse.Error(Parse.Error.VALIDATION_ERROR, OTHER_BUILD);
+    await useTicket(record.get('ticket'), request.user);
     record.set('state', 'checking');
     record.unset('reason');
   }
@@ -127,6 +144,17 @@ Parse.Cloud.define('replayOf', async request => {
   const record = await new Parse.Query(BOARD_CLASS).get(id, { useMasterKey: true }).catch(() => null);
   return record && record.get('state') === 'verified' ? record.get('replay') ?? null : null;
 });
+
+// A one-time ticket for the next run: the seed it is played with, and its id to send with the run.
+// The game fetches one ahead (when the title opens), so that play never waits for it.
+Parse.Cloud.define('runTicket', async request => {
+  const ticket = new Parse.Object(TICKET_CLASS);
+  ticket.set('owner', request.user.id);
+  ticket.set('seed', crypto.randomInt(1, 2 ** 31));
+  ticket.setACL(new Parse.ACL());
+  await ticket.save(null, { useMasterKey: true });
+  return { ticket: ticket.id, seed: ticket.get('seed') };
+}, { requireUser: true });
 
 // The id of the calling player's record, or null: a device that lost the id (or whose create's
 // answer was lost) finds its record again instead of making a second one.

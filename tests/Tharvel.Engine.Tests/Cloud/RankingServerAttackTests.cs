@@ -72,6 +72,8 @@ public sealed class RankingServerAttackTests
             { "a huge body", "POST", Board, huge, Sender.Player, 413, "too large" },
             { "a file", "POST", "files/note.txt", "hello", Sender.Player, 400, "disabled" },
             { "the schemas", "GET", "schemas", null, Sender.Anyone, 403, "" },
+            { "the run tickets", "GET", "classes/Tharvel_RunTicket", null, Sender.Player, 400, "Permission denied" },
+            { "a record's verdict set by its player", "PUT", Board + "/{record}", """{"state":"verified"}""", Sender.Player, 400, "kept by the verifier" },
             { "the players with the right master key", "GET", "classes/_User", null, Sender.RightMasterKey, 400, "Permission denied" },
             { "the players with a wrong master key", "GET", "classes/_User", null, Sender.WrongMasterKey, 400, "Permission denied" },
         };

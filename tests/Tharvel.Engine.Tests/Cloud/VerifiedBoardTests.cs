@@ -8,7 +8,8 @@ namespace Tharvel.Engine.Tests.Cloud;
 /// <summary>
 /// A ranking server that lists a run only once a verifier has re-run its replay: two verifier
 /// workers, each running a stand-in for the game's --verify (tests/Shared/stand-in-verifier.js) for
-/// the one build the server accepts; a job of a dead worker is retried after 3 s.
+/// the one build the server accepts; a job of a dead worker is retried after 3 s; a run may take at
+/// most twice its length and a second from its ticket to its send.
 /// </summary>
 public sealed class VerifyingServerFixture : ParseServerFixture
 {
@@ -23,6 +24,8 @@ public sealed class VerifyingServerFixture : ParseServerFixture
                 [Build] = "node " + Path.Combine(RepositoryRoot(), "tests", "Shared", "stand-in-verifier.js"),
             }),
             ["RANKING_VERIFY_EXPIRE_SECONDS"] = "3",
+            // A run may take twice its length and a second more from its ticket to its send.
+            ["RANKING_RUN_ALLOWANCE_SECONDS"] = "1",
         })
     {
     }
@@ -72,6 +75,7 @@ public sealed class VerifiedBoardTests : IDisposable
         { "a replay of another build", 5000, Verdict(2, ok: false, score: 0, reason: "recorded by build other; this is build test-build"), "update the game to be ranked" },
         { "a replay that is not one", 5000, "not a replay", "malformed" },
         { "a replay of a stage", 5000, Verdict(0, ok: true, score: 5000, mode: "Stage01"), "not of Endless mode" },
+        { "a run longer than the time since its ticket", 5000, Verdict(0, ok: true, score: 5000, frames: 36000), "more than" },
     };
 
     [SkippableTheory]
@@ -105,13 +109,47 @@ public sealed class VerifiedBoardTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task A_ticket_serves_one_run_of_its_own_player_only()
+    {
+        var player = await SignUp();
+        var ticket = await Ticket(player);
+        var record = await Create(player, 100, Verdict(0, ok: true, score: 100), ticket);
+        Assert.Equal("verified", await StateOnceChecked(record));
+
+        var again = await Send("PUT", $"{Board}/{record}", Body(200, Verdict(0, ok: true, score: 200), ticket), player);
+        var madeUp = await Send("PUT", $"{Board}/{record}", Body(200, Verdict(0, ok: true, score: 200), "madeUpTicket1"), player);
+        var other = await SignUp();
+        var stolen = await Send("POST", Board, Body(200, Verdict(0, ok: true, score: 200), await Ticket(player)), other);
+
+        foreach (var (status, text) in new[] { again, madeUp, stolen })
+        {
+            Assert.Equal(400, status);
+            Assert.Contains("ticket", text, StringComparison.Ordinal);
+        }
+        Assert.Equal(100, Operator(record).GetProperty("hiscore").GetDouble());
+    }
+
+    [SkippableFact]
+    public async Task A_run_played_far_slower_than_real_time_is_rejected()
+    {
+        var player = await SignUp();
+        var ticket = await Ticket(player);
+        await Task.Delay(TimeSpan.FromSeconds(2.5)); // a run of 0.1 s sent 2.5 s after its ticket: 25 times slower
+        var record = await Create(player, 800, Verdict(0, ok: true, score: 800), ticket);
+
+        Assert.Equal("rejected", await StateOnceChecked(record));
+        Assert.Contains("slower than real time", Operator(record).GetProperty("reason").GetString(), StringComparison.Ordinal);
+        Assert.Empty(await TopThirty());
+    }
+
+    [SkippableFact]
     public async Task A_better_run_is_checked_again_and_hidden_until_then()
     {
         var player = await SignUp();
         var record = await Create(player, 100, Verdict(0, ok: true, score: 100));
         Assert.Equal("verified", await StateOnceChecked(record));
 
-        var (status, text) = await Send("PUT", $"{Board}/{record}", Body(200, Verdict(0, ok: true, score: 200, sleep: 1500)), player);
+        var (status, text) = await Send("PUT", $"{Board}/{record}", Body(200, Verdict(0, ok: true, score: 200, sleep: 1500), await Ticket(player)), player);
         Assert.True(status == 200, text);
         Assert.Empty(await TopThirty()); // being checked
         Assert.Equal("verified", await StateOnceChecked(record));
@@ -146,16 +184,26 @@ public sealed class VerifiedBoardTests : IDisposable
         Assert.Empty(await TopThirty());
     }
 
-    private static string Verdict(int exit, bool ok, int score, string mode = "Endless", string? reason = null, int sleep = 0, string? marks = null) =>
-        JsonSerializer.Serialize(new { exit, ok, mode, score, frames = 3600, reason, sleep, marks });
+    /// <summary>What the stand-in verifier is to answer; a run of 6 frames (0.1 s) unless told otherwise.</summary>
+    private static string Verdict(int exit, bool ok, int score, string mode = "Endless", string? reason = null, int sleep = 0, string? marks = null, int frames = 6) =>
+        JsonSerializer.Serialize(new { exit, ok, mode, score, frames, reason, sleep, marks });
 
-    private static string Body(int score, string replay) => JsonSerializer.Serialize(new
+    private static string Body(int score, string replay, string ticket) => JsonSerializer.Serialize(new
     {
         name = "runner",
         hiscore = score,
         build = VerifyingServerFixture.Build,
         replay = Convert.ToBase64String(Encoding.UTF8.GetBytes(replay)),
+        ticket,
     });
+
+    private async Task<string> Ticket(string session)
+    {
+        var (status, text) = await Send("POST", "functions/runTicket", "{}", session);
+        Assert.True(status == 200, text);
+        using var answer = JsonDocument.Parse(text);
+        return answer.RootElement.GetProperty("result").GetProperty("ticket").GetString()!;
+    }
 
     private async Task<string> SignUp()
     {
@@ -165,9 +213,9 @@ public sealed class VerifiedBoardTests : IDisposable
         return user.RootElement.GetProperty("sessionToken").GetString()!;
     }
 
-    private async Task<string> Create(string session, int score, string replay)
+    private async Task<string> Create(string session, int score, string replay, string? ticket = null)
     {
-        var (status, text) = await Send("POST", Board, Body(score, replay), session);
+        var (status, text) = await Send("POST", Board, Body(score, replay, ticket ?? await Ticket(session)), session);
         Assert.True(status == 201, text);
         using var record = JsonDocument.Parse(text);
         return record.RootElement.GetProperty("objectId").GetString()!;
