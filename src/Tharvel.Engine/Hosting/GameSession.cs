@@ -54,11 +54,14 @@ public sealed class GameSessionException(string message, Exception? inner = null
 /// One run of the game as the command line describes it: the data folder, save file, event log and
 /// world, with the first scene loaded. The host (window or headless loop) steps and draws it.
 /// </summary>
-public sealed class GameSession : IDisposable
+public sealed class GameSession : IDisposable, IReplayLibrary
 {
     private readonly long? _frameLimit;
     private readonly LogFile? _logFile;
     private readonly DataFolderLock? _owner;
+
+    // What a replay watched from this session is started with.
+    private (GameDefinition Game, SessionDevices Devices, string ContentRoot, ISceneSource? ExtraScenes)? _watching;
 
     private GameSession(World world, Log log, EventLog events, LogFile? logFile, KeyValueStore store, string dataDir, long? frameLimit, DataFolderLock? owner)
     {
@@ -116,7 +119,17 @@ public sealed class GameSession : IDisposable
     {
         // What the command line names is checked first, before anything is opened or written.
         var content = new ContentLibrary(contentRoot ?? ContentLibrary.FindRoot());
-        if (playback is null && options.ReplayFile is not null) playback = ReadReplay(options.ReplayFile, content);
+        if (playback is null && options.ReplayFile is not null)
+        {
+            playback = ReadReplay(options.ReplayFile, content);
+            if (devices.Window)
+            {
+                // In the window the replay is watched over the game, whose title follows when the viewer goes back.
+                var host = Start(options with { ReplayFile = null }, game, devices, extraScenes, keepEventsInMemory, contentRoot, log: log);
+                host.Watch(playback);
+                return host;
+            }
+        }
         ISceneSource scenes = game.ScenesIn(content);
         if (extraScenes is not null) scenes = new SceneSources(extraScenes, scenes); // a test's own scenes stand in for the content's
         var startScene = playback?.FirstScene ?? options.Scene ?? game.FirstScene;
@@ -219,6 +232,8 @@ public sealed class GameSession : IDisposable
         else if (game.Runs is not null)
         {
             session.Replays = new ReplayShelf(dataDir, log, events);
+            session._watching = (game, devices, content.Root, scenes);
+            world.Services.Add<IReplayLibrary>(session);
             var buildId = BuildIdOf(build);
             session._recorder = new RunRecorder(world, game.Runs, () => buildId.Result, RunSeeds(options.Seed), session.Replays.Keep);
         }
@@ -265,20 +280,66 @@ public sealed class GameSession : IDisposable
 
     private static bool IsUnusablePath(Exception e) => e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException;
 
-    /// <summary>Runs one frame of 1/60 s.</summary>
-    public void Step()
+    /// <summary>The replay being watched over the game, which waits meanwhile; null when none is.</summary>
+    public ReplayViewer? Viewer { get; private set; }
+
+    public IReadOnlyList<KeptReplay> Kept() => Replays?.List() ?? [];
+
+    public bool Watch(string file)
     {
-        World.Step();
-        Frames++;
+        try
+        {
+            Watch(ReadReplay(file, World.Content));
+            return true;
+        }
+        catch (GameSessionException e)
+        {
+            Log.Error(e.Message);
+            return false;
+        }
     }
 
-    public void Draw(IDrawTarget target) => World.Draw(target);
+    /// <summary>Starts watching <paramref name="replay"/>: it plays in a session of its own, on this one's devices, until the viewer goes back.</summary>
+    /// <exception cref="GameSessionException">The replay can't be played here (its first scene is unknown).</exception>
+    public void Watch(Replay replay)
+    {
+        if (_watching is not { } w) throw new InvalidOperationException("This session plays a replay itself.");
+        Viewer?.Dispose();
+        var options = new HostOptions { DataDir = DataDir, Headless = !w.Devices.Window };
+        var devices = w.Devices with { Input = null, Screen = null }; // the viewer reads the devices; the replay takes nothing from them
+        var playback = Start(options, w.Game, devices, w.ExtraScenes, contentRoot: w.ContentRoot, playback: replay, log: new Log { EchoToConsole = false });
+        Viewer = new ReplayViewer(playback, World.Input.Device);
+        World.Audio.Paused = true;
+    }
+
+    /// <summary>Runs one frame of 1/60 s: of the replay being watched, if one is, else of the game.</summary>
+    public void Step()
+    {
+        Frames++;
+        if (Viewer is { } viewer)
+        {
+            viewer.Step();
+            if (!viewer.Closed) return;
+            viewer.Dispose();
+            Viewer = null;
+            World.Audio.Paused = World.IsPaused;
+            return;
+        }
+        World.Step();
+    }
+
+    public void Draw(IDrawTarget target)
+    {
+        if (Viewer is { } viewer) viewer.Draw(target);
+        else World.Draw(target);
+    }
 
     /// <summary>Ends the run: removes every object (with its removal notices), writes the save file, closes the event log and lets go of the data folder.</summary>
     public void Dispose()
     {
         try
         {
+            Viewer?.Dispose();
             _recorder?.Close();
             World.Shutdown();
             Store.Save();

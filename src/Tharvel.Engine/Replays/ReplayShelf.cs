@@ -3,7 +3,7 @@ using Tharvel.Engine.Storage;
 namespace Tharvel.Engine.Replays;
 
 /// <summary>A kept replay as a list shows it.</summary>
-public sealed record KeptReplay(string File, string Mode, bool Best, int Score, DateTimeOffset RecordedAt, long Frames);
+public sealed record KeptReplay(string File, string Mode, bool Best, int Score, DateTimeOffset RecordedAt, long Frames, string BuildId);
 
 /// <summary>
 /// The replays kept in the data folder's <c>replays/</c>: the last run and the best run of each mode,
@@ -17,13 +17,13 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events)
 
     public string Folder { get; } = Path.Combine(dataDir, FolderName);
 
-    /// <summary>Keeps <paramref name="replay"/> as its mode's last run, and as its best when it beats the kept best.</summary>
+    /// <summary>Keeps <paramref name="replay"/> as its mode's last run, and as its best when it beats the kept best (or that one can't be played any more: another build's).</summary>
     public void Keep(Replay replay)
     {
         var bytes = ReplayFile.ToBytes(replay);
         Write(PathOf(replay.Mode, best: false), bytes, replay);
         var bestPath = PathOf(replay.Mode, best: true);
-        if (!File.Exists(bestPath) || TryRead(bestPath) is not { } best || replay.Score > best.Score) Write(bestPath, bytes, replay);
+        if (!File.Exists(bestPath) || TryRead(bestPath) is not { } best || best.BuildId != replay.BuildId || replay.Score > best.Score) Write(bestPath, bytes, replay);
     }
 
     /// <summary>The kept replays that can be read, by mode, the last run before the best.</summary>
@@ -39,7 +39,7 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events)
         {
             if (TryRead(file) is not { } replay) continue;
             var best = Path.GetFileNameWithoutExtension(file).EndsWith("-best", StringComparison.Ordinal);
-            kept.Add(new KeptReplay(file, replay.Mode, best, replay.Score, replay.RecordedAt, replay.Frames));
+            kept.Add(new KeptReplay(file, replay.Mode, best, replay.Score, replay.RecordedAt, replay.Frames, replay.BuildId));
         }
         kept.Sort(static (a, b) => a.Mode != b.Mode ? string.CompareOrdinal(a.Mode, b.Mode) : a.Best.CompareTo(b.Best));
         return kept;
@@ -74,4 +74,13 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events)
             log.Error($"could not keep the replay {path}: {e.Message}");
         }
     }
+}
+
+/// <summary>The kept replays as the game's screens reach them: the list, and watching one.</summary>
+public interface IReplayLibrary
+{
+    IReadOnlyList<KeptReplay> Kept();
+
+    /// <summary>Starts watching the replay in <paramref name="file"/> over the game, which waits meanwhile; false (and a logged reason) when it can't be played.</summary>
+    bool Watch(string file);
 }

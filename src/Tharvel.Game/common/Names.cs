@@ -49,6 +49,9 @@ public static class SceneNames
     public const string GameOverEndless = "GameOver_Endless";
     public const string GameClear = "GameClear";
     public const string Ranking = "Ranking";
+
+    /// <summary>The list of kept replays, laid over the title.</summary>
+    public const string Replays = "Replays";
 }
 
 /// <summary>Keys of the persistent key-value store.</summary>

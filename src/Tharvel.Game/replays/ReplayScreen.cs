@@ -1,0 +1,71 @@
+using Tharvel.Engine.Replays;
+using Tharvel.Game.Scenes;
+
+namespace Tharvel.Game.Replays;
+
+/// <summary>The title menu's entry: lays the list of kept replays over the title.</summary>
+public sealed class OpenReplays : Component
+{
+    public void Open()
+    {
+        if (World.Scenes.Get(SceneNames.Replays) is null) World.Scenes.LoadAdditive(SceneNames.Replays);
+    }
+}
+
+/// <summary>
+/// The list of the kept replays, the last and the best run of each mode, with their score, date and
+/// length; a row's click watches it, and Back (Escape, the pad's east button) closes the list.
+/// </summary>
+public sealed class ReplayList : Component, IStart
+{
+    public RectTransform content = null!;
+    public GameObject rowTemplate = null!;
+    public GameObject empty = null!;
+
+    public string lastRun = "前回";
+    public string bestRun = "ベスト";
+    public string lastRunEnglish = "last";
+    public string bestRunEnglish = "best";
+    public string otherBuild = "（別のバージョン）";
+    public string otherBuildEnglish = "(another version)";
+
+    public void Start()
+    {
+        rowTemplate.SetActive(false);
+        var kept = World.Services.Find<IReplayLibrary>()?.Kept() ?? [];
+        empty.SetActive(kept.Count == 0);
+        var english = EnglishText.IsNeeded(World);
+        var build = World.Services.Find<Engine.Hosting.BuildInfo>()?.Id;
+        foreach (var replay in kept)
+        {
+            var row = World.Instantiate(rowTemplate, content.Transform);
+            row.Name = "ReplayRow";
+            row.SetActive(true);
+            var which = replay.Best ? english ? bestRunEnglish : bestRun : english ? lastRunEnglish : lastRun;
+            var seconds = replay.Frames / GameTime.FramesPerSecond;
+            // A replay of another version of the game can't be played by this one: it is listed, greyed out.
+            var playable = replay.BuildId == build;
+            row.GetRequiredComponent<Button>().Interactable = playable;
+            row.GetRequiredComponent<ReplayRow>().Show(replay.File,
+                string.Create(CultureInfo.InvariantCulture, $"{replay.Mode} ({which})   {replay.Score:N0}   {replay.RecordedAt.ToLocalTime():yyyy-MM-dd HH:mm}   {seconds / 60}:{seconds % 60:00}{(playable ? "" : "   " + (english ? otherBuildEnglish : otherBuild))}"));
+        }
+    }
+
+    public void Close() => World.Scenes.UnloadAsync(SceneNames.Replays);
+}
+
+/// <summary>One kept replay in the list; a click watches it.</summary>
+public sealed class ReplayRow : Component
+{
+    public Text label = null!;
+
+    public string File { get; private set; } = "";
+
+    internal void Show(string file, string text)
+    {
+        File = file;
+        label.Content = text;
+    }
+
+    public void Watch() => World.Services.Find<IReplayLibrary>()?.Watch(File);
+}

@@ -1,0 +1,80 @@
+using Tharvel.Engine.Input;
+using Tharvel.Engine.Replays;
+
+namespace Tharvel.Game.Tests.Replays;
+
+/// <summary>The title's list of kept replays, and watching one: its speeds, its pause and the way back.</summary>
+public sealed class WatchingTests
+{
+    private sealed class Keys : IInputDevice
+    {
+        public Key Next { get; set; }
+
+        public void Poll(InputFrame frame)
+        {
+            if (Next != Key.None) frame.SetKey(Next, down: true, pressed: true);
+            Next = Key.None;
+        }
+    }
+
+    [Fact]
+    public void The_title_lists_the_kept_replays_and_a_row_plays_its_run_as_recorded()
+    {
+        using var folder = new TempFolder();
+        Replay recorded;
+        using (var player = new HeadlessHost(TharvelGame.Definition, scene: "Stage01", seed: 3, dataDir: folder.Path, autoplay: true))
+        {
+            while (!File.Exists(player.Session.Replays!.PathOf("Stage01", best: false))) player.Step();
+            recorded = ReplayFile.Read(player.Session.Replays.PathOf("Stage01", best: false));
+        }
+
+        using var host = new HeadlessHost(TharvelGame.Definition, scene: "Title", dataDir: folder.Path);
+        host.Press("SkipButton");
+        host.Step(5);
+        host.Press("ReplaysButton");
+        host.Step(2);
+        var rows = host.World.Scenes.Get("Replays")!.AllObjects.Where(o => o.Name == "ReplayRow" && o.ActiveInHierarchy).ToList();
+        Assert.Equal(2, rows.Count); // Stage01's last and best run
+        Assert.Contains("Stage01 (last)", rows[0].Transform.Find("Label")!.GameObject.GetRequiredComponent<Text>().Content);
+
+        host.Press("ReplayRow");
+        var viewer = host.Session.Viewer;
+        Assert.NotNull(viewer);
+        while (!viewer.AtEnd) host.Step();
+
+        // Every state digest matched on the way: the run the viewer saw is the recorded one.
+        Assert.Equal(recorded.Score, viewer.Score);
+        Assert.Null(viewer.PartedAt);
+    }
+
+    [Fact]
+    public void The_viewer_plays_at_one_two_or_four_frames_a_frame_pauses_and_goes_back_to_the_list()
+    {
+        var (replay, _) = RecordedRuns.Record("Stage01", "Stage01", 3);
+        using var host = new HeadlessHost(TharvelGame.Definition, scene: "Title");
+        var keys = new Keys();
+        host.World.Input.Device = keys;
+        host.Session.Watch(replay);
+        var viewer = host.Session.Viewer!;
+        long Played() => viewer.FramesPlayed;
+
+        host.Step(10);
+        var before = Played();
+        keys.Next = Key.D4;
+        host.Step(10);
+        Assert.Equal((4, 40L), (viewer.Speed, Played() - before));
+
+        keys.Next = Key.Space;
+        host.Step();
+        before = Played();
+        host.Step(30);
+        Assert.True(viewer.Paused);
+        Assert.Equal(before, Played());
+
+        keys.Next = Key.Escape;
+        var titleFrame = host.World.Time.Frame;
+        host.Step();
+        Assert.Null(host.Session.Viewer);
+        Assert.Equal(titleFrame, host.World.Time.Frame); // the game waited while the replay played
+    }
+}
