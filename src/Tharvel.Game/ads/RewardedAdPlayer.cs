@@ -1,4 +1,5 @@
 using Tharvel.Engine.Ads;
+using Tharvel.Game.Scenes;
 
 namespace Tharvel.Game.Ads;
 
@@ -33,6 +34,8 @@ public sealed class RewardedAdPlayer : Component, IStart
                 GameEvents.Ad(World, AdCalls.Rewarded, "closed");
                 break;
         }
+        // Back to the title, whose menu the video was started from, not to its film's first caption.
+        if (World.Scenes.Active?.Name == SceneNames.Title) OP.OpenAtMenuNextTime(World);
         World.Scenes.Load(SceneNames.Title);
     }
 

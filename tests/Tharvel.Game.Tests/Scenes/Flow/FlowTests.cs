@@ -2,6 +2,7 @@ using System.Reflection;
 using Tharvel.Engine.Video;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Scenes;
+using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Scenes.Flow;
 
@@ -217,5 +218,31 @@ public sealed class FlowTests
         Assert.Equal(target, Active(host));
         Assert.Equal([0f, 1f], bar); // empty while reading, full once read, then the scene replaces this one
         Assert.True(screen.async!.IsDone);
+    }
+
+    [Theory]
+    [InlineData("AdSkip")]
+    [InlineData(null)] // watched to its end
+    public void After_the_titles_rewarded_video_the_title_opens_at_its_menu_not_at_the_films_first_caption(string? skip)
+    {
+        PlayFixture.ResetStatics();
+        using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title);
+        host.Press("SkipButton");
+        host.Step(400); // the house video has loaded
+        host.Press("VideoButton");
+        if (skip is not null) host.Press(skip);
+        else host.Step(60 * 6);
+        host.Step(3);
+
+        var titles = host.EventsOf("scene").Count(e => e.GetProperty("name").GetString() == SceneNames.Title);
+        Assert.Equal(2, titles);
+        Assert.True(host.Find("Canvas/Menu").ActiveInHierarchy);
+        Assert.False(host.Find("Canvas/OpeningText").ActiveSelf);
+        Assert.True(host.Get<VideoPlayer>("Canvas/Video").PlaybackTime >= 15.5);
+
+        host.World.Scenes.Load(SceneNames.Title); // any other way back shows the film from its start
+        host.Step(3);
+        Assert.False(host.Find("Canvas/Menu").ActiveSelf);
+        Assert.Empty(host.Errors);
     }
 }
