@@ -5,17 +5,26 @@ using Tharvel.Engine.Diagnostics;
 namespace Tharvel.Desktop;
 
 /// <summary>
-/// Sound through OpenAL: a clip's samples load on first play; each voice is a sound instance,
-/// reused once it has finished so steady play does not allocate. Nothing here throws at the game:
-/// a sound that cannot play is skipped.
+/// Sound through OpenAL as one stream: the engine's <see cref="SoundMixer"/> mixes every voice with
+/// headroom and a limiter, and the window feeds its blocks to the speakers a frame at a time, a few
+/// frames ahead. Nothing here throws at the game: a sound that cannot be read plays as silence.
 /// </summary>
 internal sealed class DesktopAudio : IAudioDevice, IDisposable
 {
-    private readonly Dictionary<int, Voice> _voices = [];
-    private readonly List<Samples> _loaded = [];
-    private int _lastVoice;
+    private const int BlockSamples = WaveSamples.Rate / 60; // one frame of sound
+    private const int BlocksAhead = 4; // about 65 ms queued: a late frame does not break the sound
 
-    private DesktopAudio() { }
+    private readonly SoundMixer _mixer;
+    private readonly DynamicSoundEffectInstance _output;
+    private readonly float[] _mixed = new float[BlockSamples];
+    private readonly short[] _samples = new short[BlockSamples];
+    private readonly byte[] _bytes = new byte[BlockSamples * sizeof(short)];
+
+    private DesktopAudio(DynamicSoundEffectInstance output)
+    {
+        _mixer = new SoundMixer(ReadSamples);
+        _output = output;
+    }
 
     /// <summary>Where problems with sound files are reported; set once the session exists.</summary>
     public Log? Log { get; set; }
@@ -26,117 +35,61 @@ internal sealed class DesktopAudio : IAudioDevice, IDisposable
     /// </summary>
     public static DesktopAudio? TryCreate(out IReadOnlyList<string> deviceSearch)
     {
-        var opened = false;
+        DesktopAudio? audio = null;
         deviceSearch = NativeErrorOutput.Capture(() =>
         {
             try
             {
                 SoundEffect.Initialize();
-                opened = true;
+                audio = new DesktopAudio(new DynamicSoundEffectInstance(WaveSamples.Rate, AudioChannels.Mono));
             }
             catch (Exception) // NoAudioHardwareException, or a native library that will not load
             {
-                opened = false;
+                audio = null;
             }
         });
-        return opened ? new DesktopAudio() : null;
+        return audio;
     }
 
-    public int Play(AudioClip clip, float volume, bool looping)
+    public int Play(AudioClip clip, float volume, bool looping) => _mixer.Play(clip, volume, looping);
+
+    public void StopVoice(int voice) => _mixer.StopVoice(voice);
+
+    public bool IsPlaying(int voice) => _mixer.IsPlaying(voice);
+
+    public void SetVolume(int voice, float volume) => _mixer.SetVolume(voice, volume);
+
+    /// <summary>Called every update: keeps a few frames of the mix queued at the speakers.</summary>
+    public void Feed()
     {
-        if (SamplesOf(clip) is not { Effect: not null } samples) return 0;
-        ReclaimFinished();
-        var instance = samples.Rent(looping);
         try
         {
-            instance.Volume = Math.Clamp(volume, 0f, 1f);
-            instance.Play();
+            while (_output.PendingBufferCount < BlocksAhead)
+            {
+                _mixer.Mix(_mixed, _samples);
+                Buffer.BlockCopy(_samples, 0, _bytes, 0, _bytes.Length);
+                _output.SubmitBuffer(_bytes);
+            }
+            if (_output.State != SoundState.Playing) _output.Play();
         }
-        catch (Exception e) when (e is InstancePlayLimitException or InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or NoAudioHardwareException)
         {
-            samples.Return(instance, looping);
-            return 0;
-        }
-        var id = ++_lastVoice;
-        _voices[id] = new Voice(instance, samples, looping);
-        return id;
-    }
-
-    public void StopVoice(int voice)
-    {
-        if (!_voices.Remove(voice, out var v)) return;
-        v.Instance.Stop();
-        v.Samples.Return(v.Instance, v.Loop);
-    }
-
-    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && v.Instance.State != SoundState.Stopped;
-
-    public void SetVolume(int voice, float volume)
-    {
-        if (_voices.TryGetValue(voice, out var v)) v.Instance.Volume = Math.Clamp(volume, 0f, 1f);
-    }
-
-    public void Dispose()
-    {
-        foreach (var v in _voices.Values) v.Instance.Dispose();
-        _voices.Clear();
-        foreach (var s in _loaded) s.Dispose();
-        _loaded.Clear();
-    }
-
-    private void ReclaimFinished()
-    {
-        foreach (var (id, v) in _voices)
-        {
-            if (v.Instance.State != SoundState.Stopped) continue;
-            _voices.Remove(id); // allowed while enumerating
-            v.Samples.Return(v.Instance, v.Loop);
+            Log?.Error($"Sound output: {e.Message}");
         }
     }
 
-    private Samples SamplesOf(AudioClip clip)
+    public void Dispose() => _output.Dispose();
+
+    private float[]? ReadSamples(AudioClip clip)
     {
-        if (clip.DeviceHandle is Samples loaded) return loaded;
-        SoundEffect? effect = null;
         try
         {
-            effect = SoundEffect.FromFile(clip.Path);
+            return WaveSamples.Read(clip.Path);
         }
-        catch (Exception e) // a broken file plays as silence
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log?.Error($"Sound '{clip.Name}': cannot read '{clip.Path}': {e.Message}");
-        }
-        var samples = new Samples(effect);
-        _loaded.Add(samples);
-        clip.DeviceHandle = samples;
-        return samples;
-    }
-
-    private readonly record struct Voice(SoundEffectInstance Instance, Samples Samples, bool Loop);
-
-    /// <summary>A clip's samples with its idle instances, one pool for looping voices and one for single plays.</summary>
-    private sealed class Samples(SoundEffect? effect) : IDisposable
-    {
-        private readonly Stack<SoundEffectInstance> _idleOnce = new();
-        private readonly Stack<SoundEffectInstance> _idleLooping = new();
-
-        public SoundEffect? Effect { get; } = effect;
-
-        public SoundEffectInstance Rent(bool loop)
-        {
-            if ((loop ? _idleLooping : _idleOnce).TryPop(out var idle)) return idle;
-            var instance = Effect!.CreateInstance();
-            instance.IsLooped = loop;
-            return instance;
-        }
-
-        public void Return(SoundEffectInstance instance, bool loop) => (loop ? _idleLooping : _idleOnce).Push(instance);
-
-        public void Dispose()
-        {
-            foreach (var i in _idleOnce) i.Dispose();
-            foreach (var i in _idleLooping) i.Dispose();
-            Effect?.Dispose();
+            return null;
         }
     }
 }

@@ -111,6 +111,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         if (session.Finished) return; // the next draw takes the screenshot
         _input!.Layout = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         session.Step();
+        _audio?.Feed();
     }
 
     // Switching to another window pauses the game: the pause menu opens on the next frame.
