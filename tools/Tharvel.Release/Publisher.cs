@@ -22,6 +22,8 @@ internal static class Publisher
             // Only the runtime the game uses is fetched, not every shared framework's for this system.
             "-p:DisableTransitiveFrameworkReferenceDownloads=true",
             "-p:PublishDocumentationFile=false", "-p:PublishReferencesDocumentationFiles=false",
+            // Source paths in the program's debug records as /_/..., so a checkout anywhere makes the same files.
+            "-p:ContinuousIntegrationBuild=true",
             "-nodeReuse:false", "-v:quiet", "-nologo",
         ];
         var watch = Stopwatch.StartNew();
