@@ -45,6 +45,9 @@ public sealed class QuitSignalTests : IDisposable
     public void A_quit_signal_ends_the_game_within_a_second(string state, string signal, int exitCode)
     {
         Skip.If(OperatingSystem.IsWindows(), "POSIX signals");
+        // A shell without job control starts its background commands with SIGINT ignored, and the
+        // game, started from here, keeps that as every program does: it is then deaf to SIGINT on purpose.
+        Skip.If(signal == "INT" && InterruptIgnoredHere(), "SIGINT is ignored in this process tree (started as a background job)");
         var window = state.StartsWith("window ", StringComparison.Ordinal);
         Skip.If(window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display: run under xvfb-run.");
         state = window ? state["window ".Length..] : state;
@@ -94,6 +97,13 @@ public sealed class QuitSignalTests : IDisposable
         Assert.True(took < TimeSpan.FromSeconds(1), $"took {took.TotalMilliseconds} ms\n{run}");
         Assert.True(run.ExitCode == exitCode, run.ToString());
         Assert.Equal(77, JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "save.json"))).RootElement.GetProperty("highScore").GetInt32());
+    }
+
+    private static bool InterruptIgnoredHere()
+    {
+        const ulong sigint = 1UL << (2 - 1);
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & sigint) != 0;
     }
 
     private static void MakeFifo(string path)
