@@ -21,6 +21,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
     private string _mode = "";
     private string _firstScene = "";
     private string _language = "en";
+    private string _ticket = "";
     private IReadOnlyList<ReplayBinding> _bindings = [];
     private Vector2? _pointer;
     private bool _pointerDown;
@@ -32,7 +33,9 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
         _lastDigestFrames = 0;
         _mode = mode.Name;
         _firstScene = scene;
-        _seed = seeds();
+        _ticket = "";
+        if (World.Services.Find<IRunTickets>()?.TryTake(mode.Name, out var ticket) == true) (_seed, _ticket) = (ticket.Seed, ticket.Id);
+        else _seed = seeds();
         _startClock = World.Time.ClockFrames;
         _language = World.Language == SystemLanguage.Japanese ? "ja" : "en";
         _bindings = CurrentBindings(World.Input.Bindings);
@@ -93,6 +96,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
             Seed = _seed,
             Language = _language,
             Bindings = _bindings,
+            Ticket = _ticket,
             StartFrame = StartFrame,
             StartClock = _startClock,
             Frames = runFrames,

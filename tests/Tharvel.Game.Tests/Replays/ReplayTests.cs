@@ -118,4 +118,29 @@ public sealed class ReplayTests
         .. Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
             .Select(f => (Path.GetRelativePath(folder, f), Convert.ToHexString(File.ReadAllBytes(f)))),
     ];
+
+    private sealed class OneTicket(RunTicket ticket) : IRunTickets
+    {
+        public bool TryTake(string mode, out RunTicket taken)
+        {
+            taken = ticket;
+            return mode == "Endless";
+        }
+    }
+
+    [Fact]
+    public void A_run_with_a_ticket_plays_on_its_seed_and_its_replay_names_it()
+    {
+        using var host = new HeadlessHost(TharvelGame.Definition, scene: "Title", seed: 1);
+        host.World.Services.Add<IRunTickets>(new OneTicket(new RunTicket("t-42", 987654)));
+        host.Load("endless");
+        host.Step(60);
+        host.Press("PauseButton");
+        host.Press("TitleButton"); // the run is left for the title
+        host.Step(2);
+
+        var replay = ReplayFile.Read(host.Session.Replays!.PathOf("Endless", best: false));
+        Assert.Equal(("t-42", 987654), (replay.Ticket, replay.Seed));
+        Assert.True(ReplayVerifier.Verify(replay, TharvelGame.Definition).Ok);
+    }
 }
