@@ -94,6 +94,38 @@ public sealed class ReleaseCheckTests : IDisposable
         AssertFound(problem, problems);
     }
 
+    public static TheoryData<string, string?> WindowsCases => new()
+    {
+        { "nothing", null },
+        { "a console program", "Tharvel.exe opens a console window" },
+        { "no icon", "Tharvel.exe carries no icon" },
+        { "another version", "Tharvel.exe's version is '2.0.0', not 2.0.1" },
+        { "a 32-bit SDL", "SDL2.dll is not for x64" },
+        { "an OpenAL that is no program", "no Windows program file openal.dll" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(WindowsCases))]
+    public void The_Windows_check_finds_what_is_spoiled(string spoiled, string? problem)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Files have no Unix modes here.");
+        var target = Target.Find("win-x64");
+        var publish = Publish(target, file => file switch
+        {
+            "Tharvel.exe" => Pe(PeFacts.Amd64, spoiled == "a console program" ? (ushort)3 : PeFacts.WindowsGui,
+                spoiled == "no icon" ? [PeFacts.VersionInfo] : [PeFacts.Icon, PeFacts.IconGroup, PeFacts.VersionInfo],
+                spoiled == "another version" ? "2.0.0" : Version),
+            "SDL2.dll" when spoiled == "a 32-bit SDL" => Pe(0x14C, PeFacts.WindowsGui, [], null),
+            "openal.dll" when spoiled == "an OpenAL that is no program" => "not a program"u8.ToArray(),
+            _ => Pe(PeFacts.Amd64, PeFacts.WindowsGui, [], null),
+        });
+
+        var problems = new List<string>();
+        ReleaseCheck.CheckWindows(target, Zipped(Unpacked(Packages.WindowsZip(_release, publish, "SIL Open Font License"))), Version, problems);
+
+        AssertFound(problem, problems);
+    }
+
     private static void AssertFound(string? problem, List<string> problems)
     {
         if (problem is null) Assert.Empty(problems);
@@ -133,6 +165,37 @@ public sealed class ReleaseCheckTests : IDisposable
         var archive = Path.Combine(_scratch.Path, "package.zip");
         Archives.WriteZip(TreeOf(folder), archive, DateTimeOffset.UnixEpoch);
         return ArchiveContents.Read(archive);
+    }
+
+    /// <summary>
+    /// A PE file of headers only: a 64-bit optional header with its subsystem, one section holding a
+    /// resource directory of the given types, and a version string where a version resource keeps it.
+    /// </summary>
+    private static byte[] Pe(ushort machine, ushort subsystem, uint[] resourceTypes, string? productVersion)
+    {
+        const int pe = 0x40, optional = pe + 24, optionalSize = 240, sections = optional + optionalSize, raw = 0x200, rva = 0x1000;
+        var file = new byte[0x400];
+        "MZ"u8.CopyTo(file);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(0x3C), pe);
+        "PE\0\0"u8.CopyTo(file.AsSpan(pe));
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(pe + 4), machine);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(pe + 6), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(pe + 20), optionalSize);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(optional), 0x20B);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(optional + 68), subsystem);
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(optional + 112 + 16), rva);
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(optional + 112 + 20), 0x100);
+        ".rsrc"u8.CopyTo(file.AsSpan(sections));
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(sections + 8), 0x100);
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(sections + 12), rva);
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(sections + 16), 0x100);
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(sections + 20), raw);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(raw + 14), (ushort)resourceTypes.Length);
+        for (var i = 0; i < resourceTypes.Length; i++)
+            BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(raw + 16 + 8 * i), resourceTypes[i]);
+        if (productVersion is not null)
+            System.Text.Encoding.Unicode.GetBytes("ProductVersion\0\0" + productVersion + "\0").CopyTo(file, 0x300);
+        return file;
     }
 
     private static byte[] Elf(ushort machine)

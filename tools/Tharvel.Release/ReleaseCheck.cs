@@ -100,7 +100,7 @@ internal static class ReleaseCheck
             problems.Add("installs into a home folder");
     }
 
-    private static void CheckWindows(Target target, ArchiveContents contents, string version, List<string> problems)
+    internal static void CheckWindows(Target target, ArchiveContents contents, string version, List<string> problems)
     {
         const string root = "Tharvel/";
         foreach (var file in target.NativeLibraries.Append(target.Executable))
