@@ -31,8 +31,8 @@ internal sealed class SpriteAtlas
         GlyphRows = glyphRows;
         _write = write;
         _pages.Add(new SkylinePacker(pageSize, pageSize - glyphRows));
-        White = Add("white", Solid(Color.White), 4, 4, visible: null, opaque: true);
-        Unreadable = Add("unreadable", Solid(Color.Magenta), 4, 4, visible: null, opaque: true);
+        White = Add("white", Solid(Color.White), 4, 4);
+        Unreadable = Add("unreadable", Solid(Color.Magenta), 4, 4);
     }
 
     /// <summary>Where images that cannot be read or placed are reported.</summary>
@@ -77,11 +77,10 @@ internal sealed class SpriteAtlas
             Log?.Error($"Sprite '{texture.Name}': cannot read '{texture.Path}': {e.Message}");
             return Unreadable;
         }
-        var (pixels, visible, allVisible, opaque) = Premultiplied(image);
-        return Add(texture.Name, pixels, image.Width, image.Height, allVisible ? null : visible, opaque);
+        return Add(texture.Name, image.Data, image.Width, image.Height);
     }
 
-    private AtlasEntry Add(string name, Color[] pixels, int width, int height, byte[]? visible, bool opaque)
+    private AtlasEntry Add(string name, byte[] rgba, int width, int height)
     {
         int w = width + 2 * Gutter, h = height + 2 * Gutter;
         Point? at = null;
@@ -98,47 +97,50 @@ internal sealed class SpriteAtlas
             _pages.Add(new SkylinePacker(PageSize, PageSize));
             at = _pages[page].Place(w, h);
         }
-        _write(page, new Rectangle(at!.Value.X, at.Value.Y, w, h), Extruded(pixels, width, height));
-        return new AtlasEntry(page, new Rectangle(at.Value.X + Gutter, at.Value.Y + Gutter, width, height), visible, opaque);
+        var (pixels, visible, allVisible, opaque) = Extruded(rgba, width, height);
+        _write(page, new Rectangle(at!.Value.X, at.Value.Y, w, h), pixels);
+        return new AtlasEntry(page, new Rectangle(at.Value.X + Gutter, at.Value.Y + Gutter, width, height), allVisible ? null : visible, opaque);
     }
 
-    // The image with its outermost pixels repeated once all round.
-    private static Color[] Extruded(Color[] pixels, int width, int height)
+    // The image premultiplied by alpha, as the blending expects, with its outermost pixels repeated
+    // once all round; which of its pixels show at all, and whether every one is opaque.
+    private static (Color[] Pixels, byte[] Visible, bool AllVisible, bool Opaque) Extruded(byte[] rgba, int width, int height)
     {
         int w = width + 2 * Gutter, h = height + 2 * Gutter;
         var result = new Color[w * h];
-        for (var y = 0; y < h; y++)
+        var visible = new byte[width * height];
+        bool all = true, opaque = true;
+        for (var y = 0; y < height; y++)
         {
-            var sy = Math.Clamp(y - Gutter, 0, height - 1);
-            for (var x = 0; x < w; x++) result[y * w + x] = pixels[sy * width + Math.Clamp(x - Gutter, 0, width - 1)];
+            var row = (y + Gutter) * w + Gutter;
+            for (var x = 0; x < width; x++)
+            {
+                var i = (y * width + x) * 4;
+                int a = rgba[i + 3];
+                if (a == 255) result[row + x] = new Color(rgba[i], rgba[i + 1], rgba[i + 2], (byte)255);
+                else if (a > 0) result[row + x] = new Color((byte)((rgba[i] * a + 127) / 255), (byte)((rgba[i + 1] * a + 127) / 255), (byte)((rgba[i + 2] * a + 127) / 255), (byte)a);
+                visible[y * width + x] = a > 0 ? (byte)1 : (byte)0;
+                all &= a > 0;
+                opaque &= a == 255;
+            }
+            for (var g = 1; g <= Gutter; g++)
+            {
+                result[row - g] = result[row];
+                result[row + width - 1 + g] = result[row + width - 1];
+            }
         }
-        return result;
+        for (var g = 1; g <= Gutter; g++)
+        {
+            result.AsSpan(Gutter * w, w).CopyTo(result.AsSpan((Gutter - g) * w));
+            result.AsSpan((Gutter + height - 1) * w, w).CopyTo(result.AsSpan((Gutter + height - 1 + g) * w));
+        }
+        return (result, visible, all, opaque);
     }
 
-    // Colours premultiplied by alpha, as the blending expects, which pixels show at all, and whether all are opaque.
-    private static (Color[] Pixels, byte[] Visible, bool AllVisible, bool Opaque) Premultiplied(ImageResult image)
+    private static byte[] Solid(Color c)
     {
-        var data = image.Data;
-        var count = image.Width * image.Height;
-        var pixels = new Color[count];
-        var visible = new byte[count];
-        var all = true;
-        var opaque = true;
-        for (var i = 0; i < count; i++)
-        {
-            int r = data[i * 4], g = data[i * 4 + 1], b = data[i * 4 + 2], a = data[i * 4 + 3];
-            pixels[i] = new Color((byte)((r * a + 127) / 255), (byte)((g * a + 127) / 255), (byte)((b * a + 127) / 255), (byte)a);
-            visible[i] = a > 0 ? (byte)1 : (byte)0;
-            all &= a > 0;
-            opaque &= a == 255;
-        }
-        return (pixels, visible, all, opaque);
-    }
-
-    private static Color[] Solid(Color c)
-    {
-        var pixels = new Color[16];
-        Array.Fill(pixels, c);
+        var pixels = new byte[16 * 4];
+        for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (c.R, c.G, c.B, c.A);
         return pixels;
     }
 }

@@ -10,9 +10,11 @@ public class DrawingTests
     {
         public List<DrawCommand> Commands { get; } = [];
         public List<DrawVertex> Vertices { get; } = [];
+        public int WorldCount { get; private set; }
 
         public void Submit(DrawList frame)
         {
+            WorldCount = frame.WorldCount;
             Commands.Clear();
             Commands.AddRange(frame.Commands.ToArray());
             Vertices.Clear();
@@ -172,6 +174,28 @@ public class DrawingTests
         Assert.Equal(DrawKind.Text, text.Kind);
         Assert.Equal(new Vector2(640 - 800 - 200, 360 - 100 - 40), text.Position);
         Assert.Equal(new Vector2(400, 80), text.Size);
+    }
+
+    [Fact]
+    public void The_world_comes_before_the_interface_and_a_slow_strip_keeps_its_sub_pixel_mark()
+    {
+        var (_, screen) = Draw(s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var label = s.CreateObject("Label", canvas.Transform);
+            label.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 40);
+            label.AddComponent<Text>().Content = "0";
+            s.CreateObject("Hero").AddComponent<SpriteRenderer>().Sprite = Square();
+            var clouds = s.CreateObject("Clouds").AddComponent<SpriteRenderer>();
+            clouds.Sprite = Square();
+            clouds.SubPixel = true;
+            clouds.SortingOrder = -8;
+        });
+
+        Assert.Equal(2, screen.WorldCount);
+        Assert.Equal([true, false], screen.Commands.Take(2).Select(c => c.SubPixel));
+        Assert.Equal(DrawKind.Text, screen.Commands[2].Kind);
     }
 
     /// <summary>Switches objects off in its start, as a scene's director hides what its file left on.</summary>
