@@ -1,10 +1,11 @@
 // A verifier worker: takes replays off the queue, re-runs each with the game's own headless
-// verifier (the build that recorded it), and marks the record verified or rejected with the master
-// key. Any number of workers, on this computer or others, serve one database; a job whose worker
+// verifier (the build that recorded it, kept running between checks), and marks the record
+// verified or rejected with the master key. Any number of workers, on this computer or others, serve one database; a job whose worker
 // died is retried, and one that fails three times is set aside with its reason. See README.md.
 'use strict';
 
-const { execFile } = require('child_process');
+const { spawn } = require('child_process');
+const readline = require('readline');
 const fs = require('fs');
 const os = require('os');
 const path = require('path');
@@ -38,7 +39,6 @@ const OTHER_BUILD = 'update the game to be ranked';
 const SLOWEST = 2;
 const allowanceSeconds = Number(process.env.RANKING_RUN_ALLOWANCE_SECONDS || 300);
 const FRAMES_PER_SECOND = 60;
-const MAX_VERDICT = 64 * 1024;
 
 async function parse(method, route, body) {
   const response = await fetch(`${serverURL}/${route}`, {
@@ -51,21 +51,69 @@ async function parse(method, route, body) {
   return JSON.parse(text);
 }
 
-/** Runs the build's verifier on the replay file; resolves with its exit code and verdict. */
-function runVerifier(command, file) {
-  return new Promise((resolve, reject) => {
-    execFile(command[0], [...command.slice(1), file], { timeout: timeoutSeconds * 1000, maxBuffer: MAX_VERDICT }, (error, stdout) => {
-      const code = error ? error.code : 0;
-      if (error && typeof code !== 'number') return reject(new Error(`the verifier did not finish: ${error.message}`));
-      let verdict;
-      try {
-        verdict = JSON.parse(stdout.trim().split('\n').pop());
-      } catch {
-        return reject(new Error(`the verifier (exit code ${code}) printed no verdict`));
-      }
-      resolve({ code, verdict });
+/**
+ * One long-lived verifier process of a build (its command with "-"): a replay's path a line on its
+ * input, one verdict a line back, so that a check costs no start-up. A check that takes too long
+ * ends the process (a fresh one serves the next check).
+ */
+class VerifierProcess {
+  constructor(command) {
+    this.child = spawn(command[0], [...command.slice(1), '-'], { stdio: ['pipe', 'pipe', 'inherit'] });
+    this.waiting = null;
+    this.alive = true;
+    this.busy = false;
+    readline.createInterface({ input: this.child.stdout }).on('line', line => {
+      const waiting = this.waiting;
+      this.waiting = null;
+      waiting?.(line);
     });
-  });
+    this.child.on('exit', (code, signal) => {
+      this.alive = false;
+      const waiting = this.waiting;
+      this.waiting = null;
+      waiting?.(new Error(`the verifier process ended (${signal || 'exit code ' + code})`));
+    });
+    this.child.stdin.on('error', () => {}); // a process that ended is reported by its exit
+  }
+
+  check(file) {
+    this.busy = true;
+    return new Promise((resolve, reject) => {
+      const timer = setTimeout(() => {
+        this.child.kill('SIGKILL');
+      }, timeoutSeconds * 1000);
+      this.waiting = answer => {
+        clearTimeout(timer);
+        this.busy = false;
+        if (answer instanceof Error) return reject(answer);
+        try {
+          const verdict = JSON.parse(answer);
+          resolve({ code: verdict.exit, verdict });
+        } catch {
+          reject(new Error(`the verifier printed no verdict: ${String(answer).slice(0, 200)}`));
+        }
+      };
+      this.child.stdin.write(file + '\n');
+    });
+  }
+
+  stop() {
+    this.child.stdin.end();
+  }
+}
+
+// The running verifier processes of each build, at most as many as checks run at a time.
+const pools = new Map();
+
+function verifierFor(build, command) {
+  const pool = (pools.get(build) || []).filter(verifier => verifier.alive);
+  pools.set(build, pool);
+  let verifier = pool.find(candidate => !candidate.busy);
+  if (!verifier) {
+    verifier = new VerifierProcess(command);
+    pool.push(verifier);
+  }
+  return verifier;
 }
 
 /**
@@ -107,7 +155,7 @@ async function check(job) {
     try {
       const file = path.join(folder, 'run.replay');
       fs.writeFileSync(file, Buffer.from(record.replay || '', 'base64'));
-      const { code, verdict } = await runVerifier(command, file);
+      const { code, verdict } = await verifierFor(record.build, command).check(file);
       const ticket = await parse('GET', `classes/${TICKET_CLASS}/${encodeURIComponent(record.ticket)}`);
       outcome = judge(record, ticket, code, verdict);
     } finally {
@@ -141,7 +189,10 @@ async function main() {
       throw error;
     }
   });
-  const stop = () => queue.stop().finally(() => process.exit(0));
+  const stop = () => {
+    for (const pool of pools.values()) for (const verifier of pool) verifier.stop();
+    queue.stop().finally(() => process.exit(0));
+  };
   process.on('SIGTERM', stop);
   process.on('SIGINT', stop);
   console.log(`Verifier ready: ${processes} at a time, builds ${[...builds.keys()].join(', ')}`);

@@ -78,12 +78,26 @@ internal static class Program
         }
     }
 
-    // One JSON verdict on standard output, and its exit code.
+    // One JSON verdict on standard output, and its exit code. With "-" the process stays up for the
+    // ranking server's verifiers: a replay's path a line on standard input, a verdict a line back
+    // (with its "exit" code), until the input ends; a check then costs no start-up.
     private static int Verify(string file)
     {
-        var verdict = ReplayVerifier.Verify(file, TharvelGame.Definition, out var partedAt);
-        Console.Out.WriteLine(verdict.ToJson(partedAt));
-        return verdict.ExitCode;
+        if (file != "-")
+        {
+            var verdict = ReplayVerifier.Verify(file, TharvelGame.Definition, out var partedAt);
+            Console.Out.WriteLine(verdict.ToJson(partedAt));
+            return verdict.ExitCode;
+        }
+        while (Console.In.ReadLine() is { } path)
+        {
+            var verdict = ReplayVerifier.Verify(path, TharvelGame.Definition, out var partedAt);
+            var line = System.Text.Json.Nodes.JsonNode.Parse(verdict.ToJson(partedAt))!.AsObject();
+            line["exit"] = verdict.ExitCode;
+            Console.Out.WriteLine(line.ToJsonString());
+            Console.Out.Flush();
+        }
+        return 0;
     }
 
     private static int PrintVersion()

@@ -21,7 +21,7 @@ public sealed class VerifyingServerFixture : ParseServerFixture
         {
             ["RANKING_BUILDS"] = JsonSerializer.Serialize(new Dictionary<string, string>
             {
-                [Build] = "node " + Path.Combine(RepositoryRoot(), "tests", "Shared", "stand-in-verifier.js"),
+                [Build] = "node " + Path.Combine(RepositoryRoot(), "tests", "Shared", "stand-in-verifier.js") + " --verify",
             }),
             ["RANKING_VERIFY_EXPIRE_SECONDS"] = "3",
             // A run may take twice its length and a second more from its ticket to its send.
