@@ -1,6 +1,5 @@
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
-using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests;
 
@@ -18,7 +17,7 @@ public sealed class ContentScenesTests
     [MemberData(nameof(Scenes))]
     public void The_scene_starts_and_plays_without_errors(string scene)
     {
-        PlayFixture.ResetStatics();
+        KitScenes.ResetStatics();
         using var host = new HeadlessHost(TharvelGame.Definition, scene: scene);
         host.Step(300);
         Assert.Empty(host.Errors);
@@ -53,7 +52,7 @@ public sealed class FirstFrameTests
     [MemberData(nameof(ContentScenesTests.Scenes), MemberType = typeof(ContentScenesTests))]
     public void The_first_two_frames_show_nothing_of_the_dragon_encounter_and_no_combo_or_bonus_label(string scene)
     {
-        PlayFixture.ResetStatics();
+        KitScenes.ResetStatics();
         using var host = new HeadlessHost(TharvelGame.Definition, scene: "Sandbox"); // a quiet scene to load from, so the first frame of the one under test is seen
         var screen = new Screen();
         host.World.Scenes.Load(scene);

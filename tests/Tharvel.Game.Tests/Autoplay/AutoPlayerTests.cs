@@ -1,4 +1,3 @@
-using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Autoplay;
 
@@ -10,7 +9,7 @@ public sealed class AutoPlayerTests
 {
     private static List<string> Play(int seed, int frames)
     {
-        PlayFixture.ResetStatics();
+        KitScenes.ResetStatics();
         using var host = new HeadlessHost(TharvelGame.Definition, scene: "Stage01", seed: seed, autoplay: true);
         host.Step(frames);
         // The first log line names the data folder, which differs from run to run.

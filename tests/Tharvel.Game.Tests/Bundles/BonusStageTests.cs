@@ -4,7 +4,6 @@ using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Packages;
 using Tharvel.Game.Autoplay;
 using Tharvel.Game.Bundles;
-using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Bundles;
 
@@ -42,7 +41,7 @@ public sealed class BonusStageTests
     [InlineData("sd", 320)]
     public void Each_variant_of_the_bonus_stage_starts_and_plays_without_errors(string variant, int skyWidth)
     {
-        PlayFixture.ResetStatics();
+        KitScenes.ResetStatics();
         AssetManager.instance = null;
         var scenes = new CodeSceneSource().Add("T", scene =>
         {
@@ -64,7 +63,7 @@ public sealed class BonusStageTests
     [Fact]
     public void The_title_offers_the_bonus_stage_once_ready_which_plays_to_its_end_and_returns_to_the_title()
     {
-        PlayFixture.ResetStatics();
+        KitScenes.ResetStatics();
         AssetManager.instance = null;
         // From the first scene, as the program starts: the splash asks for the interstitial that later leads back to the title.
         using var host = new HeadlessHost(TharvelGame.Definition, seed: 11);
@@ -94,7 +93,7 @@ public sealed class BonusStageTests
     [InlineData("circle", "go round in a circle")]
     public void A_hostile_manifest_is_refused_once_and_the_title_plays_on_without_the_bonus_button(string kind, string reason)
     {
-        PlayFixture.ResetStatics();
+        KitScenes.ResetStatics();
         AssetManager.instance = null;
         var served = Directory.CreateTempSubdirectory("tharvel-hostile-");
         try

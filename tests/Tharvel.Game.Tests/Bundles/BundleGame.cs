@@ -1,5 +1,4 @@
 using Tharvel.Game.Bundles;
-using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Bundles;
 
@@ -15,7 +14,7 @@ internal sealed class BundleGame : IDisposable
     public BundleGame(PackageServer server, string[]? variants = null, string? baseUrl = null, string? dataDir = null,
         double? timeoutSeconds = null, Action<Scene>? build = null)
     {
-        PlayFixture.ResetStatics();
+        KitScenes.ResetStatics();
         AssetManager.instance = null;
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? NewDataDir();

@@ -2,7 +2,6 @@ using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Player;
-using Tharvel.Game.Tests.Enemies;
 
 namespace Tharvel.Game.Tests.Dragon;
 
@@ -62,7 +61,7 @@ public sealed class BossTests
         var hit = hp < 100;
         Assert.Equal(hit ? [90] : [], play.HpEvents());
         Assert.Equal(hit ? [Encounter.HitClip.Name] : [], play.Played.FindAll(c => c == Encounter.HitClip.Name));
-        Assert.Equal(hit, (bool)Encounter.Field(play.Boss, "time_f"));
+        Assert.Equal(hit, (bool)KitScenes.SceneField(play.Boss, "time_f"));
     }
 
     [Fact]
@@ -143,7 +142,7 @@ public sealed class BossTests
         Assert.Equal(80f, play.Curtain.Transform.Position.X);
 
         play.HitDragon();
-        Assert.Equal(500, KitScene.ScoreOf(kit));
+        Assert.Equal(500, KitScenes.ScoreOf(kit));
         var curtain = play.Curtain.Transform;
         var xs = new List<float>();
         while (curtain.Position.X > 10f)
@@ -158,7 +157,7 @@ public sealed class BossTests
             Assert.Equal(-10, play.BossHp);
             Assert.True(play.Little.ActiveSelf);
             Assert.Equal(2, play.Played.FindAll(c => c == Encounter.HitClip.Name).Count);
-            Assert.Equal(500, KitScene.ScoreOf(kit));
+            Assert.Equal(500, KitScenes.ScoreOf(kit));
         }
         // The first push meets a curtain still fully open, which its opener leaves alone.
         Assert.Equal(70f, xs[0]);

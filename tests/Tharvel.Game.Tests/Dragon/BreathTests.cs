@@ -31,10 +31,10 @@ public sealed class BreathTests
         play.Step(10);
         var oneBefore = Encounter.OneFrameBefore(boundary);
         var spawner = play.BreathSpawner.GetRequiredComponent<Bless_spawn_Endless>();
-        Encounter.SetField(spawner, "time", Encounter.OneFrameBefore(oneBefore));
+        KitScenes.SetSceneField(spawner, "time", Encounter.OneFrameBefore(oneBefore));
 
         Assert.Equal([before, at, after], Phases(play, frames: 3));
-        Assert.Equal(after == "-", !(bool)Encounter.Field(spawner, "flash_f"));
+        Assert.Equal(after == "-", !(bool)KitScenes.SceneField(spawner, "flash_f"));
     }
 
     /// <summary>An encounter whose breath spawner has just started, the breath hidden.</summary>

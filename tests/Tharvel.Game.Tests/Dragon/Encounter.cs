@@ -1,8 +1,6 @@
-using System.Reflection;
 using Tharvel.Engine.Audio;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Enemies;
-using Tharvel.Game.Tests.Enemies;
 
 namespace Tharvel.Game.Tests.Dragon;
 
@@ -41,10 +39,12 @@ internal sealed record EncounterLayout
 }
 
 /// <summary>
-/// A kit scene (<see cref="KitScene"/>) with the dragon encounter of a kit: the director on "Warning"
-/// with its banners, sound objects, cameras, panels and spawners (disabled, their flags raised by the
-/// test), the preview on "dragon_preview", the dragon with its boss, fireball thrower and template,
-/// and a breath spawner working the breath object "EXPL1".
+/// A kit scene (<see cref="KitScenes.Host"/>) whose own encounter gives way to one laid out for the
+/// test from the kit's classes (or, with <see cref="EncounterLayout.DirectorKit"/>, another kit's
+/// director and readers): the director on "Warning" with its banners, sound objects, cameras, panels
+/// and spawners (disabled, their flags raised by the test), the preview on "dragon_preview", the
+/// dragon with its boss, fireball thrower and template, and a breath spawner working the kit's breath
+/// object "EXPL1".
 /// </summary>
 internal sealed class Encounter : IDisposable
 {
@@ -56,9 +56,9 @@ internal sealed class Encounter : IDisposable
 
     public Encounter(Kit kit, EncounterLayout? layout = null, int seed = 1)
     {
-        KitScene.ResetRegisters();
+        KitScenes.ResetStatics();
         Layout = layout ?? new EncounterLayout();
-        Host = KitScene.Host(kit, s => Build(s, kit, Layout.DirectorKit ?? kit), seed: seed);
+        Host = KitScenes.Host(kit, s => Build(s, kit, Layout.DirectorKit ?? kit), seed: seed);
         Played = [];
         Host.World.Audio.Played += (_, clip) => Played.Add(clip.Name);
     }
@@ -88,21 +88,22 @@ internal sealed class Encounter : IDisposable
     public GameObject BreathSpawner { get; private set; } = null!;
     public GameObject Flash { get; private set; } = null!;
 
-    public GameObject Breath => Host.Find(ObjectNames.Breath);
+    /// <summary>The kit's breath object, which the encounter's breath spawner works.</summary>
+    public GameObject Breath { get; private set; } = null!;
     public GameObject Curtain => Host.Find(ObjectNames.StageFade);
 
     public void Step(int frames = 1) => Host.Step(frames);
 
     public void Seconds(float seconds) => Host.Step((int)MathF.Round(seconds * GameTime.FramesPerSecond));
 
-    public bool PreviewDone => (bool)Field(Preview, "dragon_preview_f");
+    public bool PreviewDone => (bool)KitScenes.SceneField(Preview, "dragon_preview_f");
 
-    public int BossHp => (int)Field(Boss, "Boss_HP");
+    public int BossHp => (int)KitScenes.SceneField(Boss, "Boss_HP");
 
     /// <summary>Raises the wave flag of the spawners <paramref name="which"/> (0 to 3), as they do when their waves are spent.</summary>
     public void SpendWaves(params int[] which)
     {
-        foreach (var i in which) KitScene.SetSceneField(_spawners[i], WaveFlags[i], true);
+        foreach (var i in which) KitScenes.SetSceneField(_spawners[i], WaveFlags[i], true);
     }
 
     public void SpendAllWaves() => SpendWaves(0, 1, 2, 3);
@@ -156,15 +157,12 @@ internal sealed class Encounter : IDisposable
     {
         var names = new List<string>();
         foreach (var e in Host.EventsOf("scene"))
-            if (e.GetProperty("name").GetString() is { } name && name != KitScene.Name) names.Add(name);
+            if (e.GetProperty("name").GetString() is { } name && name != KitScenes.SceneName) names.Add(name);
         foreach (var error in Host.Errors)
             if (error.StartsWith("Scene '", StringComparison.Ordinal)) names.Add(error.Split('\'')[1]);
         return names;
     }
 
-    public static object Field(object component, string name) => FieldInfo(component, name).GetValue(component)!;
-
-    public static void SetField(object component, string name, object value) => FieldInfo(component, name).SetValue(component, value);
 
     /// <summary>The time that reaches <paramref name="boundary"/> exactly when one frame is added to it in single precision.</summary>
     public static float OneFrameBefore(float boundary)
@@ -178,22 +176,16 @@ internal sealed class Encounter : IDisposable
 
     public void Dispose() => Host.Dispose();
 
-    private static FieldInfo FieldInfo(object component, string name)
-    {
-        for (var type = component.GetType(); type is not null; type = type.BaseType)
-            if (type.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly) is { } f) return f;
-        throw new MissingFieldException(component.GetType().Name, name);
-    }
 
     private void Build(Scene s, Kit heroKit, Kit kit)
     {
+        // The kit's own encounter gives way to one laid out for the test; its breath "EXPL1" stays.
+        Breath = KitScenes.At(s, "Encounter/" + ObjectNames.Breath);
+        KitScenes.Deactivate(s, ObjectNames.Warning, "Dragon", "Encounter/WarningBanner1", "Encounter/WarningBanner2", "Encounter/WarningSound",
+            "Encounter/Preview", "Encounter/Fade2", "Encounter/BreathOn", ObjectNames.FirstSpawner, ObjectNames.SecondSpawner, ObjectNames.ThirdSpawner, ObjectNames.GoldSpawner);
+        var classes = kit.Classes();
         var warningObject = s.CreateObject(ObjectNames.Warning);
-        Director = kit switch
-        {
-            Kit.Stage => warningObject.AddComponent<Warning>(),
-            Kit.Endless => warningObject.AddComponent<Warning3>(),
-            _ => warningObject.AddComponent<Warning_Endless_Next>(),
-        };
+        Director = (WarningDirector)warningObject.AddComponent(classes.Director!);
         Banner1 = s.CreateObject("warning");
         Banner2 = s.CreateObject("warning2");
         WarningSound = s.CreateObject("Warning_Sound");
@@ -207,29 +199,18 @@ internal sealed class Encounter : IDisposable
         StageSound = s.CreateObject("stage_sound");
 
         string[] spawnerObjects = [ObjectNames.FirstSpawner, ObjectNames.SecondSpawner, ObjectNames.ThirdSpawner, ObjectNames.GoldSpawner];
-        Type[] spawnerTypes = kit switch
-        {
-            Kit.Stage => [typeof(Spawn_skel), typeof(Spawn_skel1), typeof(Spawn_skel2), typeof(Spawn_skel_gold)],
-            Kit.Endless => [typeof(Spawn_skel4_1), typeof(Spawn_skel3_2), typeof(Spawn_skel5_3), typeof(Spawn_skel_gold1)],
-            _ => [typeof(Spawn_skel4_1_Endless_Next), typeof(Spawn_skel3_2_Endless_Next), typeof(Spawn_skel5_3_Endless_Next), typeof(Spawn_skel_gold1_Endless_Next)],
-        };
         for (var i = 0; i < 4; i++)
         {
-            _spawners[i] = s.CreateObject(spawnerObjects[i]).AddComponent(spawnerTypes[i]);
+            _spawners[i] = s.CreateObject(spawnerObjects[i]).AddComponent(classes.Spawners[i]);
             _spawners[i].Enabled = false; // the test raises the flags
         }
 
         var previewObject = s.CreateObject(ObjectNames.DragonPreview);
         previewObject.Transform.Position = Layout.PreviewDragonAt;
-        Preview = previewObject.AddComponent(kit switch
-        {
-            Kit.Stage => typeof(Dragon_preview_move),
-            Kit.Endless => typeof(Dragon_preview_move1),
-            _ => typeof(Dragon_preview_move_Endless_Next),
-        });
+        Preview = previewObject.AddComponent(classes.Preview!);
         PreviewFade = s.CreateObject("Fade");
         PreviewFade.Transform.Position = new Vector3(Layout.PreviewFadeX, 60f, 0f);
-        KitScene.SetSceneField(Preview, "Fade", PreviewFade);
+        KitScenes.SetSceneField(Preview, "Fade", PreviewFade);
 
         (Director.warning, Director.warning2, Director.Warning_Sound) = (Banner1, Banner2, WarningSound);
         (Director.MainCam, Director.SubCam, Director.Fade2, Director.dragon_pre, Director.stage_sound) = (MainCam, SubCam, Fade2, DragonPre, StageSound);
@@ -241,16 +222,12 @@ internal sealed class Encounter : IDisposable
         BreathSpawner.SetActive(Layout.BreathSpawnerActive);
         Flash = s.CreateObject("flash");
         Flash.SetActive(false);
-        var breathSpawner = BreathSpawner.AddComponent(kit switch
-        {
-            Kit.Stage => typeof(Bless_spawn),
-            Kit.Endless => typeof(Bless_spawn_Endless),
-            _ => typeof(Bless_spawn_Endless_Next),
-        });
-        KitScene.SetSceneField(breathSpawner, "Bless", s.FindPath(ObjectNames.Breath)!);
-        KitScene.SetSceneField(breathSpawner, "flash", Flash);
-        KitScene.SetSceneField(breathSpawner, "interval", Layout.BreathInterval);
-        if (Layout.Hidden is { } hidden) s.FindPath(hidden)!.SetActive(false);
+        var breathSpawner = BreathSpawner.AddComponent(classes.BreathSpawn!);
+        KitScenes.SetSceneField(breathSpawner, "Bless", Breath);
+        KitScenes.SetSceneField(breathSpawner, "flash", Flash);
+        KitScenes.SetSceneField(breathSpawner, "interval", Layout.BreathInterval);
+        // The encounter's own object of that name, not the kit's that gave way to it.
+        if (Layout.Hidden is { } hidden) s.AllObjects.Last(o => o.Name == hidden && o.Transform.Parent is null).SetActive(false);
 
         if (kit != Kit.Stage) return;
         var stage = (Warning)Director;
@@ -258,7 +235,7 @@ internal sealed class Encounter : IDisposable
             ((Spawn_skel)_spawners[0], (Spawn_skel1)_spawners[1], (Spawn_skel2)_spawners[2], (Spawn_skel_gold)_spawners[3]);
         stage.script3 = (Dragon_preview_move)Preview;
         foreach (var reader in (ReadOnlySpan<Component>)[Preview, Boss, FireObject.GetRequiredComponent<Component>(), breathSpawner])
-            KitScene.SetSceneField(reader, "script1", stage);
+            KitScenes.SetSceneField(reader, "script1", stage);
     }
 
     private void BuildDragon(Scene s, Kit heroKit, Kit kit)
@@ -267,36 +244,27 @@ internal sealed class Encounter : IDisposable
         Dragon.Tag = Tags.Dragon;
         Dragon.Transform.Position = Layout.DragonAt;
         var look = Dragon.AddComponent<SpriteRenderer>();
-        look.Sprite = KitScene.Square;
+        look.Sprite = KitScenes.Square;
         Dragon.AddComponent<BoxCollider2D>().Size = new Vector2(4f, 4f);
         var voice = Dragon.AddComponent<AudioSource>();
         voice.Clip = HitClip;
-        Boss = Dragon.AddComponent(kit switch
-        {
-            Kit.Stage => typeof(Boss),
-            Kit.Endless => typeof(Boss_Endless),
-            _ => typeof(Boss_Endless_Next),
-        });
+        var classes = kit.Classes();
+        Boss = Dragon.AddComponent(classes.Boss!);
         Little = s.CreateObject("litlle");
         FireObject = s.CreateObject("Fire");
         BossSound = s.CreateObject("boss_sound");
-        KitScene.SetSceneField(Boss, "Boss_HP", Layout.BossHp);
-        KitScene.SetSceneField(Boss, "interval", Layout.BlinkInterval);
-        KitScene.SetSceneField(Boss, "litlle", Little);
-        KitScene.SetSceneField(Boss, "Fire", FireObject);
-        KitScene.SetSceneField(Boss, "boss_sound", BossSound);
+        KitScenes.SetSceneField(Boss, "Boss_HP", Layout.BossHp);
+        KitScenes.SetSceneField(Boss, "interval", Layout.BlinkInterval);
+        KitScenes.SetSceneField(Boss, "litlle", Little);
+        KitScenes.SetSceneField(Boss, "Fire", FireObject);
+        KitScenes.SetSceneField(Boss, "boss_sound", BossSound);
         if (Boss is Boss stageBoss) (stageBoss.audioSources, stageBoss.sound01, stageBoss.ren) = (voice, HitClip, look);
-        else KitScene.SetSceneField(Boss, "stage_fade", s.FindPath(ObjectNames.StageFade)!);
+        else KitScenes.SetSceneField(Boss, "stage_fade", s.FindPath(ObjectNames.StageFade)!);
 
         Template = AddFireball(s, heroKit, kit, Layout.FireballAt, Layout.FireballSpeed);
-        var thrower = FireObject.AddComponent(kit switch
-        {
-            Kit.Stage => typeof(Fire_spawn),
-            Kit.Endless => typeof(Fire_spawn_Endless),
-            _ => typeof(Fire_spawn_Endless_Next),
-        });
-        KitScene.SetSceneField(thrower, "Tama", Template);
-        KitScene.SetSceneField(thrower, "interval", Layout.ThrowInterval);
+        var thrower = FireObject.AddComponent(classes.FireSpawn!);
+        KitScenes.SetSceneField(thrower, "Tama", Template);
+        KitScenes.SetSceneField(thrower, "interval", Layout.ThrowInterval);
     }
 
     /// <summary>A fireball of the class that reads the hero of <paramref name="heroKit"/> and the director of <paramref name="kit"/>.</summary>
@@ -305,18 +273,13 @@ internal sealed class Encounter : IDisposable
         var ball = s.CreateObject(FireballTemplate);
         ball.Tag = Tags.Fire;
         ball.Transform.Position = at;
-        ball.AddComponent<SpriteRenderer>().Sprite = KitScene.Square;
+        ball.AddComponent<SpriteRenderer>().Sprite = KitScenes.Square;
         ball.AddComponent<Rigidbody2D>().GravityScale = 0f;
         ball.AddComponent<CircleCollider2D>().IsTrigger = true;
-        var fire = ball.AddComponent((heroKit, kit) switch
-        {
-            (Kit.Stage, Kit.Stage) => typeof(Fire),
-            (Kit.Stage, Kit.Endless) => typeof(Fire1),
-            (Kit.Endless, _) => typeof(Fire_Endless),
-            _ => typeof(Fire_Endless_Next),
-        });
-        KitScene.SetSceneField(fire, "speed_x", speed.X);
-        KitScene.SetSceneField(fire, "speed_y", speed.Y);
+        // A Stage hero with the Endless director has a fireball of no kit's own.
+        var fire = ball.AddComponent(heroKit == kit ? kit.Classes().Fireball! : (heroKit, kit) == (Kit.Stage, Kit.Endless) ? typeof(Fire1) : heroKit.Classes().Fireball!);
+        KitScenes.SetSceneField(fire, "speed_x", speed.X);
+        KitScenes.SetSceneField(fire, "speed_y", speed.Y);
         return ball;
     }
 }

@@ -1,4 +1,3 @@
-using Tharvel.Game.Tests.Enemies;
 
 namespace Tharvel.Game.Tests.Dragon;
 
@@ -45,7 +44,7 @@ public sealed class FireballTests
         Touch(missed, play);
         AssertSpeed(missed, -0.3f, -0.05f);
 
-        KitScene.Hero(play.Host).Attack();
+        KitScenes.Hero(play.Host).Attack();
         play.Step(); // the fireballs see the strike in their next frame
         Touch(struck, play);
         AssertSpeed(struck, 0.5f, 0.01f);
@@ -76,12 +75,12 @@ public sealed class FireballTests
     }
 
     private static void Touch(GameObject fireball, Encounter play) =>
-        fireball.GetRequiredComponent<ITriggerEnter2D>().OnTriggerEnter2D(KitScene.HeroCollider(play.Host));
+        fireball.GetRequiredComponent<ITriggerEnter2D>().OnTriggerEnter2D(KitScenes.HeroCollider(play.Host));
 
     private static void AssertSpeed(GameObject fireball, float x, float y)
     {
         var fire = fireball.GetRequiredComponent<ITriggerEnter2D>();
-        Assert.Equal(x, (float)Encounter.Field(fire, "speed_x"));
-        Assert.Equal(y, (float)Encounter.Field(fire, "speed_y"));
+        Assert.Equal(x, (float)KitScenes.SceneField(fire, "speed_x"));
+        Assert.Equal(y, (float)KitScenes.SceneField(fire, "speed_y"));
     }
 }

@@ -13,7 +13,7 @@ public sealed class PreviewTests
         play.Seconds(10f);
         Assert.Equal(play.Layout.PreviewDragonAt, play.Preview.Transform.Position);
         Assert.Equal(play.Layout.PreviewFadeX, play.PreviewFade.Transform.Position.X);
-        Assert.Equal(0f, (float)Encounter.Field(play.Preview, "time"));
+        Assert.Equal(0f, (float)KitScenes.SceneField(play.Preview, "time"));
         Assert.False(play.PreviewDone);
     }
 

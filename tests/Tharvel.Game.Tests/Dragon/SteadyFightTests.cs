@@ -30,7 +30,7 @@ public sealed class SteadyFightTests
 
         Assert.True(play.FireObject.ActiveSelf);
         Assert.True(play.Director.sound_off);
-        Assert.True((bool)Encounter.Field(play.Boss, "time_f")); // blinking
+        Assert.True((bool)KitScenes.SceneField(play.Boss, "time_f")); // blinking
         Assert.True(play.Fireballs() >= 3);
         Assert.Equal(0, allocated);
     }

@@ -59,7 +59,7 @@ public sealed class WarningTests
         play.SpendAllWaves();
         play.Seconds(boundary - 0.5f);
         var oneBefore = Encounter.OneFrameBefore(boundary);
-        Encounter.SetField(play.Director, "time", Encounter.OneFrameBefore(oneBefore));
+        KitScenes.SetSceneField(play.Director, "time", Encounter.OneFrameBefore(oneBefore));
 
         play.Step();
         var before = LookOf(play);

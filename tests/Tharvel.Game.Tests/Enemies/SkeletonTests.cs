@@ -12,7 +12,7 @@ public sealed class SkeletonTests
     // Two seconds of 1/60 s frames, summed in single precision, fall just short after 120 frames.
     private const int DebrisFrames = 121;
 
-    public SkeletonTests() => KitScene.ResetRegisters();
+    public SkeletonTests() => KitScenes.ResetStatics();
 
     public static TheoryData<Type, Kit, int, int> ScoringKinds => new()
     {
@@ -33,7 +33,7 @@ public sealed class SkeletonTests
     [Theory, MemberData(nameof(ScoringKinds))]
     public void A_skeleton_breaks_at_its_hit_limit_scores_with_the_last_delayed_step_and_goes_after_two_seconds(Type kind, Kit kit, int hitLimit, int points)
     {
-        using var host = KitScene.Host(kit, s => AddSkeleton(s, kind, new Vector3(-5f, 0f, 0f)));
+        using var host = KitScenes.Host(kit, s => AddSkeleton(s, kind, new Vector3(-5f, 0f, 0f)));
         var skeleton = host.Find("skeleton");
         var renderer = skeleton.GetRequiredComponent<SpriteRenderer>();
 
@@ -41,13 +41,13 @@ public sealed class SkeletonTests
         {
             Strike(host, skeleton);
             host.Step(FramesToDelayedStep - 1);
-            Assert.Equal(0, KitScene.ScoreOf(kit));
-            Assert.NotSame(KitScene.Debris, renderer.Sprite);
+            Assert.Equal(0, KitScenes.ScoreOf(kit));
+            Assert.NotSame(KitScenes.Debris, renderer.Sprite);
             host.Step();
         }
 
-        Assert.Equal(points, KitScene.ScoreOf(kit));
-        Assert.Same(KitScene.Debris, renderer.Sprite);
+        Assert.Equal(points, KitScenes.ScoreOf(kit));
+        Assert.Same(KitScenes.Debris, renderer.Sprite);
         var brokenAt = skeleton.Transform.Position;
         host.Step(DebrisFrames - 2);
         Assert.Null(skeleton.GetComponent<SpriteAnimation>());
@@ -72,7 +72,7 @@ public sealed class SkeletonTests
     [Theory, MemberData(nameof(TurningKinds))]
     public void A_strike_knocks_the_skeleton_back_under_its_collider_rule_and_the_delayed_step_turns_it_round(Type kind, Kit kit, float knockBackPerFrame, float returnPerFrame, bool staysTrigger)
     {
-        using var host = KitScene.Host(kit, s => AddSkeleton(s, kind, new Vector3(-5f, 0f, 0f), walk: -0.05f));
+        using var host = KitScenes.Host(kit, s => AddSkeleton(s, kind, new Vector3(-5f, 0f, 0f), walk: -0.05f));
         var skeleton = host.Find("skeleton");
         var collider = skeleton.GetRequiredComponent<Collider2D>();
         var played = new List<string>();
@@ -93,7 +93,7 @@ public sealed class SkeletonTests
     [Fact]
     public void A_one_strike_skeleton_flies_back_for_a_second_then_breaks_where_it_stands()
     {
-        using var host = KitScene.Host(Kit.Stage, s => AddSkeleton(s, typeof(Skeleton_s), new Vector3(-5f, 0f, 0f), walk: -0.05f));
+        using var host = KitScenes.Host(Kit.Stage, s => AddSkeleton(s, typeof(Skeleton_s), new Vector3(-5f, 0f, 0f), walk: -0.05f));
         var skeleton = host.Find("skeleton");
 
         Strike(host, skeleton);
@@ -112,7 +112,7 @@ public sealed class SkeletonTests
     [InlineData(typeof(Skeleton_s_How_to_Play), 1)]
     public void A_tutorial_skeleton_is_removed_by_its_last_delayed_step_without_debris_or_points(Type kind, int hitLimit)
     {
-        using var host = KitScene.Host(Kit.Tutorial, s => AddSkeleton(s, kind, new Vector3(-5f, 0f, 0f)));
+        using var host = KitScenes.Host(Kit.Tutorial, s => AddSkeleton(s, kind, new Vector3(-5f, 0f, 0f)));
         var skeleton = host.Find("skeleton");
         var renderer = skeleton.GetRequiredComponent<SpriteRenderer>();
 
@@ -127,7 +127,7 @@ public sealed class SkeletonTests
         host.Step();
 
         Assert.True(skeleton.IsDestroyed);
-        Assert.NotSame(KitScene.Debris, renderer.Sprite);
+        Assert.NotSame(KitScenes.Debris, renderer.Sprite);
         Assert.Empty(host.EventsOf("score"));
     }
 
@@ -154,7 +154,7 @@ public sealed class SkeletonTests
     [Theory, MemberData(nameof(SuperShotTargets))]
     public void A_super_shot_removes_the_skeleton_for_its_points_and_passes_the_gold_one_by(Type kind, Kit kit, int? points)
     {
-        using var host = KitScene.Host(kit, s =>
+        using var host = KitScenes.Host(kit, s =>
         {
             AddSkeleton(s, kind, new Vector3(-5f, 0f, 0f));
             AddSuperShot(s);
@@ -165,13 +165,13 @@ public sealed class SkeletonTests
         host.Step();
 
         Assert.Equal(points is not null, skeleton.IsDestroyed);
-        Assert.Equal(points ?? 0, KitScene.ScoreOf(kit));
+        Assert.Equal(points ?? 0, KitScenes.ScoreOf(kit));
     }
 
     [Fact]
     public void A_super_shot_on_a_broken_skeleton_credits_its_points_again()
     {
-        using var host = KitScene.Host(Kit.Endless, s =>
+        using var host = KitScenes.Host(Kit.Endless, s =>
         {
             AddSkeleton(s, typeof(Skeleton_s_Endless), new Vector3(-5f, 0f, 0f));
             AddSuperShot(s);
@@ -193,10 +193,10 @@ public sealed class SkeletonTests
     [InlineData(90)] // on the broken skeleton
     public void Strikes_past_the_hit_limit_leave_the_skeleton_broken_scored_once_and_removed_on_time(int secondStrikeAfter)
     {
-        using var host = KitScene.Host(Kit.Stage, s => AddSkeleton(s, typeof(Skeleton_s), new Vector3(-5f, 0f, 0f)));
+        using var host = KitScenes.Host(Kit.Stage, s => AddSkeleton(s, typeof(Skeleton_s), new Vector3(-5f, 0f, 0f)));
         var skeleton = host.Find("skeleton");
 
-        var hero = KitScene.Hero(host);
+        var hero = KitScenes.Hero(host);
         var renderer = skeleton.GetRequiredComponent<SpriteRenderer>();
         const int removalFrame = FramesToDelayedStep + DebrisFrames - 1;
 
@@ -206,9 +206,9 @@ public sealed class SkeletonTests
         {
             if (frame == secondStrikeAfter) hero.Attack();
             host.Step();
-            if (frame == secondStrikeAfter) Contact(skeleton, KitScene.HeroCollider(host));
+            if (frame == secondStrikeAfter) Contact(skeleton, KitScenes.HeroCollider(host));
             if (frame == FramesToDelayedStep) brokenAt = skeleton.Transform.Position;
-            if (frame >= FramesToDelayedStep) Assert.Same(KitScene.Debris, renderer.Sprite);
+            if (frame >= FramesToDelayedStep) Assert.Same(KitScenes.Debris, renderer.Sprite);
         }
 
         Assert.False(skeleton.IsDestroyed);
@@ -221,7 +221,7 @@ public sealed class SkeletonTests
     [Fact]
     public void Two_strikes_less_than_a_second_apart_count_twice()
     {
-        using var host = KitScene.Host(Kit.EndlessNext, s => AddSkeleton(s, typeof(Skeleton_n_Endless_Next), new Vector3(-5f, 0f, 0f)));
+        using var host = KitScenes.Host(Kit.EndlessNext, s => AddSkeleton(s, typeof(Skeleton_n_Endless_Next), new Vector3(-5f, 0f, 0f)));
         var skeleton = host.Find("skeleton");
 
         Strike(host, skeleton);
@@ -230,18 +230,18 @@ public sealed class SkeletonTests
         host.Step(FramesToDelayedStep);
 
         Assert.Equal(10, Score_Endless_Next.score);
-        Assert.Same(KitScene.Debris, skeleton.GetRequiredComponent<SpriteRenderer>().Sprite);
+        Assert.Same(KitScenes.Debris, skeleton.GetRequiredComponent<SpriteRenderer>().Sprite);
     }
 
     [Fact]
     public void A_contact_while_the_hero_is_not_striking_changes_nothing_on_the_skeleton()
     {
-        using var host = KitScene.Host(Kit.Stage, s => AddSkeleton(s, typeof(Skeleton_f), new Vector3(-5f, 0f, 0f), walk: -0.05f));
+        using var host = KitScenes.Host(Kit.Stage, s => AddSkeleton(s, typeof(Skeleton_f), new Vector3(-5f, 0f, 0f), walk: -0.05f));
         var skeleton = host.Find("skeleton");
         var played = 0;
         host.World.Audio.Played += (_, _) => played++;
 
-        Contact(skeleton, KitScene.HeroCollider(host));
+        Contact(skeleton, KitScenes.HeroCollider(host));
         host.Step(FramesToDelayedStep);
 
         Assert.Equal(-0.05f, StepAndMeasure(host, skeleton), 4);
@@ -258,7 +258,7 @@ public sealed class SkeletonTests
     [InlineData(-10f, 0f, false)]
     public void A_skeleton_out_of_view_is_removed_only_at_or_left_of_x_0(float x, float y, bool removed)
     {
-        using var host = KitScene.Host(Kit.Stage, s => AddSkeleton(s, typeof(Skeleton_f), new Vector3(x, y, 0f)));
+        using var host = KitScenes.Host(Kit.Stage, s => AddSkeleton(s, typeof(Skeleton_f), new Vector3(x, y, 0f)));
         host.Step();
         Assert.Equal(removed, host.World.Find("skeleton") is null);
     }
@@ -266,9 +266,9 @@ public sealed class SkeletonTests
     [Fact]
     public void A_skeleton_walking_into_the_striking_hero_is_knocked_away_and_breaks_without_hurting_the_hero()
     {
-        using var host = KitScene.Host(Kit.Stage, s => AddSkeleton(s, typeof(Skeleton_s), new Vector3(-8f, 0f, 0f), walk: -0.1f));
+        using var host = KitScenes.Host(Kit.Stage, s => AddSkeleton(s, typeof(Skeleton_s), new Vector3(-8f, 0f, 0f), walk: -0.1f));
         var skeleton = host.Find("skeleton");
-        var hero = KitScene.Hero(host);
+        var hero = KitScenes.Hero(host);
         while (skeleton.Transform.Position.X > -11.5f) host.Step();
 
         hero.Attack();
@@ -292,13 +292,13 @@ public sealed class SkeletonTests
         var obj = s.CreateObject("skeleton");
         obj.Tag = Tags.Skeleton;
         obj.Transform.Position = at;
-        obj.AddComponent<SpriteRenderer>().Sprite = KitScene.Square;
-        obj.AddComponent<SpriteAnimation>().Frames = [KitScene.Square];
+        obj.AddComponent<SpriteRenderer>().Sprite = KitScenes.Square;
+        obj.AddComponent<SpriteAnimation>().Frames = [KitScenes.Square];
         obj.AddComponent<BoxCollider2D>().IsTrigger = true;
-        obj.AddComponent<AudioSource>().Clip = KitScene.HitClip;
+        obj.AddComponent<AudioSource>().Clip = KitScenes.HitClip;
         var skeleton = obj.AddComponent(kind);
-        KitScene.SetSceneField(skeleton, "move_x", walk);
-        KitScene.SetSceneField(skeleton, "DebrisbySprite", KitScene.Debris);
+        KitScenes.SetSceneField(skeleton, "move_x", walk);
+        KitScenes.SetSceneField(skeleton, "DebrisbySprite", KitScenes.Debris);
     }
 
     /// <summary>A super shot far from everything, for contacts made by hand.</summary>
@@ -313,9 +313,9 @@ public sealed class SkeletonTests
     /// <summary>The hero strikes; in the next frame the skeleton has copied the flag, and the hero's collider touches it.</summary>
     private static void Strike(HeadlessHost host, GameObject skeleton)
     {
-        KitScene.Hero(host).Attack();
+        KitScenes.Hero(host).Attack();
         host.Step();
-        Contact(skeleton, KitScene.HeroCollider(host));
+        Contact(skeleton, KitScenes.HeroCollider(host));
     }
 
     private static void Contact(GameObject skeleton, Collider2D other) =>

@@ -162,7 +162,7 @@ public sealed class SpawnerTests
 
     private static GameStartText AddBanner(Scene s, string name, float x)
     {
-        var obj = KitScene.UiObject(s, name);
+        var obj = KitScenes.UiObject(s, name);
         obj.GetRequiredComponent<RectTransform>().AnchoredPosition = new Vector2(x, 0f);
         var banner = obj.AddComponent<GameStartText>();
         banner.jump_button = s.CreateObject(name + "Jump");

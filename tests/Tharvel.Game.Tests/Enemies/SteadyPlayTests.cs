@@ -5,12 +5,12 @@ namespace Tharvel.Game.Tests.Enemies;
 
 public sealed class SteadyPlayTests
 {
-    public SteadyPlayTests() => KitScene.ResetRegisters();
+    public SteadyPlayTests() => KitScenes.ResetStatics();
 
     [Fact]
     public void A_round_with_walking_and_broken_skeletons_and_spent_spawners_steps_without_allocating()
     {
-        using var host = KitScene.Host(Kit.EndlessNext, s =>
+        using var host = KitScenes.Host(Kit.EndlessNext, s =>
         {
             Skeleton(s, "walker", new Vector3(15f, 0f, 0f), walk: -0.001f);
             Skeleton(s, "wreck", new Vector3(5f, 0f, 0f), walk: 0f);
@@ -18,9 +18,9 @@ public sealed class SteadyPlayTests
             (spawner.obj, spawner.interval, spawner.skeleton_count) = (s.CreateObject("unused"), 0.1f, 0);
         });
         // Break the wreck: its debris lasts 2 s, within which the measured frames fall.
-        KitScene.Hero(host).Attack();
+        KitScenes.Hero(host).Attack();
         host.Step();
-        host.Find("wreck").GetRequiredComponent<ITriggerEnter2D>().OnTriggerEnter2D(KitScene.HeroCollider(host));
+        host.Find("wreck").GetRequiredComponent<ITriggerEnter2D>().OnTriggerEnter2D(KitScenes.HeroCollider(host));
         host.Step(70);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -36,10 +36,10 @@ public sealed class SteadyPlayTests
         var obj = s.CreateObject(name);
         obj.Tag = Tags.Skeleton;
         obj.Transform.Position = at;
-        obj.AddComponent<SpriteRenderer>().Sprite = KitScene.Square;
+        obj.AddComponent<SpriteRenderer>().Sprite = KitScenes.Square;
         obj.AddComponent<BoxCollider2D>().IsTrigger = true;
         obj.AddComponent<AudioSource>();
         var skeleton = obj.AddComponent<Skeleton_s_Endless_Next>();
-        (skeleton.move_x, skeleton.DebrisbySprite) = (walk, KitScene.Debris);
+        (skeleton.move_x, skeleton.DebrisbySprite) = (walk, KitScenes.Debris);
     }
 }

@@ -1,5 +1,4 @@
 using Tharvel.Engine.Audio;
-using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Mixing;
 
@@ -11,7 +10,7 @@ public sealed class MixTests
     [Fact]
     public void A_played_stage_never_clips_and_its_music_stays_audible_when_the_dragon_arrives()
     {
-        PlayFixture.ResetStatics();
+        KitScenes.ResetStatics();
         using var data = new TempFolder();
         var mixer = new SoundMixer(clip => WaveSamples.Read(clip.Path));
         var options = new HostOptions { Scene = "Stage01", Seed = 1, Language = "en", DataDir = data.Path, Headless = true, Autoplay = true, Frames = 7000 };

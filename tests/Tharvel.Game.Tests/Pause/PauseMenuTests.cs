@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 using Tharvel.Engine.Input;
 using Tharvel.Game.Pause;
 using Tharvel.Game.Player;
-using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Pause;
 
@@ -11,7 +10,7 @@ public sealed partial class PauseMenuTests : IDisposable
 {
     private readonly TempFolder _folder = new();
 
-    public PauseMenuTests() => PlayFixture.ResetStatics();
+    public PauseMenuTests() => KitScenes.ResetStatics();
 
     public void Dispose() => _folder.Dispose();
 
@@ -214,7 +213,7 @@ public sealed partial class PauseMenuTests : IDisposable
             Play(straight, 0, Frames);
             expected = Story(straight);
         }
-        PlayFixture.ResetStatics(); // the score registers and the ad manager's instance outlive a session
+        KitScenes.ResetStatics(); // the score registers and the ad manager's instance outlive a session
 
         var (paused, device, _) = Start(SceneNames.Stage01, seed: 5);
         using var __ = paused;
@@ -313,7 +312,7 @@ public sealed partial class PauseMenuTests : IDisposable
     [InlineData(3)]
     public void The_built_in_player_never_ends_up_in_the_pause_menu(int seed)
     {
-        PlayFixture.ResetStatics();
+        KitScenes.ResetStatics();
         using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Stage01, seed: seed, autoplay: true);
         for (var frame = 0; frame < 20000 && host.World.Scenes.Active!.Name == SceneNames.Stage01; frame++)
         {

@@ -1,7 +1,5 @@
 using Tharvel.Engine.Audio;
-using Tharvel.Game.Ads;
 using Tharvel.Game.Dragon;
-using Tharvel.Game.Enemies;
 using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Tests.Player;
@@ -43,7 +41,7 @@ public sealed class PlayFixture : IDisposable
     /// <param name="extend">Adds objects to every kit's scene after the standard ones.</param>
     public PlayFixture(Kit kit, Action<Scene, Kit>? extend = null)
     {
-        ResetStatics();
+        KitScenes.ResetStatics();
         var scenes = new CodeSceneSource();
         foreach (var k in Enum.GetValues<Kit>())
             scenes.Add(SceneName(k), scene =>
@@ -135,31 +133,14 @@ public sealed class PlayFixture : IDisposable
 
     public void Dispose() => Host.Dispose();
 
-    /// <summary>The game's static registers, as a fresh program has them.</summary>
-    public static void ResetStatics()
-    {
-        Move_Endless.damage_cnt = 0;
-        Move_Endless_Next.damage_cnt = 0;
-        Move_Endless_Next.stage_cnt = 0;
-        Score.score = 0;
-        Score_Endless.score = 0;
-        Score_Endless.highScore = 0;
-        Score_Endless_Next.score = 0;
-        Score_Endless_Next.highScore = 0;
-        Score_Endless_Next.stage_cnt = 0;
-        AdMobManager.instance = null;
-    }
-
     private static void Build(Scene scene, Kit kit)
     {
         KitScenes.Build(scene, kit);
         var classes = kit.Classes();
-        // The test opens the start gate itself; no waves come, no launcher, music, ads or pause menu run.
+        // The test opens the start gate itself.
         if (classes.Banner is not null) ((Component)KitScenes.Get<StartBanner>(scene, "Canvas/GameStart")).Enabled = false;
         if (classes.Curtain is not null) KitScenes.Get<Stage_Fade_Endless_Next>(scene, ObjectNames.StageFade).Enabled = false;
-        KitScenes.Disable<SkeletonSpawner>(scene);
-        KitScenes.Deactivate(scene, "Field/" + ObjectNames.HitCheck, "Field/Wall", "Muzzle", "Music", "AdMobManager", "PauseMenu");
-        if (classes.Director is not null) KitScenes.Deactivate(scene, "Encounter/Flare");
+        KitScenes.Quiet(scene, kit);
         var shot = KitScenes.At(scene, "Templates/" + SuperShot);
         shot.Transform.LocalPosition = new Vector3(0f, 60f, 0f); // far above the field, apart from its copies
         shot.GetRequiredComponent<Rigidbody2D>().Mass = 1f; // so a thrust is its speed: 600 for one step flies 10 units a second

@@ -1,6 +1,5 @@
 using Tharvel.Game.Player;
 using Tharvel.Game.Ranking;
-using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Ranking;
 
@@ -9,7 +8,7 @@ public sealed class BoardAutoplayTests
     [Fact]
     public void An_autoplayed_endless_run_ends_on_the_board_with_its_score_and_goes_back_to_the_title()
     {
-        PlayFixture.ResetStatics();
+        KitScenes.ResetStatics();
         // With this seed the built-in player picks Endless mode on its second visit to the title.
         using var host = new HeadlessHost(TharvelGame.Definition, seed: 7, autoplay: true);
         var board = StepUntil(host, () => host.World.FindObjectOfType<RankingSceneManager>() is not null && host.World.Find("NotFound") is not null);

@@ -2,7 +2,6 @@ using Tharvel.Engine.Cloud;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Ranking;
 using Tharvel.Game.Tests.Ads;
-using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Ranking;
 
@@ -17,7 +16,7 @@ internal sealed class BoardGame : IDisposable
 
     public BoardGame(string dataDir, Func<string, ICloudStore> store, ScoreOrder order = ScoreOrder.OrderByDescending)
     {
-        PlayFixture.ResetStatics();
+        KitScenes.ResetStatics();
         AdMobManager.instance = null;
         var scenes = new CodeSceneSource()
             .Add("T", scene =>

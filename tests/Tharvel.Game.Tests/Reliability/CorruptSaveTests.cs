@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Reliability;
 
@@ -55,7 +54,7 @@ public sealed class CorruptSaveTests : IDisposable
     /// <summary>Boots the game on the data folder for 15 s and closes it, which saves the store.</summary>
     private (List<string> Log, List<string> Errors, List<string> Scenes) Play()
     {
-        PlayFixture.ResetStatics();
+        KitScenes.ResetStatics();
         using var host = new HeadlessHost(TharvelGame.Definition, dataDir: _dataDir, autoplay: true);
         host.Step(900);
         var log = host.EventsOf("log").Select(e => e.GetProperty("text").GetString()!).ToList();

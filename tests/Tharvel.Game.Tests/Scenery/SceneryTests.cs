@@ -1,7 +1,6 @@
 using Tharvel.Engine.Physics3D;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Enemies;
-using Tharvel.Game.Tests.Enemies;
 
 namespace Tharvel.Game.Tests.Scenery;
 
@@ -192,7 +191,7 @@ public sealed class SceneryTests
             flare = s.CreateObject("flare");
             flare.Transform.Position = new Vector3(50f, 25f, 0f);
             renderer = flare.AddComponent<SpriteRenderer>();
-            renderer.Sprite = KitScene.Square;
+            renderer.Sprite = KitScenes.Square;
             flare.AddComponent<LensFlare>();
         });
 

@@ -1,5 +1,4 @@
 using Tharvel.Game.Dragon;
-using Tharvel.Game.Tests.Enemies;
 
 namespace Tharvel.Game.Tests.Signals;
 
@@ -8,7 +7,7 @@ public sealed class BlessTests
     // 1 s of 1/60 s frames, summed in single precision, falls just short after 60 frames.
     private const int FramesBetweenPulses = 61;
 
-    public BlessTests() => KitScene.ResetRegisters();
+    public BlessTests() => KitScenes.ResetStatics();
 
     /// <param name="heroFirst">The hero's per-frame step runs before the breath's particles and pulse step, or after them.</param>
     [Theory]
@@ -16,9 +15,9 @@ public sealed class BlessTests
     [InlineData(false)]
     public void The_hero_takes_each_breath_pulse_exactly_once_whichever_runs_first(bool heroFirst)
     {
-        using var host = KitScene.Host(Kit.Endless, layout: new KitLayout { HeroFirst = heroFirst });
-        var breath = host.Find(ObjectNames.Breath);
-        breath.Transform.Position = KitScene.Hero(host).Transform.Position;
+        using var host = KitScenes.Host(Kit.Endless, layout: new KitLayout { HeroFirst = heroFirst });
+        var breath = host.World.Find(ObjectNames.Breath)!; // the kit's, or the one before the hero
+        breath.Transform.Position = KitScenes.Hero(host).Transform.Position;
         var particles = breath.GetRequiredComponent<ParticleSystem>();
         (particles.EmissionRate, particles.StartSpeed) = (60f, 0f); // a particle on the hero in every frame
 

@@ -1,7 +1,6 @@
 using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Storage;
 using Tharvel.Game.Player;
-using Tharvel.Game.Tests.Enemies;
 
 namespace Tharvel.Game.Tests.Signals;
 
@@ -12,7 +11,7 @@ public sealed class ScoreTests
     private const string NextScene = "NextScore";
     private const string Board = "ScoreBoard";
 
-    public ScoreTests() => KitScene.ResetRegisters();
+    public ScoreTests() => KitScenes.ResetStatics();
 
     [Theory]
     [InlineData(StageScene, nameof(Score))]
@@ -121,8 +120,8 @@ public sealed class ScoreTests
     private static void AddBoard<T>(Scene s) where T : ScoreKeeper<T>, new()
     {
         var score = s.CreateObject(Board).AddComponent<T>();
-        score.scoreText = KitScene.UiObject(s, "ScoreText").AddComponent<Text>();
-        score.highScoreText = KitScene.UiObject(s, "HighScoreText").AddComponent<Text>();
+        score.scoreText = KitScenes.UiObject(s, "ScoreText").AddComponent<Text>();
+        score.highScoreText = KitScenes.UiObject(s, "HighScoreText").AddComponent<Text>();
     }
 
     private static (string Score, string Best) Texts(HeadlessHost host) =>

@@ -1,5 +1,4 @@
 using Tharvel.Game.Player;
-using Tharvel.Game.Tests.Enemies;
 
 namespace Tharvel.Game.Tests.Signals;
 
@@ -77,7 +76,7 @@ public sealed class StartBannerTests
     private static HeadlessHost Host(Type type, float startX) =>
         new(TharvelGame.Definition, scene: Scene, extraScenes: new CodeSceneSource().Add(Scene, s =>
         {
-            var obj = KitScene.UiObject(s, ObjectNames.GameStart);
+            var obj = KitScenes.UiObject(s, ObjectNames.GameStart);
             obj.GetRequiredComponent<RectTransform>().AnchoredPosition = new Vector2(startX, 12f);
             var banner = (StartBanner)obj.AddComponent(type);
             var jump = s.CreateObject("JumpButton");

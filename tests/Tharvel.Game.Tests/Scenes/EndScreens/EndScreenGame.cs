@@ -1,6 +1,5 @@
 using Tharvel.Game.Ads;
 using Tharvel.Game.Tests.Ads;
-using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Scenes.EndScreens;
 
@@ -17,7 +16,7 @@ internal sealed class EndScreenGame : IDisposable
 
     public EndScreenGame(Action<Scene> buildScreen, bool withManager = true)
     {
-        PlayFixture.ResetStatics();
+        KitScenes.ResetStatics();
         var scenes = new CodeSceneSource()
             .Add("T", scene =>
             {

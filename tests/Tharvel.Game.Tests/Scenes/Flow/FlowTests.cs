@@ -2,7 +2,6 @@ using System.Reflection;
 using Tharvel.Engine.Video;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Scenes;
-using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Scenes.Flow;
 
@@ -225,7 +224,7 @@ public sealed class FlowTests
     [InlineData(null)] // watched to its end
     public void After_the_titles_rewarded_video_the_title_opens_at_its_menu_not_at_the_films_first_caption(string? skip)
     {
-        PlayFixture.ResetStatics();
+        KitScenes.ResetStatics();
         using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title);
         host.Press("SkipButton");
         host.Step(400); // the house video has loaded

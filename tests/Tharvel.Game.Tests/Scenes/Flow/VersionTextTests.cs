@@ -1,4 +1,3 @@
-using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Scenes.Flow;
 
@@ -7,7 +6,7 @@ public sealed class VersionTextTests
     [Fact]
     public void The_title_shows_the_version_from_the_film_on()
     {
-        PlayFixture.ResetStatics();
+        KitScenes.ResetStatics();
         using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title);
 
         var label = host.Find("Canvas/Version");

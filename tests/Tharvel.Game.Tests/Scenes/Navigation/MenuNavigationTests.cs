@@ -1,6 +1,5 @@
 using Tharvel.Engine.Input;
 using Tharvel.Game.Guides;
-using Tharvel.Game.Tests.Player;
 
 namespace Tharvel.Game.Tests.Scenes.Navigation;
 
@@ -12,7 +11,7 @@ public sealed class MenuNavigationTests
 
     private static HeadlessHost Host(string scene)
     {
-        PlayFixture.ResetStatics();
+        KitScenes.ResetStatics();
         return new HeadlessHost(TharvelGame.Definition, scene: scene);
     }
 
