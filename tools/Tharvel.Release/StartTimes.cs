@@ -42,7 +42,8 @@ internal static class StartTimes
             """));
     }
 
-    private static double FirstFrame(string file) =>
+    /// <summary>The milliseconds from the process's start to its first drawn frame, from a frame times file.</summary>
+    public static double FirstFrame(string file) =>
         double.Parse(File.ReadLines(file).First(), CultureInfo.InvariantCulture);
 
     private static double Median(List<double> values)

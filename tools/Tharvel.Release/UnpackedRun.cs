@@ -61,10 +61,10 @@ internal static class UnpackedRun
             }
             var screenshot = Path.Combine(release.Repository, "artifacts", "release-check.png");
             Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);
-            var window = Start("--frames", WindowFrames.ToString(CultureInfo.InvariantCulture), "--screenshot", screenshot, "--lang", "en");
+            var window = Isolated(program, ["--frames", WindowFrames.ToString(CultureInfo.InvariantCulture), "--screenshot", screenshot, "--lang", "en"], home, hidden, frameTimes: true);
             if (window.ExitCode != 0 || !File.Exists(screenshot)) problems.Add($"the unpacked build's window failed: {window}");
             else if (Colours(screenshot) is var (width, height, colours) && colours < 8) problems.Add($"the unpacked build's screenshot is (nearly) blank: {colours} colours");
-            else Console.WriteLine($"Window from the unpacked build: screenshot {screenshot} ({width}×{height}, {colours} colours).");
+            else Console.WriteLine($"Window from the unpacked build: screenshot {screenshot} ({width}×{height}, {colours} colours), {StartTimes.FirstFrame(FrameTimesFile(home)):F0} ms from its start to its first frame.");
 
             if (measureStartRuns > 0) StartTimes.Measure(release, () => Isolated(program, ["--frames", "2"], home, hidden, frameTimes: true), FrameTimesFile(home), measureStartRuns);
         }
