@@ -280,6 +280,8 @@ public sealed class BoardClosingTests : IDisposable
         }
         var store = new SqliteCloudStore(database, busyTimeoutSeconds: 30);
         using var game = new BoardGame(_device, _ => store);
+        // A device with a record: its record's query needs the database (one without is answered at once).
+        game.World.Store!.SetString(StoreKeys.ObjectId, "kept");
         RankingLoader.Instance(game.World)!.SendScoreAndShowRanking(50d);
         game.Host.Step(5);
         Assert.Equal("取得中...", game.RecordText);
