@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
 using Tharvel.Tests;
 
@@ -47,7 +46,7 @@ public sealed class VerifiedRunTests : IDisposable
     private const int RunFrames = 240;
 
     private readonly GameVerifierServerFixture _server;
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly RankingClient _client;
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "tharvel-verified-run-" + Guid.NewGuid().ToString("N"));
 
     public VerifiedRunTests(GameVerifierServerFixture server)
@@ -55,6 +54,7 @@ public sealed class VerifiedRunTests : IDisposable
         _server = server;
         server.SkipUnlessRunning();
         server.ClearBoard();
+        _client = new RankingClient(server);
     }
 
     [SkippableTheory]
@@ -62,9 +62,9 @@ public sealed class VerifiedRunTests : IDisposable
     [InlineData(1000, "rejected")]
     public async Task A_recorded_endless_run_is_verified_by_the_game_only_with_its_own_score(int scoreAdded, string state)
     {
-        var session = await SignUp();
+        var (_, session) = await _client.SignUp();
         var clock = Stopwatch.StartNew();
-        var ticket = await Ticket(session);
+        var ticket = await _client.Ticket(session);
         var run = GameProcess.Run("--headless", "--scene", "endless", "--autoplay", "--seed", "5", "--frames", RunFrames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--data-dir", _dataDir, "--events", Path.Combine(_dataDir, "events.jsonl"));
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -81,10 +81,7 @@ public sealed class VerifiedRunTests : IDisposable
             replay = Convert.ToBase64String(File.ReadAllBytes(Path.Combine(_dataDir, "replays", "Endless-last.replay"))),
             ticket,
         });
-        var (status, text) = await Send("POST", Board, body, session);
-        Assert.True(status == 201, text);
-        using var created = JsonDocument.Parse(text);
-        var record = created.RootElement.GetProperty("objectId").GetString()!;
+        var record = await _client.Create(session, body);
 
         var deadline = Stopwatch.StartNew();
         string? now;
@@ -109,35 +106,9 @@ public sealed class VerifiedRunTests : IDisposable
         return found.RootElement.GetProperty("state").GetString();
     }
 
-    private async Task<string> SignUp()
-    {
-        var (status, text) = await Send("POST", "users", JsonSerializer.Serialize(new { authData = new { anonymous = new { id = Guid.NewGuid() } } }));
-        Assert.True(status == 201, text);
-        using var user = JsonDocument.Parse(text);
-        return user.RootElement.GetProperty("sessionToken").GetString()!;
-    }
-
-    private async Task<string> Ticket(string session)
-    {
-        var (status, text) = await Send("POST", "functions/runTicket", "{}", session);
-        Assert.True(status == 200, text);
-        using var answer = JsonDocument.Parse(text);
-        return answer.RootElement.GetProperty("result").GetProperty("ticket").GetString()!;
-    }
-
-    private async Task<(int Status, string Body)> Send(string method, string path, string body, string? session = null)
-    {
-        using var request = new HttpRequestMessage(new HttpMethod(method), new Uri(_server.ServerUrl + "/" + path));
-        request.Headers.Add("X-Parse-Application-Id", _server.ApplicationId);
-        if (session is not null) request.Headers.Add("X-Parse-Session-Token", session);
-        request.Content = new StringContent(body, Encoding.UTF8, "application/json");
-        using var response = await _http.SendAsync(request);
-        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
-    }
-
     public void Dispose()
     {
-        _http.Dispose();
+        _client.Dispose();
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
     }
 }

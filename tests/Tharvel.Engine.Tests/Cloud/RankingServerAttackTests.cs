@@ -1,7 +1,4 @@
 using System.Net;
-using System.Net.Http.Headers;
-using System.Net.Sockets;
-using System.Text;
 using System.Text.Json;
 
 namespace Tharvel.Engine.Tests.Cloud;
@@ -154,7 +151,7 @@ public sealed class RankingServerAttackTests
             var path = paths[i % paths.Length];
             var body = path.StartsWith("login", StringComparison.OrdinalIgnoreCase) || path.StartsWith("Login", StringComparison.Ordinal)
                 ? null
-                : SignUpBody();
+                : RankingClient.SignUpBody();
             statuses.Add((await outsider.Send(body is null ? "GET" : "POST", path, body)).Status);
         }
         Assert.True(statuses.Take(ParseServerFixture.SignUpsPerHour).All(s => s != 429), $"{what}: {string.Join(' ', statuses)}");
@@ -175,67 +172,27 @@ public sealed class RankingServerAttackTests
         Assert.True(statuses.Skip(allowed).All(s => s == 429), string.Join(' ', statuses));
     }
 
-    private static string SignUpBody() => "{\"authData\":{\"anonymous\":{\"id\":\"" + Guid.NewGuid() + "\"}}}";
-
     /// <summary>A client from a loopback address of its own (127.0.0.2 and on), with a new connection for every request.</summary>
-    private sealed class Outsider : IDisposable
+    private sealed class Outsider(ParseServerFixture server) : IDisposable
     {
-        private readonly ParseServerFixture _server;
-        private readonly HttpClient _http;
-
-        public Outsider(ParseServerFixture server)
-        {
-            _server = server;
-            var n = Interlocked.Increment(ref s_lastAddress);
-            var address = new IPAddress([127, 0, (byte)(n / 250), (byte)(n % 250 + 2)]);
-            _http = new HttpClient(new SocketsHttpHandler
-            {
-                ConnectCallback = async (context, cancel) =>
-                {
-                    var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                    try
-                    {
-                        socket.Bind(new IPEndPoint(address, 0));
-                        await socket.ConnectAsync(context.DnsEndPoint, cancel);
-                        return new NetworkStream(socket, ownsSocket: true);
-                    }
-                    catch
-                    {
-                        socket.Dispose();
-                        throw;
-                    }
-                },
-            })
-            { Timeout = TimeSpan.FromSeconds(30) };
-        }
+        private readonly RankingClient _client = new(server, NextAddress());
 
         /// <summary>Signs up as a new anonymous player and creates the player's record (name "mine", hiscore 1).</summary>
         public async Task<(string User, string Token, string Record)> SignUpWithRecord()
         {
-            var (status, body) = await Send("POST", "users", SignUpBody());
-            Assert.True(status == 201, body);
-            using var user = JsonDocument.Parse(body);
-            var token = user.RootElement.GetProperty("sessionToken").GetString()!;
-            (status, body) = await Send("POST", Board, """{"name":"mine","hiscore":1}""", token);
-            Assert.True(status == 201, body);
-            using var record = JsonDocument.Parse(body);
-            return (user.RootElement.GetProperty("objectId").GetString()!, token, record.RootElement.GetProperty("objectId").GetString()!);
+            var (user, session) = await _client.SignUp();
+            return (user, session, await _client.Create(session, """{"name":"mine","hiscore":1}"""));
         }
 
-        public async Task<(int Status, string Body)> Send(string method, string path, string? body, string? session = null, string? masterKey = null)
+        public Task<(int Status, string Body)> Send(string method, string path, string? body, string? session = null, string? masterKey = null) =>
+            _client.Send(method, path, body, session, masterKey);
+
+        public void Dispose() => _client.Dispose();
+
+        private static IPAddress NextAddress()
         {
-            // A path starting with a slash makes a doubled one.
-            using var request = new HttpRequestMessage(new HttpMethod(method), new Uri(_server.ServerUrl + "/" + path));
-            request.Headers.ConnectionClose = true;
-            request.Headers.Add("X-Parse-Application-Id", _server.ApplicationId);
-            if (session is not null) request.Headers.Add("X-Parse-Session-Token", session);
-            if (masterKey is not null) request.Headers.Add("X-Parse-Master-Key", masterKey);
-            if (body is not null)
-                request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) { Headers = { ContentType = new MediaTypeHeaderValue("application/json") } };
-            using var response = await _http.SendAsync(request);
-            return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+            var n = Interlocked.Increment(ref s_lastAddress);
+            return new IPAddress([127, 0, (byte)(n / 250), (byte)(n % 250 + 2)]);
         }
-
-        public void Dispose() => _http.Dispose();
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 
@@ -42,7 +41,7 @@ public sealed class VerifiedBoardTests : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     private readonly VerifyingServerFixture _server;
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly RankingClient _client;
     private readonly string _marks = Path.Combine(Path.GetTempPath(), "tharvel-verify-marks-" + Guid.NewGuid().ToString("N"));
 
     public VerifiedBoardTests(VerifyingServerFixture server)
@@ -50,6 +49,7 @@ public sealed class VerifiedBoardTests : IDisposable
         _server = server;
         server.SkipUnlessRunning();
         server.ClearBoard();
+        _client = new RankingClient(server);
         Directory.CreateDirectory(_marks);
     }
 
@@ -197,29 +197,12 @@ public sealed class VerifiedBoardTests : IDisposable
         ticket,
     });
 
-    private async Task<string> Ticket(string session)
-    {
-        var (status, text) = await Send("POST", "functions/runTicket", "{}", session);
-        Assert.True(status == 200, text);
-        using var answer = JsonDocument.Parse(text);
-        return answer.RootElement.GetProperty("result").GetProperty("ticket").GetString()!;
-    }
+    private Task<string> Ticket(string session) => _client.Ticket(session);
 
-    private async Task<string> SignUp()
-    {
-        var (status, text) = await Send("POST", "users", JsonSerializer.Serialize(new { authData = new { anonymous = new { id = Guid.NewGuid() } } }));
-        Assert.True(status == 201, text);
-        using var user = JsonDocument.Parse(text);
-        return user.RootElement.GetProperty("sessionToken").GetString()!;
-    }
+    private async Task<string> SignUp() => (await _client.SignUp()).Session;
 
-    private async Task<string> Create(string session, int score, string replay, string? ticket = null)
-    {
-        var (status, text) = await Send("POST", Board, Body(score, replay, ticket ?? await Ticket(session)), session);
-        Assert.True(status == 201, text);
-        using var record = JsonDocument.Parse(text);
-        return record.RootElement.GetProperty("objectId").GetString()!;
-    }
+    private async Task<string> Create(string session, int score, string replay, string? ticket = null) =>
+        await _client.Create(session, Body(score, replay, ticket ?? await Ticket(session)));
 
     private async Task<string> StateOnceChecked(string record) =>
         await Eventually(() => Operator(record).GetProperty("state").GetString() is var state && state is "verified" or "rejected" ? state : null);
@@ -248,19 +231,11 @@ public sealed class VerifiedBoardTests : IDisposable
         throw new TimeoutException($"nothing after {Patience.TotalSeconds} s");
     }
 
-    private async Task<(int Status, string Body)> Send(string method, string path, string? body, string? session = null)
-    {
-        using var request = new HttpRequestMessage(new HttpMethod(method), new Uri(_server.ServerUrl + "/" + path));
-        request.Headers.Add("X-Parse-Application-Id", _server.ApplicationId);
-        if (session is not null) request.Headers.Add("X-Parse-Session-Token", session);
-        if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
-        using var response = await _http.SendAsync(request);
-        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
-    }
+    private Task<(int Status, string Body)> Send(string method, string path, string? body, string? session = null) => _client.Send(method, path, body, session);
 
     public void Dispose()
     {
-        _http.Dispose();
+        _client.Dispose();
         if (Directory.Exists(_marks)) Directory.Delete(_marks, recursive: true);
     }
 }
