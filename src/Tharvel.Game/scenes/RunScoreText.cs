@@ -14,3 +14,19 @@ public sealed class RunScoreText : Component, IStart, IUpdate
 
     public void Update() => _shown.Show(_text, screen.score);
 }
+
+/// <summary>
+/// Shows Stage mode's final score, and the best of this device, on the stage's end screens: the
+/// stage has gone, its score register has not.
+/// </summary>
+public sealed class StageScoreText : Component, IStart
+{
+    public string format = "スコア {0}　　ベスト {1}";
+    public string formatEnglish = "Score {0}    Best {1}";
+
+    public void Start()
+    {
+        var best = Math.Max(World.Store?.GetInt(StoreKeys.HighScore) ?? 0, Score.getScore());
+        GetRequiredComponent<Text>().Content = string.Format(CultureInfo.InvariantCulture, EnglishText.IsNeeded(World) ? formatEnglish : format, Score.getScore(), best);
+    }
+}
