@@ -35,6 +35,13 @@ public enum ReplayInputKind : byte
 
     /// <summary>The window lost the focus (the player switched to another window).</summary>
     FocusLost,
+
+    /// <summary>
+    /// The pointer moved, to where no one looked: its place is kept (as <see cref="PointerMove"/>) only in
+    /// the frames the game acts on it (its button down, held or up, the wheel turned); in the others the
+    /// game only sees that it moved (a menu's highlight goes).
+    /// </summary>
+    PointerMoved,
 }
 
 /// <summary>The keys and pad buttons a named action was bound to when the run started.</summary>

@@ -245,7 +245,7 @@ public static class ReplayFile
             ReplayInputKind.Pad => new(frame, kind, Defined<GamepadButton>(r.Count(byte.MaxValue, "gamepad button"), "gamepad button")),
             ReplayInputKind.PointerButton => new(frame, kind, (int)r.Count(7, "pointer button")),
             ReplayInputKind.PointerMove => new(frame, kind, Coordinate(r), Coordinate(r)),
-            ReplayInputKind.PointerGone or ReplayInputKind.LoadActivated or ReplayInputKind.FocusLost => new(frame, kind),
+            ReplayInputKind.PointerGone or ReplayInputKind.PointerMoved or ReplayInputKind.LoadActivated or ReplayInputKind.FocusLost => new(frame, kind),
             ReplayInputKind.Wheel => new(frame, kind, checked((int)Math.Clamp(r.Signed(), -120 * 1000, 120 * 1000))),
             ReplayInputKind.Typed => new(frame, kind, Text: r.Text()),
             ReplayInputKind.Click => new(frame, kind, Target: r.Text()),

@@ -70,6 +70,7 @@ internal sealed class RunPlayer : RunTracker, IInputScript
                 case ReplayInputKind.Pad: world.Input.PressPad((GamepadButton)input.Value); break;
                 case ReplayInputKind.PointerMove: frame.PointerPosition = new Vector2(input.Value, input.Value2); break;
                 case ReplayInputKind.PointerGone: frame.PointerPosition = null; break;
+                case ReplayInputKind.PointerMoved: frame.PointerPosition = Moved(frame.PointerPosition); break;
                 case ReplayInputKind.PointerButton:
                     frame.PointerDown = (input.Value & 1) != 0;
                     frame.PointerPressed = (input.Value & 2) != 0;
@@ -83,6 +84,9 @@ internal sealed class RunPlayer : RunTracker, IInputScript
             }
         }
     }
+
+    // Somewhere else than the pointer was, off the whole pixels a device gives, so no one mistakes it for a place.
+    private static Vector2 Moved(Vector2? from) => from is { } p && p.X - MathF.Floor(p.X) == 0.5f ? p + new Vector2(-0.25f, 0) : (from ?? new Vector2(-1, -1)) + new Vector2(0.5f, 0);
 
     internal override bool MayActivateInBackground()
     {

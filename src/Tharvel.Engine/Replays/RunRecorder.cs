@@ -24,6 +24,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
     private string _ticket = "";
     private IReadOnlyList<ReplayBinding> _bindings = [];
     private Vector2? _pointer;
+    private Vector2? _exact;
     private bool _pointerDown;
 
     protected override int RunStarting(RunMode mode, string scene)
@@ -41,6 +42,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
         _bindings = CurrentBindings(World.Input.Bindings);
         // The first frame records where the pointer is, as a replay starts with none.
         _pointer = null;
+        _exact = null;
         _pointerDown = false;
         return _seed;
     }
@@ -59,11 +61,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
             if (key != Key.None && frame.WasPressed(key)) _inputs.Add(new ReplayInput(now, ReplayInputKind.Key, (int)key));
         foreach (var pad in Pads)
             if (pad != GamepadButton.None && frame.WasPressed(pad)) _inputs.Add(new ReplayInput(now, ReplayInputKind.Pad, (int)pad));
-        if (frame.PointerPosition != _pointer)
-        {
-            _pointer = frame.PointerPosition;
-            _inputs.Add(_pointer is { } p ? new ReplayInput(now, ReplayInputKind.PointerMove, (int)p.X, (int)p.Y) : new ReplayInput(now, ReplayInputKind.PointerGone));
-        }
+        RecordPointer(frame, now);
         if (frame.PointerPressed || frame.PointerReleased || frame.PointerDown != _pointerDown)
         {
             _pointerDown = frame.PointerDown;
@@ -75,6 +73,30 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
         if (frame.TypedText.Length > 0) _inputs.Add(new ReplayInput(now, ReplayInputKind.Typed, Text: frame.TypedText.ToString()));
         foreach (var click in clicks) _inputs.Add(new ReplayInput(now, ReplayInputKind.Click, Target: click));
         foreach (var (field, text) in typing) _inputs.Add(new ReplayInput(now, ReplayInputKind.TypeInto, Target: field, Text: text));
+    }
+
+    // The pointer's place where the game acts on it, and in between only that it moved: a wandering mouse
+    // would otherwise fill a replay with places no one looked at.
+    private void RecordPointer(InputFrame frame, long now)
+    {
+        var position = frame.PointerPosition;
+        var acts = frame.PointerPressed || frame.PointerReleased || frame.PointerDown || frame.Wheel != 0;
+        if (position is not { } p)
+        {
+            if (_pointer is not null) _inputs.Add(new ReplayInput(now, ReplayInputKind.PointerGone));
+            _exact = null;
+        }
+        else if (acts)
+        {
+            if (p != _exact) _inputs.Add(new ReplayInput(now, ReplayInputKind.PointerMove, (int)p.X, (int)p.Y));
+            _exact = p;
+        }
+        else if (p != _pointer)
+        {
+            _inputs.Add(new ReplayInput(now, ReplayInputKind.PointerMoved));
+            _exact = null; // the next place the game acts on is written out again
+        }
+        _pointer = position;
     }
 
     protected override void Checkpoint(long runFrames, ushort digest)

@@ -54,16 +54,42 @@ public sealed class ReplayFileTests
         Assert.Equal(replay.Digests, read.Digests);
     }
 
-    [Fact]
-    public void A_minute_of_steady_presses_takes_well_under_four_kilobytes()
+    public static TheoryData<string, Func<List<ReplayInput>>, int> Minutes => new()
     {
-        var frames = 3600L;
-        var inputs = Enumerable.Range(1, 3600 / 20).Select(i => new ReplayInput(500 + i * 20, ReplayInputKind.Click, Target: i % 3 == 0 ? "JumpButton" : "AttackButton")).ToList();
+        { "a press every third of a second", () => [.. Enumerable.Range(1, 3600 / 20).Select(i => new ReplayInput(500 + i * 20, ReplayInputKind.Click, Target: i % 3 == 0 ? "JumpButton" : "AttackButton"))], 2048 },
+        { "keys and the pointer moving in every frame", MouseMinute, 4096 },
+    };
+
+    // The pointer wanders in every frame and clicks (down, then up) every second and a half, as the
+    // recorder writes it: its place only where the game acts on it.
+    private static List<ReplayInput> MouseMinute()
+    {
+        var inputs = new List<ReplayInput>();
+        var random = new Random(7);
+        int x = 640, y = 360;
+        for (var f = 501; f <= 4100; f++)
+        {
+            x = Math.Clamp(x + random.Next(-4, 5), 0, 1279);
+            y = Math.Clamp(y + random.Next(-4, 5), 0, 719);
+            var acts = f % 90 is 0 or 6;
+            inputs.Add(acts ? new ReplayInput(f, ReplayInputKind.PointerMove, x, y) : new ReplayInput(f, ReplayInputKind.PointerMoved));
+            if (f % 90 == 0) inputs.Add(new ReplayInput(f, ReplayInputKind.PointerButton, 3));
+            if (f % 90 == 6) inputs.Add(new ReplayInput(f, ReplayInputKind.PointerButton, 4));
+            if (f % 25 == 0) inputs.Add(new ReplayInput(f, ReplayInputKind.Key, (int)Key.Space));
+        }
+        return inputs;
+    }
+
+    [Theory]
+    [MemberData(nameof(Minutes))]
+    public void A_minute_of_play_takes_under_four_kilobytes(string play, Func<List<ReplayInput>> inputs, int most)
+    {
+        const long frames = 3600;
         var digests = Enumerable.Range(0, Replay.DigestCount(frames)).Select(i => (ushort)(i * 40503)).ToArray();
 
-        var bytes = ReplayFile.ToBytes(Sample(inputs, frames) with { Digests = digests });
+        var bytes = ReplayFile.ToBytes(Sample(inputs(), frames) with { Digests = digests });
 
-        Assert.InRange(bytes.Length, 1, 2048);
+        Assert.True(bytes.Length <= most, $"{play}: {bytes.Length} bytes");
     }
 
     public static TheoryData<string, Func<byte[]>, string> Hostile => new()

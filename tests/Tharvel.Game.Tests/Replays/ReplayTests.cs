@@ -143,4 +143,45 @@ public sealed class ReplayTests
         Assert.Equal(("t-42", 987654), (replay.Ticket, replay.Seed));
         Assert.True(ReplayVerifier.Verify(replay, TharvelGame.Definition).Ok);
     }
+
+    // A mouse that never rests: it wanders over the field and clicks the strike and jump buttons now and then.
+    private sealed class WanderingMouse(int seed) : IInputDevice
+    {
+        private readonly Random _random = new(seed);
+        private Vector2 _at = new(640, 360);
+        private int _frame;
+        private bool _down;
+
+        public void Poll(InputFrame frame)
+        {
+            _frame++;
+            _at = Vector2.Clamp(_at + new Vector2(_random.Next(-6, 7), _random.Next(-6, 7)), Vector2.Zero, new Vector2(1279, 719));
+            if (_frame % 45 == 0) _at = _random.Next(2) == 0 ? new Vector2(1188, 650) : new Vector2(92, 650); // onto the strike or the jump button
+            frame.PointerPosition = _at + new Vector2(0.3f, -0.2f); // a window's mouse lands between the canvas's pixels
+            var down = _frame % 45 is >= 0 and < 4;
+            frame.PointerPressed = down && !_down;
+            frame.PointerReleased = !down && _down;
+            frame.PointerDown = down;
+            _down = down;
+        }
+    }
+
+    [Fact]
+    public void A_run_played_with_a_wandering_mouse_replays_as_it_was_played_in_little_room()
+    {
+        using var folder = new TempFolder();
+        List<string> recorded;
+        using (var host = new HeadlessHost(TharvelGame.Definition, scene: "Stage01", seed: 4, dataDir: folder.Path))
+        {
+            host.World.Input.Device = new WanderingMouse(9);
+            host.Step(3600);
+            recorded = [.. host.Session.Events.Lines];
+        }
+        var file = Path.Combine(folder.Path, ReplayShelf.FolderName, "Stage01-last" + ReplayShelf.Extension);
+        var replay = ReplayFile.Read(file);
+
+        Assert.Contains(RecordedRuns.Within(recorded, replay), e => e.Contains("\"event\":\"score\""));
+        Assert.Equal(RecordedRuns.Within(recorded, replay), RecordedRuns.Play(replay));
+        Assert.True(new FileInfo(file).Length < 4096 * replay.Frames / 3600.0, $"{new FileInfo(file).Length} bytes for {replay.Frames} frames");
+    }
 }
