@@ -184,4 +184,28 @@ public sealed class ReplayTests
         Assert.Equal(RecordedRuns.Within(recorded, replay), RecordedRuns.Play(replay));
         Assert.True(new FileInfo(file).Length < 4096 * replay.Frames / 3600.0, $"{new FileInfo(file).Length} bytes for {replay.Frames} frames");
     }
+
+    // The physics engine turns a body's angle into its rotation with the platform's sine and cosine,
+    // which are exact for 0 only: every body of play keeps that angle.
+    [Theory]
+    [InlineData("Stage01", 3)]
+    [InlineData("endless", 5)]
+    [InlineData("How_to_Play", 1)]
+    public void Every_body_in_play_keeps_a_rotation_of_zero(string scene, int seed)
+    {
+        using var host = new HeadlessHost(TharvelGame.Definition, scene: scene, seed: seed, autoplay: true);
+        var colliders = new List<Collider2D>();
+        var bodies = new List<Rigidbody2D>();
+        for (var frame = 0; frame < 6000; frame += 30)
+        {
+            host.Step(30);
+            colliders.Clear();
+            bodies.Clear();
+            host.World.FindObjectsOfType(colliders);
+            host.World.FindObjectsOfType(bodies);
+            Assert.All(colliders, c => Assert.Equal(0f, c.Transform.Rotation));
+            Assert.All(bodies, b => Assert.True(b.FreezeRotation, b.GameObject.Path));
+        }
+        Assert.NotEmpty(colliders);
+    }
 }
