@@ -8,7 +8,10 @@ namespace Tharvel.Engine.Tests.Cloud;
 /// <summary>The online store against servers that fail in every way a network lets them: each failure is an error, never an exception or a hang.</summary>
 public sealed class ParseCloudStoreFaultTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(0.5);
+    // Short for the silent server, which must run into it; long for the others, so that a loaded
+    // machine doesn't turn their failure into a time-out.
+    private static readonly TimeSpan SilentTimeout = TimeSpan.FromSeconds(0.5);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     public enum Fault { Refused, Silent, ServerError, NotJson, NotAnObject, CutOff, Reset }
@@ -25,7 +28,7 @@ public sealed class ParseCloudStoreFaultTests
     {
         using var server = new FaultyServer(fault);
         using var device = new TempFolder();
-        using var store = new ParseCloudStore(new ParseSettings(server.Url, "tharvel-test", Timeout), device.Path);
+        using var store = new ParseCloudStore(new ParseSettings(server.Url, "tharvel-test", fault == Fault.Silent ? SilentTimeout : Timeout), device.Path);
 
         var find = store.FindAsync(new CloudQuery("Tharvel_EndlessMode").OrderByDescending("hiscore").Limit(30));
         var record = new CloudObject("Tharvel_EndlessMode");
