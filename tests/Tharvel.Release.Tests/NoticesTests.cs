@@ -59,13 +59,28 @@ public sealed class NoticesTests : IDisposable
         Assert.DoesNotContain("BuildOnly", notices);
     }
 
+    [Fact]
+    public void Every_package_the_game_ships_today_has_a_licence_text_for_the_notices()
+    {
+        // A dependency added without a licence the release can give notice of fails here, not first in the release.
+        var restore = Path.Combine(Repository.Root, "src", "Tharvel.Desktop", "obj", "project.assets.json");
+
+        var notices = Notices.PackageNotices(Repository.Root, restore, "net10.0");
+
+        Assert.Contains(notices, n => n.Title.StartsWith("MonoGame.Framework.DesktopGL ", StringComparison.Ordinal));
+        Assert.All(notices, n => Assert.False(string.IsNullOrWhiteSpace(n.Body), n.Title));
+    }
+
     [Theory]
+    [InlineData("<license type=\"expression\">LGPL-2.1-or-later</license>", null)]
+    [InlineData("<license type=\"expression\">(MIT OR Apache-2.0) AND BSD-3-Clause</license>", null)]
     [InlineData("<license type=\"expression\">WTFPL</license>", "no text for the licence WTFPL")]
     [InlineData("", "names no licence")]
-    public void A_package_whose_licence_is_unknown_stops_the_release(string licence, string reason)
+    public void Only_a_package_whose_licence_has_no_text_here_stops_the_release(string licence, string? reason)
     {
-        var error = Assert.Throws<ReleaseException>(() => Notices.Build(Repository.Root, Restore(("Mystery", licence, true)), "1.0.0"));
+        var build = () => Notices.Build(Repository.Root, Restore(("Mystery", licence, true)), "1.0.0");
 
-        Assert.Contains(reason, error.Message);
+        if (reason is null) Assert.Contains("Copyright Mystery authors", build());
+        else Assert.Contains(reason, Assert.Throws<ReleaseException>(build).Message);
     }
 }

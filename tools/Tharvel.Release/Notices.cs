@@ -35,13 +35,12 @@ internal static partial class Notices
     {
         using var assets = JsonDocument.Parse(File.ReadAllText(published.AssetsFile));
         var packageFolder = assets.RootElement.GetProperty("packageFolders").EnumerateObject().First().Name;
-        var entries = new List<(string Title, string Licence, string Body)>
-        {
+        List<(string Title, string Licence, string Body)> entries =
+        [
             Font(repository),
             Runtime(assets.RootElement, packageFolder, published.Target),
-        };
-        foreach (var (id, packageVersion) in ShippedPackages(assets.RootElement, published.Target))
-            entries.Add(Package(repository, packageFolder, id, packageVersion));
+            .. PackageNotices(repository, published.AssetsFile, $"net10.0/{published.Target.Rid}"),
+        ];
 
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"Tharvel {version} ({published.Target.Rid}): third-party notices\n\n");
@@ -52,6 +51,17 @@ internal static partial class Notices
         foreach (var (title, licence, body) in entries)
             text.Append(CultureInfo.InvariantCulture, $"\n{Rule}\n{title}: {licence}\n{Rule}\n\n{body.Trim()}\n");
         return text.ToString();
+    }
+
+    /// <summary>
+    /// The notice of every package that <paramref name="targetName"/> of a restore ships ("net10.0" or
+    /// "net10.0/RID"); a package whose licence has no text here stops it.
+    /// </summary>
+    internal static List<(string Title, string Licence, string Body)> PackageNotices(string repository, string assetsFile, string targetName)
+    {
+        using var assets = JsonDocument.Parse(File.ReadAllText(assetsFile));
+        var packageFolder = assets.RootElement.GetProperty("packageFolders").EnumerateObject().First().Name;
+        return [.. ShippedPackages(assets.RootElement, targetName).Select(package => Package(repository, packageFolder, package.Id, package.Version))];
     }
 
     private static (string, string, string) Font(string repository)
@@ -80,9 +90,9 @@ internal static partial class Notices
     }
 
     /// <summary>The packages of the target's restore that put files into the program: assemblies or native libraries.</summary>
-    private static IEnumerable<(string Id, string Version)> ShippedPackages(JsonElement assets, Target target)
+    private static IEnumerable<(string Id, string Version)> ShippedPackages(JsonElement assets, string targetName)
     {
-        var libraries = assets.GetProperty("targets").GetProperty($"net10.0/{target.Rid}");
+        var libraries = assets.GetProperty("targets").GetProperty(targetName);
         foreach (var library in libraries.EnumerateObject())
         {
             if (library.Value.GetProperty("type").GetString() != "package") continue;
@@ -147,8 +157,10 @@ internal static partial class Notices
         var ids = LicenceIds().Matches(expression).Select(m => m.Value).Where(id => id is not ("OR" or "AND" or "WITH")).ToList();
         foreach (var id in ids)
         {
-            var file = Path.Combine(repository, "tools", "Tharvel.Release", "licences", id + ".txt");
-            if (!File.Exists(file)) throw new ReleaseException($"no text for the licence {id}: add it as tools/Tharvel.Release/licences/{id}.txt");
+            // "LGPL-2.1-only", "LGPL-2.1-or-later" and "LGPL-2.1+" share one text.
+            var text = Regex.Replace(id, @"(-only|-or-later|\+)$", "");
+            var file = Path.Combine(repository, "tools", "Tharvel.Release", "licences", text + ".txt");
+            if (!File.Exists(file)) throw new ReleaseException($"no text for the licence {id}: add it as tools/Tharvel.Release/licences/{text}.txt");
             if (ids.Count > 1) body.Append(CultureInfo.InvariantCulture, $"-- {id}\n\n");
             body.Append(File.ReadAllText(file)).Append('\n');
         }
