@@ -126,7 +126,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
             {
                 // In the window the replay is watched over the game, whose title follows when the viewer goes back.
                 var host = Start(options with { ReplayFile = null }, game, devices, extraScenes, keepEventsInMemory, contentRoot, log: log);
-                host.Watch(playback);
+                host.StartWatching(playback);
                 return host;
             }
         }
@@ -285,11 +285,15 @@ public sealed class GameSession : IDisposable, IReplayLibrary
 
     public IReadOnlyList<KeptReplay> Kept() => Replays?.List() ?? [];
 
-    public bool Watch(string file)
+    public bool Watch(string file) => TryWatching(() => ReadReplay(file, World.Content));
+
+    public bool Watch(Replay replay) => TryWatching(() => replay);
+
+    private bool TryWatching(Func<Replay> replay)
     {
         try
         {
-            Watch(ReadReplay(file, World.Content));
+            StartWatching(replay());
             return true;
         }
         catch (GameSessionException e)
@@ -300,9 +304,11 @@ public sealed class GameSession : IDisposable, IReplayLibrary
     }
 
     /// <summary>Starts watching <paramref name="replay"/>: it plays in a session of its own, on this one's devices, until the viewer goes back.</summary>
-    /// <exception cref="GameSessionException">The replay can't be played here (its first scene is unknown).</exception>
-    public void Watch(Replay replay)
+    /// <exception cref="GameSessionException">The replay can't be played here: another build's, or its first scene is unknown.</exception>
+    private void StartWatching(Replay replay)
     {
+        if (World.Services.Find<BuildInfo>() is { } build && replay.BuildId != build.Id)
+            throw new GameSessionException($"The replay was recorded by build {replay.BuildId}; this is build {build.Id}.", exitCode: GameSessionException.BadInput);
         if (_watching is not { } w) throw new InvalidOperationException("This session plays a replay itself.");
         Viewer?.Dispose();
         var options = new HostOptions { DataDir = DataDir, Headless = !w.Devices.Window };

@@ -83,4 +83,7 @@ public interface IReplayLibrary
 
     /// <summary>Starts watching the replay in <paramref name="file"/> over the game, which waits meanwhile; false (and a logged reason) when it can't be played.</summary>
     bool Watch(string file);
+
+    /// <inheritdoc cref="Watch(string)"/>
+    bool Watch(Replay replay);
 }

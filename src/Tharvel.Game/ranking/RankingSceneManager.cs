@@ -1,4 +1,5 @@
 using Tharvel.Engine.Cloud;
+using Tharvel.Engine.Replays;
 using Tharvel.Engine.Localization;
 using Tharvel.Game.Ads;
 
@@ -189,6 +190,8 @@ public sealed class RankingSceneManager : Component, IStart
                 node.NoText.Content = n.ToString(CultureInfo.InvariantCulture);
                 node.NameText.Content = record.GetText(NameField) ?? "";
                 node.ScoreText.Content = loader.BuildScore(scoreText ?? "")?.TextForDisplay ?? Unreadable;
+                node.ObjectId = record.ObjectId;
+                node.WatchButton.Interactable = CanWatch(record);
                 World.Log.Info(scoreText ?? "");
             }
         }
@@ -245,7 +248,36 @@ public sealed class RankingSceneManager : Component, IStart
     private static string StoredForm(double score) => score.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A query of the board's records that asks only for what the board shows.</summary>
-    private static CloudQuery BoardQuery() => new CloudQuery(RankingDataClassName).Select(NameField, ScoreField);
+    private static CloudQuery BoardQuery() => new CloudQuery(RankingDataClassName).Select(NameField, ScoreField, WatchBuildField);
+
+    // The build that recorded a record's run: its replay can be watched by the same build only.
+    private const string WatchBuildField = "build";
+    private const string WatchReplayField = "replay";
+
+    private bool CanWatch(CloudObject record) =>
+        record.GetText(WatchBuildField) is { } build && build == World.Services.Find<Engine.Hosting.BuildInfo>()?.Id;
+
+    /// <summary>Fetches the replay of the record <paramref name="objectId"/> and watches it over the board, which waits meanwhile.</summary>
+    public void Watch(string objectId) => StartRoutine(WatchRecord(objectId));
+
+    private IEnumerator<Wait> WatchRecord(string objectId)
+    {
+        var found = Cloud.FindAsync(new CloudQuery(RankingDataClassName).WhereEqualTo(CloudObject.ObjectIdKey, objectId).Select(WatchReplayField));
+        yield return Wait.For(found);
+        if (found.Count == 0 || found.Results[0].GetText(WatchReplayField) is not { } base64)
+        {
+            World.Log.Warning($"The record {objectId} has no replay to watch.");
+            yield break;
+        }
+        try
+        {
+            World.Services.Find<IReplayLibrary>()?.Watch(ReplayFile.Read(Convert.FromBase64String(base64)));
+        }
+        catch (Exception e) when (e is FormatException or ReplayFormatException)
+        {
+            World.Log.Warning($"The replay of the record {objectId} can't be watched: {e.Message}");
+        }
+    }
 
     /// <summary>Switches the list's clipping off and on, so that it measures the rows added since.</summary>
     private void MaskOffOn()

@@ -54,7 +54,7 @@ public sealed class WatchingTests
         using var host = new HeadlessHost(TharvelGame.Definition, scene: "Title");
         var keys = new Keys();
         host.World.Input.Device = keys;
-        host.Session.Watch(replay);
+        Assert.True(host.Session.Watch(replay));
         var viewer = host.Session.Viewer!;
         long Played() => viewer.FramesPlayed;
 
