@@ -1,3 +1,4 @@
+using Tharvel.Game.Dragon;
 
 namespace Tharvel.Game.Tests.Dragon;
 
@@ -69,5 +70,32 @@ public sealed class PreviewTests
         Assert.Equal(play.Layout.PreviewDragonAt, play.Preview.Transform.Position);
         play.Seconds(3f);
         Assert.Equal(-10f, play.PreviewFade.Transform.Position.X);
+    }
+
+    [Theory]
+    [InlineData(SceneNames.Stage01)]
+    [InlineData(SceneNames.Endless)]
+    [InlineData(SceneNames.EndlessNext)]
+    public void The_cut_ins_speed_strips_always_cover_the_preview_cameras_view_without_a_gap(string scene)
+    {
+        KitScenes.ResetStatics();
+        using var host = new HeadlessHost(TharvelGame.Definition, scene: scene);
+        var view = host.Get<Camera>("Encounter/Preview/PreviewCamera").View;
+        var strips = new[] { host.Get<SpriteRenderer>("Encounter/Preview/SpeedStrip1"), host.Get<SpriteRenderer>("Encounter/Preview/SpeedStrip2") };
+        // The cut-in runs, as the director starts it: its objects shown, the strips scrolling and wrapping.
+        for (var t = strips[0].Transform.Parent; t is not null; t = t.Parent) t.GameObject.SetActive(true);
+        host.Get<WarningDirector>(ObjectNames.Warning).d_f = true;
+        var start = strips[0].Transform.Position.X;
+
+        for (var frame = 0; frame < 300; frame++)
+        {
+            host.Step();
+            var (a, b) = (strips[0].Bounds!.Value, strips[1].Bounds!.Value);
+            var (left, right) = a.X <= b.X ? (a, b) : (b, a);
+            // From the view's left edge to its right one there is strip everywhere: the right one starts before the left one ends.
+            Assert.True(left.X <= view.X && right.X <= left.XMax && MathF.Max(left.XMax, right.XMax) >= view.XMax,
+                $"frame {frame}: strips {left.X:0.##}..{left.XMax:0.##} and {right.X:0.##}..{right.XMax:0.##}, view {view.X:0.##}..{view.XMax:0.##}");
+        }
+        Assert.NotEqual(start, strips[0].Transform.Position.X);
     }
 }
