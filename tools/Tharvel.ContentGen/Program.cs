@@ -4,38 +4,7 @@ using Tharvel.ContentGen;
 // Usage: dotnet run --project tools/Tharvel.ContentGen [-- --contact-sheet FILE.png]
 
 var root = FindRepositoryRoot();
-var artDirectory = Path.Combine(root, "tools", "Tharvel.ContentGen", "art");
-var spriteDirectory = Path.Combine(root, "content", "sprites");
-var soundDirectory = Path.Combine(root, "content", "sounds");
-Directory.CreateDirectory(spriteDirectory);
-Directory.CreateDirectory(soundDirectory);
-
-var palette = Palette.Load(Path.Combine(artDirectory, "palette.txt"));
-var grids = PixelGrids.Load(artDirectory, palette);
-var sprites = new Sprites(palette, grids).All().ToList();
-
-foreach (var sprite in sprites)
-{
-    File.WriteAllBytes(Path.Combine(spriteDirectory, sprite.Name + ".png"), Png.Encode(sprite.Picture));
-    var sidecarPath = Path.Combine(spriteDirectory, sprite.Name + ".json");
-    if (sprite.SidecarJson() is { } json)
-        File.WriteAllText(sidecarPath, json);
-    else
-        File.Delete(sidecarPath);
-    Console.WriteLine($"sprite {sprite.Name,-22} {sprite.Picture.Width}x{sprite.Picture.Height}");
-}
-
-foreach (var (name, samples) in Sounds.All())
-{
-    File.WriteAllBytes(Path.Combine(soundDirectory, name + ".wav"), Wav.Encode(samples));
-    Console.WriteLine(FormattableString.Invariant($"sound  {name,-22} {samples.Length / (double)Wav.SampleRate:0.000} s"));
-}
-
-// The bonus stage's art and music go to the package sources, not to content/.
-BonusPackage.Write(root, new Sprites(palette, grids));
-
-// The program's icon lives with the program, not with the content it plays.
-AppIcons.Write(Path.Combine(root, "src", "Tharvel.Desktop", "icons"), new Sprites(palette, grids));
+var (palette, sprites) = ContentOutput.WriteAll(root, root);
 
 var sheetOption = Array.IndexOf(args, "--contact-sheet");
 if (sheetOption >= 0 && sheetOption + 1 < args.Length)

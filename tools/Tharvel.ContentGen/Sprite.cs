@@ -26,7 +26,7 @@ sealed record Sprite(string Name, Picture Picture)
             fields.Add($"\"border\": [{l}, {t}, {r}, {b}]");
         if (fields.Count == 0)
             return null;
-        var json = new StringBuilder("{ \"pixelsPerUnit\": 16");
+        var json = new StringBuilder(ContentOutput.Header).Append("{ \"pixelsPerUnit\": 16");
         foreach (var f in fields)
             json.Append(", ").Append(f);
         return json.Append(" }\n").ToString();
