@@ -1,8 +1,10 @@
 using Tharvel.Engine.Audio;
+using Tharvel.Game;
+using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Player;
 
-namespace Tharvel.Game.Tests.Player;
+namespace Tharvel.Tests;
 
 /// <summary>
 /// A playing scene of one mode kit, built from the kit's prefab (<see cref="KitScenes"/>) and run
