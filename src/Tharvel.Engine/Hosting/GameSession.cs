@@ -285,6 +285,9 @@ public sealed class GameSession : IDisposable, IReplayLibrary
 
     public IReadOnlyList<KeptReplay> Kept() => Replays?.List() ?? [];
 
+    public bool CanWatch(KeptReplay replay) =>
+        _watching is { } w && replay.BuildId == World.Services.Find<BuildInfo>()?.Id && w.ExtraScenes?.Contains(replay.FirstScene) == true;
+
     public bool Watch(string file) => TryWatching(() => ReadReplay(file, World.Content));
 
     public bool Watch(Replay replay) => TryWatching(() => replay);

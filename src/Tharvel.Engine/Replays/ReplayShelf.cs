@@ -3,7 +3,7 @@ using Tharvel.Engine.Storage;
 namespace Tharvel.Engine.Replays;
 
 /// <summary>A kept replay as a list shows it.</summary>
-public sealed record KeptReplay(string File, string Mode, bool Best, int Score, DateTimeOffset RecordedAt, long Frames, string BuildId);
+public sealed record KeptReplay(string File, string Mode, bool Best, int Score, DateTimeOffset RecordedAt, long Frames, string BuildId, string FirstScene);
 
 /// <summary>
 /// The replays kept in the data folder's <c>replays/</c>: the last run and the best run of each mode,
@@ -39,7 +39,7 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events)
         {
             if (TryRead(file) is not { } replay) continue;
             var best = Path.GetFileNameWithoutExtension(file).EndsWith("-best", StringComparison.Ordinal);
-            kept.Add(new KeptReplay(file, replay.Mode, best, replay.Score, replay.RecordedAt, replay.Frames, replay.BuildId));
+            kept.Add(new KeptReplay(file, replay.Mode, best, replay.Score, replay.RecordedAt, replay.Frames, replay.BuildId, replay.FirstScene));
         }
         kept.Sort(static (a, b) => a.Mode != b.Mode ? string.CompareOrdinal(a.Mode, b.Mode) : a.Best.CompareTo(b.Best));
         return kept;
@@ -80,6 +80,9 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events)
 public interface IReplayLibrary
 {
     IReadOnlyList<KeptReplay> Kept();
+
+    /// <summary>Whether this game can play <paramref name="replay"/>: one of its own build, starting in a scene it has.</summary>
+    bool CanWatch(KeptReplay replay);
 
     /// <summary>Starts watching the replay in <paramref name="file"/> over the game, which waits meanwhile; false (and a logged reason) when it can't be played.</summary>
     bool Watch(string file);

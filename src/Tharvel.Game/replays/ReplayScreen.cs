@@ -26,16 +26,16 @@ public sealed class ReplayList : Component, IStart
     public string bestRun = "ベスト";
     public string lastRunEnglish = "last";
     public string bestRunEnglish = "best";
-    public string otherBuild = "（別のバージョン）";
-    public string otherBuildEnglish = "(another version)";
+    public string otherBuild = "（再生できません）";
+    public string otherBuildEnglish = "(can't be played here)";
 
     public void Start()
     {
         rowTemplate.SetActive(false);
-        var kept = World.Services.Find<IReplayLibrary>()?.Kept() ?? [];
+        var library = World.Services.Find<IReplayLibrary>();
+        var kept = library?.Kept() ?? [];
         empty.SetActive(kept.Count == 0);
         var english = EnglishText.IsNeeded(World);
-        var build = World.Services.Find<Engine.Hosting.BuildInfo>()?.Id;
         foreach (var replay in kept)
         {
             var row = World.Instantiate(rowTemplate, content.Transform);
@@ -43,8 +43,8 @@ public sealed class ReplayList : Component, IStart
             row.SetActive(true);
             var which = replay.Best ? english ? bestRunEnglish : bestRun : english ? lastRunEnglish : lastRun;
             var seconds = replay.Frames / GameTime.FramesPerSecond;
-            // A replay of another version of the game can't be played by this one: it is listed, greyed out.
-            var playable = replay.BuildId == build;
+            // A replay of another version of the game, or of a stage from a content package, can't be played here: it is listed, greyed out.
+            var playable = library!.CanWatch(replay);
             row.GetRequiredComponent<Button>().Interactable = playable;
             row.GetRequiredComponent<ReplayRow>().Show(replay.File,
                 string.Create(CultureInfo.InvariantCulture, $"{replay.Mode} ({which})   {replay.Score:N0}   {replay.RecordedAt.ToLocalTime():yyyy-MM-dd HH:mm}   {seconds / 60}:{seconds % 60:00}{(playable ? "" : "   " + (english ? otherBuildEnglish : otherBuild))}"));

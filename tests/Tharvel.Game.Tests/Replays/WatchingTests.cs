@@ -26,6 +26,7 @@ public sealed class WatchingTests
         {
             while (!File.Exists(player.Session.Replays!.PathOf("Stage01", best: false))) player.Step();
             recorded = ReplayFile.Read(player.Session.Replays.PathOf("Stage01", best: false));
+            File.WriteAllBytes(player.Session.Replays.PathOf("Stage02", best: false), ReplayFile.ToBytes(recorded with { Mode = "Stage02", BuildId = "0.1.0+000000000000" }));
         }
 
         using var host = new HeadlessHost(TharvelGame.Definition, scene: "Title", dataDir: folder.Path);
@@ -34,8 +35,12 @@ public sealed class WatchingTests
         host.Press("ReplaysButton");
         host.Step(2);
         var rows = host.World.Scenes.Get("Replays")!.AllObjects.Where(o => o.Name == "ReplayRow" && o.ActiveInHierarchy).ToList();
-        Assert.Equal(2, rows.Count); // Stage01's last and best run
-        Assert.Contains("Stage01 (last)", rows[0].Transform.Find("Label")!.GameObject.GetRequiredComponent<Text>().Content);
+        string Label(GameObject row) => row.Transform.Find("Label")!.GameObject.GetRequiredComponent<Text>().Content;
+        Assert.Equal(3, rows.Count); // Stage01's last and best run, and an old version's Stage02
+        Assert.Contains("Stage01 (last)", Label(rows[0]));
+        Assert.Contains("Stage02 (last)", Label(rows[2]));
+        Assert.Contains("(can't be played here)", Label(rows[2]));
+        Assert.Equal([true, true, false], rows.Select(r => r.GetRequiredComponent<Button>().Interactable));
 
         host.Press("ReplayRow");
         var viewer = host.Session.Viewer;
