@@ -23,7 +23,7 @@ public static class Kits
 {
     public static readonly IReadOnlyList<KitClasses> All = [KitClasses.Stage, KitClasses.Endless, KitClasses.EndlessNext, KitClasses.Tutorial];
 
-    public static KitClasses Classes(this Kit kit) => All[(int)kit];
+    public static KitClasses Classes(this Kit kit) => All.First(row => row.Kit == kit);
 
     /// <summary>The kits that <paramref name="variant"/> belongs to: none for a class of no kit.</summary>
     public static IEnumerable<KitClasses> Holding(Type variant) => All.Where(kit => kit.Types.Contains(variant));
