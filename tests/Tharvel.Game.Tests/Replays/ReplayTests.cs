@@ -208,4 +208,20 @@ public sealed class ReplayTests
         }
         Assert.NotEmpty(colliders);
     }
+
+    [Theory]
+    [InlineData("not a replay at all")]
+    [InlineData("")]
+    public void A_file_that_is_not_a_replay_is_refused_as_malformed_with_exit_code_2(string content)
+    {
+        using var folder = new TempFolder();
+        var file = Path.Combine(folder.Path, "x.replay");
+        File.WriteAllText(file, content);
+
+        var verdict = ReplayVerifier.Verify(file, TharvelGame.Definition, out _);
+
+        Assert.Equal((false, GameSessionException.BadInput), (verdict.Ok, verdict.ExitCode));
+        Assert.StartsWith("malformed replay: ", verdict.Reason);
+        Assert.Contains("\"ok\":false", verdict.ToJson());
+    }
 }
