@@ -132,7 +132,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         }
         ISceneSource scenes = game.ScenesIn(content);
         if (extraScenes is not null) scenes = new SceneSources(extraScenes, scenes); // a test's own scenes stand in for the content's
-        var startScene = playback?.FirstScene ?? options.Scene ?? game.FirstScene;
+        var startScene = playback is null ? options.Scene ?? game.FirstScene : PlaybackStart(playback, game, scenes);
         if (playback is not null && (game.Runs is null || !scenes.Contains(startScene)))
             throw new GameSessionException($"The replay starts in the scene '{startScene}', which this game can't play.", exitCode: GameSessionException.BadInput);
         if (!scenes.Contains(startScene))
@@ -227,7 +227,6 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         if (playback is not null)
         {
             session.Player = new RunPlayer(world, game.Runs!, playback);
-            world.Time.StartAt(playback.StartFrame, playback.StartClock);
         }
         else if (game.Runs is not null)
         {
@@ -251,6 +250,12 @@ public sealed class GameSession : IDisposable, IReplayLibrary
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<string>> BuildIds = new(StringComparer.Ordinal);
 
     private static Task<string> BuildIdOf(BuildInfo build) => BuildIds.GetOrAdd(build.ContentRoot, _ => Task.Run(() => build.Id));
+
+    // A replay starts in its first scene, or in its mode's prelude while that scene is still to be fetched.
+    private static string PlaybackStart(Replay replay, GameDefinition game, ISceneSource scenes) =>
+        !scenes.Contains(replay.FirstScene) && game.Runs?.Modes.FirstOrDefault(m => m.Name == replay.Mode)?.Prelude is { } prelude && scenes.Contains(prelude)
+            ? prelude
+            : replay.FirstScene;
 
     private static Replay ReadReplay(string path, ContentLibrary content)
     {

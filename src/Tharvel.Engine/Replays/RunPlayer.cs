@@ -53,6 +53,8 @@ internal sealed class RunPlayer : RunTracker, IInputScript
         if (_started) Part(RunFrames, $"a second run ({mode.Name}) starts");
         _started = true;
         if (mode.Name != Replay.Mode || scene != Replay.FirstScene) Part(0, $"the run starts in {scene} ({mode.Name}), not in {Replay.FirstScene} ({Replay.Mode})");
+        // The clock as the recorded run found it, whatever a prelude that fetched its scene took.
+        World.Time.StartAt(Replay.StartFrame, Replay.StartClock);
         return Replay.Seed;
     }
 

@@ -5,6 +5,12 @@ public sealed record RunMode(string Name, string FirstScene, IReadOnlyList<strin
 {
     public RunMode(string name, string firstScene) : this(name, firstScene, []) { }
 
+    /// <summary>
+    /// A scene of the game that makes the first scene at hand and then loads it, for a mode whose first
+    /// scene comes from a content package: a replay of the mode starts there when the scene is not known yet.
+    /// </summary>
+    public string? Prelude { get; init; }
+
     internal bool Holds(string scene) => scene == FirstScene || LaterScenes.Contains(scene);
 }
 

@@ -44,10 +44,11 @@ internal abstract class RunTracker
     {
         if (Mode is not null || Rules.StartingIn(scene) is not { } mode) return;
         Mode = mode;
+        var seed = RunStarting(mode, scene); // a replay sets the clock where its run started
         StartFrame = World.Time.Frame;
         Rules.ResetCarriedState();
         Digest.Restart();
-        World.Random.Reseed(RunStarting(mode, scene));
+        World.Random.Reseed(seed);
     }
 
     /// <summary>After every frame's end-of-frame work.</summary>

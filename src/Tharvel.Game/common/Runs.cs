@@ -8,6 +8,9 @@ public static class Runs
 {
     public const string BonusStage = "BonusStage";
 
+    /// <summary>Where a replay of the bonus stage starts: it fetches the stage's content package, then opens the stage.</summary>
+    public const string BonusPrelude = "BonusReplay";
+
     public static RunRules Rules { get; } = new(
         [
             new RunMode("Stage01", SceneNames.Stage01),
@@ -15,7 +18,7 @@ public static class Runs
             new RunMode("Stage03", SceneNames.Stage03),
             new RunMode("Endless", SceneNames.Endless, [SceneNames.EndlessNext, SceneNames.EndlessNext2, SceneNames.EndlessNext3]),
             new RunMode("Tutorial", SceneNames.HowToPlay),
-            new RunMode("Bonus", BonusStage),
+            new RunMode("Bonus", BonusStage) { Prelude = BonusPrelude },
         ],
         ResetCarriedState);
 
