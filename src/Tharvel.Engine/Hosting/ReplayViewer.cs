@@ -179,7 +179,7 @@ public sealed class ReplayViewer : IDisposable
         _shownSecond = second;
         var total = Replay.Frames / GameTime.FramesPerSecond;
         _status = string.Create(CultureInfo.InvariantCulture,
-            $"{Replay.Mode}   {Playback.Player.Score:N0}   {second / 60}:{second % 60:00} / {total / 60}:{total % 60:00}{(AtEnd ? "   END" : "")}");
+            $"{Replay.Mode}   {Playback.Player.Score:N0}   {second / 60}:{second % 60:00} / {total / 60}:{total % 60:00}{(PartedAt is not null ? "   PARTED FROM ITS RECORDING" : AtEnd ? "   END" : "")}");
         return _status;
     }
 

@@ -131,5 +131,6 @@ internal sealed class RunPlayer : RunTracker, IInputScript
         PartReason = reason;
         _endFrames = runFrames;
         Over = true;
+        World.Log.Warning($"Replay: the run parts from its recording by frame {runFrames}: {reason}.");
     }
 }
