@@ -8,17 +8,16 @@ namespace Tharvel.Game.Tests.Content;
 /// </summary>
 public sealed class PlayingSceneRulesTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "tharvel-scene-rules-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new();
 
     public PlayingSceneRulesTests()
     {
         // The scenes and prefabs copied, to be broken; the rest of the content as it is.
         var content = ContentLibrary.FindRoot();
-        Directory.CreateDirectory(_root);
         foreach (var folder in Directory.EnumerateDirectories(content))
         {
             var name = Path.GetFileName(folder);
-            var target = Path.Combine(_root, name);
+            var target = Path.Combine(_folder.Path, name);
             if (name is "scenes" or "prefabs")
             {
                 Directory.CreateDirectory(target);
@@ -28,7 +27,7 @@ public sealed class PlayingSceneRulesTests : IDisposable
         }
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     // a kit prefab with another kit's skeleton template
@@ -56,12 +55,12 @@ public sealed class PlayingSceneRulesTests : IDisposable
 
     private string LoadError(string scene, string file, string from, string to)
     {
-        var path = Path.Combine(_root, file + ".jsonc");
+        var path = Path.Combine(_folder.Path, file + ".jsonc");
         var text = File.ReadAllText(path);
         Assert.Contains(from, text);
         File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
 
-        var source = TharvelGame.Definition.ScenesIn(new ContentLibrary(_root));
+        var source = TharvelGame.Definition.ScenesIn(new ContentLibrary(_folder.Path));
         return Assert.Throws<SceneLoadException>(() => source.Prepare(scene)).Message;
     }
 }
