@@ -88,7 +88,7 @@ class VerifierProcess {
         if (answer instanceof Error) return reject(answer);
         try {
           const verdict = JSON.parse(answer);
-          resolve({ code: verdict.exit, verdict });
+          resolve({ code: exitCodeOf(verdict), verdict });
         } catch {
           reject(new Error(`the verifier printed no verdict: ${String(answer).slice(0, 200)}`));
         }
@@ -100,6 +100,14 @@ class VerifierProcess {
   stop() {
     this.child.stdin.end();
   }
+}
+
+// The exit code a verdict line stands for: its "exit", or, from a verifier that leaves it out, what
+// the game's --verify FILE would have ended with (0 ok, 2 a file it cannot judge, 4 a divergence).
+function exitCodeOf(verdict) {
+  if (Number.isInteger(verdict.exit)) return verdict.exit;
+  if (verdict.ok === true) return 0;
+  return /^(malformed replay|recorded by build)/.test(String(verdict.reason)) ? 2 : 4;
 }
 
 // The running verifier processes of each build, at most as many as checks run at a time.
@@ -126,6 +134,8 @@ function judge(record, ticket, code, verdict) {
   if (code === 0 && verdict.ok === true) {
     if (verdict.score !== record.hiscore) return { state: 'rejected', reason: `the replay scores ${verdict.score}, the record ${record.hiscore}` };
     if (typeof verdict.mode !== 'string' || !verdict.mode.startsWith('Endless')) return { state: 'rejected', reason: `the replay is of ${verdict.mode}, not of Endless mode` };
+    // A verifier that names the run's ticket and seed (the replay holds both) proves the run was played from this ticket.
+    if (verdict.ticket !== undefined && verdict.ticket !== record.ticket) return { state: 'rejected', reason: 'the replay was played from another ticket' };
     if (verdict.seed !== undefined && verdict.seed !== ticket.seed) return { state: 'rejected', reason: 'the replay was not played from its ticket\'s seed' };
     const played = verdict.frames / FRAMES_PER_SECOND;
     const taken = (Date.parse(record.updatedAt) - Date.parse(ticket.createdAt)) / 1000;
