@@ -1,3 +1,4 @@
+using Tharvel.Engine.Cloud;
 using Tharvel.Engine.Hosting;
 using Tharvel.Game.Autoplay;
 using Tharvel.Game.Pause;
@@ -20,5 +21,7 @@ public static class TharvelGame
         world.Store?.KeepHighest(StoreKeys.HighScore);
         PlayerSettings.Apply(world);
         Controls.Apply(world);
+        // An online board ranks Endless runs played from the server's tickets, fetched ahead.
+        if (world.Services.Find<ICloudStore>() is ParseCloudStore online) world.Services.Add(online.TicketsFor(Runs.Endless));
     }
 }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
+using Tharvel.Engine.Replays;
 using Tharvel.Tests;
 
 namespace Tharvel.Desktop.Tests;
@@ -38,12 +40,12 @@ public sealed class GameVerifierServerFixture : ParseServerFixture
 [CollectionDefinition(GameVerifierServerFixture.Collection)]
 public sealed class GameVerifierServerTests : ICollectionFixture<GameVerifierServerFixture>;
 
-/// <summary>A run recorded by the game, sent with its replay, and judged by the game's own verifier on the server.</summary>
+/// <summary>Runs the game played from the server's tickets, sent with their replays, and judged by the game's own verifier on the server.</summary>
 [Collection(GameVerifierServerFixture.Collection)]
 public sealed class VerifiedRunTests : IDisposable
 {
     private const string Board = "classes/" + ParseServerFixture.BoardClass;
-    private const int RunFrames = 240;
+    private const int RunFrames = 120;
 
     private readonly GameVerifierServerFixture _server;
     private readonly RankingClient _client;
@@ -58,17 +60,17 @@ public sealed class VerifiedRunTests : IDisposable
     }
 
     [SkippableTheory]
-    [InlineData(0, "verified")]
-    [InlineData(1000, "rejected")]
-    public async Task A_recorded_endless_run_is_verified_by_the_game_only_with_its_own_score(int scoreAdded, string state)
+    [InlineData(0, "verified", null)]
+    [InlineData(1000, "rejected", "scores")]
+    public async Task A_run_the_game_played_from_its_ticket_is_verified_by_the_game_only_with_its_own_score(int scoreAdded, string state, string? reason)
     {
-        var (_, session) = await _client.SignUp();
         var clock = Stopwatch.StartNew();
-        var ticket = await _client.Ticket(session);
-        var run = GameProcess.Run("--headless", "--scene", "endless", "--autoplay", "--seed", "5", "--frames", RunFrames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", _dataDir, "--events", Path.Combine(_dataDir, "events.jsonl"));
+        // The game signs up and fetches its ticket as it starts; the Endless run plays on the ticket's seed.
+        var run = Play(autoplay: true, "--scene", "endless", "--frames", RunFrames.ToString(CultureInfo.InvariantCulture));
         Assert.True(run.ExitCode == 0, run.ToString());
-        var score = RecordedScore();
+        var (score, replayFile) = RecordedRun();
+        var replay = ReplayFile.Read(replayFile);
+        Assert.NotEqual("", replay.Ticket);
         // A run is sent no sooner than it could have been played.
         var played = TimeSpan.FromSeconds(RunFrames / 60.0);
         if (clock.Elapsed < played) await Task.Delay(played - clock.Elapsed);
@@ -77,24 +79,68 @@ public sealed class VerifiedRunTests : IDisposable
         {
             name = "autoplay",
             hiscore = score + scoreAdded,
-            build = GameVerifierServerFixture.BuildId,
-            replay = Convert.ToBase64String(File.ReadAllBytes(Path.Combine(_dataDir, "replays", "Endless-last.replay"))),
-            ticket,
+            build = replay.BuildId,
+            replay = Convert.ToBase64String(File.ReadAllBytes(replayFile)),
+            ticket = replay.Ticket,
         });
-        var record = await _client.Create(session, body);
+        var record = await _client.Create(DeviceSession(), body);
 
-        var deadline = Stopwatch.StartNew();
-        string? now;
-        while ((now = State(record, out _)) == "checking" && deadline.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(100);
-        Assert.True(now == state, $"{now}: {State(record, out var reason)} {reason}");
+        var (now, why) = await Checked(record);
+        Assert.True(now == state, $"{now}: {why}");
+        if (reason is not null) Assert.Contains(reason, why, StringComparison.Ordinal);
     }
 
-    private int RecordedScore()
+    [SkippableFact]
+    public async Task The_games_own_send_carries_its_replay_and_ticket_and_a_run_played_faster_than_real_time_is_refused()
+    {
+        // Headless and with nobody playing, the hero falls within a few hundred frames; on the board
+        // the send is pressed as soon as it can be. The run plays in a fraction of its length.
+        var input = Path.Combine(_dataDir, "send.input");
+        Directory.CreateDirectory(_dataDir);
+        File.WriteAllLines(input, Enumerable.Range(0, 150).Select(i => string.Create(CultureInfo.InvariantCulture, $"{600 + i * 20} button SendButton")));
+        var run = Play(autoplay: false, "--scene", "endless", "--frames", "3700", "--input", input);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using var board = JsonDocument.Parse(_server.Admin(HttpMethod.Get, $"{Board}?limit=10"));
+        var records = board.RootElement.GetProperty("results").EnumerateArray().ToList();
+        Assert.True(records.Count == 1, $"{records.Count} records; the game: {run}");
+        var record = records[0].GetProperty("objectId").GetString()!;
+
+        // Re-run by the game on the server, it matches its score; only the time since its ticket gives it away.
+        var (now, why) = await Checked(record);
+        Assert.True(now == "rejected", $"{now}: {why}");
+        Assert.Contains("more than the", why, StringComparison.Ordinal);
+    }
+
+    /// <summary>Plays the game headless on this test's data folder, pointed at the server.</summary>
+    private GameRun Play(bool autoplay, params string[] args) =>
+        GameProcess.Start(new Dictionary<string, string>
+        {
+            ["THARVEL_RANKING_SERVERURL"] = _server.ServerUrl.ToString(),
+            ["THARVEL_RANKING_APPLICATIONID"] = _server.ApplicationId,
+        }, ["--headless", "--data-dir", _dataDir, "--events", Path.Combine(_dataDir, "events.jsonl"), .. (autoplay ? ["--autoplay"] : Array.Empty<string>()), .. args]).Finish();
+
+    private string DeviceSession()
+    {
+        using var session = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_dataDir, "ranking-session.json")));
+        return session.RootElement.GetProperty("sessionToken").GetString()!;
+    }
+
+    private async Task<(string? State, string? Reason)> Checked(string record)
+    {
+        var deadline = Stopwatch.StartNew();
+        string? now, reason;
+        while ((now = State(record, out reason)) == "checking" && deadline.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(100);
+        return (now, reason);
+    }
+
+    /// <summary>The score and file of the Endless run's replay, from the event log.</summary>
+    private (int Score, string File) RecordedRun()
     {
         foreach (var line in File.ReadLines(Path.Combine(_dataDir, "events.jsonl")))
         {
             using var entry = JsonDocument.Parse(line);
-            if (entry.RootElement.GetProperty("event").GetString() == "replay") return entry.RootElement.GetProperty("score").GetInt32();
+            if (entry.RootElement.GetProperty("event").GetString() == "replay")
+                return (entry.RootElement.GetProperty("score").GetInt32(), entry.RootElement.GetProperty("file").GetString()!);
         }
         throw new InvalidOperationException("the run wrote no replay");
     }

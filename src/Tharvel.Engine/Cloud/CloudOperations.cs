@@ -1,3 +1,5 @@
+using Tharvel.Engine.Replays;
+
 namespace Tharvel.Engine.Cloud;
 
 /// <summary>
@@ -93,6 +95,19 @@ public sealed class CloudFind : CloudOperation
     internal void Found(List<CloudObject> records) => _found = records;
 
     private protected override void PublishSuccess() => Results = _found;
+}
+
+/// <summary>A fetch of one run ticket from the ranking server.</summary>
+internal sealed class CloudTicketFetch : CloudOperation
+{
+    private RunTicket _fetched;
+
+    /// <summary>The ticket, once done; null until then and when the fetch failed.</summary>
+    public RunTicket? Ticket { get; private set; }
+
+    internal void Fetched(RunTicket ticket) => _fetched = ticket;
+
+    private protected override void PublishSuccess() => Ticket = _fetched;
 }
 
 /// <summary>A store's operations on its background work: run in the order asked, published on the frame loop.</summary>

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Tharvel.Engine.Replays;
 
 namespace Tharvel.Engine.Cloud;
 
@@ -29,6 +30,7 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
     private const int DuplicateRequest = 159;
     private const int InvalidSessionToken = 209;
     private const string OwnRecordFunction = "functions/ownRecord";
+    private const string RunTicketFunction = "functions/runTicket";
     // The server answers at most this many records at once.
     private const int PageSize = 100;
     private const int MaxReplyBytes = 4 << 20;
@@ -68,6 +70,19 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
     {
         var save = new CloudSave(record, record.ObjectId, new Dictionary<string, object>(record.Fields, StringComparer.Ordinal));
         return _work.Enqueue(save, () => Run(save, () => RunSave(save)));
+    }
+
+    /// <summary>
+    /// The server's one-time tickets for runs of <paramref name="mode"/>, for the replay recorder:
+    /// the first is fetched now, each next one as the one before is taken, so that a run never
+    /// waits for its ticket.
+    /// </summary>
+    public IRunTickets TicketsFor(string mode) => new ParseRunTickets(this, mode);
+
+    internal CloudTicketFetch FetchTicketAsync()
+    {
+        var fetch = new CloudTicketFetch();
+        return _work.Enqueue(fetch, () => Run(fetch, () => RunFetchTicket(fetch)));
     }
 
     public CloudFind FindAsync(CloudQuery query)
@@ -240,6 +255,17 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
         writer.WriteEndObject();
         writer.WriteEndObject();
     });
+
+    private void RunFetchTicket(CloudTicketFetch fetch)
+    {
+        const string What = "the run ticket";
+        if (_session.Load() is { } warning) _logLines.Enqueue((LogLevel.Warning, warning));
+        var reply = SendAsPlayer(HttpMethod.Post, RunTicketFunction, () => Write(_ => { }), What);
+        if (!reply.TryGetProperty("result", out var result) || result.ValueKind != JsonValueKind.Object
+            || !result.TryGetProperty("seed", out var seed) || !seed.TryGetInt32(out var number))
+            throw Unreadable(What, "it has no ticket and seed");
+        fetch.Fetched(new RunTicket(Text(result, "ticket", What), number));
+    }
 
     private void RunFind(CloudFind find)
     {

@@ -11,12 +11,15 @@ public static class Runs
     /// <summary>Where a replay of the bonus stage starts: it fetches the stage's content package, then opens the stage.</summary>
     public const string BonusPrelude = "BonusReplay";
 
+    /// <summary>The mode whose runs the ranking board ranks.</summary>
+    public const string Endless = "Endless";
+
     public static RunRules Rules { get; } = new(
         [
             new RunMode("Stage01", SceneNames.Stage01),
             new RunMode("Stage02", SceneNames.Stage02),
             new RunMode("Stage03", SceneNames.Stage03),
-            new RunMode("Endless", SceneNames.Endless, [SceneNames.EndlessNext, SceneNames.EndlessNext2, SceneNames.EndlessNext3]),
+            new RunMode(Endless, SceneNames.Endless, [SceneNames.EndlessNext, SceneNames.EndlessNext2, SceneNames.EndlessNext3]),
             new RunMode("Tutorial", SceneNames.HowToPlay),
             new RunMode("Bonus", BonusStage) { Prelude = BonusPrelude },
         ],

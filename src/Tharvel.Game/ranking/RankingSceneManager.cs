@@ -1,6 +1,7 @@
 using Tharvel.Engine.Cloud;
 using Tharvel.Engine.Replays;
 using Tharvel.Engine.Localization;
+using Tharvel.Engine.Replays;
 using Tharvel.Game.Ads;
 
 namespace Tharvel.Game.Ranking;
@@ -19,6 +20,11 @@ public sealed class RankingSceneManager : Component, IStart
     private const string RankingDataClassName = "Tharvel_EndlessMode";
     private const string NameField = "name";
     private const string ScoreField = "hiscore";
+    private const string ReplayField = "replay";
+    private const string BuildField = "build";
+    private const string TicketField = "ticket";
+    // The server takes 192 KiB of base64: about 36 minutes of play.
+    private const int MaxReplayBytes = 144 * 1024;
     private const int BoardSize = 30;
 
     private const string Fetching = "取得中...";
@@ -221,6 +227,7 @@ public sealed class RankingSceneManager : Component, IStart
         var record = highScoreSpreadSheetObject ??= new CloudObject(RankingDataClassName) { ObjectId = ObjectID };
         record.Set(NameField, name);
         record.Set(ScoreField, score);
+        AttachReplay(record, score);
 
         var save = Cloud.SaveAsync(record);
         yield return Wait.For(save);
@@ -241,6 +248,34 @@ public sealed class RankingSceneManager : Component, IStart
             // The id stays as it was: the record may well be there, and a new one would fork it.
             record.ObjectId = ObjectID;
             Unsent = (storedScore, name);
+        }
+    }
+
+    /// <summary>
+    /// The run's replay goes with it (the last Endless run kept, when it is the run of this score),
+    /// with the build that recorded it and the ticket it was played from, so that a server that
+    /// checks runs can re-run it and anyone can watch it.
+    /// </summary>
+    private void AttachReplay(CloudObject record, double score)
+    {
+        if (World.Services.Find<IReplayLibrary>()?.Kept() is not { } kept) return;
+        foreach (var replay in kept)
+        {
+            if (replay.Mode != Runs.Endless || replay.Best || replay.Score != score) continue;
+            try
+            {
+                var bytes = File.ReadAllBytes(replay.File);
+                if (bytes.Length > MaxReplayBytes) return;
+                var ticket = ReplayFile.Read(bytes).Ticket;
+                record.Set(ReplayField, Convert.ToBase64String(bytes));
+                record.Set(BuildField, replay.BuildId);
+                record.Set(TicketField, ticket);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
+            {
+                World.Log.Warning($"The replay '{replay.File}' could not be sent with the run: {e.Message}");
+            }
+            return;
         }
     }
 
