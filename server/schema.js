@@ -49,7 +49,8 @@ const schema = {
         update: signedIn,
         delete: nobody,
         addField: nobody,
-        protectedFields: { '*': ['owner', 'replay', 'reason', 'ticket'] },
+        // A run's replay is for anyone to watch, asked for by its record's id (lists leave it out).
+        protectedFields: { '*': ['owner', 'reason', 'ticket'] },
       },
     },
     {

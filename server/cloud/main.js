@@ -137,14 +137,6 @@ Parse.Cloud.beforeFind(BOARD_CLASS, request => {
   }
 });
 
-// The replay of a verified record, base64, for anyone to watch; null for any other record.
-Parse.Cloud.define('replayOf', async request => {
-  const id = request.params.record;
-  if (typeof id !== 'string' || !/^[A-Za-z0-9]{1,32}$/.test(id)) throw new Parse.Error(Parse.Error.INVALID_QUERY, 'record must be a record id');
-  const record = await new Parse.Query(BOARD_CLASS).get(id, { useMasterKey: true }).catch(() => null);
-  return record && record.get('state') === 'verified' ? record.get('replay') ?? null : null;
-});
-
 // A one-time ticket for the next run: the seed it is played with, and its id to send with the run.
 // The game fetches one ahead (when the title opens), so that play never waits for it.
 Parse.Cloud.define('runTicket', async request => {

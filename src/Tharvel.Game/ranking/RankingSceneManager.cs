@@ -1,7 +1,6 @@
 using Tharvel.Engine.Cloud;
 using Tharvel.Engine.Replays;
 using Tharvel.Engine.Localization;
-using Tharvel.Engine.Replays;
 using Tharvel.Game.Ads;
 
 namespace Tharvel.Game.Ranking;
@@ -20,6 +19,7 @@ public sealed class RankingSceneManager : Component, IStart
     private const string RankingDataClassName = "Tharvel_EndlessMode";
     private const string NameField = "name";
     private const string ScoreField = "hiscore";
+    // A record's run as a replay, and the build that recorded it: the same build alone can watch it.
     private const string ReplayField = "replay";
     private const string BuildField = "build";
     private const string TicketField = "ticket";
@@ -283,23 +283,19 @@ public sealed class RankingSceneManager : Component, IStart
     private static string StoredForm(double score) => score.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A query of the board's records that asks only for what the board shows.</summary>
-    private static CloudQuery BoardQuery() => new CloudQuery(RankingDataClassName).Select(NameField, ScoreField, WatchBuildField);
-
-    // The build that recorded a record's run: its replay can be watched by the same build only.
-    private const string WatchBuildField = "build";
-    private const string WatchReplayField = "replay";
+    private static CloudQuery BoardQuery() => new CloudQuery(RankingDataClassName).Select(NameField, ScoreField, BuildField);
 
     private bool CanWatch(CloudObject record) =>
-        record.GetText(WatchBuildField) is { } build && build == World.Services.Find<Engine.Hosting.BuildInfo>()?.Id;
+        record.GetText(BuildField) is { } build && build == World.Services.Find<Engine.Hosting.BuildInfo>()?.Id;
 
     /// <summary>Fetches the replay of the record <paramref name="objectId"/> and watches it over the board, which waits meanwhile.</summary>
     public void Watch(string objectId) => StartRoutine(WatchRecord(objectId));
 
     private IEnumerator<Wait> WatchRecord(string objectId)
     {
-        var found = Cloud.FindAsync(new CloudQuery(RankingDataClassName).WhereEqualTo(CloudObject.ObjectIdKey, objectId).Select(WatchReplayField));
+        var found = Cloud.FindAsync(new CloudQuery(RankingDataClassName).WhereEqualTo(CloudObject.ObjectIdKey, objectId).Select(ReplayField));
         yield return Wait.For(found);
-        if (found.Count == 0 || found.Results[0].GetText(WatchReplayField) is not { } base64)
+        if (found.Count == 0 || found.Results[0].GetText(ReplayField) is not { } base64)
         {
             World.Log.Warning($"The record {objectId} has no replay to watch.");
             yield break;

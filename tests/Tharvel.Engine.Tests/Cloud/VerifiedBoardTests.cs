@@ -54,7 +54,7 @@ public sealed class VerifiedBoardTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task A_sent_run_is_listed_once_it_is_verified_and_its_replay_can_be_watched()
+    public async Task A_sent_run_is_listed_once_it_is_verified_and_anyone_can_fetch_its_replay()
     {
         var player = await SignUp();
         var clock = Stopwatch.StartNew();
@@ -63,7 +63,7 @@ public sealed class VerifiedBoardTests : IDisposable
         Assert.Equal("verified", await StateOnceChecked(record));
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"verified after {clock.Elapsed.TotalSeconds:0.0} s");
         Assert.Equal([record], await TopThirty());
-        var (_, replay) = await Send("POST", "functions/replayOf", $$"""{"record":"{{record}}"}""");
+        var (_, replay) = await Send("GET", $"{Board}/{record}?keys=replay", null);
         Assert.Contains(Convert.ToBase64String(Encoding.UTF8.GetBytes(Verdict(0, ok: true, score: 120))), replay, StringComparison.Ordinal);
     }
 
