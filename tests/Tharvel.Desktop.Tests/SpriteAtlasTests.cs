@@ -9,7 +9,7 @@ namespace Tharvel.Desktop.Tests;
 /// <summary>The atlas with its pages kept in memory: every image of the content placed as the window would place it.</summary>
 public sealed class SpriteAtlasTests
 {
-    private const int PageSize = 4096;
+    private const int PageSize = 2048; // the window's pages under the Reach profile
     private const int GlyphRows = 512;
 
     private readonly List<Color[]> _pages = [];
