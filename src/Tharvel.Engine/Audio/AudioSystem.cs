@@ -48,9 +48,23 @@ public sealed class AudioSystem
         }
     }
 
+    /// <summary>Every source is silent (the game waits under a replay being watched, which has the speakers).</summary>
+    internal bool Muted
+    {
+        set
+        {
+            if (_muted == value) return;
+            _muted = value;
+            RefreshVolumes();
+        }
+    }
+
+    private bool _muted;
+
     /// <summary>The share of its own volume that <paramref name="source"/> plays at: its kind's setting, and the pause.</summary>
     internal float VolumeOf(AudioSource source)
     {
+        if (_muted) return 0f;
         var music = source.Kind == AudioKind.Music;
         var setting = music ? _musicVolume : _soundVolume;
         if (!_paused || source.GameObject.RunsWhilePausedInHierarchy) return setting;

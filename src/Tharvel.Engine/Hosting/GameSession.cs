@@ -322,8 +322,8 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         var options = new HostOptions { DataDir = DataDir, Headless = !w.Devices.Window };
         var devices = w.Devices with { Input = null, Screen = null }; // the viewer reads the devices; the replay takes nothing from them
         var playback = Start(options, w.Game, devices, w.ExtraScenes, contentRoot: w.ContentRoot, playback: replay, log: new Log { EchoToConsole = false });
-        Viewer = new ReplayViewer(playback, World.Input.Device);
-        World.Audio.Paused = true;
+        Viewer = new ReplayViewer(playback, World.Input.Device, World.Language);
+        World.Audio.Muted = true;
     }
 
     /// <summary>Runs one frame of 1/60 s: of the replay being watched, if one is, else of the game.</summary>
@@ -336,7 +336,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
             if (!viewer.Closed) return;
             viewer.Dispose();
             Viewer = null;
-            World.Audio.Paused = World.IsPaused;
+            World.Audio.Muted = false;
             return;
         }
         World.Step();

@@ -6,8 +6,8 @@ namespace Tharvel.Engine.Hosting;
 /// <summary>
 /// Watching a replay: the replayed run plays in a session of its own, at 1, 2 or 4 frames a frame
 /// or paused, under a strip with the "REPLAY" label, the run's mode, score and time, and the buttons
-/// Pause, 1x, 2x, 4x and Back. The viewer's keys, pads and pointer work the strip only; nothing of
-/// them reaches the replayed run. Left and Right (or the d-pad) move the highlight, Enter (or south)
+/// Pause, 1×, 2×, 4× and Back (in Japanese for a Japanese player). The viewer's keys, pads and
+/// pointer work the strip only; nothing of them reaches the replayed run. Left and Right (or the d-pad) move the highlight, Enter (or south)
 /// presses it; Space, P or Start pause; 1, 2 and 4 pick a speed; Escape, Backspace or east go back.
 /// </summary>
 public sealed class ReplayViewer : IDisposable
@@ -35,11 +35,13 @@ public sealed class ReplayViewer : IDisposable
     private int _focus = -1;
     private long _shownSecond = -1;
     private string _status = "";
+    private readonly bool _japanese;
 
-    internal ReplayViewer(GameSession playback, IInputDevice? device)
+    internal ReplayViewer(GameSession playback, IInputDevice? device, Localization.SystemLanguage language)
     {
         Playback = playback;
         _device = device;
+        _japanese = language == Localization.SystemLanguage.Japanese;
         _overlaid = new OverlaidTarget(this);
     }
 
@@ -164,11 +166,11 @@ public sealed class ReplayViewer : IDisposable
 
     private string Label(Control control) => control switch
     {
-        Control.Pause => Paused ? "Play" : "Pause",
-        Control.Speed1 => "1x",
-        Control.Speed2 => "2x",
-        Control.Speed4 => "4x",
-        _ => "Back",
+        Control.Pause => _japanese ? Paused ? "再生" : "一時停止" : Paused ? "Play" : "Pause",
+        Control.Speed1 => "1×",
+        Control.Speed2 => "2×",
+        Control.Speed4 => "4×",
+        _ => _japanese ? "もどる" : "Back",
     };
 
     // Mode, score and time: made again once a second of the run, not every frame.
