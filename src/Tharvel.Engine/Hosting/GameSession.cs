@@ -233,8 +233,8 @@ public sealed class GameSession : IDisposable, IReplayLibrary
             session.Replays = new ReplayShelf(dataDir, log, events);
             session._watching = (game, devices, content.Root, scenes);
             world.Services.Add<IReplayLibrary>(session);
-            var buildId = BuildIdOf(build);
-            session._recorder = new RunRecorder(world, game.Runs, () => buildId.Result, RunSeeds(options.Seed), session.Replays.Keep);
+            _ = Task.Run(() => build.ContentHash); // hashed off the frame loop (once a process), ready when the first run ends
+            session._recorder = new RunRecorder(world, game.Runs, () => build.Id, RunSeeds(options.Seed), session.Replays.Keep);
         }
         world.Scenes.Load(startScene);
         return session;
@@ -245,11 +245,6 @@ public sealed class GameSession : IDisposable, IReplayLibrary
 
     private static string? ChosenLanguage(KeyValueStore store) =>
         store.GetString(LanguageKey) is "ja" or "en" ? store.GetString(LanguageKey) : null;
-
-    // The build id of each content folder, hashed once a process and off the frame loop, ready when the first run ends.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<string>> BuildIds = new(StringComparer.Ordinal);
-
-    private static Task<string> BuildIdOf(BuildInfo build) => BuildIds.GetOrAdd(build.ContentRoot, _ => Task.Run(() => build.Id));
 
     // A replay starts in its first scene, or in its mode's prelude while that scene is still to be fetched.
     private static string PlaybackStart(Replay replay, GameDefinition game, ISceneSource scenes) =>
