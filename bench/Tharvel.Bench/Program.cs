@@ -12,6 +12,7 @@ return command switch
     "window" => WindowBench.Run(Arguments.Parse(rest)),
     "allocs" => AllocationHunt.Run(Arguments.Parse(rest)),
     "ranking" => RankingLoad.Run(Arguments.Parse(rest)),
+    "verifiers" => VerifierBench.Run(Arguments.Parse(rest)),
     _ => Usage(),
 };
 
@@ -25,6 +26,7 @@ static int Usage()
           soak   [--frames N] [--seed N] autoplay through the game loop; errors, live objects, heap, save file
           window [--frames N]           under a display (Xvfb): the game's frame against an empty MonoGame window
           ranking [--devices N] [--seconds N] [--processes 1,4] [--records N]  simulated devices against the ranking server on loopback (server/run-local.sh), with each number of server processes, on a board of N made-up records
+          verifiers [--workers 1,4] [--runs N] [--frames N]  the ranking server's verifier workers judging one recorded Endless run sent by N players (needs the game's Release build)
           allocs [--scene S] [--seed N] [--frames N] [--autoplay 0|1]  the types that steady play allocates (sampled)
 
         """);

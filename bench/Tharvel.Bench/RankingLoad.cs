@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Tharvel.Engine.Content;
 
 namespace Tharvel.Bench;
 
@@ -28,54 +27,25 @@ internal static class RankingLoad
         var seconds = (int)args.Number("seconds", 20);
         var records = args.Number("records", 0);
         var counts = args.Text("processes", "1,4").Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
-        var root = Path.GetDirectoryName(ContentLibrary.FindRoot())!;
         var throughput = new Dictionary<int, double>();
         foreach (var processes in counts)
         {
             var otherDatabases = Postmasters();
-            var start = new ProcessStartInfo("bash", [Path.Combine(root, "server", "run-local.sh"), "--stop-on-eof", "--processes", processes.ToString(CultureInfo.InvariantCulture)])
+            using var server = new LocalRankingServer(["--processes", processes.ToString(CultureInfo.InvariantCulture)], new Dictionary<string, string>
             {
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            start.Environment["RANKING_SIGNUPS_PER_HOUR"] = SignUpLimit.ToString(CultureInfo.InvariantCulture);
-            start.Environment["RANKING_WRITES_PER_MINUTE"] = (SignUpLimit * 10).ToString(CultureInfo.InvariantCulture);
-            using var server = Process.Start(start)!;
-            server.ErrorDataReceived += (_, _) => { }; // its log is not needed, but must be drained
-            server.BeginErrorReadLine();
-            var settings = new Dictionary<string, string>(StringComparer.Ordinal);
-            for (var line = server.StandardOutput.ReadLine(); line != "READY"; line = server.StandardOutput.ReadLine())
-            {
-                if (line is null) throw new InvalidOperationException("server/run-local.sh stopped before it was ready");
-                var equals = line.IndexOf('=');
-                if (equals > 0) settings[line[..equals]] = line[(equals + 1)..];
-            }
-            try
-            {
-                if (records > 0)
-                {
-                    server.StandardInput.WriteLine($"fill the board {records}");
-                    if (server.StandardOutput.ReadLine() is not { } done || !done.StartsWith("DONE", StringComparison.Ordinal))
-                        throw new InvalidOperationException("server/run-local.sh could not fill the board");
-                }
-                var url = settings["THARVEL_RANKING_SERVERURL"] + "/";
-                var applicationId = settings["THARVEL_RANKING_APPLICATIONID"];
-                // The database runs as a daemon of its own, outside the script's processes: it is the one that appeared.
-                int[] roots = [server.Id, .. Postmasters().Except(otherDatabases)];
-                var (figures, submissionsPerSecond) = Load(url, applicationId, devices, seconds, roots).GetAwaiter().GetResult();
-                throughput[processes] = submissionsPerSecond;
-                Console.WriteLine($"### {processes} server process{(processes == 1 ? "" : "es")}, {records:N0} records on the board\n");
-                Console.WriteLine(figures);
-                var accepted = SignUpsUntilRefused(url, applicationId).GetAwaiter().GetResult();
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"Rate limit of {SignUpLimit} sign-ups an hour, over new connections from 127.0.0.2: {accepted} accepted ({(accepted == SignUpLimit ? "holds" : "DOES NOT HOLD")} across {processes} process{(processes == 1 ? "" : "es")}).\n"));
-            }
-            finally
-            {
-                server.StandardInput.Close(); // the script stops the server and removes its files
-                server.WaitForExit(30_000);
-            }
+                ["RANKING_SIGNUPS_PER_HOUR"] = SignUpLimit.ToString(CultureInfo.InvariantCulture),
+                ["RANKING_WRITES_PER_MINUTE"] = (SignUpLimit * 10).ToString(CultureInfo.InvariantCulture),
+            });
+            if (records > 0) server.Control($"fill the board {records}");
+            // The database runs as a daemon of its own, outside the script's processes: it is the one that appeared.
+            int[] roots = [server.ProcessId, .. Postmasters().Except(otherDatabases)];
+            var (figures, submissionsPerSecond) = Load(server.Url, server.ApplicationId, devices, seconds, roots).GetAwaiter().GetResult();
+            throughput[processes] = submissionsPerSecond;
+            Console.WriteLine($"### {processes} server process{(processes == 1 ? "" : "es")}, {records:N0} records on the board\n");
+            Console.WriteLine(figures);
+            var accepted = SignUpsUntilRefused(server.Url, server.ApplicationId).GetAwaiter().GetResult();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Rate limit of {SignUpLimit} sign-ups an hour, over new connections from 127.0.0.2: {accepted} accepted ({(accepted == SignUpLimit ? "holds" : "DOES NOT HOLD")} across {processes} process{(processes == 1 ? "" : "es")}).\n"));
         }
         if (throughput.Count > 1)
         {

@@ -33,6 +33,16 @@ public sealed class RankingSceneManager : Component, IStart
     private const string Unreadable = "エラー";
     private const string NotSentYet = "未送信";
     private const string NotSentYetEnglish = "not sent yet";
+    private const string CheckingJapanese = "確認中...";
+    private const string CheckingEnglish = "checking…";
+    private const string LaterJapanese = "(確認後に表示)";
+    private const string LaterEnglish = "(shows once checked)";
+    // A server that re-runs each run before it lists it marks the record so meanwhile.
+    private const string StateField = "state";
+    private const string BeingChecked = "checking";
+    private const string Verified = "verified";
+    private const int CheckPolls = 5;
+    private const float CheckPollSeconds = 2f;
 
     public Text scoreLabel = null!;
     public Text highScoreLabel = null!;
@@ -124,7 +134,7 @@ public sealed class RankingSceneManager : Component, IStart
         scoreLabel.Content = loader.Score?.TextForDisplay ?? "";
         highScoreLabel.Content = Fetching;
 
-        var own = Cloud.FindAsync(BoardQuery().WhereEqualTo(CloudObject.ObjectIdKey, ObjectID));
+        var own = Cloud.FindAsync(OwnRecordQuery());
         yield return Wait.For(own);
         IScore? stored = null;
         if (own.Count > 0)
@@ -163,6 +173,8 @@ public sealed class RankingSceneManager : Component, IStart
         // A stored score that does not read counts as not beaten.
         sendScoreButton.Interactable = (highScoreSpreadSheetObject is null && beaten is null)
             || (beaten is not null && loader.Score is { } run && loader.setting.Order.IsBetter(run, beaten));
+        if (beaten == stored && stored is not null && highScoreSpreadSheetObject?.GetText(StateField) == BeingChecked)
+            StartRoutine(FollowCheck(stored.TextForDisplay));
     }
 
     private IEnumerator<Wait> LoadRankingBoard()
@@ -215,6 +227,34 @@ public sealed class RankingSceneManager : Component, IStart
 
         highScoreLabel.Content = Unsent is null ? loader.Score?.TextForDisplay ?? "" : NotSentYetText;
         yield return Wait.For(StartRoutine(LoadRankingBoard()));
+        if (Unsent is not null || loader.Score is not { } sent) yield break;
+
+        var own = Cloud.FindAsync(OwnRecordQuery());
+        yield return Wait.For(own);
+        if (own.Count > 0 && own.Results[0].GetText(StateField) == BeingChecked) yield return Wait.For(StartRoutine(FollowCheck(sent.TextForDisplay)));
+    }
+
+    /// <summary>
+    /// The device's record while the server checks its run: shown as being checked, asked for again a
+    /// few times; once verified it is shown (and listed), once rejected it no longer counts, and if the
+    /// check takes longer the board says the run shows once checked.
+    /// </summary>
+    private IEnumerator<Wait> FollowCheck(string score)
+    {
+        var japanese = World.Language == SystemLanguage.Japanese;
+        highScoreLabel.Content = $"{score} {(japanese ? CheckingJapanese : CheckingEnglish)}";
+        for (var poll = 0; poll < CheckPolls; poll++)
+        {
+            yield return Wait.Seconds(CheckPollSeconds);
+            var own = Cloud.FindAsync(OwnRecordQuery());
+            yield return Wait.For(own);
+            var state = own.Count > 0 ? own.Results[0].GetText(StateField) : null;
+            if (state == BeingChecked) continue;
+            highScoreLabel.Content = state == Verified ? score : NoRecord;
+            if (state == Verified) yield return Wait.For(StartRoutine(LoadRankingBoard()));
+            yield break;
+        }
+        highScoreLabel.Content = $"{score} {(japanese ? LaterJapanese : LaterEnglish)}";
     }
 
     /// <summary>
@@ -281,6 +321,10 @@ public sealed class RankingSceneManager : Component, IStart
 
     /// <summary>A score as the store hands it back as text, so that the board reads a kept run as it reads a record.</summary>
     private static string StoredForm(double score) => score.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>This device's record, with the state of its check where a server checks runs.</summary>
+    private CloudQuery OwnRecordQuery() =>
+        new CloudQuery(RankingDataClassName).Select(NameField, ScoreField, BuildField, StateField).WhereEqualTo(CloudObject.ObjectIdKey, ObjectID);
 
     /// <summary>A query of the board's records that asks only for what the board shows.</summary>
     private static CloudQuery BoardQuery() => new CloudQuery(RankingDataClassName).Select(NameField, ScoreField, BuildField);

@@ -151,6 +151,43 @@ public sealed class LocalBoardFlowTests : BoardFlowTests
         delete.Parameters.AddWithValue("$id", objectId);
         delete.ExecuteNonQuery();
     }
+
+    // A server that checks runs marks the record; here the test marks it, as such a server's verifier would.
+    [Theory]
+    [InlineData("verified", "300", "300")]
+    [InlineData("rejected", "-----", "-----")]
+    [InlineData(null, "300 (shows once checked)", "300 (shows once checked)")]
+    public void A_record_being_checked_shows_so_until_its_check_ends(string? verdict, string whilePolling, string atLast)
+    {
+        var device = NewDevice();
+        string id;
+        using (var first = Open(device, 300))
+        {
+            first.Send();
+            id = first.StoredId!;
+        }
+        Mark(id, "checking");
+
+        using var game = Open(device, 100);
+        Assert.Equal("300 checking…", game.RecordText);
+        game.Host.Step(150); // one poll: still being checked
+        Assert.Equal("300 checking…", game.RecordText);
+        if (verdict is not null) Mark(id, verdict);
+        game.Host.Step(150);
+        Assert.Equal(verdict is null ? "300 checking…" : whilePolling, game.RecordText);
+        game.Host.Step(600); // past the last poll
+        Assert.Equal(atLast, game.RecordText);
+    }
+
+    private void Mark(string id, string state)
+    {
+        using var store = new SqliteCloudStore(_database, lockstep: true);
+        var record = new CloudObject("Tharvel_EndlessMode") { ObjectId = id };
+        record.Set("state", state);
+        var save = store.SaveAsync(record);
+        store.Pump();
+        Assert.Null(save.Error);
+    }
 }
 
 /// <summary>The board over a real ranking server (Parse Server on PostgreSQL on loopback), emptied for each test.</summary>
