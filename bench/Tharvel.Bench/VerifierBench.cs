@@ -31,9 +31,9 @@ internal static class VerifierBench
         var folder = Path.Combine(Path.GetTempPath(), "tharvel-verifier-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (replay, score, build) = Record(game, folder, frames);
+            var (replay, score, build, played) = Record(game, folder, frames);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"One Endless run of {frames:N0} frames ({frames / 3600.0:0.#} minutes of play, {replay.Length:N0} bytes of replay), sent by {runs} players:\n"));
+                $"One Endless run of {played:N0} frames ({played / 3600.0:0.#} minutes of play, {replay.Length:N0} bytes of replay), sent by {runs} players:\n"));
             Console.WriteLine("| workers | judged | seconds | verifications a second |");
             Console.WriteLine("|---:|---:|---:|---:|");
             var rates = new Dictionary<int, double>();
@@ -64,8 +64,8 @@ internal static class VerifierBench
         }
     }
 
-    /// <summary>Plays one Endless run headless with the built-in player: its replay, score and build.</summary>
-    private static (byte[] Replay, int Score, string Build) Record(string game, string folder, long frames)
+    /// <summary>Plays one Endless run headless with the built-in player (to its end or to the frame limit): its replay, score, build and length.</summary>
+    private static (byte[] Replay, int Score, string Build, long Frames) Record(string game, string folder, long frames)
     {
         var events = Path.Combine(folder, "events.jsonl");
         using (var play = Process.Start(new ProcessStartInfo("dotnet", [game, "--headless", "--autoplay", "--scene", "endless", "--seed", "3",
@@ -82,7 +82,7 @@ internal static class VerifierBench
             using var version = Process.Start(new ProcessStartInfo("dotnet", [game, "--version"]) { RedirectStandardOutput = true })!;
             var text = version.StandardOutput.ReadToEnd();
             var start = text.IndexOf("(build ", StringComparison.Ordinal) + "(build ".Length;
-            return (File.ReadAllBytes(file), (int)entry["score"]!, text[start..text.IndexOf(')', start)]);
+            return (File.ReadAllBytes(file), (int)entry["score"]!, text[start..text.IndexOf(')', start)], (long)entry["frames"]!);
         }
         throw new InvalidOperationException("the run wrote no replay");
     }
