@@ -11,7 +11,8 @@ public sealed record RunMode(string Name, string FirstScene, IReadOnlyList<strin
     /// </summary>
     public string? Prelude { get; init; }
 
-    internal bool Holds(string scene) => scene == FirstScene || LaterScenes.Contains(scene);
+    /// <summary>A run of this mode goes on into <paramref name="scene"/>; its first scene again starts a new run.</summary>
+    internal bool GoesOnInto(string scene) => LaterScenes.Contains(scene);
 }
 
 /// <summary>

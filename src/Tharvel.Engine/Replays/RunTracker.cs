@@ -5,7 +5,7 @@ namespace Tharvel.Engine.Replays;
 /// <summary>
 /// Follows the runs of a world as the game's <see cref="RunRules"/> define them: a run starts when
 /// the first scene of a mode replaces the loaded scenes, goes on through the mode's later scenes, and
-/// ends when any other scene replaces them. At the start the game's carried state is cleared and the
+/// ends when any other scene replaces them (its first scene again included: that is a new run). At the start the game's carried state is cleared and the
 /// random source seeded for the run; every <see cref="Replay.DigestInterval"/> frames and at the end
 /// the state's digest is taken. The recorder writes all this down; the player compares it.
 /// </summary>
@@ -31,10 +31,10 @@ internal abstract class RunTracker
     /// <summary>Frames of the run so far, counting the one being played.</summary>
     protected long RunFrames => World.Time.Frame - StartFrame;
 
-    /// <summary>A scene is about to replace the loaded ones: one that is not the run's ends it, with the state as the run left it.</summary>
+    /// <summary>A scene is about to replace the loaded ones: one that is not the run's next ends it, with the state as the run left it.</summary>
     internal void SceneReplacing(string scene)
     {
-        if (Mode is null || Mode.Holds(scene)) return;
+        if (Mode is null || Mode.GoesOnInto(scene)) return;
         Mode = null;
         RunEnded(RunFrames, Digest.Of(World), ended: true);
     }

@@ -225,4 +225,27 @@ public sealed class ReplayTests
         Assert.StartsWith("malformed replay: ", verdict.Reason);
         Assert.Contains("\"ok\":false", verdict.ToJson());
     }
+
+    [Fact]
+    public void A_run_played_on_rebound_keys_replays_the_same_where_the_keys_are_bound_otherwise()
+    {
+        using var folder = new TempFolder();
+        List<string> recorded;
+        using (var host = new HeadlessHost(TharvelGame.Definition, scene: "Stage01", seed: 4, dataDir: folder.Path))
+        {
+            Assert.True(Tharvel.Game.Pause.Controls.Bind(host.World, Tharvel.Game.Pause.Controls.Strike, Key.K)); // the player strikes with K
+            host.Load("Stage01"); // the run starts with the player's keys
+            for (var frame = 0; frame < 3000; frame++)
+            {
+                if (frame % 25 == 0) host.World.Input.PressKey(Key.K);
+                host.Step();
+            }
+            recorded = [.. host.Session.Events.Lines];
+        }
+        var replay = ReplayFile.Read(Path.Combine(folder.Path, ReplayShelf.FolderName, "Stage01-last" + ReplayShelf.Extension));
+
+        Assert.Contains(replay.Bindings, b => b.Action == "strike" && b.Keys.SequenceEqual([Key.K]));
+        Assert.Contains(RecordedRuns.Within(recorded, replay), e => e.Contains("\"event\":\"score\""));
+        Assert.Equal(RecordedRuns.Within(recorded, replay), RecordedRuns.Play(replay)); // a data folder of its own: the default keys
+    }
 }
