@@ -17,6 +17,7 @@ public sealed class RankingServerFaultTests : IDisposable
 
     private readonly ParseServerFixture _server;
     private readonly List<TempFolder> _folders = [];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _healthAfter = new(StringComparer.Ordinal);
 
     public RankingServerFaultTests(ParseServerFixture server)
     {
@@ -74,6 +75,15 @@ public sealed class RankingServerFaultTests : IDisposable
             Assert.True(only.Score >= lastAcknowledged[device], $"device {device}: {only.Score} on the board, {lastAcknowledged[device]} acknowledged");
         }
         Assert.Equal(Devices, records.Select(r => r.Owner).Distinct().Count());
+        // The server says whether it can answer: not while its database is down.
+        foreach (var (command, status) in _healthAfter) Assert.Equal(command == "database stop" ? 503 : 200, status);
+    }
+
+    private int Health()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var response = http.GetAsync(new Uri(_server.ServerUrl + "/health")).GetAwaiter().GetResult();
+        return (int)response.StatusCode;
     }
 
     private void Strike(string[] commands, TaskCompletionSource done)
@@ -84,6 +94,7 @@ public sealed class RankingServerFaultTests : IDisposable
             {
                 _server.Control(command);
                 Thread.Sleep(700);
+                _healthAfter[command] = Health();
             }
             done.SetResult();
         }
