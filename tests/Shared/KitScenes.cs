@@ -106,10 +106,7 @@ public static class KitScenes
     /// <summary>The game's static registers, as a fresh program has them.</summary>
     public static void ResetStatics()
     {
-        Move_Endless.damage_cnt = Move_Endless_Next.damage_cnt = Move_Endless_Next.stage_cnt = 0;
-        Score.score = 0;
-        Score_Endless.score = Score_Endless.highScore = 0;
-        Score_Endless_Next.score = Score_Endless_Next.highScore = Score_Endless_Next.stage_cnt = 0;
+        Runs.ResetCarriedState();
         AdMobManager.instance = null;
     }
 

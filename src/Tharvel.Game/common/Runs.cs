@@ -26,7 +26,7 @@ public static class Runs
         ResetCarriedState);
 
     /// <summary>The registers that outlive scenes start every run at zero, whatever run came before.</summary>
-    private static void ResetCarriedState()
+    public static void ResetCarriedState()
     {
         Score.score = 0;
         Score_Endless.score = 0;
