@@ -1,3 +1,4 @@
+using Tharvel.Engine.Ads;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
 
@@ -63,5 +64,55 @@ public sealed class FirstFrameTests
             Assert.DoesNotContain(screen.Textures, EncounterTextures.Contains);
             Assert.DoesNotContain(screen.Texts, t => t.StartsWith("BONUS", StringComparison.Ordinal) || t == "COMBO");
         }
+    }
+}
+
+/// <summary>The screens as a player sees them a few seconds in, with the banner advertisement up: elements that must not touch stay apart, and the parts a mode leaves out are not drawn.</summary>
+public sealed class ScreenLayoutTests
+{
+    private static HeadlessHost Settled(string scene)
+    {
+        KitScenes.ResetStatics();
+        var host = new HeadlessHost(TharvelGame.Definition, scene: scene);
+        if (scene == SceneNames.Title) host.Press("SkipButton"); // the menu, over the film's calm part
+        host.Step(120); // the banner has loaded
+        return host;
+    }
+
+    private static Rect RectOf(HeadlessHost host, string path)
+    {
+        var found = host.World.Find(path) ?? host.Find(path); // the banner by its name, the rest by their paths
+        Assert.True(found.ActiveInHierarchy, $"{path} is not shown");
+        return found.GetRequiredComponent<RectTransform>().CanvasRect;
+    }
+
+    [Theory]
+    [InlineData(SceneNames.HowToPlay, "Canvas/Lessons", HouseAds.BannerObject)]
+    [InlineData(SceneNames.HowToPlay, "Canvas/Lessons", "Canvas/GaugeBack")]
+    [InlineData(SceneNames.HowToPlay, "Canvas/Lessons", "Canvas/GaugeIcon")]
+    [InlineData(SceneNames.HowToPlay, "Canvas/Lessons", "Canvas/Lessons/NextButton")]
+    [InlineData(SceneNames.HowToPlay, "Canvas/Lessons/NextButton", "PauseMenu/PauseButton")]
+    [InlineData(SceneNames.Title, "Canvas/Menu/TitleLogo", HouseAds.BannerObject)]
+    [InlineData(SceneNames.Title, "Canvas/Menu/TitleLogo", "Canvas/Menu/Stage1Button")]
+    [InlineData(SceneNames.Title, "Canvas/Menu/TitleLogo", "Canvas/Menu/EndlessButton")]
+    public void Two_elements_of_a_screen_neither_overlap_nor_touch(string scene, string first, string second)
+    {
+        using var host = Settled(scene);
+        var a = RectOf(host, first);
+        var b = RectOf(host, second);
+        Assert.False(a.Overlaps(b), $"{first} {a} meets {second} {b}");
+        // The element's children count as its own (the logo's outline, the lesson panel's text), except the one checked against it.
+        foreach (var child in host.Find(first).Transform.Children.Select(t => t.GameObject).Where(c => c.ActiveInHierarchy && c.Path != second))
+            Assert.False(child.GetRequiredComponent<RectTransform>().CanvasRect.Overlaps(b), $"{child.Path} meets {second}");
+    }
+
+    [Theory]
+    [InlineData(SceneNames.HowToPlay, "Canvas/ScoreBacking")]
+    [InlineData(SceneNames.HowToPlay, "Canvas/ScorePanel")]
+    [InlineData(SceneNames.HowToPlay, "Canvas/ComboNumber")]
+    public void A_part_of_the_HUD_that_the_mode_leaves_out_is_not_shown(string scene, string path)
+    {
+        using var host = Settled(scene);
+        Assert.False(host.Find(path).ActiveInHierarchy);
     }
 }

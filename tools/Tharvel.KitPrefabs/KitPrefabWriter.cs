@@ -124,7 +124,7 @@ public static class KitPrefabWriter
         var hud = new JsonObject { ["prefab"] = "hud", ["name"] = ObjectNames.Canvas, ["set"] = set, ["add"] = add };
         if (IsTutorial(kit))
         {
-            foreach (var part in new[] { "ScorePanel", "ComboNumber", "ComboLabel", "TextPlus", "ComboTextPlus", "GameStart" }) set[part + ".active"] = false;
+            foreach (var part in new[] { "ScoreBacking", "ScorePanel", "ComboNumber", "ComboLabel", "TextPlus", "ComboTextPlus", "GameStart" }) set[part + ".active"] = false;
             hud["children"] = new JsonArray(new JsonObject { ["prefab"] = "lessons", ["name"] = "Lessons" });
             return hud;
         }
