@@ -43,7 +43,7 @@ internal static class WindowBench
             var phase = Phase(scenario, phaseFrames);
             var gameArgs = $"--scene {scenario.Scene} --seed {scenario.Seed} --autoplay --frames {phase.End}";
             var floorArgs = $"--sprites {phase.Quads} --size {FloorSpriteSize} --frames {phase.End}";
-            List<double> gameFrame = [], floorFrame = [], ratios = [], main = [], calls = [];
+            List<double> gameFrame = [], floorFrame = [], ratios = [], main = [], mainCpu = [], calls = [];
             for (var i = 0; i < pairs; i++)
             {
                 var g = Record(game, $"{gameArgs} --data-dir {TempDir()}", paced: false).Frames[phase.Start..];
@@ -53,11 +53,13 @@ internal static class WindowBench
                 floorFrame.Add(fm);
                 ratios.Add(gm / fm);
                 main.Add(Stats.Median(g.ConvertAll(x => x.Main)));
+                mainCpu.Add(Stats.Median(g.ConvertAll(x => x.MainCpu)));
                 calls.Add(Stats.Median(g.ConvertAll(x => (double)x.DrawCalls)));
             }
             var label = $"{scenario.Scene} {scenario.Phase} (seed {scenario.Seed}, frames {phase.Start}–{phase.End}, {phase.Quads} quads)";
             Row(label, "frame ms, unlocked (update + draw + present)", gameFrame, floorFrame, ratios);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | main thread ms a frame (update + draw, present left out) | {Stats.Median(main):F3} ({Range(main, "F3")}) | | |"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | the main thread's processor time in them, ms (waits on the driver left out) | {Stats.Median(mainCpu):F3} ({Range(mainCpu, "F3")}) | | |"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | draw calls a frame (median) | {Stats.Median(calls):F0} | 1 | |"));
 
             if (pacedSeconds <= 0) continue;
@@ -123,7 +125,7 @@ internal static class WindowBench
         return (start, frame, (int)Stats.Median(quads));
     }
 
-    private sealed record Frame(double Interval, double Main, int DrawCalls);
+    private sealed record Frame(double Interval, double Main, int DrawCalls, double MainCpu);
 
     private sealed record Recording(double Startup, List<Frame> Frames, double CpuPercent, double RssMb);
 
@@ -151,9 +153,8 @@ internal static class WindowBench
         {
             var parts = line.Split(' ');
             // A build from before the main-thread and draw-call columns writes the interval alone.
-            frames.Add(parts.Length < 3
-                ? new Frame(double.Parse(parts[0], CultureInfo.InvariantCulture), double.NaN, 0)
-                : new Frame(double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture)));
+            double Column(int i) => i < parts.Length ? double.Parse(parts[i], CultureInfo.InvariantCulture) : double.NaN;
+            frames.Add(new Frame(Column(0), Column(1), parts.Length > 2 ? int.Parse(parts[2], CultureInfo.InvariantCulture) : 0, Column(3)));
         }
         return new Recording(double.Parse(lines[0], CultureInfo.InvariantCulture), frames, cpuPercent, rssMb);
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 
 namespace Tharvel.Desktop;
@@ -10,7 +11,8 @@ namespace Tharvel.Desktop;
 /// fixed step), so a frame costs what its update, draw and present cost. At exit the file gets the
 /// milliseconds from the process's start to the end of the first present, then one line a frame:
 /// the milliseconds since the previous present, the main thread's milliseconds in update and draw
-/// (present left out), and the draw calls.
+/// (present left out), the draw calls, and the processor time the main thread spent in those
+/// milliseconds (less when it waited on the graphics driver; NaN where the system does not say).
 /// </summary>
 internal sealed class FrameTimings
 {
@@ -22,8 +24,10 @@ internal sealed class FrameTimings
     private readonly long[] _presented = new long[MaxFrames]; // filled in place: recording allocates nothing
     private readonly float[] _mainMs = new float[MaxFrames];
     private readonly int[] _drawCalls = new int[MaxFrames];
+    private readonly float[] _mainCpuMs = new float[MaxFrames];
     private DateTime _firstPresented;
     private long _updateStarted;
+    private double _updateStartedCpu;
     private int _count;
 
     private FrameTimings(string file) => _file = file;
@@ -46,7 +50,9 @@ internal sealed class FrameTimings
     /// <summary>Called first thing in every update.</summary>
     public void Updating()
     {
-        if (_updateStarted == 0) _updateStarted = Stopwatch.GetTimestamp();
+        if (_updateStarted != 0) return;
+        _updateStarted = Stopwatch.GetTimestamp();
+        _updateStartedCpu = ThreadCpuMs();
     }
 
     /// <summary>Called at the end of every draw, before the present.</summary>
@@ -54,6 +60,7 @@ internal sealed class FrameTimings
     {
         if (_count >= MaxFrames) return;
         _mainMs[_count] = _updateStarted == 0 ? 0f : (float)Stopwatch.GetElapsedTime(_updateStarted).TotalMilliseconds;
+        _mainCpuMs[_count] = _updateStarted == 0 ? 0f : (float)(ThreadCpuMs() - _updateStartedCpu);
         _drawCalls[_count] = drawCalls;
         _updateStarted = 0;
     }
@@ -74,7 +81,27 @@ internal sealed class FrameTimings
         for (var i = 1; i < _count; i++)
         {
             var interval = Stopwatch.GetElapsedTime(_presented[i - 1], _presented[i]).TotalMilliseconds;
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{interval:F4} {_mainMs[i]:F4} {_drawCalls[i]}"));
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{interval:F4} {_mainMs[i]:F4} {_drawCalls[i]} {_mainCpuMs[i]:F4}"));
         }
     }
+
+    // The calling thread's processor time (Linux); NaN elsewhere.
+    private static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        return ClockGetTime(ThreadCpuClock, out var now) == 0 ? now.Seconds * 1e3 + now.Nanoseconds / 1e6 : double.NaN;
+    }
+
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
 }
