@@ -37,8 +37,8 @@ public sealed class WatchingTests
         var rows = host.World.Scenes.Get("Replays")!.AllObjects.Where(o => o.Name == "ReplayRow" && o.ActiveInHierarchy).ToList();
         string Label(GameObject row) => row.Transform.Find("Label")!.GameObject.GetRequiredComponent<Text>().Content;
         Assert.Equal(3, rows.Count); // Stage01's last and best run, and an old version's Stage02
-        Assert.Contains("Stage01 (last)", Label(rows[0]));
-        Assert.Contains("Stage02 (last)", Label(rows[2]));
+        Assert.Contains("Stage 1 (last)", Label(rows[0])); // named as the menu names the mode
+        Assert.Contains("Stage 2 (last)", Label(rows[2]));
         Assert.Contains("(can't be played here)", Label(rows[2]));
         Assert.Equal([true, true, false], rows.Select(r => r.GetRequiredComponent<Button>().Interactable));
 
