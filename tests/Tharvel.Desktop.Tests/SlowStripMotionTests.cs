@@ -5,8 +5,10 @@ namespace Tharvel.Desktop.Tests;
 /// <summary>
 /// The world is drawn at the art's resolution and enlarged twice into a 1280 × 720 window, but the
 /// cloud strips, which creep 0.48 art pixels a frame, must glide one window pixel a frame rather than
-/// jump two every second or third frame: two pictures a frame apart show them moved by one.
+/// jump two every second or third frame: two pictures a frame apart show them moved by one. Its
+/// windows open alone: another window taking the focus would pause the game and stop the strips.
 /// </summary>
+[Collection(WindowsAlone.Collection)]
 public sealed class SlowStripMotionTests : IDisposable
 {
     // The band of Stage01's sky that the cloud strips cross, clear of the gauge, the HUD and the pause button.
@@ -50,4 +52,11 @@ public sealed class SlowStripMotionTests : IDisposable
         }
         return best.Shift;
     }
+}
+
+/// <summary>Tests whose windows must not lose the focus to others: run after the rest, one at a time.</summary>
+[CollectionDefinition(Collection, DisableParallelization = true)]
+public sealed class WindowsAlone
+{
+    public const string Collection = "Windows alone";
 }
