@@ -221,14 +221,18 @@ sealed partial class Sprites
         return dx * dx + dy * dy <= radius * radius + radius * 0.5;
     }
 
-    /// A 64×64 ring for a radially filled gauge: outlined, light inside, shaded outside.
-    Picture Ring(Rgba shade, Rgba main, Rgba light)
+    /// A 64×64 ring for a radially filled gauge: outlined, light inside, shaded outside. A ring with a
+    /// <paramref name="hole"/> colour is filled inside with it (the gauge's back, so that its count and "OK"
+    /// read over the clouds that pass behind it); without one the inside stays clear.
+    Picture Ring(Rgba shade, Rgba main, Rgba light, Rgba? hole = null)
     {
         var ring = new Picture(64, 64);
         for (var y = 0; y < 64; y++)
             for (var x = 0; x < 64; x++)
             {
                 var r = Math.Sqrt((x - 31.5) * (x - 31.5) + (y - 31.5) * (y - 31.5));
+                if (r < 20.5 && hole is { } inside)
+                    ring[x, y] = inside;
                 if (r < 20.5 || r > 31.5)
                     continue;
                 ring[x, y] = r < 21.5 || r > 30.5 ? Outline : r < 23.5 ? light : r > 28 ? shade : main;

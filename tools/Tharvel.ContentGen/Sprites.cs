@@ -46,7 +46,7 @@ sealed partial class Sprites(Palette palette, PixelGrids grids)
         yield return new Sprite("heart", Outlined("heart", 16, 16));
         yield return new Sprite("heart_empty", Outlined("heart_empty", 16, 16));
         yield return new Sprite("ring_gauge", Ring(palette["gold_shade"], palette["gold"], palette["steel_light"]));
-        yield return new Sprite("ring_gauge_back", Ring(palette["sky_night"], palette["sky_violet"], palette["hills"]));
+        yield return new Sprite("ring_gauge_back", Ring(palette["sky_night"], palette["sky_violet"], palette["hills"], palette["sky_night"]));
 
         foreach (var ad in Ads())
             yield return ad;
