@@ -79,11 +79,23 @@ public sealed class ScreenLayoutTests
         return host;
     }
 
+    /// <summary>
+    /// Where an element is drawn, in canvas units from the bottom left, shown or not (the combo's count is
+    /// hidden until the first strike). A world sprite is measured where the camera shows it (32 canvas
+    /// units a world unit); a warning banner is first brought in and left to slide to its rest.
+    /// </summary>
     private static Rect RectOf(HeadlessHost host, string path)
     {
-        var found = host.World.Find(path) ?? host.Find(path); // the banner by its name, the rest by their paths
-        Assert.True(found.ActiveInHierarchy, $"{path} is not shown");
-        return found.GetRequiredComponent<RectTransform>().CanvasRect;
+        var found = host.World.Find(path) ?? host.Find(path); // the banner advertisement by its name, the rest by their paths
+        if (found.GetComponent<RectTransform>() is { } rect) return rect.CanvasRect;
+        if (path.Contains("WarningBanner", StringComparison.Ordinal))
+        {
+            found.SetActive(true);
+            host.Step(30);
+        }
+        var world = found.GetRequiredComponent<SpriteRenderer>().Bounds!.Value;
+        const float unit = 32f;
+        return new Rect(640 + world.X * unit, 360 + world.Y * unit, world.Width * unit, world.Height * unit);
     }
 
     [Theory]
@@ -92,6 +104,13 @@ public sealed class ScreenLayoutTests
     [InlineData(SceneNames.HowToPlay, "Canvas/Lessons", "Canvas/GaugeIcon")]
     [InlineData(SceneNames.HowToPlay, "Canvas/Lessons", "Canvas/Lessons/NextButton")]
     [InlineData(SceneNames.HowToPlay, "Canvas/Lessons/NextButton", "PauseMenu/PauseButton")]
+    [InlineData(SceneNames.Stage01, "Encounter/WarningBanner1", "Canvas/ScorePanel")]
+    [InlineData(SceneNames.Stage01, "Encounter/WarningBanner1", "Canvas/GaugeBack")]
+    [InlineData(SceneNames.Stage01, "Encounter/WarningBanner1", "Canvas/GaugeIcon")]
+    [InlineData(SceneNames.Stage01, "Encounter/WarningBanner1", "PauseMenu/PauseButton")]
+    [InlineData(SceneNames.Stage01, "Encounter/WarningBanner2", "Canvas/ComboNumber")]
+    [InlineData(SceneNames.Stage01, "Encounter/WarningBanner2", "Canvas/ComboLabel")]
+    [InlineData(SceneNames.Stage01, "Encounter/WarningBanner2", "Encounter/WarningBanner1")]
     [InlineData(SceneNames.Title, "Canvas/Menu/TitleLogo", HouseAds.BannerObject)]
     [InlineData(SceneNames.Title, "Canvas/Menu/TitleLogo", "Canvas/Menu/Stage1Button")]
     [InlineData(SceneNames.Title, "Canvas/Menu/TitleLogo", "Canvas/Menu/EndlessButton")]
@@ -102,7 +121,7 @@ public sealed class ScreenLayoutTests
         var b = RectOf(host, second);
         Assert.False(a.Overlaps(b), $"{first} {a} meets {second} {b}");
         // The element's children count as its own (the logo's outline, the lesson panel's text), except the one checked against it.
-        foreach (var child in host.Find(first).Transform.Children.Select(t => t.GameObject).Where(c => c.ActiveInHierarchy && c.Path != second))
+        foreach (var child in host.Find(first).Transform.Children.Select(t => t.GameObject).Where(c => c.ActiveInHierarchy && c.Path != second && c.GetComponent<RectTransform>() is not null))
             Assert.False(child.GetRequiredComponent<RectTransform>().CanvasRect.Overlaps(b), $"{child.Path} meets {second}");
     }
 
