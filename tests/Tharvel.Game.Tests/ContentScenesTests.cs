@@ -111,6 +111,9 @@ public sealed class ScreenLayoutTests
     [InlineData(SceneNames.Stage01, "Encounter/WarningBanner2", "Canvas/ComboNumber")]
     [InlineData(SceneNames.Stage01, "Encounter/WarningBanner2", "Canvas/ComboLabel")]
     [InlineData(SceneNames.Stage01, "Encounter/WarningBanner2", "Encounter/WarningBanner1")]
+    [InlineData(SceneNames.Boot, "Canvas/Title", HouseAds.BannerObject)] // a first run: the boot scene leads to the first-run screen
+    [InlineData(SceneNames.UserCheck, "Canvas/Title", "Canvas/Greeting")]
+    [InlineData(SceneNames.UserCheck, "Canvas/Greeting", "Canvas/JapaneseButton")]
     [InlineData(SceneNames.Title, "Canvas/Menu/TitleLogo", HouseAds.BannerObject)]
     [InlineData(SceneNames.Title, "Canvas/Menu/TitleLogo", "Canvas/Menu/Stage1Button")]
     [InlineData(SceneNames.Title, "Canvas/Menu/TitleLogo", "Canvas/Menu/EndlessButton")]
