@@ -68,6 +68,7 @@ public sealed class SceneManager
     private readonly ISceneSource _source;
     private readonly List<Scene> _loaded = [];
     private readonly List<SceneLoad> _pending = [];
+    private readonly HashSet<string> _replacedThisFrame = new(StringComparer.Ordinal);
     private readonly List<(Scene Scene, LoadSceneMode Mode)> _justLoaded = [];
     private Scene? _persistent;
 
@@ -157,6 +158,7 @@ public sealed class SceneManager
     internal void ApplyPending()
     {
         if (_pending.Count == 0) return;
+        _replacedThisFrame.Clear();
         var frame = _world.Time.Frame;
         for (var i = 0; i < _pending.Count; i++)
         {
@@ -208,7 +210,11 @@ public sealed class SceneManager
         {
             _world.Runs?.SceneReplacing(prepared.Name);
             foreach (var s in _loaded)
-                if (s != _persistent) _world.RemoveScene(s);
+            {
+                if (s == _persistent) continue;
+                _world.RemoveScene(s);
+                _replacedThisFrame.Add(s.Name);
+            }
             _loaded.RemoveAll(s => s != _persistent);
             _world.Runs?.SceneBuilding(prepared.Name);
         }
@@ -237,6 +243,13 @@ public sealed class SceneManager
     private void Unload(SceneLoad load)
     {
         var scene = Get(load.SceneName);
+        if (scene is null && _replacedThisFrame.Contains(load.SceneName))
+        {
+            // A replacing load asked for earlier in this frame has already taken it away (a screen's
+            // Back pressed in the frame its game moved on): what the unload asked for is done.
+            load.Finish();
+            return;
+        }
         if (scene is null)
         {
             Fail(load, $"Scene '{load.SceneName}' couldn't be unloaded: it is not loaded.");

@@ -51,7 +51,15 @@ public sealed class ReplayList : Component, IStart
         }
     }
 
-    public void Close() => World.Scenes.UnloadAsync(SceneNames.Replays);
+    private bool _closing;
+
+    // Back and Escape can both land before the unload takes effect: the list goes once.
+    public void Close()
+    {
+        if (_closing) return;
+        _closing = true;
+        World.Scenes.UnloadAsync(SceneNames.Replays);
+    }
 
     /// <summary>A mode as the title's menu names it; the replay itself keeps the mode's fixed id.</summary>
     private static string ModeName(string mode, bool english) => mode switch
@@ -79,5 +87,9 @@ public sealed class ReplayRow : Component
         label.Content = text;
     }
 
-    public void Watch() => World.Services.Find<IReplayLibrary>()?.Watch(File);
+    // The template row holds no replay.
+    public void Watch()
+    {
+        if (File.Length > 0) World.Services.Find<IReplayLibrary>()?.Watch(File);
+    }
 }

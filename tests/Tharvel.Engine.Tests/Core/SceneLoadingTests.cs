@@ -51,6 +51,28 @@ public class SceneLoadingTests
         Assert.NotNull(world.Find("a"));
     }
 
+    [Theory]
+    [InlineData(true, null)] // a Back pressed in the frame its game moved on: the overlay is already gone
+    [InlineData(false, "Scene 'Overlay' couldn't be unloaded: it is not loaded.")]
+    public void An_unload_of_a_scene_that_a_replacing_load_took_away_that_frame_is_done(bool overlayLoaded, string? error)
+    {
+        var errors = new List<string>();
+        var world = Start(errors);
+        if (overlayLoaded)
+        {
+            world.Scenes.LoadAdditive("Overlay");
+            world.Step();
+        }
+
+        world.Scenes.Load("B");
+        var unload = world.Scenes.UnloadAsync("Overlay");
+        world.Step();
+
+        Assert.True(unload.IsDone);
+        Assert.Equal(error, unload.Error);
+        Assert.Equal("B", Loaded(world));
+    }
+
     [Fact]
     public void A_background_load_reports_progress_to_a_full_bar_then_activates()
     {
