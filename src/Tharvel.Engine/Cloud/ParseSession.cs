@@ -32,7 +32,7 @@ internal sealed class ParseSession(string path)
         _loaded = true;
         AtomicFile.RemoveLeftovers(Path, DateTime.Now);
         if (!File.Exists(Path)) return null;
-        if (SpecialFiles.KindOf(Path) is not null) return MoveAside(); // a pipe would never give its data: moved away unopened
+        if (FileKinds.KindOf(Path) is not null) return MoveAside(); // a pipe would never give its data: moved away unopened
         try
         {
             if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(Path) & ~OwnerOnly) != 0) File.SetUnixFileMode(Path, OwnerOnly);

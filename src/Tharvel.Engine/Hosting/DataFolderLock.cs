@@ -22,7 +22,7 @@ public sealed class DataFolderLock : IDisposable
     public static DataFolderLock Take(string dataDir)
     {
         var path = Path.Combine(dataDir, FileName);
-        if (SpecialFiles.KindOf(path) is { } kind)
+        if (FileKinds.KindOf(path) is { } kind)
             throw new GameSessionException($"The data folder {dataDir} can't be used: its lock file {path} is {kind}, not a file.");
         try
         {

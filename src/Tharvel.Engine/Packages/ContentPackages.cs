@@ -200,7 +200,7 @@ public sealed class ContentPackages : IFramePump
         {
             var archive = root + ArchiveExtension;
             if (!File.Exists(archive)) return $"{Path.GetFileName(archive)} is missing";
-            if (Storage.SpecialFiles.KindOf(archive) is { } special) return $"{Path.GetFileName(archive)} is {special}";
+            if (Storage.FileKinds.KindOf(archive) is { } special) return $"{Path.GetFileName(archive)} is {special}";
             if (!Directory.Exists(root)) return "its files are missing";
             var bytes = File.ReadAllBytes(archive);
             var actual = Convert.ToHexStringLower(SHA256.HashData(bytes));
@@ -211,7 +211,7 @@ public sealed class ContentPackages : IFramePump
             foreach (var (path, content) in files)
             {
                 var file = Path.Combine(root, path);
-                if (Storage.SpecialFiles.KindOf(file) is { } kind) return $"'{path}' is {kind}"; // never opened: it could wait for good
+                if (Storage.FileKinds.KindOf(file) is { } kind) return $"'{path}' is {kind}"; // never opened: it could wait for good
                 if (!File.ReadAllBytes(file).AsSpan().SequenceEqual(content)) return $"'{path}' differs from the archive";
             }
             return null;

@@ -114,7 +114,7 @@ public static class ReplayFile
     /// <exception cref="ReplayFormatException">The file is missing, too large, damaged, of another format version, or breaks a limit.</exception>
     public static Replay Read(string path)
     {
-        if (Storage.SpecialFiles.KindOf(path) is { } kind) throw new ReplayFormatException($"the file is {kind}, which is not opened");
+        if (Storage.FileKinds.KindOf(path) is { } kind) throw new ReplayFormatException($"the file is {kind}, which is not opened");
         byte[] bytes;
         try
         {

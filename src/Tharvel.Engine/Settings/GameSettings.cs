@@ -92,7 +92,7 @@ public sealed class GameSettings
     private static void Merge(Dictionary<string, Entry> values, string path, Log log)
     {
         var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        if (Storage.SpecialFiles.KindOf(path) is { } kind)
+        if (Storage.FileKinds.KindOf(path) is { } kind)
         {
             log.Error($"The settings file '{path}' is {kind}, not a file; it is not opened and its settings are not used.");
             return;

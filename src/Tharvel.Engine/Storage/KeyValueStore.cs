@@ -192,7 +192,7 @@ public sealed class KeyValueStore
     /// <summary>Takes over, for each best-score key, a higher number that the file holds now.</summary>
     private void KeepHigherFromFile()
     {
-        if (_keptHighest.Count == 0 || SpecialFiles.KindOf(_filePath) is not null || !File.Exists(_filePath)) return;
+        if (_keptHighest.Count == 0 || FileKinds.KindOf(_filePath) is not null || !File.Exists(_filePath)) return;
         try
         {
             using var document = JsonDocument.Parse(File.ReadAllBytes(_filePath), ReadOptions);
@@ -232,7 +232,7 @@ public sealed class KeyValueStore
     private void Load(Func<DateTime> now)
     {
         if (!_readOnly) AtomicFile.RemoveLeftovers(_filePath, now());
-        if (SpecialFiles.KindOf(_filePath) is { } kind)
+        if (FileKinds.KindOf(_filePath) is { } kind)
         {
             RefuseSaving($"save file {_filePath} is {kind}, not a file: it is not opened, and nothing is saved in this session");
             return;

@@ -143,7 +143,7 @@ public sealed class ContentPackagesTests : IDisposable
             case "the files gone": Directory.Delete(root, recursive: true); break;
             case "a file made a pipe":
                 File.Delete(scene);
-                Storage.SpecialFilesTests.MakeFifo(scene);
+                Storage.FileKindsTests.MakeFifo(scene);
                 break;
         }
 

@@ -7,7 +7,7 @@ namespace Tharvel.Engine.Storage;
 /// read waits for a writer for good, and reading a device may never end. Files of the data folder are
 /// asked about before they are read.
 /// </summary>
-public static class SpecialFiles
+public static class FileKinds
 {
     // The file type bits of the mode, as the runtime's own native layer reports them on every Unix.
     private const int TypeMask = 0xF000, Fifo = 0x1000, CharacterDevice = 0x2000, BlockDevice = 0x6000, Socket = 0xC000;

@@ -8,7 +8,7 @@ using Tharvel.Engine.Storage;
 namespace Tharvel.Engine.Tests.Storage;
 
 /// <summary>Pipes, devices and sockets where the data folder's files belong: told apart without opening them, and never read.</summary>
-public sealed class SpecialFilesTests : IDisposable
+public sealed class FileKindsTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(1);
     private readonly TempFolder _folder = new();
@@ -30,11 +30,11 @@ public sealed class SpecialFilesTests : IDisposable
     [InlineData("file", null)]
     [InlineData("folder", null)]
     [InlineData("nothing", null)]
-    public void Special_files_are_told_by_their_kind(string what, string? kind)
+    public void Pipes_devices_and_sockets_are_told_by_their_kind(string what, string? kind)
     {
         Skip.If(OperatingSystem.IsWindows(), "no such files in a Windows folder");
         var path = what.StartsWith('/') ? what : _folder.File(what);
-        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, (ProtocolType)0);
         switch (what)
         {
             case "fifo": MakeFifo(path); break;
@@ -43,7 +43,7 @@ public sealed class SpecialFilesTests : IDisposable
             case "folder": Directory.CreateDirectory(path); break;
         }
 
-        Assert.Equal(kind, SpecialFiles.KindOf(path));
+        Assert.Equal(kind, FileKinds.KindOf(path));
     }
 
     [SkippableFact]
@@ -68,7 +68,7 @@ public sealed class SpecialFilesTests : IDisposable
         Assert.Equal(5, opening.Result.GetInt("highScore"));
         Assert.Contains("is a named pipe", errors[0]);
         Assert.Contains(path, errors[0]);
-        Assert.Equal("a named pipe", SpecialFiles.KindOf(path));
+        Assert.Equal("a named pipe", FileKinds.KindOf(path));
     }
 
     [SkippableFact]
