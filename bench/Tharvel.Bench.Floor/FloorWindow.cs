@@ -15,13 +15,16 @@ internal sealed class FloorWindow : Game
     private readonly int _sprites;
     private readonly int _size;
     private readonly int _frames;
+    private readonly float[][]? _recorded;
     private SpriteBatch _batch = null!;
     private Texture2D _texture = null!;
     private int _drawn;
 
-    public FloorWindow(int sprites, int size, int frames)
+    /// <summary>Draws <paramref name="sprites"/> squares of <paramref name="size"/> pixels a frame, or each frame the quads of the next frame <paramref name="recorded"/> (looping), given as seven floats each: position, size, origin, rotation.</summary>
+    public FloorWindow(int sprites, int size, int frames, float[][]? recorded)
     {
         _sprites = sprites;
+        _recorded = recorded;
         _size = Math.Clamp(size, 1, Height);
         _frames = frames;
         _graphics = new GraphicsDeviceManager(this)
@@ -54,6 +57,15 @@ internal sealed class FloorWindow : Game
     {
         GraphicsDevice.Clear(Color.Black);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp);
+        if (_recorded is not null) DrawRecorded(_recorded[_drawn % _recorded.Length]);
+        else DrawSquares();
+        _batch.End();
+        _drawn++;
+        _timings?.Drawn(drawCalls: 1);
+    }
+
+    private void DrawSquares()
+    {
         for (var i = 0; i < _sprites; i++)
         {
             // Spread over the window and moving, as a scene's sprites are.
@@ -61,9 +73,17 @@ internal sealed class FloorWindow : Game
             var y = i * 53 % Math.Max(Height - _size, 1);
             _batch.Draw(_texture, new Rectangle(x, y, _size, _size), Color.White);
         }
-        _batch.End();
-        _drawn++;
-        _timings?.Drawn(drawCalls: 1);
+    }
+
+    private void DrawRecorded(float[] quads)
+    {
+        for (var i = 0; i + 6 < quads.Length; i += 7)
+        {
+            float width = quads[i + 2], height = quads[i + 3];
+            var effects = (width < 0 ? SpriteEffects.FlipHorizontally : 0) | (height < 0 ? SpriteEffects.FlipVertically : 0);
+            _batch.Draw(_texture, new Vector2(quads[i], quads[i + 1]), null, Color.White, quads[i + 6],
+                new Vector2(quads[i + 4], quads[i + 5]) * TextureSize, new Vector2(MathF.Abs(width), MathF.Abs(height)) / TextureSize, effects, 0f);
+        }
     }
 
     protected override void EndDraw()

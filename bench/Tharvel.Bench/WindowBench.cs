@@ -5,7 +5,10 @@ namespace Tharvel.Bench;
 
 /// <summary>
 /// Under a display (Xvfb): the game's window against the floor, a plain MonoGame sprite program
-/// drawing as many quads (each glyph of a text counted) from one texture. Both record their frames
+/// drawing the same quads from one texture, blended, in one draw call: each frame the rectangles of
+/// the game's frame, recorded by playing the scenario headless with the same seed (see
+/// <see cref="FloorQuads"/>), or with <c>--floor squares</c> as many squares of 48 pixels (each glyph
+/// of a text counted). Both record their frames
 /// (THARVEL_FRAME_TIMES). Unlocked (no vertical sync), runs alternate game and floor, pair by pair,
 /// over the frames of one phase of a scenario, found by playing it headless with the same seed:
 /// the figures are medians over the pairs with their range. Paced at 60 Hz, one pair per scenario
@@ -26,6 +29,12 @@ internal static class WindowBench
         var pairs = (int)args.Number("runs", 7);
         var pacedSeconds = (int)args.Number("paced-seconds", 60);
         var phaseFrames = (int)args.Number("frames", 1800);
+        var squares = args.Text("floor", "same") switch
+        {
+            "same" => false,
+            "squares" => true,
+            var other => throw new ArgumentException($"--floor is 'same' or 'squares', not '{other}'"),
+        };
         var root = Path.GetDirectoryName(ContentLibrary.FindRoot())!;
         var game = args.Text("game", Path.Combine(root, "src/Tharvel.Desktop/bin/Release/net10.0/Tharvel.dll"));
         var floor = Path.Combine(root, "bench/Tharvel.Bench.Floor/bin/Release/net10.0/Tharvel.Bench.Floor.dll");
@@ -35,14 +44,17 @@ internal static class WindowBench
         string TempDir() => Path.Combine(scratch, Guid.NewGuid().ToString("N"));
 
         Console.WriteLine($"Window under this display, {pairs} alternating pairs of unlocked runs per scenario; paced runs at 60 Hz for {pacedSeconds} s.");
+        Console.WriteLine(squares ? "The floor draws as many squares of 48 pixels as the game draws quads." : "The floor draws the game's quads, each at its own rectangle.");
         Console.WriteLine();
         Console.WriteLine("| scenario | figure | game | floor | ratio (median, range) |");
         Console.WriteLine("|---|---|---:|---:|---:|");
         foreach (var scenario in Scenarios)
         {
-            var phase = Phase(scenario, phaseFrames);
+            var quadsFile = Path.Combine(scratch, $"{scenario.Scene}.quads");
+            var phase = Phase(scenario, phaseFrames, quadsFile);
             var gameArgs = $"--scene {scenario.Scene} --seed {scenario.Seed} --autoplay --frames {phase.End}";
-            var floorArgs = $"--sprites {phase.Quads} --size {FloorSpriteSize} --frames {phase.End}";
+            var floorQuads = squares ? $"--sprites {phase.Quads} --size {FloorSpriteSize}" : $"--quads \"{quadsFile}\"";
+            var floorArgs = $"{floorQuads} --frames {phase.End}";
             List<double> gameFrame = [], floorFrame = [], ratios = [], main = [], mainCpu = [], calls = [];
             for (var i = 0; i < pairs; i++)
             {
@@ -65,7 +77,7 @@ internal static class WindowBench
             if (pacedSeconds <= 0) continue;
             var pacedFrames = pacedSeconds * 60 + 300;
             var gp = Record(game, $"--scene {scenario.Scene} --seed {scenario.Seed} --autoplay --frames {pacedFrames} --data-dir {TempDir()}", paced: true, sampleAt: pacedSeconds);
-            var fp = Record(floor, $"--sprites {phase.Quads} --size {FloorSpriteSize} --frames {pacedFrames}", paced: true, sampleAt: pacedSeconds);
+            var fp = Record(floor, $"{floorQuads} --frames {pacedFrames}", paced: true, sampleAt: pacedSeconds);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | 60 Hz: processor, % of a core | {gp.CpuPercent:F0} | {fp.CpuPercent:F0} | {gp.CpuPercent / fp.CpuPercent:F2} |"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | 60 Hz: memory (RSS) after {pacedSeconds} s, MB | {gp.RssMb:F0} | {fp.RssMb:F0} | {gp.RssMb / fp.RssMb:F2} |"));
             var (g99, f99) = (P99(gp.Frames), P99(fp.Frames));
@@ -100,11 +112,14 @@ internal static class WindowBench
         return sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(sorted.Count * 0.99) - 1)];
     }
 
-    /// <summary>The frames of the scenario's phase (at most <paramref name="limit"/> of them), and the median quads they draw, played headless with the same seed.</summary>
-    private static (int Start, int End, int Quads) Phase(Scenario scenario, int limit)
+    /// <summary>
+    /// The frames of the scenario's phase (at most <paramref name="limit"/> of them) and the median
+    /// quads they draw, played headless with the same seed; their quads are saved in <paramref name="quadsFile"/>.
+    /// </summary>
+    private static (int Start, int End, int Quads) Phase(Scenario scenario, int limit, string quadsFile)
     {
         using var bench = new BenchSession(scenario.Scene, scenario.Seed, autoplay: true);
-        var target = new CountingTarget();
+        var target = new FloorQuads();
         var quads = new List<long>();
         int start = -1, frame = 0;
         for (; frame < 60 * 60 * 10 && !bench.Session.Finished; frame++)
@@ -119,9 +134,11 @@ internal static class WindowBench
             }
             if (start < 0) start = frame;
             quads.Add(target.Quads);
+            target.Keep();
             if (quads.Count >= limit) { frame++; break; }
         }
         if (start < 0) throw new InvalidOperationException($"{scenario.Scene} seed {scenario.Seed} never reaches its {scenario.Phase} phase.");
+        target.Save(quadsFile);
         return (start, frame, (int)Stats.Median(quads));
     }
 

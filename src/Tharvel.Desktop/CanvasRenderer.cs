@@ -13,12 +13,12 @@ using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 namespace Tharvel.Desktop;
 
 /// <summary>
-/// Draws the engine's frame into the window (or into <see cref="Target"/>): the world at the art's
-/// resolution into <see cref="WorldLayers"/>, their pictures enlarged by whole pixels into the
-/// letterbox, then the interface and texts at the window's own resolution over them. Every sprite
-/// and glyph comes from one <see cref="SpriteAtlas"/> page, sampled point by point, and each quad is
-/// cut down to the parts of its image that show: a frame of play is one draw call for the world,
-/// one for its back picture, one for the slow strips and what covers them, one for the interface.
+/// Draws the engine's frame into the window (or into <see cref="Target"/>): the world on the art's
+/// pixel grid, each of its quads placed on whole art pixels (640 × 360 of them) and enlarged by the
+/// letterbox's whole-number zoom, so the picture is the art's own enlarged; then the interface and
+/// texts at the window's own resolution over it. Every sprite and glyph comes from one
+/// <see cref="SpriteAtlas"/> page, sampled point by point, and each quad is cut down to the parts of
+/// its image that show: a frame of play is one draw call for an opaque sky and one for the rest.
 /// </summary>
 internal sealed class CanvasRenderer : IDrawTarget, IDisposable
 {
@@ -29,16 +29,12 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
     private readonly int _pageSize;
     private readonly SpriteAtlas _atlas;
     private readonly List<Texture2D> _pages = [];
-    private readonly WorldLayers _layers;
     private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
-    private readonly VertexPositionColorTexture[] _clipped = new VertexPositionColorTexture[8];
-    private readonly VertexPositionColorTexture[] _clipScratch = new VertexPositionColorTexture[8];
     private readonly QuadPiece[] _pieces = new QuadPiece[QuadPieces.Capacity];
 
-    // The pass being drawn: canvas units to target pixels, and, for a world layer, the part of the target it may draw into.
+    // The pass being drawn: canvas units to window pixels, where the quad being drawn is moved to, and the canvas's pixels.
     private float _scale;
     private NumericsVector2 _offset;
-    private WorldLayers.Layer? _layer;
     private Rectangle _canvasPixels;
 
     public CanvasRenderer(GraphicsDevice device, string fontFile)
@@ -47,7 +43,6 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
         _batch = new PrimitiveBatch(device);
         _pageSize = device.GraphicsProfile == GraphicsProfile.HiDef ? 4096 : 2048;
         _atlas = new SpriteAtlas(_pageSize, GlyphRows, WritePage);
-        _layers = new WorldLayers(device);
         Fonts = new GameFonts(fontFile, _pages[0], _atlas.SpriteSpace);
     }
 
@@ -70,11 +65,11 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
         var box = Letterbox.Fit(width, height);
         var commands = frame.Commands;
         var background = Premultiplied(frame.ClearColor with { A = 1f });
-        if (!box.IsEmpty) DrawWorld(commands[..frame.WorldCount], background);
-
+        var filled = box.Viewport == new Rectangle(0, 0, width, height);
         _device.SetRenderTarget(Target);
         _device.Viewport = new Viewport(0, 0, width, height);
-        _device.Clear(XnaColor.Black);
+        // A letterbox with no bars starts from the frame's colour; one with bars from black, its picture filled below.
+        _device.Clear(filled ? background : XnaColor.Black);
         if (!box.IsEmpty)
         {
             _device.Viewport = new Viewport(box.Viewport);
@@ -82,8 +77,10 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
             _canvasPixels = box.Viewport;
             _device.ScissorRectangle = _canvasPixels;
             _batch.Begin(box.Viewport.Width, box.Viewport.Height);
-            Enlarge(box.Scale * DrawList.CanvasWidth / WorldLayers.Width);
-            DrawInterface(commands[frame.WorldCount..], frame.Vertices, box.Scale);
+            _scale = box.Scale;
+            DrawWorld(commands[..frame.WorldCount], filled ? null : background);
+            _offset = NumericsVector2.Zero;
+            DrawInterface(commands[frame.WorldCount..], frame.Vertices);
             _batch.Flush();
             _device.RasterizerState = RasterizerState.CullNone;
             _device.Viewport = new Viewport(0, 0, width, height);
@@ -111,56 +108,32 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
     {
         Fonts.Dispose();
         _batch.Dispose();
-        _layers.Dispose();
         _scissored.Dispose();
         foreach (var page in _pages) page.Dispose();
     }
 
-    // --- The world, at the art's resolution
+    // --- The world, on the art's pixel grid
 
-    private void DrawWorld(ReadOnlySpan<DrawCommand> world, XnaColor background)
+    // An opaque sky is drawn without blending; the picture behind the world is the frame's colour.
+    private void DrawWorld(ReadOnlySpan<DrawCommand> world, XnaColor? background)
     {
-        var slow = _layers.Split(world);
-        _device.SetRenderTarget(_layers.Target);
-        _device.Viewport = new Viewport(0, 0, _layers.Target.Width, _layers.Target.Height);
-        _device.Clear(XnaColor.Transparent);
-        _device.RasterizerState = RasterizerState.CullNone; // quads are clipped to their layer as they are made
-        _batch.Begin(_layers.Target.Width, _layers.Target.Height);
-        _scale = WorldLayers.Width / DrawList.CanvasWidth;
-        if (world.Length == 0 || !CoversCanvas(world[0])) FillBack(background);
-        var (first, end) = (slow.Start.Value, slow.End.Value);
-        if (end == 0) DrawWorldLayer(world, _layers.Back);
-        else
-        {
-            DrawWorldLayer(world[..first], _layers.Back);
-            DrawWorldLayer(world[first..end], _layers.Slow);
-            DrawFront(world[end..], SlowStripBox(world[first..end]));
-        }
-        _batch.Flush();
-        _layer = null;
+        var covered = world.Length > 0 && CoversCanvas(world[0]);
+        _batch.Blend = BlendState.Opaque;
+        if (background is { } colour && !covered) FillCanvas(colour);
+        if (covered) DrawWorldQuad(world[0]);
+        _batch.Blend = BlendState.AlphaBlend;
+        foreach (ref readonly var command in world[(covered ? 1 : 0)..])
+            if (command.Kind == DrawKind.Quad) DrawWorldQuad(command);
     }
 
-    // What lies in front of the slow strips goes onto the back layer unless it overlaps them, or
-    // overlaps something before it that does: only what must cover the strips costs a picture of its own.
-    private void DrawFront(ReadOnlySpan<DrawCommand> front, CanvasBox slowStrips)
+    // A world quad moves to the nearest whole art pixel, as it would land drawn at the art's
+    // resolution; a slow strip only to the nearest window pixel, so that it glides instead of stepping.
+    private void DrawWorldQuad(in DrawCommand c)
     {
-        var covering = CanvasBox.Empty;
-        foreach (ref readonly var command in front)
-        {
-            if (command.Kind != DrawKind.Quad) continue;
-            var box = CanvasBox.Of(command);
-            var overStrips = box.Overlaps(slowStrips) || box.Overlaps(covering);
-            if (overStrips) covering = covering.Union(box);
-            DrawInLayer(command, overStrips ? _layers.Front : _layers.Back);
-        }
-    }
-
-    // Where the slow strips may show, their fraction of a pixel included.
-    private static CanvasBox SlowStripBox(ReadOnlySpan<DrawCommand> strips)
-    {
-        var box = CanvasBox.Empty;
-        foreach (ref readonly var strip in strips) box = box.Union(CanvasBox.Of(strip));
-        return box.Inflated(DrawList.CanvasWidth / WorldLayers.Width);
+        var grid = c.SubPixel ? 1f : _scale * DrawList.CanvasWidth / Letterbox.PictureWidth;
+        var corner = (c.Position - c.Origin * c.Size) * _scale;
+        _offset = new NumericsVector2(MathF.Round(corner.X / grid) * grid - corner.X, MathF.Round(corner.Y / grid) * grid - corner.Y);
+        DrawQuad(c);
     }
 
     // An opaque image over the whole canvas (a sky) hides the frame's colour: no need to fill it first.
@@ -173,65 +146,19 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
         return MathF.Min(x0, x1) <= 0f && MathF.Max(x0, x1) >= DrawList.CanvasWidth && MathF.Min(y0, y1) <= 0f && MathF.Max(y0, y1) >= DrawList.CanvasHeight;
     }
 
-    // The back layer starts from the frame's colour (a clear of a part of a target does not keep to it everywhere).
-    private void FillBack(XnaColor c)
+    // The canvas of a letterboxed window starts from the frame's colour (a clear would reach the bars too).
+    private void FillCanvas(XnaColor c)
     {
-        var box = _layers.Back.Region;
         var white = _atlas.White.Bounds.Center;
         float u = white.X / (float)_pageSize, v = white.Y / (float)_pageSize;
-        _batch.Quad(_pages[0], SamplerState.PointClamp,
-            Vertex(box.Left, box.Top, c, u, v), Vertex(box.Right, box.Top, c, u, v),
-            Vertex(box.Left, box.Bottom, c, u, v), Vertex(box.Right, box.Bottom, c, u, v));
-    }
-
-    private void DrawWorldLayer(ReadOnlySpan<DrawCommand> commands, WorldLayers.Layer layer)
-    {
-        foreach (ref readonly var command in commands)
-            if (command.Kind == DrawKind.Quad) DrawInLayer(command, layer);
-    }
-
-    private void DrawInLayer(in DrawCommand command, WorldLayers.Layer layer)
-    {
-        _layer = layer;
-        _offset = new NumericsVector2(layer.Origin.X - layer.Fraction.X, layer.Origin.Y - layer.Fraction.Y);
-        DrawQuad(command);
-    }
-
-    // The layers' pictures, enlarged into the letterbox: the back one whole, the others where they were drawn into.
-    private void Enlarge(float zoom)
-    {
-        _batch.Blend = BlendState.Opaque;
-        EnlargeLayer(_layers.Back, zoom, whole: true);
-        _batch.Blend = BlendState.AlphaBlend;
-        EnlargeLayer(_layers.Slow, zoom, whole: false);
-        EnlargeLayer(_layers.Front, zoom, whole: false);
-    }
-
-    private void EnlargeLayer(WorldLayers.Layer layer, float zoom, bool whole)
-    {
-        var source = layer.Drawn(whole);
-        if (source.IsEmpty) return;
-        // Whole window pixels: the slow layer's fraction, enlarged, rounded to the nearest.
-        var shiftX = MathF.Round(layer.Fraction.X * zoom);
-        var shiftY = MathF.Round(layer.Fraction.Y * zoom);
-        var origin = layer.Origin;
-        float x0 = (source.X - origin.X) * zoom + shiftX, y0 = (source.Y - origin.Y) * zoom + shiftY;
-        float x1 = x0 + source.Width * zoom, y1 = y0 + source.Height * zoom;
-        var texture = _layers.Target;
-        float u0 = source.X / (float)texture.Width, v0 = source.Y / (float)texture.Height;
-        float u1 = source.Right / (float)texture.Width, v1 = source.Bottom / (float)texture.Height;
-        var white = XnaColor.White;
-        _batch.Quad(texture, SamplerState.PointClamp,
-            Vertex(x0, y0, white, u0, v0), Vertex(x1, y0, white, u1, v0),
-            Vertex(x0, y1, white, u0, v1), Vertex(x1, y1, white, u1, v1));
+        float w = _canvasPixels.Width, h = _canvasPixels.Height;
+        _batch.Quad(_pages[0], SamplerState.PointClamp, Vertex(0, 0, c, u, v), Vertex(w, 0, c, u, v), Vertex(0, h, c, u, v), Vertex(w, h, c, u, v));
     }
 
     // --- The interface, at the window's resolution
 
-    private void DrawInterface(ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<DrawVertex> vertices, float scale)
+    private void DrawInterface(ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<DrawVertex> vertices)
     {
-        _scale = scale;
-        _offset = NumericsVector2.Zero;
         foreach (ref readonly var command in commands)
         {
             switch (command.Kind)
@@ -289,7 +216,7 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
         }
     }
 
-    // --- Quads: cut to what shows, repeated where the texture rectangle leaves the image, clipped to a world layer
+    // --- Quads: cut to what shows, repeated where the texture rectangle leaves the image
 
     private void DrawQuad(in DrawCommand c)
     {
@@ -303,7 +230,7 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
         {
             var p = _pieces[i];
             float u0 = p.U0 / pageWidth, u1 = p.U1 / pageWidth, v0 = p.V0 / pageHeight, v1 = p.V1 / pageHeight;
-            EmitQuad(page,
+            _batch.Quad(page, SamplerState.PointClamp,
                 QuadCorner(c, p.S0, p.T0, sin, cos, color, u0, v0),
                 QuadCorner(c, p.S1, p.T0, sin, cos, color, u1, v0),
                 QuadCorner(c, p.S0, p.T1, sin, cos, color, u0, v1),
@@ -319,33 +246,6 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
         var p = (c.Position + turned) * _scale + _offset;
         return Vertex(p.X, p.Y, color, texU, texV);
     }
-
-    // Straight to the batch on the interface; in a world layer, clipped to the layer's part of the render target.
-    private void EmitQuad(Texture2D page, in VertexPositionColorTexture a, in VertexPositionColorTexture b, in VertexPositionColorTexture c, in VertexPositionColorTexture d)
-    {
-        if (_layer is not { } layer)
-        {
-            _batch.Quad(page, SamplerState.PointClamp, a, b, c, d);
-            return;
-        }
-        var region = layer.Region;
-        if (Inside(a, region) && Inside(b, region) && Inside(c, region) && Inside(d, region))
-        {
-            Include(layer, a); Include(layer, b); Include(layer, c); Include(layer, d);
-            _batch.Quad(page, SamplerState.PointClamp, a, b, c, d);
-            return;
-        }
-        // Around the quad in order (top-left, top-right, bottom-right, bottom-left), then cut edge by edge.
-        _clipped[0] = a; _clipped[1] = b; _clipped[2] = d; _clipped[3] = c;
-        var count = PolygonClip.ToRectangle(_clipped, 4, _clipScratch, region);
-        for (var i = 0; i < count; i++) Include(layer, _clipped[i]);
-        for (var i = 1; i + 1 < count; i++) _batch.Triangle(page, SamplerState.PointClamp, _clipped[0], _clipped[i], _clipped[i + 1]);
-    }
-
-    private static bool Inside(in VertexPositionColorTexture v, Rectangle r) =>
-        v.Position.X >= r.X && v.Position.X <= r.Right && v.Position.Y >= r.Y && v.Position.Y <= r.Bottom;
-
-    private static void Include(WorldLayers.Layer layer, in VertexPositionColorTexture v) => layer.Include(v.Position.X, v.Position.Y);
 
     // --- Images
 
