@@ -7,6 +7,7 @@ namespace Tharvel.Bench.Floor;
 internal sealed class FloorWindow : Game
 {
     private const int TextureSize = 48;
+    private const int PageSize = 2048; // the game's atlas page under the default graphics profile
     private const int Width = 1280;
     private const int Height = 720;
 
@@ -18,6 +19,7 @@ internal sealed class FloorWindow : Game
     private readonly float[][]? _recorded;
     private SpriteBatch _batch = null!;
     private Texture2D _texture = null!;
+    private Texture2D? _page;
     private int _drawn;
 
     /// <summary>Draws <paramref name="sprites"/> squares of <paramref name="size"/> pixels a frame, or each frame the quads of the next frame <paramref name="recorded"/> (looping), given as seven floats each: position, size, origin, rotation.</summary>
@@ -45,6 +47,17 @@ internal sealed class FloorWindow : Game
         var pixels = new Color[TextureSize * TextureSize];
         for (var i = 0; i < pixels.Length; i++) pixels[i] = (i / TextureSize + i % TextureSize) % 7 == 0 ? Color.Transparent : Color.Orange;
         _texture.SetData(pixels);
+        if (_recorded is null) return;
+        // An atlas page as the game's: every pixel written, a few transparent, a band of rows at a
+        // time, so that no page-sized array is left behind in memory.
+        _page = new Texture2D(GraphicsDevice, PageSize, PageSize);
+        const int bandRows = 64;
+        var band = new Color[PageSize * bandRows];
+        for (var top = 0; top < PageSize; top += bandRows)
+        {
+            for (var i = 0; i < band.Length; i++) band[i] = i % 7 == 0 ? Color.Transparent : new Color(i % PageSize / 8, (top + i / PageSize) / 8, 160);
+            _page.SetData(0, new Rectangle(0, top, PageSize, bandRows), band, 0, band.Length);
+        }
     }
 
     protected override void Update(GameTime gameTime)
@@ -75,14 +88,18 @@ internal sealed class FloorWindow : Game
         }
     }
 
+    // Each quad shows a part of the page of its own size in art pixels (half its size on the window),
+    // enlarged twice, as the game's sprites are.
     private void DrawRecorded(float[] quads)
     {
-        for (var i = 0; i + 6 < quads.Length; i += 7)
+        for (int i = 0, quad = 0; i + 6 < quads.Length; i += 7, quad++)
         {
             float width = quads[i + 2], height = quads[i + 3];
+            int w = Math.Clamp((int)MathF.Round(MathF.Abs(width) / 2), 1, PageSize), h = Math.Clamp((int)MathF.Round(MathF.Abs(height) / 2), 1, PageSize);
+            var source = new Rectangle(quad * 331 % (PageSize - w + 1), quad * 197 % (PageSize - h + 1), w, h);
             var effects = (width < 0 ? SpriteEffects.FlipHorizontally : 0) | (height < 0 ? SpriteEffects.FlipVertically : 0);
-            _batch.Draw(_texture, new Vector2(quads[i], quads[i + 1]), null, Color.White, quads[i + 6],
-                new Vector2(quads[i + 4], quads[i + 5]) * TextureSize, new Vector2(MathF.Abs(width), MathF.Abs(height)) / TextureSize, effects, 0f);
+            _batch.Draw(_page, new Vector2(quads[i], quads[i + 1]), source, Color.White, quads[i + 6],
+                new Vector2(quads[i + 4] * w, quads[i + 5] * h), new Vector2(MathF.Abs(width) / w, MathF.Abs(height) / h), effects, 0f);
         }
     }
 
@@ -95,6 +112,7 @@ internal sealed class FloorWindow : Game
     protected override void UnloadContent()
     {
         _texture.Dispose();
+        _page?.Dispose();
         _batch.Dispose();
     }
 }

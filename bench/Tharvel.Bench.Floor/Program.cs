@@ -2,9 +2,9 @@ using System.Globalization;
 using Tharvel.Bench.Floor;
 
 // The floor of the window benchmark: a plain MonoGame sprite program of the game's window size,
-// drawing from one texture with SpriteBatch (one draw call) either --sprites N quads of --size PIXELS
-// a frame or, with --quads FILE, the quads the benchmark recorded from the game's frames, frame by
-// frame; quitting after --frames N.
+// drawing with SpriteBatch (one draw call) either --sprites N quads of --size PIXELS a frame from a
+// small texture or, with --quads FILE, the quads the benchmark recorded from the game's frames, frame
+// by frame, from a texture the size of the game's atlas page; quitting after --frames N.
 var sprites = 64;
 var size = 48;
 var frames = 600;

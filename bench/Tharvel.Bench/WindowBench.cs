@@ -4,11 +4,11 @@ using Tharvel.Engine.Content;
 namespace Tharvel.Bench;
 
 /// <summary>
-/// Under a display (Xvfb): the game's window against the floor, a plain MonoGame sprite program
-/// drawing the same quads from one texture, blended, in one draw call: each frame the rectangles of
-/// the game's frame, recorded by playing the scenario headless with the same seed (see
-/// <see cref="FloorQuads"/>), or with <c>--floor squares</c> as many squares of 48 pixels (each glyph
-/// of a text counted). Both record their frames
+/// Under a display (Xvfb): the game's window against the floor, a plain atlas-based MonoGame sprite
+/// program drawing the same quads, blended, in one draw call: each frame the rectangles of the game's
+/// frame, recorded by playing the scenario headless with the same seed (see <see cref="FloorQuads"/>),
+/// from a texture the size of the game's atlas page; or, with <c>--floor squares</c>, as many squares
+/// of 48 pixels from a small texture (each glyph of a text counted). Both record their frames
 /// (THARVEL_FRAME_TIMES). Unlocked (no vertical sync), runs alternate game and floor, pair by pair,
 /// over the frames of one phase of a scenario, found by playing it headless with the same seed:
 /// the figures are medians over the pairs with their range. Paced at 60 Hz, one pair per scenario

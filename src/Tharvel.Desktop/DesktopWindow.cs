@@ -31,6 +31,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     private readonly FrameTimings? _timings;
     private ErrorScreen? _errorScreen;
     private long _errorFrames;
+    private Tharvel.Engine.Scene? _drawnScene;
 
     public DesktopWindow(HostOptions options, GameDefinition game, QuitSignal quit)
     {
@@ -160,6 +161,18 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         }
         session.Draw(_renderer!);
         _timings?.Drawn(_renderer!.DrawCalls);
+        ReturnLoadingMemory(session);
+    }
+
+    // What a scene's load left behind (its files read, its images decoded onto the atlas) is handed
+    // back to the system once the scene's first frame is drawn: the collection's 2 to 4 ms are lost
+    // in the load, and play itself allocates next to nothing.
+    private void ReturnLoadingMemory(GameSession session)
+    {
+        var scene = session.World.Scenes.Active;
+        if (scene == _drawnScene) return;
+        _drawnScene = scene;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     protected override void EndDraw()
