@@ -48,7 +48,7 @@ internal static class Packages
 
             Start the game: ./Tharvel (or open it from the file manager).
             Add it to the application menu, with its icon: ./install-desktop-entry.sh (--remove takes it away).
-            Needs OpenGL and the ICU library (libicu), which desktop Linux systems have.
+            Needs OpenGL, which desktop Linux systems have.
             Saves, settings and replays are kept in $XDG_DATA_HOME/Tharvel (by default ~/.local/share/Tharvel);
             a newer version unpacked elsewhere finds them there.
             """);
