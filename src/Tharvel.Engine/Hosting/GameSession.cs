@@ -16,8 +16,8 @@ namespace Tharvel.Engine.Hosting;
 /// <summary>
 /// What the engine needs to know of the game: where it starts, where its components live, its built-in
 /// player for <c>--autoplay</c>, what it sets up once the world and its services exist, before the
-/// first scene loads (the player's settings from the store), the rules its scene files keep, and
-/// which of its scenes make the runs that are recorded as replays.
+/// first scene loads (the player's settings from the store), the rules its scene files keep, which
+/// of its scenes make the runs that are recorded as replays, and the state it keeps in static fields.
 /// </summary>
 public sealed record GameDefinition(
     string FirstScene,
@@ -25,7 +25,8 @@ public sealed record GameDefinition(
     Func<World, IInputScript>? Autoplay = null,
     Action<World>? Prepare = null,
     IReadOnlyList<ISceneRule>? SceneRules = null,
-    RunRules? Runs = null)
+    RunRules? Runs = null,
+    IStaticState? Statics = null)
 {
     /// <summary>The game's scene and prefab files in <paramref name="content"/>, read with its components and checked with its rules.</summary>
     public SceneFileSource ScenesIn(ContentLibrary content) => new(content, ComponentAssemblies, SceneRules);
@@ -316,8 +317,10 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         Viewer?.Dispose();
         var options = new HostOptions { DataDir = DataDir, Headless = !w.Devices.Window };
         var devices = w.Devices with { Input = null, Screen = null }; // the viewer reads the devices; the replay takes nothing from them
-        var playback = Start(options, w.Game, devices, w.ExtraScenes, contentRoot: w.ContentRoot, playback: replay, log: new Log { EchoToConsole = false });
-        Viewer = new ReplayViewer(playback, World.Input.Device, World.Language);
+        var statics = w.Game.Statics is { } state ? new SwappedStatics(state) : null;
+        GameSession playback;
+        using (statics?.Enter()) playback = Start(options, w.Game, devices, w.ExtraScenes, contentRoot: w.ContentRoot, playback: replay, log: new Log { EchoToConsole = false });
+        Viewer = new ReplayViewer(playback, World.Input.Device, World.Language, statics);
         World.Audio.Muted = true;
     }
 

@@ -9,6 +9,7 @@ namespace Tharvel.Engine.Hosting;
 /// Pause, 1×, 2×, 4× and Back (in Japanese for a Japanese player). The viewer's keys, pads and
 /// pointer work the strip only; nothing of them reaches the replayed run. Left and Right (or the d-pad) move the highlight, Enter (or south)
 /// presses it; Space, P or Start pause; 1, 2 and 4 pick a speed; Escape, Backspace or east go back.
+/// The replayed session has its own copy of the game's static state, in place while it steps, draws or ends.
 /// </summary>
 public sealed class ReplayViewer : IDisposable
 {
@@ -36,10 +37,12 @@ public sealed class ReplayViewer : IDisposable
     private long _shownSecond = -1;
     private string _status = "";
     private readonly bool _japanese;
+    private readonly SwappedStatics? _statics;
 
-    internal ReplayViewer(GameSession playback, IInputDevice? device, Localization.SystemLanguage language)
+    internal ReplayViewer(GameSession playback, IInputDevice? device, Localization.SystemLanguage language, SwappedStatics? statics = null)
     {
         Playback = playback;
+        _statics = statics;
         _device = device;
         _japanese = language == Localization.SystemLanguage.Japanese;
         _overlaid = new OverlaidTarget(this);
@@ -77,7 +80,8 @@ public sealed class ReplayViewer : IDisposable
         _device?.Poll(_input);
         HandleControls();
         if (Paused || Closed) return;
-        for (var i = 0; i < Speed && !AtEnd; i++) Playback.Step();
+        using (_statics?.Enter())
+            for (var i = 0; i < Speed && !AtEnd; i++) Playback.Step();
     }
 
     public void SetSpeed(int speed)
@@ -93,10 +97,13 @@ public sealed class ReplayViewer : IDisposable
     public void Draw(IDrawTarget target)
     {
         _overlaid.Inner = target;
-        Playback.Draw(_overlaid);
+        using (_statics?.Enter()) Playback.Draw(_overlaid);
     }
 
-    public void Dispose() => Playback.Dispose();
+    public void Dispose()
+    {
+        using (_statics?.Enter()) Playback.Dispose();
+    }
 
     private void HandleControls()
     {

@@ -1,5 +1,7 @@
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Replays;
+using Tharvel.Game.Ads;
+using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Tests.Replays;
 
@@ -81,5 +83,30 @@ public sealed class WatchingTests
         host.Step();
         Assert.Null(host.Session.Viewer);
         Assert.Equal(titleFrame, host.World.Time.Frame); // the game waited while the replay played
+    }
+
+    [Fact]
+    public void A_watched_run_keeps_to_its_own_session_and_leaves_the_game_under_it_as_it_was()
+    {
+        var (replay, _) = RecordedRuns.Record("endless", "Endless", 6);
+        using var host = new HeadlessHost(TharvelGame.Definition, scene: "Title");
+        host.Step(5);
+        var manager = AdMobManager.instance;
+        Assert.NotNull(manager?.bannerView);
+        Score_Endless.highScore = 77; // a register the title's own last run left
+
+        Assert.True(host.Session.Watch(replay));
+        var viewer = host.Session.Viewer!;
+        while (!viewer.AtEnd) host.Step();
+        Assert.Null(viewer.PartedAt);
+        Assert.Equal(replay.Score, viewer.Score);
+        viewer.Close();
+        host.Step(2);
+
+        // The run's game over took down its own banner and reset its own registers, not the title's.
+        Assert.Same(manager, AdMobManager.instance);
+        Assert.NotNull(manager.bannerView);
+        Assert.Equal(77, Score_Endless.highScore);
+        Assert.Equal("Title", host.World.Scenes.Active?.Name);
     }
 }
