@@ -90,9 +90,12 @@ internal sealed class CountingTarget : IDrawTarget
                         if (!char.IsWhiteSpace(ch)) Quads++;
                     break;
                 case DrawKind.Triangles:
-                    Quads += (command.VertexCount / 3 + 1) / 2;
+                    Quads += TriangleQuads(command.VertexCount);
                     break;
             }
         }
     }
+
+    /// <summary>The quads a window draws for a triangle list of <paramref name="vertexCount"/> vertices: one per two triangles.</summary>
+    public static int TriangleQuads(int vertexCount) => (vertexCount / 3 + 1) / 2;
 }

@@ -81,6 +81,6 @@ internal sealed class FloorQuads : IDrawTarget
             (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
         }
         Add(x0, y0, x1 - x0, y1 - y0, 0, 0, 0);
-        for (var quads = ((end - c.FirstVertex) / 3 + 1) / 2; quads > 1; quads--) Add(x0, y0, 0, 0, 0, 0, 0);
+        for (var quads = CountingTarget.TriangleQuads(end - c.FirstVertex); quads > 1; quads--) Add(x0, y0, 0, 0, 0, 0, 0);
     }
 }
