@@ -6,6 +6,7 @@
 const cluster = require('cluster');
 const fs = require('fs');
 const path = require('path');
+const metrics = require('./metrics');
 
 const count = Number(process.argv[2]);
 if (!Number.isInteger(count) || count < 1) {
@@ -49,6 +50,8 @@ for (const signal of ['SIGTERM', 'SIGINT', 'SIGHUP']) {
   }
   await Promise.all(Array.from({ length: count - 1 }, start));
   started = true;
+  // One port answers the metrics of every process together.
+  await metrics.serveClusterMetrics((level, ...parts) => console.error(`${level}:`, ...parts));
   console.log(`${count} ranking server processes ready`);
   // Whoever started this waits for the mark rather than for the first process's answer.
   if (process.env.RANKING_READY_FILE) fs.writeFileSync(process.env.RANKING_READY_FILE, '');

@@ -14,9 +14,12 @@ const express = require('express');
 const { ParseServer } = require('parse-server');
 const { LineLogger } = require('./log');
 const { guard, lastErrorHandler } = require('./guard');
-const { BOARD_CLASS, schema, prepareDatabase, pruneIdempotency } = require('./schema');
+const { BOARD_CLASS, TICKET_CLASS, schema, prepareDatabase, pruneIdempotency } = require('./schema');
 const { rateLimits } = require('./limits');
 const { acceptedBuilds } = require('./builds');
+const metrics = require('./metrics');
+const { boardPage } = require('./board-page');
+const { getFunctionNames } = require('parse-server/lib/triggers');
 
 // express-rate-limit warns when two limits count one request under one key; ours count in Redis
 // databases of their own (limits.js), so the warning does not apply.
@@ -69,6 +72,12 @@ const operators = ['127.0.0.1', '::1', ...(process.env.RANKING_MASTER_KEY_IPS ||
 for (const entry of operators) {
   const [address, bits] = entry.split('/');
   if (!net.isIP(address) || (bits !== undefined && !/^\d{1,3}$/.test(bits))) fail(`RANKING_MASTER_KEY_IPS holds '${entry}', which is not an address or a subnet.`);
+}
+
+try {
+  metrics.metricsAddress();
+} catch (error) {
+  fail(error.message);
 }
 
 if (process.env.RANKING_BUILDS) {
@@ -163,6 +172,12 @@ async function main() {
   const app = express();
   if (trustProxy) app.set('trust proxy', trustProxy);
   app.disable('x-powered-by');
+  app.use(metrics.countRequests({
+    classes: schema.definitions.map(definition => definition.className),
+    functions: getFunctionNames(appId),
+    limits: options.rateLimit,
+  }));
+  metrics.watchDatabase(database._client, { ticketClass: TICKET_CLASS });
   app.use(guard({
     mountPath,
     operators,
@@ -172,12 +187,14 @@ async function main() {
     log: logger,
   }));
   app.use(mountPath, parseServer.app);
+  app.use(boardPage({ serverURL: options.serverURL, appId, log: logger }));
   app.use(lastErrorHandler(logger));
 
   const server = await new Promise((resolve, reject) => {
     const listening = app.listen(port, host, () => resolve(listening));
     listening.on('error', reject);
   });
+  await metrics.serveMetrics('server', (level, ...parts) => logger.log(level, ...parts));
   const pruning = setInterval(() => pruneIdempotency(database).catch(error => logger.log('warn', 'Old request ids could not be pruned:', error)),
     IDEMPOTENCY_SECONDS * 1000);
   pruning.unref();

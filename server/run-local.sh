@@ -15,7 +15,7 @@
 #                 "kill a server process" (one process dies at once and is replaced),
 #                 "fill the board N" (N made-up records, for benchmarks), "kill verifier PID".
 #
-# Optional: RANKING_APP_ID, RANKING_MASTER_KEY, RANKING_PORT (else made up / a free port),
+# Optional: RANKING_APP_ID, RANKING_MASTER_KEY, RANKING_DATABASE_PASSWORD, RANKING_PORT (else made up / a free port),
 # RANKING_WRITES_PER_MINUTE, RANKING_SIGNUPS_PER_HOUR (else the server's defaults; requests from
 # 127.0.0.1 are never limited), PG_BIN (the folder of initdb and pg_ctl).
 set -euo pipefail
@@ -99,7 +99,7 @@ else
   as_db_owner() { "$@"; }
 fi
 
-db_password=$(secret 24)
+db_password=${RANKING_DATABASE_PASSWORD:-$(secret 24)}
 app_id=${RANKING_APP_ID:-tharvel-local-$(secret 6)}
 master_key=${RANKING_MASTER_KEY:-$(secret 24)}
 pg_port=$(free_port)
@@ -133,7 +133,7 @@ fi
 server_url="http://127.0.0.1:$parse_port/parse"
 RANKING_DATABASE_URI="postgres://tharvel:$db_password@127.0.0.1:$pg_port/postgres" \
 RANKING_APP_ID="$app_id" RANKING_MASTER_KEY="$master_key" RANKING_PUBLIC_URL="$server_url" \
-RANKING_PORT="$parse_port" RANKING_HOST=127.0.0.1 RANKING_REDIS_URL="$redis_url" RANKING_READY_FILE="$work/ready" \
+RANKING_PORT="$parse_port" RANKING_HOST=127.0.0.1 RANKING_METRICS_PORT="${RANKING_METRICS_PORT:-}" RANKING_REDIS_URL="$redis_url" RANKING_READY_FILE="$work/ready" \
   node cluster.js "$processes" >&2 </dev/null &
 node_pid=$!
 
@@ -148,15 +148,18 @@ for _ in $(seq 1 240); do
 done
 $ready || fail "the Parse Server did not become ready within a minute"
 
-for _ in $(seq 1 "$verifiers"); do
+for i in $(seq 1 "$verifiers"); do
+  # Each worker serves its metrics on the next port after the servers' (none without RANKING_METRICS_PORT).
   RANKING_DATABASE_URI="postgres://tharvel:$db_password@127.0.0.1:$pg_port/postgres" RANKING_SERVER_URL="$server_url" \
-  RANKING_APP_ID="$app_id" RANKING_MASTER_KEY="$master_key" \
+  RANKING_APP_ID="$app_id" RANKING_MASTER_KEY="$master_key" RANKING_METRICS_PORT="${RANKING_METRICS_PORT:+$((RANKING_METRICS_PORT + i))}" \
     node verifier.js >&2 </dev/null &
   verifier_pids+=($!)
 done
 
 echo "THARVEL_RANKING_SERVERURL=$server_url"
 echo "THARVEL_RANKING_APPLICATIONID=$app_id"
+# Where the operator's tools (pg_dump) find the database; its password is not printed.
+echo "RANKING_DATABASE_URI=postgres://tharvel@127.0.0.1:$pg_port/postgres"
 echo "READY"
 
 # The commands of --stop-on-eof, for tests of what the game's client does when the server fails.

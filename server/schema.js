@@ -2,6 +2,8 @@
 // player writes; sign-up is the only thing a player does to the built-in classes.
 'use strict';
 
+const moderation = require('./moderation');
+
 const BOARD_CLASS = 'Tharvel_EndlessMode';
 // One-time run tickets: the seed of a ranked run and when it was issued.
 const TICKET_CLASS = 'Tharvel_RunTicket';
@@ -39,6 +41,9 @@ const schema = {
         state: { type: 'String' },
         reason: { type: 'String' },
         ticket: { type: 'String' },
+        // The checked run's length in frames, as its verifier counted them.
+        frames: { type: 'Number' },
+        ...moderation.BOARD_FIELDS,
       },
       classLevelPermissions: {
         find: everyone,
@@ -50,7 +55,7 @@ const schema = {
         delete: nobody,
         addField: nobody,
         // A run's replay is for anyone to watch, asked for by its record's id (lists leave it out).
-        protectedFields: { '*': ['owner', 'reason', 'ticket'] },
+        protectedFields: { '*': ['owner', 'reason', 'ticket', ...moderation.PROTECTED_FIELDS] },
       },
     },
     {
@@ -62,6 +67,7 @@ const schema = {
       },
       classLevelPermissions: masterOnly,
     },
+    moderation.BAN_DEFINITION,
     // Anonymous sign-up creates the player; the rest of the built-in classes is the operator's.
     { className: '_User', classLevelPermissions: { ...masterOnly, create: everyone } },
     { className: '_Session', classLevelPermissions: masterOnly },

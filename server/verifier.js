@@ -13,6 +13,7 @@ const { openQueue } = require('./queue');
 const { LineLogger } = require('./log');
 const { BOARD_CLASS, TICKET_CLASS } = require('./schema');
 const { acceptedBuilds } = require('./builds');
+const metrics = require('./metrics');
 
 const log = new LineLogger(process.env.RANKING_LOG_LEVEL || 'info');
 const say = (level, ...parts) => log.log(level, ...parts);
@@ -62,6 +63,7 @@ class VerifierProcess {
     this.waiting = null;
     this.alive = true;
     this.busy = false;
+    metrics.verifierProcessStarted();
     readline.createInterface({ input: this.child.stdout }).on('line', line => {
       const waiting = this.waiting;
       this.waiting = null;
@@ -69,6 +71,7 @@ class VerifierProcess {
     });
     this.child.on('exit', (code, signal) => {
       this.alive = false;
+      metrics.verifierProcessEnded({ inUse: this.waiting !== null });
       const waiting = this.waiting;
       this.waiting = null;
       waiting?.(new Error(`the verifier process ended (${signal || 'exit code ' + code})`));
@@ -167,7 +170,7 @@ async function check(job) {
       fs.writeFileSync(file, Buffer.from(record.replay || '', 'base64'));
       const { code, verdict } = await verifierFor(record.build, command).check(file);
       const ticket = await parse('GET', `classes/${TICKET_CLASS}/${encodeURIComponent(record.ticket)}`);
-      outcome = judge(record, ticket, code, verdict);
+      outcome = { ...judge(record, ticket, code, verdict), frames: verdict.frames };
     } finally {
       fs.rmSync(folder, { recursive: true, force: true });
     }
@@ -175,18 +178,23 @@ async function check(job) {
   // Marked only if the run is still the one checked (a newer save has a job of its own).
   const now = await parse('GET', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}?keys=state,updatedAt`);
   if (now.state !== 'checking' || now.updatedAt !== revision) return { skipped: 'the record has changed since' };
-  await parse('PUT', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}`, { state: outcome.state, reason: outcome.reason ?? { __op: 'Delete' } });
+  const frames = Number.isInteger(outcome.frames) && outcome.frames >= 0 ? { frames: outcome.frames } : {};
+  await parse('PUT', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}`, { state: outcome.state, reason: outcome.reason ?? { __op: 'Delete' }, ...frames });
+  metrics.verdict(outcome, job.createdon);
   say('info', `Record ${id}: ${outcome.state}${outcome.reason ? ' (' + outcome.reason + ')' : ''}`);
   return outcome;
 }
 
-async function setAside({ record: id, revision }, error) {
+async function setAside({ data: { record: id, revision }, createdon }, error) {
   const now = await parse('GET', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}?keys=state,updatedAt`);
   if (now.state !== 'checking' || now.updatedAt !== revision) return;
-  await parse('PUT', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}`, { state: 'unchecked', reason: `the check failed three times: ${error.message}` });
+  const outcome = { state: 'unchecked', reason: `the check failed three times: ${error.message}` };
+  await parse('PUT', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}`, outcome);
+  metrics.verdict(outcome, createdon);
 }
 
 async function main() {
+  await metrics.serveMetrics('verifier', say);
   const queue = await openQueue(databaseURI, { worker: true, log: say });
   await queue.work(processes, async job => {
     try {
@@ -195,7 +203,7 @@ async function main() {
       const last = job.retrycount >= job.retrylimit;
       say('error', `Record ${job.data.record}: the check failed${last ? ' for the last time; it is set aside' : ', and is tried again'}:`, error);
       // The job stays in the queue as failed, with its reason; the record says so to the operator and stays unlisted.
-      if (last) await setAside(job.data, error).catch(marking => say('error', `Record ${job.data.record} could not be marked:`, marking));
+      if (last) await setAside(job, error).catch(marking => say('error', `Record ${job.data.record} could not be marked:`, marking));
       throw error;
     }
   });

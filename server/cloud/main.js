@@ -8,6 +8,9 @@ const Config = require('parse-server/lib/Config');
 const { openQueue } = require('../queue');
 const { acceptedBuilds } = require('../builds');
 const { TICKET_CLASS } = require('../schema');
+const moderation = require('../moderation');
+const { ticketMetrics } = require('../metrics');
+const { registerAdmin } = require('./admin');
 
 const BOARD_CLASS = 'Tharvel_EndlessMode';
 // The game's name field takes at most this many characters as a reader counts them ...
@@ -25,8 +28,8 @@ const ORDER_FIELDS = new Set(['hiscore', 'name', 'createdAt', 'updatedAt', 'obje
 const MAX_SKIP = 10000;
 // A replay, base64: about 36 minutes of play at the game's 4 KB a minute.
 const MAX_REPLAY_CHARS = 192 * 1024;
-// Only a verifier (the master key) sets these.
-const VERIFIER_FIELDS = ['state', 'reason'];
+// Only a verifier or the operator (the master key) sets these.
+const VERIFIER_FIELDS = ['state', 'reason', 'frames', ...Object.keys(moderation.BOARD_FIELDS)];
 const OTHER_BUILD = 'update the game to be ranked';
 
 const builds = process.env.RANKING_BUILDS ? acceptedBuilds(process.env.RANKING_BUILDS) : null;
@@ -59,6 +62,7 @@ async function useTicket(ticket, user) {
     'UPDATE $1:name SET "usedAt" = now(), "updatedAt" = now() WHERE "objectId" = $2 AND owner = $3 AND "usedAt" IS NULL RETURNING "objectId"',
     [TICKET_CLASS, ticket, user.id]);
   if (!used) throw new Parse.Error(Parse.Error.VALIDATION_ERROR, 'this run ticket is not one of this player\'s unused ones');
+  ticketMetrics().used.inc();
 }
 
 function ownRecord(user) {
@@ -67,6 +71,7 @@ function ownRecord(user) {
 
 Parse.Cloud.beforeSave(BOARD_CLASS, async request => {
   if (request.master) return;
+  await moderation.refuseBanned(request.user);
   const record = request.object;
   const isNew = !record.existed();
   for (const [field, problem] of [['name', nameProblem], ['hiscore', scoreProblem]]) {
@@ -125,7 +130,9 @@ Parse.Cloud.afterSave(BOARD_CLASS, async request => {
 Parse.Cloud.beforeFind(BOARD_CLASS, request => {
   if (request.master) return;
   const query = request.query;
-  if (builds && typeof query._where.objectId !== 'string') query.equalTo('state', 'verified');
+  const isList = typeof query._where.objectId !== 'string';
+  if (builds && isList) query.equalTo('state', 'verified');
+  if (isList) moderation.leaveOutHidden(query);
   const skip = query._skip;
   if (skip !== undefined && !(Number.isInteger(skip) && skip >= 0 && skip <= MAX_SKIP)) {
     throw new Parse.Error(Parse.Error.INVALID_QUERY, `skip must be a whole number from 0 to ${MAX_SKIP}`);
@@ -140,11 +147,13 @@ Parse.Cloud.beforeFind(BOARD_CLASS, request => {
 // A one-time ticket for the next run: the seed it is played with, and its id to send with the run.
 // The game fetches one ahead (when the title opens), so that play never waits for it.
 Parse.Cloud.define('runTicket', async request => {
+  await moderation.refuseBanned(request.user);
   const ticket = new Parse.Object(TICKET_CLASS);
   ticket.set('owner', request.user.id);
   ticket.set('seed', crypto.randomInt(1, 2 ** 31));
   ticket.setACL(new Parse.ACL());
   await ticket.save(null, { useMasterKey: true });
+  ticketMetrics().issued.inc();
   return { ticket: ticket.id, seed: ticket.get('seed') };
 }, { requireUser: true });
 
@@ -166,3 +175,5 @@ Parse.Cloud.beforeSave(Parse.User, request => {
     throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'Players sign up anonymously.');
   }
 });
+
+registerAdmin({ nameProblem, queue });

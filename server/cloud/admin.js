@@ -1,0 +1,263 @@
+// The operator's commands (admin.js, the command-line tool, calls these): functions/admin with the
+// master key only. Each change is one log line naming the operator's address and the reason.
+//
+// Changes are written to the database directly and keep a record's updatedAt: that date is its
+// run's send, which a pending check compares (a changed one would drop the check) and a check
+// holds the run's length against.
+'use strict';
+
+const crypto = require('crypto');
+const Config = require('parse-server/lib/Config');
+const { BOARD_CLASS, TICKET_CLASS } = require('../schema');
+const { BAN_CLASS, HIDDEN_BY } = require('../moderation');
+const { KINDS, STATES, checkLines } = require('../board-file');
+
+const MAX_LIST = 1000;
+const EXPORT_PAGE = 20;
+const COLUMNS = Object.keys(KINDS.record.fields).filter(field => field !== 'replay');
+
+function refuse(message) {
+  throw new Parse.Error(Parse.Error.VALIDATION_ERROR, message);
+}
+
+function sql() {
+  return Config.get(Parse.applicationId).database.adapter._client;
+}
+
+function text(value, what) {
+  if (typeof value !== 'string' || value.trim() === '') refuse(`${what} is missing`);
+  return value;
+}
+
+// A row as the tool shows it: dates as ISO texts, absent fields left out.
+function shown(row) {
+  const record = {};
+  for (const [key, value] of Object.entries(row)) {
+    if (value === null || value === undefined) continue;
+    record[key] = value instanceof Date ? value.toISOString() : value;
+  }
+  return record;
+}
+
+async function recordById(id) {
+  const row = await sql().oneOrNone(`SELECT ${COLUMNS.map(c => `"${c}"`).join(', ')}, length(replay) AS "replayChars"
+    FROM $1:name WHERE "objectId" = $2`, [BOARD_CLASS, text(id, 'the record id')]);
+  if (!row) refuse(`there is no record ${id}`);
+  return row;
+}
+
+async function list({ state, name, limit = 50 }) {
+  if (!(Number.isInteger(limit) && limit > 0 && limit <= MAX_LIST)) refuse(`limit must be a whole number from 1 to ${MAX_LIST}`);
+  const conditions = ['true'];
+  if (state === 'hidden') conditions.push('hidden IS NOT NULL');
+  else if (state !== undefined) {
+    if (!STATES.includes(state)) refuse(`state must be one of ${[...STATES, 'hidden'].join(', ')}`);
+    conditions.push('state = ${state}');
+  }
+  // A part of the name, any case; the pattern's own characters stand for themselves.
+  if (name !== undefined) conditions.push("name ILIKE '%' || ${pattern} || '%'");
+  const pattern = typeof name === 'string' ? name.replace(/[\\%_]/g, c => '\\' + c) : undefined;
+  const rows = await sql().any(`SELECT ${COLUMNS.map(c => `"${c}"`).join(', ')} FROM \${board:name}
+    WHERE ${conditions.join(' AND ')} ORDER BY hiscore DESC, "createdAt" ASC LIMIT \${limit}`, { board: BOARD_CLASS, state, pattern, limit });
+  return rows.map(row => {
+    const { owner, ticket, ...listed } = shown(row);
+    return listed;
+  });
+}
+
+// The checks of a record's runs, oldest first (pg-boss's jobs, then its archive of finished ones).
+async function history(id) {
+  const columns = 'state, createdon AS "queuedAt", startedon AS "startedAt", completedon AS "endedAt", retrycount AS retries, output';
+  try {
+    const rows = await sql().any(`SELECT ${columns} FROM pgboss.job WHERE name = 'verify-replay' AND data->>'record' = $1
+      UNION ALL SELECT ${columns} FROM pgboss.archive WHERE name = 'verify-replay' AND data->>'record' = $1 ORDER BY "queuedAt"`, [id]);
+    return rows.map(shown);
+  } catch (error) {
+    if (error.code === '42P01' || error.code === '3F000') return []; // no queue: runs are not verified here
+    throw error;
+  }
+}
+
+async function show({ id }) {
+  const row = await recordById(id);
+  const { replayChars, ...record } = shown(row);
+  record.replayBytes = replayChars === undefined ? 0 : Math.floor((replayChars * 3) / 4);
+  if (row.ticket) {
+    const ticket = await sql().oneOrNone('SELECT "createdAt" AS "issuedAt", "usedAt" FROM $1:name WHERE "objectId" = $2', [TICKET_CLASS, row.ticket]);
+    record.ticketIssuedAt = ticket?.issuedAt?.toISOString() ?? null;
+    record.ticketUsedAt = ticket?.usedAt?.toISOString() ?? null;
+  }
+  if (row.owner) {
+    const ban = await sql().oneOrNone('SELECT reason FROM $1:name WHERE owner = $2', [BAN_CLASS, row.owner]);
+    if (ban) record.banned = ban.reason;
+  }
+  record.checks = await history(row.objectId);
+  return record;
+}
+
+async function hide({ id, reason }) {
+  const row = await recordById(id);
+  if (row.hidden === HIDDEN_BY.moderator) refuse(`record ${id} is hidden already`);
+  await sql().none('UPDATE $1:name SET hidden = $2, "hiddenReason" = $3 WHERE "objectId" = $4',
+    [BOARD_CLASS, HIDDEN_BY.moderator, text(reason, 'the reason'), row.objectId]);
+  return { id: row.objectId, hidden: true };
+}
+
+async function restore({ id }) {
+  const row = await recordById(id);
+  if (row.hidden === HIDDEN_BY.ban) refuse(`record ${id} is hidden because its player is banned: unban ${row.owner}`);
+  if (row.hidden !== HIDDEN_BY.moderator) refuse(`record ${id} is not hidden`);
+  await sql().none('UPDATE $1:name SET hidden = NULL, "hiddenReason" = NULL WHERE "objectId" = $2', [BOARD_CLASS, row.objectId]);
+  return { id: row.objectId, hidden: false };
+}
+
+function renamer(nameProblem) {
+  return async ({ id, name }) => {
+    const row = await recordById(id);
+    const problem = nameProblem(name);
+    if (problem) refuse(problem);
+    await sql().none('UPDATE $1:name SET name = $2 WHERE "objectId" = $3', [BOARD_CLASS, name, row.objectId]);
+    return { id: row.objectId, name };
+  };
+}
+
+async function ban({ owner, reason }) {
+  text(owner, 'the player');
+  text(reason, 'the reason');
+  return sql().tx(async t => {
+    const known = await t.oneOrNone('SELECT 1 FROM "_User" WHERE "objectId" = $1 UNION SELECT 1 FROM $2:name WHERE owner = $1', [owner, BOARD_CLASS]);
+    if (!known) refuse(`there is no player ${owner}`);
+    if (await t.oneOrNone('SELECT 1 FROM $1:name WHERE owner = $2', [BAN_CLASS, owner])) refuse(`player ${owner} is banned already`);
+    await t.none('INSERT INTO $1:name ("objectId", "createdAt", "updatedAt", owner, reason, operator) VALUES ($2, now(), now(), $3, $4, $5)',
+      [BAN_CLASS, newId(), owner, reason, this?.operator ?? null]);
+    // A record hidden by hand stays so, with its own reason, when the ban is lifted.
+    const hidden = await t.result('UPDATE $1:name SET hidden = $2, "hiddenReason" = $3 WHERE owner = $4 AND hidden IS NULL',
+      [BOARD_CLASS, HIDDEN_BY.ban, reason, owner]);
+    return { owner, banned: true, recordsHidden: hidden.rowCount };
+  });
+}
+
+async function unban({ owner }) {
+  text(owner, 'the player');
+  return sql().tx(async t => {
+    const lifted = await t.result('DELETE FROM $1:name WHERE owner = $2', [BAN_CLASS, owner]);
+    if (lifted.rowCount === 0) refuse(`player ${owner} is not banned`);
+    const shownAgain = await t.result('UPDATE $1:name SET hidden = NULL, "hiddenReason" = NULL WHERE owner = $2 AND hidden = $3',
+      [BOARD_CLASS, owner, HIDDEN_BY.ban]);
+    return { owner, banned: false, recordsShown: shownAgain.rowCount };
+  });
+}
+
+function reverifier(queue) {
+  return async ({ id, state }) => {
+    if (!queue) refuse('runs are not verified on this server (RANKING_BUILDS is not set)');
+    if ((id === undefined) === (state === undefined)) refuse('reverify takes a record id or a state');
+    if (state !== undefined && !STATES.includes(state)) refuse(`state must be one of ${STATES.join(', ')}`);
+    const ids = id !== undefined
+      ? [(await recordById(id)).objectId]
+      : (await sql().any('SELECT "objectId" FROM $1:name WHERE state = $2 AND replay IS NOT NULL', [BOARD_CLASS, state])).map(row => row.objectId);
+    const sender = await queue;
+    const queued = [];
+    for (const one of ids) {
+      const row = await sql().oneOrNone(`UPDATE $1:name SET state = 'checking', reason = NULL WHERE "objectId" = $2 AND replay IS NOT NULL
+        RETURNING "updatedAt"`, [BOARD_CLASS, one]);
+      if (!row) refuse(`record ${one} has no replay to check`);
+      await sender.send(one, row.updatedAt.toISOString());
+      queued.push(one);
+    }
+    return { queued };
+  };
+}
+
+function newId() {
+  const letters = 'ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789';
+  return Array.from(crypto.randomBytes(10), byte => letters[byte % letters.length]).join('');
+}
+
+async function exportPage({ after = '' }) {
+  if (typeof after !== 'string') refuse('after must be a record id');
+  const rows = await sql().any(`SELECT ${Object.keys(KINDS.record.fields).map(c => `"${c}"`).join(', ')} FROM $1:name
+    WHERE "objectId" > $2 ORDER BY "objectId" LIMIT $3`, [BOARD_CLASS, after, EXPORT_PAGE]);
+  const lines = rows.map(row => ({ kind: 'record', ...shown(row) }));
+  if (after === '') {
+    const bans = await sql().any('SELECT owner, reason, operator, "createdAt" FROM $1:name ORDER BY "createdAt"', [BAN_CLASS]);
+    lines.push(...bans.map(row => ({ kind: 'ban', ...shown(row) })));
+  }
+  return { lines, more: rows.length === EXPORT_PAGE, after: rows.at(-1)?.objectId ?? after };
+}
+
+// Readable by everyone, writable by its player: the ACL the board's checks give every record.
+function permissions(owner) {
+  return owner ? { _rperm: ['*', owner], _wperm: [owner] } : { _rperm: ['*'], _wperm: [] };
+}
+
+/**
+ * Writes a batch of an import's lines: a record by its id (added, or changed to the file's
+ * version), a ban by its player. With check, only finds what would refuse the batch: a record
+ * whose player already has another record here.
+ */
+async function importLines({ lines, check }) {
+  if (!Array.isArray(lines)) refuse('lines must be a list');
+  try {
+    checkLines(lines);
+  } catch (error) {
+    refuse(error.message);
+  }
+  const records = lines.filter(line => line.kind === 'record');
+  return sql().tx(async t => {
+    for (const record of records.filter(r => r.owner)) {
+      const other = await t.oneOrNone('SELECT "objectId" FROM $1:name WHERE owner = $2 AND "objectId" <> $3', [BOARD_CLASS, record.owner, record.objectId]);
+      if (other) refuse(`record ${record.objectId}: its player ${record.owner} already has record ${other.objectId} here`);
+    }
+    const counts = { added: 0, changed: 0, unchanged: 0 };
+    if (check) return counts;
+    const fields = Object.keys(KINDS.record.fields);
+    for (const record of records) {
+      const row = { ...Object.fromEntries(fields.map(f => [f, record[f] ?? null])), ...permissions(record.owner) };
+      const columns = Object.keys(row);
+      const result = await t.oneOrNone(`INSERT INTO $1:name AS t (${columns.map(c => `"${c}"`).join(', ')}) VALUES (${columns.map((_, i) => `$${i + 2}`).join(', ')})
+        ON CONFLICT ("objectId") DO UPDATE SET ${columns.map(c => `"${c}" = EXCLUDED."${c}"`).join(', ')}
+        WHERE (${fields.map(c => `t."${c}"`).join(', ')}) IS DISTINCT FROM (${fields.map(c => `EXCLUDED."${c}"`).join(', ')})
+        RETURNING (xmax = 0) AS added`, [BOARD_CLASS, ...Object.values(row)]);
+      if (!result) counts.unchanged++;
+      else if (result.added) counts.added++;
+      else counts.changed++;
+    }
+    for (const line of lines.filter(l => l.kind === 'ban')) {
+      await t.none(`INSERT INTO $1:name ("objectId", "createdAt", "updatedAt", owner, reason, operator)
+        SELECT $2, $3, $3, $4, $5, $6 WHERE NOT EXISTS (SELECT 1 FROM $1:name WHERE owner = $4)`,
+      [BAN_CLASS, newId(), line.createdAt, line.owner, line.reason, line.operator ?? null]);
+    }
+    return counts;
+  });
+}
+
+// What each command changes, for its log line; reads are not logged.
+const DESCRIBE = {
+  hide: p => `hide record ${p.id}`,
+  restore: p => `restore record ${p.id}`,
+  rename: p => `rename record ${p.id} to ${JSON.stringify(p.name)}`,
+  ban: p => `ban player ${p.owner}`,
+  unban: p => `unban player ${p.owner}`,
+  reverify: p => (p.id !== undefined ? `reverify record ${p.id}` : `reverify the ${p.state} records`),
+  export: p => (p.after ? null : 'export the board'),
+  import: p => (p.check ? null : `import ${Array.isArray(p.lines) ? p.lines.length : 0} lines`),
+};
+
+/** Defines functions/admin. nameProblem: the players' name rules; queue: the verification queue (a promise), or null when runs are not verified. */
+function registerAdmin({ nameProblem, queue }) {
+  const commands = {
+    list, show, hide, restore, rename: renamer(nameProblem), ban, unban, reverify: reverifier(queue), export: exportPage, import: importLines,
+  };
+  Parse.Cloud.define('admin', async request => {
+    const params = request.params;
+    const command = Object.hasOwn(commands, params.command) ? commands[params.command] : null;
+    if (!command) refuse(`there is no command ${JSON.stringify(params.command)}`);
+    const result = await command.call({ operator: request.ip }, params);
+    const action = DESCRIBE[params.command]?.(params);
+    if (action) request.log.info(`admin: ${request.ip} did ${action}: ${params.reason ? JSON.stringify(params.reason) : 'no reason given'}`);
+    return result;
+  }, { requireMaster: true });
+}
+
+module.exports = { registerAdmin };

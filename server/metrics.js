@@ -1,0 +1,237 @@
+// The metrics a monitoring system scrapes (Prometheus text format, prom-client), served on an
+// address and port of their own (RANKING_METRICS_PORT, on RANKING_METRICS_HOST, default loopback)
+// so that players never reach them. Server processes under cluster.js answer through their
+// primary, which adds up all of theirs on one port; a verifier worker serves its own.
+'use strict';
+
+const cluster = require('cluster');
+const http = require('http');
+const client = require('prom-client');
+
+const PREFIX = 'tharvel_';
+// From a quick read to a verification that waits for a busy worker.
+const REQUEST_SECONDS = [0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10];
+const VERIFY_SECONDS = [0.1, 0.25, 0.5, 1, 2, 5, 10, 30, 60, 120, 300];
+// A ticket left unused this long will not be played any more.
+const TICKET_EXPIRED_HOURS = 24;
+
+// Each group is made when first used, so a process exports only the metrics it keeps.
+function once(create) {
+  let made = null;
+  return () => (made ??= create());
+}
+
+const requestMetrics = once(() => ({
+  requests: new client.Counter({ name: PREFIX + 'http_requests_total', help: 'Requests answered, by route and status.', labelNames: ['route', 'status'] }),
+  seconds: new client.Histogram({ name: PREFIX + 'http_request_duration_seconds', help: 'Time to answer a request, by route.', labelNames: ['route'], buckets: REQUEST_SECONDS }),
+  limited: new client.Counter({ name: PREFIX + 'rate_limited_total', help: 'Requests refused by a rate limit, by limit.', labelNames: ['limit'] }),
+}));
+
+const ticketMetrics = once(() => ({
+  issued: new client.Counter({ name: PREFIX + 'tickets_issued_total', help: 'Run tickets issued.' }),
+  used: new client.Counter({ name: PREFIX + 'tickets_used_total', help: 'Run tickets used by a sent run.' }),
+}));
+
+const verifierMetrics = once(() => ({
+  seconds: new client.Histogram({ name: PREFIX + 'verification_seconds', help: 'Time from a run\'s send (its check queued) to its verdict.', buckets: VERIFY_SECONDS }),
+  verdicts: new client.Counter({ name: PREFIX + 'verdicts_total', help: 'Verdicts written, by outcome and reason kind.', labelNames: ['outcome', 'reason'] }),
+  alive: new client.Gauge({ name: PREFIX + 'verifier_processes', help: 'Verifier processes (the game\'s --verify -) running.' }),
+  restarted: new client.Counter({ name: PREFIX + 'verifier_processes_ended_total', help: 'Verifier processes that ended while in use (a crash or a time-out); the next check starts another.' }),
+}));
+
+// The parts of a path that name a route; anything else counts as "other", so that made-up paths
+// cannot make new series.
+const NAMED = /^\/parse\/(health|users|login|logout|sessions|config|schemas|serverInfo)$/i;
+function routeOf(path, classes, functions) {
+  const bare = path.replace(/\/{2,}/g, '/').replace(/(.)\/$/, '$1');
+  if (bare === '/board') return '/board';
+  const named = NAMED.exec(bare);
+  if (named) return `/parse/${named[1].toLowerCase()}`;
+  const record = /^\/parse\/classes\/([^/]+)(\/[^/]+)?$/.exec(bare);
+  if (record) return `/parse/classes/${classes.has(record[1]) ? record[1] : ':class'}${record[2] ? '/:id' : ''}`;
+  const fn = /^\/parse\/functions\/([A-Za-z0-9_]+)$/.exec(bare);
+  if (fn) return `/parse/functions/${functions.has(fn[1]) ? fn[1] : ':name'}`;
+  return 'other';
+}
+
+// A rate limit's name: "writes" for the one over every path, else the first word of its path.
+function limitName(limit) {
+  if (limit.requestPath === '*') return 'writes';
+  return /[A-Za-z]+/.exec(limit.requestPath)?.[0] ?? limit.requestPath;
+}
+
+/**
+ * Express middleware that counts and times every request. classes and functions: the class and
+ * cloud function names that get a route of their own; limits: the rate limits, to name the one
+ * that refused a request.
+ */
+function countRequests({ classes, functions, limits }) {
+  const metrics = requestMetrics();
+  const known = new Set(classes);
+  const knownFunctions = new Set(functions);
+  const names = new Map(limits.map(limit => [limit.errorResponseMessage, limitName(limit)]));
+  return (req, res, next) => {
+    const stop = metrics.seconds.startTimer();
+    // A rate limit's refusal is told apart by its message.
+    const json = res.json.bind(res);
+    res.json = body => {
+      if (res.statusCode === 429) metrics.limited.inc({ limit: names.get(body?.error) ?? 'other' });
+      return json(body);
+    };
+    res.on('finish', () => {
+      const route = routeOf(req.originalUrl.split('?')[0], known, knownFunctions);
+      metrics.requests.inc({ route, status: String(res.statusCode) });
+      stop({ route });
+    });
+    next();
+  };
+}
+
+/**
+ * Gauges read from the board's database when scraped: its connection pool (this process's), the
+ * verification queue and the unused tickets. Every process sees the same queue and tickets, so
+ * the cluster's total keeps one process's figure rather than their sum.
+ */
+function watchDatabase(database, { ticketClass }) {
+  const pool = database.$pool;
+  new client.Gauge({
+    name: PREFIX + 'database_connections', help: 'The database pool\'s connections, by state.', labelNames: ['state'],
+    collect() {
+      this.set({ state: 'total' }, pool.totalCount);
+      this.set({ state: 'idle' }, pool.idleCount);
+      this.set({ state: 'waiting' }, pool.waitingCount);
+    },
+  });
+  new client.Gauge({
+    name: PREFIX + 'database_connections_max', help: 'The most connections the pool opens.', aggregator: 'sum',
+    collect() { this.set(pool.options.max); },
+  });
+  const queue = { depth: 0, oldest: 0 };
+  new client.Gauge({
+    name: PREFIX + 'verification_queue_depth', help: 'Checks waiting for a verifier (new or to be retried).', aggregator: 'max',
+    async collect() {
+      Object.assign(queue, await queueState(database));
+      this.set(queue.depth);
+    },
+  });
+  new client.Gauge({
+    name: PREFIX + 'verification_queue_oldest_seconds', help: 'Age of the oldest waiting check; 0 when none waits.', aggregator: 'max',
+    collect() { this.set(queue.oldest); },
+  });
+  new client.Gauge({
+    name: PREFIX + 'tickets_unused', help: `Unused run tickets: waiting (the newest of its player), abandoned (its player has a newer one), expired (the newest, left ${TICKET_EXPIRED_HOURS} h).`,
+    labelNames: ['kind'], aggregator: 'max',
+    async collect() {
+      const row = await database.one(`
+        SELECT count(*) FILTER (WHERE newer AND NOT old)::int AS waiting, count(*) FILTER (WHERE NOT newer)::int AS abandoned,
+               count(*) FILTER (WHERE newer AND old)::int AS expired
+        FROM (SELECT "createdAt" = max("createdAt") OVER (PARTITION BY owner) AS newer,
+                     "createdAt" < now() - make_interval(hours => $2) AS old, "usedAt"
+              FROM $1:name) t WHERE "usedAt" IS NULL`, [ticketClass, TICKET_EXPIRED_HOURS]);
+      for (const kind of ['waiting', 'abandoned', 'expired']) this.set({ kind }, row[kind]);
+    },
+  });
+}
+
+// pg-boss keeps its jobs in its own schema, made by the first process that opens the queue.
+async function queueState(database) {
+  const row = await database.oneOrNone(`
+    SELECT count(*)::int AS depth, COALESCE(EXTRACT(EPOCH FROM now() - min(createdon)), 0)::float AS oldest
+    FROM pgboss.job WHERE name = 'verify-replay' AND state IN ('created', 'retry')`).catch(error => {
+    if (error.code === '42P01' || error.code === '3F000') return null; // no queue yet: verification is off
+    throw error;
+  });
+  return row ?? { depth: 0, oldest: 0 };
+}
+
+/** A verdict's reason, reduced to a few kinds for a label. */
+function reasonKind(reason) {
+  if (!reason) return 'none';
+  const kinds = [
+    ['score', /^the replay scores/], ['mode', /^the replay is of/], ['ticket', /ticket/], ['seed', /seed/],
+    ['too long', /more than the .* since its ticket/], ['too slow', /slower than real time/], ['diverged', /^the replay diverged/],
+    ['other build', /^update the game/], ['check failed', /^the check failed/], ['malformed', /malformed/],
+  ];
+  return kinds.find(([, pattern]) => pattern.test(reason))?.[0] ?? 'other';
+}
+
+/** A verifier's verdict on a run whose check was queued at queuedAt. */
+function verdict({ state, reason }, queuedAt) {
+  const metrics = verifierMetrics();
+  metrics.verdicts.inc({ outcome: state, reason: reasonKind(reason) });
+  if (queuedAt) metrics.seconds.observe(Math.max(0, (Date.now() - new Date(queuedAt).getTime()) / 1000));
+}
+
+function verifierProcessStarted() {
+  verifierMetrics().alive.inc();
+}
+
+function verifierProcessEnded({ inUse }) {
+  const metrics = verifierMetrics();
+  metrics.alive.dec();
+  if (inUse) metrics.restarted.inc();
+}
+
+/** Where metrics are served: RANKING_METRICS_PORT (unset: nowhere) on RANKING_METRICS_HOST. */
+function metricsAddress() {
+  const text = process.env.RANKING_METRICS_PORT;
+  if (!text) return null;
+  const port = Number(text);
+  if (!Number.isInteger(port) || port <= 0 || port > 65535) throw new Error(`RANKING_METRICS_PORT is '${text}'; it must be a port number.`);
+  return { port, host: process.env.RANKING_METRICS_HOST || '127.0.0.1' };
+}
+
+function listen({ port, host }, metrics, contentType, log) {
+  const server = http.createServer((req, res) => {
+    if (req.method !== 'GET' || req.url.split('?')[0] !== '/metrics') {
+      res.writeHead(404, { 'Content-Type': 'text/plain' }).end('Metrics are at /metrics.\n');
+      return;
+    }
+    metrics().then(
+      text => res.writeHead(200, { 'Content-Type': contentType }).end(text),
+      error => {
+        log('error', 'The metrics could not be gathered:', error);
+        res.writeHead(500, { 'Content-Type': 'text/plain' }).end('The metrics could not be gathered.\n');
+      });
+  });
+  return new Promise((resolve, reject) => {
+    server.once('error', reject);
+    server.listen(port, host, () => resolve(server));
+  });
+}
+
+/**
+ * Serves the metrics of this process, a 'server' or a 'verifier', if an address is set; under
+ * cluster.js a server process answers its primary instead, which serves them all
+ * (serveClusterMetrics).
+ */
+function serveMetrics(kind, log) {
+  client.collectDefaultMetrics({ prefix: PREFIX });
+  // Made at start, so that a series is there (at 0) before its first event.
+  if (kind === 'server') {
+    requestMetrics();
+    ticketMetrics();
+  } else {
+    verifierMetrics();
+  }
+  if (cluster.isWorker) {
+    // Answers the primary's requests for this process's figures.
+    new client.AggregatorRegistry();
+    return null;
+  }
+  const address = metricsAddress();
+  return address && listen(address, () => client.register.metrics(), client.register.contentType, log);
+}
+
+/** In cluster.js's primary: one port answering for every server process together. */
+function serveClusterMetrics(log) {
+  const address = metricsAddress();
+  if (!address) return null;
+  const registry = new client.AggregatorRegistry();
+  return listen(address, () => registry.clusterMetrics(), registry.contentType, log);
+}
+
+module.exports = {
+  countRequests, watchDatabase, ticketMetrics, verdict, verifierProcessStarted, verifierProcessEnded,
+  serveMetrics, serveClusterMetrics, metricsAddress, reasonKind, routeOf,
+};
