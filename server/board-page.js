@@ -101,7 +101,8 @@ ${body}
 `;
 }
 
-function boardHtml(lang, mode, records) {
+/** The page of a mode's records; verified: whether the board lists only verified runs (and says so). */
+function boardHtml(lang, mode, records, { verified = true } = {}) {
   const t = TEXTS[lang];
   // A name is set apart (bdi) so that a right-to-left one keeps the row's order.
   const rows = records.map((record, index) => `<tr><td class="rank">${index + 1}</td><td class="name"><bdi>${escape(record.name ?? '')}</bdi></td>` +
@@ -113,14 +114,14 @@ function boardHtml(lang, mode, records) {
 ${rows}
 </tbody>
 </table>`;
-  return page(lang, `${table}\n<p>${escape(t.note)}</p>`, t.modes[mode]);
+  return page(lang, verified ? `${table}\n<p>${escape(t.note)}</p>` : table, t.modes[mode]);
 }
 
 /**
  * The /board route. serverURL: where this process answers the board's API (its own address);
- * appId: the application id the game sends.
+ * appId: the application id the game sends; verified: whether the board lists verified runs only.
  */
-function boardPage({ serverURL, appId, log }) {
+function boardPage({ serverURL, appId, verified, log }) {
   const router = express.Router();
   // The top of each mode for a few seconds, fetched once however many ask meanwhile.
   const cache = new Map();
@@ -152,7 +153,7 @@ function boardPage({ serverURL, appId, log }) {
     });
     if (!Object.hasOwn(MODES, mode)) return res.status(404).send(page(lang, `<p>${escape(TEXTS[lang].unknownMode)}</p>`));
     top(mode).then(
-      records => res.set('Cache-Control', `public, max-age=${CACHE_SECONDS}`).send(boardHtml(lang, mode, records)),
+      records => res.set('Cache-Control', `public, max-age=${CACHE_SECONDS}`).send(boardHtml(lang, mode, records, { verified })),
       error => {
         log.log('error', 'The board page could not read the board:', error);
         res.status(503).set({ 'Retry-After': '30', 'Cache-Control': 'no-store' }).send(page(lang, `<p>${escape(TEXTS[lang].unavailable)}</p>`));

@@ -187,7 +187,7 @@ async function main() {
     log: logger,
   }));
   app.use(mountPath, parseServer.app);
-  app.use(boardPage({ serverURL: options.serverURL, appId, log: logger }));
+  app.use(boardPage({ serverURL: options.serverURL, appId, verified: Boolean(process.env.RANKING_BUILDS), log: logger }));
   app.use(lastErrorHandler(logger));
 
   const server = await new Promise((resolve, reject) => {

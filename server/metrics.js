@@ -211,6 +211,7 @@ function serveMetrics(kind, log) {
   if (kind === 'server') {
     requestMetrics();
     ticketMetrics();
+    new client.Gauge({ name: PREFIX + 'server_processes', help: 'Server processes answering (under cluster.js, added up).' }).set(1);
   } else {
     verifierMetrics();
   }
