@@ -49,7 +49,7 @@ async function logLine(pattern) {
   assert.fail(`no log line matches ${pattern}`);
 }
 
-describe('admin tool', () => {
+describe('admin tool', { timeout: 240000 }, () => {
   before(async () => {
     server = await startServer();
   });

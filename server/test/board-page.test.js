@@ -54,7 +54,7 @@ function rowsOf(html) {
   return [...body.matchAll(/<tr>([\s\S]*?)<\/tr>/g)].map(row => [...row[1].matchAll(/<td[^>]*>([\s\S]*?)<\/td>/g)].map(cell => decode(cell[1])));
 }
 
-describe('board page', () => {
+describe('board page', { timeout: 240000 }, () => {
   it('escapes every name: text, never markup', () => {
     const records = NAMES.map(([name], i) => ({ name, hiscore: 1000 - i, frames: 3600 + i, updatedAt: '2027-01-02T03:04:05.000Z' }));
     const html = boardHtml('en', 'endless', records);

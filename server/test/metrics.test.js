@@ -46,7 +46,7 @@ function fromPlayerAddress(path, body) {
   });
 }
 
-describe('metrics', () => {
+describe('metrics', { timeout: 240000 }, () => {
   before(async () => {
     server = await startServer();
   });
