@@ -65,6 +65,11 @@ describe('admin tool', { timeout: 240000 }, () => {
       assert.match(answer.stderr, /usage: npm run admin/);
       assert.equal(answer.stdout, '');
     }
+    // The server side answers the master key alone.
+    const player = await newPlayer(server);
+    const asPlayer = await api(server, 'POST', 'functions/admin', { session: player.session, body: { command: 'list' } });
+    assert.equal(asPlayer.status, 400);
+    assert.match(asPlayer.body.error, /master key/i);
     const unconfigured = await new Promise(resolve => execFile('node', [path.join(SERVER, 'admin.js'), 'list'], { env: { PATH: process.env.PATH } },
       (error, stdout, stderr) => resolve({ code: error.code, stderr })));
     assert.equal(unconfigured.code, 2);
