@@ -56,7 +56,7 @@ async function list({ state, name, limit = 50 }) {
   }
   // A part of the name, any case; the pattern's own characters stand for themselves.
   if (name !== undefined) conditions.push("name ILIKE '%' || ${pattern} || '%'");
-  const pattern = typeof name === 'string' ? name.replace(/[\\%_]/g, c => '\\' + c) : undefined;
+  const pattern = name === undefined ? null : text(name, 'the name').replace(/[\\%_]/g, c => '\\' + c);
   const rows = await sql().any(`SELECT ${COLUMNS.map(c => `"${c}"`).join(', ')} FROM \${board:name}
     WHERE ${conditions.join(' AND ')} ORDER BY hiscore DESC, "createdAt" ASC LIMIT \${limit}`, { board: BOARD_CLASS, state, pattern, limit });
   return rows.map(row => {

@@ -28,10 +28,11 @@ function freePort() {
 const sleep = milliseconds => new Promise(resolve => setTimeout(resolve, milliseconds));
 
 /**
- * Starts run-local.sh (2 server processes, `verifiers` workers) and resolves when it is ready, or
- * with { unavailable } when it cannot start where the tests may be skipped.
+ * Starts run-local.sh (2 server processes, `verifiers` workers, `environment` added to its own) and
+ * resolves when it is ready, or with { unavailable } when it cannot start where the tests may be
+ * skipped.
  */
-async function startServer({ verifiers = 1, processes = 2 } = {}) {
+async function startServer({ verifiers = 1, processes = 2, environment = {} } = {}) {
   const masterKey = crypto.randomBytes(24).toString('hex');
   const databasePassword = crypto.randomBytes(12).toString('hex');
   const metricsPort = await freePort();
@@ -44,6 +45,7 @@ async function startServer({ verifiers = 1, processes = 2 } = {}) {
       RANKING_DATABASE_PASSWORD: databasePassword,
       RANKING_METRICS_PORT: String(metricsPort),
       RANKING_BUILDS: JSON.stringify({ [BUILD]: `node ${STAND_IN} --verify` }),
+      ...environment,
     },
   });
   const log = [];

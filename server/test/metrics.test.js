@@ -5,7 +5,7 @@
 const { describe, it, before, after } = require('node:test');
 const assert = require('node:assert/strict');
 const http = require('http');
-const { startServer, newPlayer, sendRun, waitForState, sleep } = require('./local-server');
+const { startServer, ok, newPlayer, sendRun, waitForState, sleep } = require('./local-server');
 const { reasonKind, routeOf } = require('../metrics');
 
 let server;
@@ -48,7 +48,8 @@ function fromPlayerAddress(path, body) {
 
 describe('metrics', { timeout: 240000 }, () => {
   before(async () => {
-    server = await startServer();
+    // A check that takes longer than this ends its verifier process.
+    server = await startServer({ environment: { RANKING_VERIFY_TIMEOUT_SECONDS: '1' } });
   });
   after(async () => server?.stop?.());
 
@@ -82,6 +83,31 @@ describe('metrics', { timeout: 240000 }, () => {
       'tharvel_tickets_unused{kind="abandoned"}', 'tharvel_rate_limited_total{limit="writes"}']) {
       assert.ok(serversAfter.includes(`\n${series} `) || serversAfter.includes(`# TYPE ${series.split('{')[0]} `), series);
     }
+  });
+
+  it('count unused tickets, and verifier processes that ended in a check, and its verdict', async t => {
+    if (server.unavailable) return t.skip(server.unavailable);
+    const abandoned = 'tharvel_tickets_unused{kind="abandoned"}';
+    const waiting = 'tharvel_tickets_unused{kind="waiting"}';
+    const before = await scrape(server.metricsPort);
+    const player = await newPlayer(server);
+    for (let i = 0; i < 3; i++) await ok(server, 'POST', 'functions/runTicket', { session: player.session, body: {} });
+    const after = await scrape(server.metricsPort);
+    assert.equal(value(after, abandoned) - value(before, abandoned), 2);
+    assert.equal(value(after, waiting) - value(before, waiting), 1);
+
+    const ended = 'tharvel_verifier_processes_ended_total';
+    const unchecked = 'tharvel_verdicts_total{outcome="unchecked",reason="check failed"}';
+    const verifierBefore = await scrape(server.verifierMetricsPort);
+    const id = await sendRun(server, await newPlayer(server), { name: 'Too slow', score: 1, replay: Buffer.from(JSON.stringify({ sleep: 5000 })).toString('base64') });
+    assert.equal((await waitForState(server, id, ['unchecked'])).state, 'unchecked');
+    let verifierAfter = await scrape(server.verifierMetricsPort);
+    for (let tries = 0; value(verifierAfter, unchecked) === value(verifierBefore, unchecked) && tries < 20; tries++) {
+      await sleep(100);
+      verifierAfter = await scrape(server.verifierMetricsPort);
+    }
+    assert.equal(value(verifierAfter, ended) - value(verifierBefore, ended), 3, 'each of the three tries ended its process');
+    assert.equal(value(verifierAfter, unchecked) - value(verifierBefore, unchecked), 1);
   });
 
   it('count rate-limit refusals by limit', async t => {
