@@ -10,7 +10,7 @@ const { execFile, execFileSync } = require('child_process');
 const fs = require('fs');
 const os = require('os');
 const path = require('path');
-const { startServer, ok, newPlayer, sendRun, waitForState, top30, replayOf } = require('./local-server');
+const { startServer, ok, newPlayer, sendRun, waitForState, top30, replayOf, sleep } = require('./local-server');
 const { boardHtml, language, escape } = require('../board-page');
 
 // Names a player could type, and what the page must hold for each.
@@ -65,6 +65,9 @@ describe('board page', { timeout: 240000 }, () => {
     assert.equal(escape('a&b<c>"d\'e'), 'a&#38;b&#60;c&#62;&#34;d&#39;e');
     assert.deepEqual(rowsOf(html)[0], ['1', '<script>alert(1)', '1000', '1:00', '2 Jan 2027']);
     assert.deepEqual(rowsOf(boardHtml('ja', 'endless', records))[3], ['4', 'Tom & Jerry', '997', '1:00', '2027年1月2日']);
+    assert.match(boardHtml('en', 'endless', []), /<p>No runs on the board yet\.<\/p>/);
+    // Without verification the page does not claim it.
+    assert.doesNotMatch(boardHtml('en', 'endless', records, { verified: false }), /replayed and checked/);
   });
 
   it('speaks the browser\'s language: Japanese or English, English otherwise', () => {
@@ -141,6 +144,27 @@ describe('board page', { timeout: 240000 }, () => {
       const unknown = await fetch(`${server.origin}/board?mode=stage`);
       assert.equal(unknown.status, 404);
       assert.match(await unknown.text(), /There is no such board/);
+    });
+
+    it('says so, and keeps nothing, while the board cannot be read', async t => {
+      if (server.unavailable) return t.skip(server.unavailable);
+      await server.control('database stop');
+      try {
+        await sleep(5500); // what was kept runs out
+        const down = await fetch(`${server.origin}/board`, { headers: { 'Accept-Language': 'ja' } });
+        assert.equal(down.status, 503);
+        assert.equal(down.headers.get('cache-control'), 'no-store');
+        assert.match(await down.text(), /ただいまランキングを表示できません/);
+      } finally {
+        await server.control('database start');
+      }
+      let back;
+      for (let tries = 0; tries < 50 && back?.status !== 200; tries++) {
+        await sleep(200);
+        back = await fetch(`${server.origin}/board`);
+      }
+      assert.equal(back.status, 200);
+      assert.match(await back.text(), /<tbody>/);
     });
   });
 });
