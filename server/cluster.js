@@ -51,7 +51,13 @@ for (const signal of ['SIGTERM', 'SIGINT', 'SIGHUP']) {
   await Promise.all(Array.from({ length: count - 1 }, start));
   started = true;
   // One port answers the metrics of every process together.
-  await metrics.serveClusterMetrics((level, ...parts) => console.error(`${level}:`, ...parts));
+  try {
+    await metrics.serveClusterMetrics((level, ...parts) => console.error(`${level}:`, ...parts));
+  } catch (error) {
+    console.error(`The metrics could not be served: ${error.message}`);
+    stopping = true;
+    process.exit(1);
+  }
   console.log(`${count} ranking server processes ready`);
   // Whoever started this waits for the mark rather than for the first process's answer.
   if (process.env.RANKING_READY_FILE) fs.writeFileSync(process.env.RANKING_READY_FILE, '');
