@@ -37,6 +37,12 @@ public sealed class ButtonNavigation : Component
     /// <summary>The button that Enter or the pad's south button clicks now, or null before the first arrow press.</summary>
     public Button? Focused { get; private set; }
 
+    /// <summary>Puts the focus on <paramref name="button"/> at once, as for a screen opened from a pad; nothing when it cannot take the focus.</summary>
+    public void Focus(Button button)
+    {
+        if (IsCandidate(button, out _)) Focused = button;
+    }
+
     internal override void LiveChanged(bool live)
     {
         Focused = null;

@@ -53,6 +53,13 @@ public sealed class RankingSceneManager : Component, IStart
     public GameObject rankingNodePrefab = null!;
     public GameObject readingNodePrefab = null!;
     public GameObject notFoundNodePrefab = null!;
+    public NameKeyboard keyboard = null!;
+    /// <summary>Says why a character typed into the name field was refused.</summary>
+    public Text nameHint = null!;
+    public string tooLong = "{0}文字までです";
+    public string tooLongEnglish = "{0} characters at most";
+    public string notAllowed = "その文字は使えません";
+    public string notAllowedEnglish = "That character can't be used";
 
     private string? _objectid;
     private CloudObject? highScoreSpreadSheetObject;
@@ -115,11 +122,29 @@ public sealed class RankingSceneManager : Component, IStart
 
     public void Start()
     {
+        nameInputField.Check = NameCheck;
         sendScoreButton.Interactable = false;
         StartRoutine(GetHighScoreAndRankingBoard());
     }
 
     public void SendScore() => StartRoutine(SendScoreEnumerator());
+
+    /// <summary>Bound to the name field: a click or a pad press on it opens the on-screen keyboard.</summary>
+    public void OpenKeyboard() => keyboard.Open();
+
+    // Made on a refused character only: the reason shows under the field and on the on-screen keyboard.
+    private string? NameCheck(string typed)
+    {
+        var english = Scenes.EnglishText.IsNeeded(World);
+        var reason = PlayerName.RefusalOf(typed, nameInputField.CharacterLimit) switch
+        {
+            NameRefusal.TooLong => string.Format(CultureInfo.InvariantCulture, english ? tooLongEnglish : tooLong, nameInputField.CharacterLimit),
+            NameRefusal.NotAllowed => english ? notAllowedEnglish : notAllowed,
+            _ => null,
+        };
+        nameHint.Content = reason ?? "";
+        return reason;
+    }
 
     public void OnCloseButtonClick()
     {
@@ -173,6 +198,8 @@ public sealed class RankingSceneManager : Component, IStart
         // A stored score that does not read counts as not beaten.
         sendScoreButton.Interactable = (highScoreSpreadSheetObject is null && beaten is null)
             || (beaten is not null && loader.Score is { } run && loader.setting.Order.IsBetter(run, beaten));
+        // A pad player can name the run at once.
+        if (sendScoreButton.Interactable && World.Input.LastDevice == Engine.Input.InputDeviceKind.Gamepad) keyboard.Open();
         if (beaten == stored && stored is not null && highScoreSpreadSheetObject?.GetText(StateField) == BeingChecked)
             StartRoutine(FollowCheck(stored.TextForDisplay));
     }
