@@ -115,7 +115,7 @@ public sealed class ButtonNavigation : Component
     }
 
     /// <summary>A plain quad over <paramref name="box"/> (draw-list space, y downwards).</summary>
-    private static void AddQuad(DrawList list, Rect box, Color color)
+    internal static void AddQuad(DrawList list, Rect box, Color color)
     {
         ref var c = ref list.Add(DrawKind.Quad);
         c.Position = new Vector2(box.X, box.Y);
