@@ -27,6 +27,9 @@ public sealed class NameKeyboard : Component, IUpdate
     public Text status = null!;
     public ButtonNavigation navigation = null!;
     public List<string> pages = [];
+    /// <summary>The keys that show the pages; the one of the page shown is tinted.</summary>
+    public List<NameKey> tabs = [];
+    public Color shownTabColor = new(1f, 0.878f, 0.541f);
     public string countFormat = "{0}/{1}文字";
     public string countFormatEnglish = "{0}/{1} characters";
 
@@ -107,6 +110,7 @@ public sealed class NameKeyboard : Component, IUpdate
             }
         }
         for (var i = used; i < _keys.Count; i++) _keys[i].GameObject.SetActive(false);
+        foreach (var tab in tabs) tab.Button.NormalColor = tab.page == _page ? shownTabColor : Color.White;
         // The focus stays where it was on the grid, or on the last key of a shorter page.
         if (focusedIndex >= 0) navigation.Focus(_keys[Math.Min(focusedIndex, used - 1)].Button);
     }
