@@ -129,8 +129,12 @@ public sealed class RankingSceneManager : Component, IStart
 
     public void SendScore() => StartRoutine(SendScoreEnumerator());
 
-    /// <summary>Bound to the name field: a click or a pad press on it opens the on-screen keyboard.</summary>
-    public void OpenKeyboard() => keyboard.Open();
+    /// <summary>Bound to the name field: a click or a pad press on it opens the on-screen keyboard; Enter on it lets the keyboard type into it.</summary>
+    public void OpenKeyboard()
+    {
+        if (World.Input.LastDevice == Engine.Input.InputDeviceKind.Keyboard) nameInputField.IsFocused = true;
+        else keyboard.Open();
+    }
 
     // Made on a refused character only: the reason shows under the field and on the on-screen keyboard.
     private string? NameCheck(string typed)
