@@ -74,6 +74,16 @@ public sealed class InputFrame
     /// <summary>The game's window lost the keyboard focus since the previous frame (the player switched to another window).</summary>
     public bool FocusLost { get; set; }
 
+    /// <summary>
+    /// The device the player used in this frame, or null: a pad button pressed, a key pressed or text
+    /// typed, the pointer pressed, its wheel turned or, with <paramref name="pointerMoved"/>, moved.
+    /// </summary>
+    public InputDeviceKind? UsedDevice(bool pointerMoved) =>
+        AnyPadPressed ? InputDeviceKind.Gamepad
+        : AnyKeyPressed || TypedText.Length > 0 ? InputDeviceKind.Keyboard
+        : PointerPressed || Wheel != 0 || (pointerMoved && PointerPosition is not null) ? InputDeviceKind.Mouse
+        : null;
+
     /// <summary>Forgets this frame's presses (the held state stays).</summary>
     public void ClearPresses()
     {

@@ -20,6 +20,7 @@ public sealed class InputSystem
     private readonly List<ButtonNavigation> _navigations = [];
     private Button? _held;
     private Vector2? _lastPointer;
+    private bool _polled;
     private bool _scriptedFocusLoss;
 
     /// <summary>The wheel is read in whole 120ths of a notch, as wheels report it, so that a replay holds it exactly.</summary>
@@ -99,11 +100,11 @@ public sealed class InputSystem
 
     private void NoteDevice()
     {
-        var pointerMoved = Frame.PointerPosition != _lastPointer;
+        // A pointer found resting in the window at the start has not been moved.
+        var pointerMoved = _polled && Frame.PointerPosition != _lastPointer;
         _lastPointer = Frame.PointerPosition;
-        if (Frame.AnyPadPressed) LastDevice = InputDeviceKind.Gamepad;
-        else if (Frame.AnyKeyPressed || Frame.TypedText.Length > 0) LastDevice = InputDeviceKind.Keyboard;
-        else if (Frame.PointerPressed || Frame.Wheel != 0 || pointerMoved && Frame.PointerPosition is not null) LastDevice = InputDeviceKind.Mouse;
+        _polled = true;
+        if (Frame.UsedDevice(pointerMoved) is { } used) LastDevice = used;
     }
 
     // The device's pointer and wheel are taken in whole steps (canvas pixels, wheel 120ths), so that a
