@@ -45,8 +45,8 @@ public sealed class SingleDevicePlaythroughTests
         player.Press("TitleButton");
         player.BackOnTitle();
 
-        // The other stages and the tutorial, each left through its pause menu.
-        foreach (var (entry, scene) in new[] { ("Stage2Button", SceneNames.Stage02), ("Stage3Button", SceneNames.Stage03), ("HowToPlayButton", SceneNames.HowToPlay) })
+        // The other stages, the tutorial and the bonus stage (its package fetched on the press), each left through its pause menu.
+        foreach (var (entry, scene) in new[] { ("Stage2Button", SceneNames.Stage02), ("Stage3Button", SceneNames.Stage03), ("HowToPlayButton", SceneNames.HowToPlay), ("BonusButton", Runs.BonusStage) })
         {
             player.Press(entry);
             player.WaitForScene(scene);
