@@ -89,4 +89,29 @@ public sealed class InputPromptTests
         world.Step();
         Assert.Equal(["LB"], Shown(world));
     }
+
+    [Fact]
+    public void Drawing_the_prompts_frame_after_frame_allocates_nothing()
+    {
+        var (world, device) = PromptOn(b => { b.Keys = [Key.Enter]; b.Pads = [GamepadButton.South]; });
+        var screen = new Drawn();
+        Action<InputFrame> pad = f => f.PressGamepad(GamepadButton.DPadUp);
+        Action<InputFrame> key = f => f.SetKey(Key.Down, down: true, pressed: true);
+        void Frame(int i)
+        {
+            device.Next = i % 2 == 0 ? pad : key; // the prompts change every frame
+            world.Step();
+            world.Draw(screen);
+        }
+        for (var i = 0; i < 4; i++) Frame(i); // both glyphs measured once
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private sealed class Drawn : IDrawTarget
+    {
+        public void Submit(DrawList frame) { }
+    }
 }
