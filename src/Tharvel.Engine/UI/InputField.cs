@@ -47,7 +47,7 @@ public sealed class InputField : Graphic, IUpdate
     /// </summary>
     public Func<string, string?>? Check { get; set; }
 
-    /// <summary>Why the latest character typed was refused; null once a character is taken or one deleted.</summary>
+    /// <summary>Why a character of the latest typing was refused; null after a typing with none refused, or a deletion.</summary>
     public string? Refusal { get; private set; }
 
     /// <summary>Takes the typed text; set by a click on the field, or by code.</summary>
@@ -79,6 +79,7 @@ public sealed class InputField : Graphic, IUpdate
     public void Type(string added)
     {
         var text = _text;
+        string? refusal = null;
         for (var i = 0; i < added.Length;)
         {
             var length = StringInfo.GetNextTextElementLength(added, i);
@@ -86,12 +87,13 @@ public sealed class InputField : Graphic, IUpdate
             {
                 // Measured with what is already there: a combining mark joins the last character instead of adding one.
                 var longer = string.Concat(text, added.AsSpan(i, length));
-                var refusal = Check is null ? null : Check(longer);
-                if (refusal is not null) Refusal = refusal;
-                else if (CharacterLimit <= 0 || CharacterCount(longer) <= CharacterLimit) (text, Refusal) = (longer, null);
+                var refused = Check is null ? null : Check(longer);
+                if (refused is not null) refusal = refused;
+                else if (CharacterLimit <= 0 || CharacterCount(longer) <= CharacterLimit) text = longer;
             }
             i += length;
         }
+        Refusal = refusal;
         Edited(text);
     }
 

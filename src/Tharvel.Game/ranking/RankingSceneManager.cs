@@ -13,7 +13,7 @@ namespace Tharvel.Game.Ranking;
 /// a new record) and keeps the run in the save file as not sent yet; the board sends it when it
 /// next opens.
 /// </summary>
-public sealed class RankingSceneManager : Component, IStart
+public sealed class RankingSceneManager : Component, IStart, IUpdate
 {
     private const string OBJECT_ID = StoreKeys.ObjectId;
     private const string RankingDataClassName = "Tharvel_EndlessMode";
@@ -136,18 +136,22 @@ public sealed class RankingSceneManager : Component, IStart
         else keyboard.Open();
     }
 
-    // Made on a refused character only: the reason shows under the field and on the on-screen keyboard.
+    // The reason is made on a refused character only; it shows under the field and on the on-screen keyboard.
     private string? NameCheck(string typed)
     {
         var english = Scenes.EnglishText.IsNeeded(World);
-        var reason = PlayerName.RefusalOf(typed, nameInputField.CharacterLimit) switch
+        return PlayerName.RefusalOf(typed, nameInputField.CharacterLimit) switch
         {
             NameRefusal.TooLong => string.Format(CultureInfo.InvariantCulture, english ? tooLongEnglish : tooLong, nameInputField.CharacterLimit),
             NameRefusal.NotAllowed => english ? notAllowedEnglish : notAllowed,
             _ => null,
         };
-        nameHint.Content = reason ?? "";
-        return reason;
+    }
+
+    /// <summary>Shows under the field why a character of its latest typing was refused, until a typing without one.</summary>
+    public void Update()
+    {
+        if (!ReferenceEquals(nameHint.Content, nameInputField.Refusal ?? "")) nameHint.Content = nameInputField.Refusal ?? "";
     }
 
     public void OnCloseButtonClick()

@@ -114,6 +114,20 @@ public sealed class NameKeyboardTests : IDisposable
         Assert.Equal(notAllowed, Status(game));
     }
 
+    [Theory]
+    [InlineData("ABCDEFGHIJKLMNOPQR", "ABCDEFGHIJKLMNOP", "16 characters at most")]
+    [InlineData(" Ken", "Ken", "That character can't be used")] // the space at the start is refused, the letters after it taken
+    [InlineData("Ke\u200Bn", "Ken", "That character can't be used")]
+    [InlineData("たろう　", "たろう　", "")]         // a space at the end waits for the next word
+    public void Typing_on_a_real_keyboard_keeps_the_same_rules(string typed, string kept, string hint)
+    {
+        using var game = Open();
+        game.Type(typed);
+        game.Host.Step(); // the hint follows in the next frame
+        Assert.Equal(kept, game.Name.Text);
+        Assert.Equal(hint, game.Host.Get<Text>("BoardCanvas/Panel/NameHint").Content);
+    }
+
     [Fact]
     public void The_mouse_opens_the_keyboard_on_the_field_and_clicks_its_keys_and_tabs()
     {
