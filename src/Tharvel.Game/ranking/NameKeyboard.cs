@@ -38,8 +38,6 @@ public sealed class NameKeyboard : Component, IUpdate
     private string? _shownText;
     private string? _shownRefusal;
 
-    public bool IsOpen => GameObject.ActiveSelf;
-
     /// <summary>Opens over the board with the page last shown; a pad player finds the focus on a key at once.</summary>
     public void Open()
     {
