@@ -150,7 +150,8 @@ function reasonKind(reason) {
   const kinds = [
     ['score', /^the replay scores/], ['mode', /^the replay is of/], ['ticket', /ticket/], ['seed', /seed/],
     ['too long', /more than the .* since its ticket/], ['too slow', /slower than real time/], ['diverged', /^the replay diverged/],
-    ['other build', /^update the game/], ['check failed', /^the check failed/], ['malformed', /malformed/],
+    ['other build', /^update the game/], ['check failed', /^(the check failed|no check ended)/], ['check too long', /^the check took longer/],
+    ['malformed', /malformed/],
   ];
   return kinds.find(([, pattern]) => pattern.test(reason))?.[0] ?? 'other';
 }

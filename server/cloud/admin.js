@@ -186,6 +186,11 @@ async function exportPage({ after = '' }) {
   return { lines, more: rows.length === EXPORT_PAGE, after: rows.at(-1)?.objectId ?? after };
 }
 
+// A column as the file holds it: dates to the millisecond (the database may keep microseconds).
+function compared(column, field) {
+  return ['createdAt', 'updatedAt'].includes(field) ? `date_trunc('milliseconds', ${column})` : column;
+}
+
 // Readable by everyone, writable by its player: the ACL the board's checks give every record.
 function permissions(owner) {
   return owner ? { _rperm: ['*', owner], _wperm: [owner] } : { _rperm: ['*'], _wperm: [] };
@@ -217,7 +222,7 @@ async function importLines({ lines, check }) {
       const columns = Object.keys(row);
       const result = await t.oneOrNone(`INSERT INTO $1:name AS t (${columns.map(c => `"${c}"`).join(', ')}) VALUES (${columns.map((_, i) => `$${i + 2}`).join(', ')})
         ON CONFLICT ("objectId") DO UPDATE SET ${columns.map(c => `"${c}" = EXCLUDED."${c}"`).join(', ')}
-        WHERE (${fields.map(c => `t."${c}"`).join(', ')}) IS DISTINCT FROM (${fields.map(c => `EXCLUDED."${c}"`).join(', ')})
+        WHERE (${fields.map(c => compared(`t."${c}"`, c)).join(', ')}) IS DISTINCT FROM (${fields.map(c => compared(`EXCLUDED."${c}"`, c)).join(', ')})
         RETURNING (xmax = 0) AS added`, [BOARD_CLASS, ...Object.values(row)]);
       if (!result) counts.unchanged++;
       else if (result.added) counts.added++;
