@@ -133,8 +133,12 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         }
         ISceneSource scenes = game.ScenesIn(content);
         if (extraScenes is not null) scenes = new SceneSources(extraScenes, scenes); // a test's own scenes stand in for the content's
-        var startScene = playback is null ? options.Scene ?? game.FirstScene : PlaybackStart(playback, game, scenes);
-        if (playback is not null && (game.Runs is null || !scenes.Contains(startScene)))
+        // A replay starts where a run of its mode starts, or nothing ever ends it.
+        var mode = playback is null ? null : game.Runs?.Modes.FirstOrDefault(m => m.Name == playback.Mode && m.FirstScene == playback.FirstScene);
+        if (playback is not null && mode is null)
+            throw new GameSessionException($"The replay's run of '{playback.Mode}' starts in the scene '{playback.FirstScene}', where no run of this game starts.", exitCode: GameSessionException.BadInput);
+        var startScene = mode is null ? options.Scene ?? game.FirstScene : PlaybackStart(mode, scenes);
+        if (playback is not null && !scenes.Contains(startScene))
             throw new GameSessionException($"The replay starts in the scene '{startScene}', which this game can't play.", exitCode: GameSessionException.BadInput);
         if (!scenes.Contains(startScene))
         {
@@ -248,10 +252,8 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         store.GetString(LanguageKey) is "ja" or "en" ? store.GetString(LanguageKey) : null;
 
     // A replay starts in its first scene, or in its mode's prelude while that scene is still to be fetched.
-    private static string PlaybackStart(Replay replay, GameDefinition game, ISceneSource scenes) =>
-        !scenes.Contains(replay.FirstScene) && game.Runs?.Modes.FirstOrDefault(m => m.Name == replay.Mode)?.Prelude is { } prelude && scenes.Contains(prelude)
-            ? prelude
-            : replay.FirstScene;
+    private static string PlaybackStart(RunMode mode, ISceneSource scenes) =>
+        !scenes.Contains(mode.FirstScene) && mode.Prelude is { } prelude && scenes.Contains(prelude) ? prelude : mode.FirstScene;
 
     private static Replay ReadReplay(string path, ContentLibrary content)
     {
