@@ -235,7 +235,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         }
         else if (game.Runs is not null)
         {
-            session.Replays = new ReplayShelf(dataDir, log, events);
+            session.Replays = new ReplayShelf(dataDir, log, events, [.. game.Runs.Modes.Select(m => m.Name)]);
             session._watching = (game, devices, content.Root, scenes);
             world.Services.Add<IReplayLibrary>(session);
             _ = Task.Run(() => build.ContentHash); // hashed off the frame loop (once a process), ready when the first run ends
@@ -288,8 +288,10 @@ public sealed class GameSession : IDisposable, IReplayLibrary
 
     public IReadOnlyList<KeptReplay> Kept() => Replays?.List() ?? [];
 
+    public Task<IReadOnlyList<KeptReplay>> ListKept() => _watching?.Devices.Window == true ? Task.Run(Kept) : Task.FromResult(Kept());
+
     public bool CanWatch(KeptReplay replay) =>
-        _watching is { } w && replay.BuildId == World.Services.Find<BuildInfo>()?.Id && w.ExtraScenes?.Contains(replay.FirstScene) == true;
+        replay.Problem is null && _watching is { } w && w.Game.Runs!.Modes.Any(m => m.Name == replay.Mode && m.FirstScene == replay.FirstScene) && replay.BuildId == World.Services.Find<BuildInfo>()?.Id && w.ExtraScenes?.Contains(replay.FirstScene) == true;
 
     public bool Watch(string file) => TryWatching(() => ReadReplay(file, World.Content));
 

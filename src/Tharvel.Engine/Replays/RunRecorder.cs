@@ -7,6 +7,10 @@ namespace Tharvel.Engine.Replays;
 /// Records every run of a live world as a <see cref="Replay"/>: seeds it afresh from
 /// <paramref name="seeds"/>, writes down what reaches the simulation frame by frame, and hands the
 /// finished replay to <paramref name="finished"/> when the run ends (or the program closes during it).
+/// What it writes stays within <see cref="ReplayLimits"/>: a frame's inputs past the most a frame holds
+/// are taken from the frame before the game sees them, texts are cut as they are typed, and a run that
+/// outgrows a replay (its length, or the room for its inputs) keeps its replay up to there: the run
+/// plays on, unrecorded, and its replay is one cut short, too long to rank.
 /// </summary>
 internal sealed class RunRecorder(World world, RunRules rules, Func<string> buildId, Func<int> seeds, Action<Replay> finished) : RunTracker(world, rules)
 {
@@ -27,6 +31,14 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
     private Vector2? _exact;
     private bool _pointerDown;
 
+    // What the run's inputs have taken of a replay's room so far, and of this frame's.
+    private long _inputFrame;
+    private long _lastInputFrame;
+    private int _inThisFrame;
+    private int _inputBytes;
+    private int _texts;
+    private bool _full;
+
     protected override int RunStarting(RunMode mode, string scene)
     {
         _inputs.Clear();
@@ -35,8 +47,14 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
         _mode = mode.Name;
         _firstScene = scene;
         _ticket = "";
-        if (World.Services.Find<IRunTickets>()?.TryTake(mode.Name, out var ticket) == true) (_seed, _ticket) = (ticket.Seed, ticket.Id);
+        if (World.Services.Find<IRunTickets>()?.TryTake(mode.Name, out var ticket) == true) (_seed, _ticket) = (ticket.Seed, ticket.Id.Length == ReplayLimits.FittingLength(ticket.Id) ? ticket.Id : "");
         else _seed = seeds();
+        _lastInputFrame = World.Time.Frame;
+        _inputFrame = -1;
+        _inThisFrame = 0;
+        _inputBytes = 0;
+        _texts = 0;
+        _full = false;
         _startClock = World.Time.ClockFrames;
         _language = World.Language == SystemLanguage.Japanese ? "ja" : "en";
         _bindings = CurrentBindings(World.Input.Bindings);
@@ -49,30 +67,69 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
 
     internal override bool MayActivateInBackground()
     {
-        if (Mode is not null) _inputs.Add(new ReplayInput(World.Time.Frame, ReplayInputKind.LoadActivated));
-        return true;
+        if (Mode is null) return true;
+        // A frame that holds all it can activates the scene in the next one.
+        return Add(new ReplayInput(World.Time.Frame, ReplayInputKind.LoadActivated));
     }
 
     internal override void InputGathered(InputFrame frame, List<string> clicks, List<(string Field, string Text)> typing)
     {
         if (Mode is null) return;
         var now = World.Time.Frame;
-        foreach (var key in Keys)
-            if (key != Key.None && frame.WasPressed(key)) _inputs.Add(new ReplayInput(now, ReplayInputKind.Key, (int)key));
-        foreach (var pad in Pads)
-            if (pad != GamepadButton.None && frame.WasPressed(pad)) _inputs.Add(new ReplayInput(now, ReplayInputKind.Pad, (int)pad));
+        // The pointer's few first, as its state goes on from frame to frame; then what can be taken back.
         RecordPointer(frame, now);
         if (frame.PointerPressed || frame.PointerReleased || frame.PointerDown != _pointerDown)
         {
             _pointerDown = frame.PointerDown;
             var bits = (frame.PointerDown ? 1 : 0) | (frame.PointerPressed ? 2 : 0) | (frame.PointerReleased ? 4 : 0);
-            _inputs.Add(new ReplayInput(now, ReplayInputKind.PointerButton, bits));
+            Add(new ReplayInput(now, ReplayInputKind.PointerButton, bits));
         }
-        if (frame.Wheel != 0) _inputs.Add(new ReplayInput(now, ReplayInputKind.Wheel, (int)MathF.Round(frame.Wheel * InputSystem.WheelSteps)));
-        if (frame.FocusLost) _inputs.Add(new ReplayInput(now, ReplayInputKind.FocusLost));
-        if (frame.TypedText.Length > 0) _inputs.Add(new ReplayInput(now, ReplayInputKind.Typed, Text: frame.TypedText.ToString()));
-        foreach (var click in clicks) _inputs.Add(new ReplayInput(now, ReplayInputKind.Click, Target: click));
-        foreach (var (field, text) in typing) _inputs.Add(new ReplayInput(now, ReplayInputKind.TypeInto, Target: field, Text: text));
+        if (frame.Wheel != 0) Add(new ReplayInput(now, ReplayInputKind.Wheel, (int)MathF.Round(frame.Wheel * InputSystem.WheelSteps)));
+        if (frame.FocusLost) Add(new ReplayInput(now, ReplayInputKind.FocusLost));
+        foreach (var key in Keys)
+            if (key != Key.None && frame.WasPressed(key) && !Add(new ReplayInput(now, ReplayInputKind.Key, (int)key))) frame.TakePress(key);
+        foreach (var pad in Pads)
+            if (pad != GamepadButton.None && frame.WasPressed(pad) && !Add(new ReplayInput(now, ReplayInputKind.Pad, (int)pad))) frame.TakePress(pad);
+        ReplayLimits.Fit(frame.TypedText);
+        if (frame.TypedText.Length > 0 && !Add(new ReplayInput(now, ReplayInputKind.Typed, Text: frame.TypedText.ToString()))) frame.TypedText.Clear();
+        for (var i = 0; i < clicks.Count; i++)
+            if (!Add(new ReplayInput(now, ReplayInputKind.Click, Target: clicks[i]))) clicks.RemoveAt(i--);
+        for (var i = 0; i < typing.Count; i++)
+        {
+            typing[i] = (typing[i].Field, ReplayLimits.Fit(typing[i].Text));
+            if (!Add(new ReplayInput(now, ReplayInputKind.TypeInto, Target: typing[i].Field, Text: typing[i].Text))) typing.RemoveAt(i--);
+        }
+    }
+
+    // Writes the input down if the frame and the replay have room for it; false when the game must not see it.
+    // A run whose replay is full is cut short before this frame, and plays on unrecorded.
+    private bool Add(in ReplayInput input)
+    {
+        if (_full) return true;
+        if (input.Frame != _inputFrame) (_inputFrame, _inThisFrame) = (input.Frame, 0);
+        if (_inThisFrame == ReplayLimits.MaxInputsPerFrame) return false;
+        if ((input.Text ?? input.Target) is { } text && ReplayLimits.FittingLength(text) < text.Length) return false;
+        var size = ReplayFile.SizeOf(input, _lastInputFrame);
+        var hasText = input.Text is not null || input.Target is not null;
+        if (_inputBytes + size > ReplayLimits.InputBytes || _inputs.Count == ReplayLimits.MaxInputs || hasText && _texts == ReplayLimits.MaxTexts)
+        {
+            CutTooLong("the room a replay has for its inputs", RunFrames - 1);
+            return true;
+        }
+        _inputs.Add(input);
+        _lastInputFrame = input.Frame;
+        _inThisFrame++;
+        _inputBytes += size;
+        if (hasText) _texts++;
+        return true;
+    }
+
+    // The run outgrows a replay: its replay keeps its first frames, told once, and the run goes on unrecorded.
+    private void CutTooLong(string what, long frames)
+    {
+        _full = true;
+        World.Log.Warning($"Replay: this run of {_mode} outgrows {what}; its replay keeps its first {frames} frames and is too long to rank.");
+        CutRun(frames);
     }
 
     // The pointer's place where the game acts on it, and in between only that it moved: a wandering mouse
@@ -83,20 +140,26 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
         var acts = frame.PointerPressed || frame.PointerReleased || frame.PointerDown || frame.Wheel != 0;
         if (position is not { } p)
         {
-            if (_pointer is not null) _inputs.Add(new ReplayInput(now, ReplayInputKind.PointerGone));
+            if (_pointer is not null) Add(new ReplayInput(now, ReplayInputKind.PointerGone));
             _exact = null;
         }
         else if (acts)
         {
-            if (p != _exact) _inputs.Add(new ReplayInput(now, ReplayInputKind.PointerMove, (int)p.X, (int)p.Y));
+            if (p != _exact) Add(new ReplayInput(now, ReplayInputKind.PointerMove, (int)p.X, (int)p.Y));
             _exact = p;
         }
         else if (p != _pointer)
         {
-            _inputs.Add(new ReplayInput(now, ReplayInputKind.PointerMoved));
+            Add(new ReplayInput(now, ReplayInputKind.PointerMoved));
             _exact = null; // the next place the game acts on is written out again
         }
         _pointer = position;
+    }
+
+    // A run at the longest a replay holds is kept as it stands there.
+    protected override void AfterFrame()
+    {
+        if (Mode is not null && RunFrames >= ReplayLimits.MaxFrames) CutTooLong("the longest a replay holds", ReplayLimits.MaxFrames);
     }
 
     protected override void Checkpoint(long runFrames, ushort digest)
