@@ -271,11 +271,11 @@ public sealed class GameSession : IDisposable, IReplayLibrary
     private static Func<int> RunSeeds(int? seed)
     {
         if (seed is not { } first) return () => Random.Shared.Next();
-        var later = new Random(first);
+        var later = new GameRandom(first);
         var firstTaken = false;
         return () =>
         {
-            if (firstTaken) return later.Next();
+            if (firstTaken) return later.Range(0, int.MaxValue);
             firstTaken = true;
             return first;
         };

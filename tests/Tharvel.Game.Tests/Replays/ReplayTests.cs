@@ -11,10 +11,10 @@ public sealed class ReplayTests
 {
     [Theory]
     [InlineData("Stage01", "Stage01", 3)] // a won stage: the waves, the warning, the dragon, the clear screen
-    [InlineData("Stage01", "Stage01", 2)] // a lost one
+    [InlineData("Stage01", "Stage01", 5)] // a lost one
     [InlineData("endless", "Endless", 5)] // through the later rounds to the endless game-over
-    [InlineData("Title", "Stage02", 1)] // started from the title's menu, through its loading screen
-    [InlineData("Title", "Bonus", 6)] // a stage from a content package: its replay fetches the package first
+    [InlineData("Title", "Stage02", 2)] // started from the title's menu, through its loading screen
+    [InlineData("Title", "Bonus", 10)] // a stage from a content package: its replay fetches the package first
     public void An_autoplayed_run_replays_headless_with_the_same_event_log(string scene, string mode, int seed)
     {
         var (replay, recorded) = RecordedRuns.Record(scene, mode, seed);
