@@ -102,7 +102,7 @@ internal static class Program
     {
         try
         {
-            Console.Out.WriteLine(new BuildInfo(ContentLibrary.FindRoot()).Describe());
+            Console.Out.WriteLine(TharvelGame.Definition.BuildOf(ContentLibrary.FindRoot()).Describe());
             return 0;
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)

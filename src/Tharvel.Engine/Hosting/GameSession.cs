@@ -28,6 +28,9 @@ public sealed record GameDefinition(
     RunRules? Runs = null,
     IStaticState? Statics = null)
 {
+    /// <summary>The build of this game's code playing the content folder <paramref name="contentRoot"/>.</summary>
+    public BuildInfo BuildOf(string contentRoot) => new(contentRoot, ComponentAssemblies);
+
     /// <summary>The game's scene and prefab files in <paramref name="content"/>, read with its components and checked with its rules.</summary>
     public SceneFileSource ScenesIn(ContentLibrary content) => new(content, ComponentAssemblies, SceneRules);
 }
@@ -122,7 +125,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         var content = new ContentLibrary(contentRoot ?? ContentLibrary.FindRoot());
         if (playback is null && options.ReplayFile is not null)
         {
-            playback = ReadReplay(options.ReplayFile, content);
+            playback = ReadReplay(options.ReplayFile, game.BuildOf(content.Root));
             if (devices.Window)
             {
                 // In the window the replay is watched over the game, whose title follows when the viewer goes back.
@@ -210,7 +213,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
             AudioDevice = devices.Audio,
             TextMeasurer = devices.TextMeasurer,
         });
-        var build = new BuildInfo(content.Root);
+        var build = game.BuildOf(content.Root);
         world.Services.Add(build);
         var settings = GameSettings.Load(content.Root, dataDir, log, Environment.GetEnvironmentVariable);
         world.Services.Add(settings);
@@ -255,12 +258,11 @@ public sealed class GameSession : IDisposable, IReplayLibrary
     private static string PlaybackStart(RunMode mode, ISceneSource scenes) =>
         !scenes.Contains(mode.FirstScene) && mode.Prelude is { } prelude && scenes.Contains(prelude) ? prelude : mode.FirstScene;
 
-    private static Replay ReadReplay(string path, ContentLibrary content)
+    private static Replay ReadReplay(string path, BuildInfo build)
     {
         Replay replay;
         try { replay = ReplayFile.Read(path); }
         catch (ReplayFormatException e) { throw new GameSessionException($"--replay: {path} is not a replay that can be played: {e.Message}", e, GameSessionException.BadInput); }
-        var build = new BuildInfo(content.Root);
         if (replay.BuildId != build.Id)
             throw new GameSessionException($"--replay: {path} was recorded by build {replay.BuildId}; this is build {build.Id}", exitCode: GameSessionException.BadInput);
         return replay;
@@ -293,7 +295,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
     public bool CanWatch(KeptReplay replay) =>
         replay.Problem is null && _watching is { } w && w.Game.Runs!.Modes.Any(m => m.Name == replay.Mode && m.FirstScene == replay.FirstScene) && replay.BuildId == World.Services.Find<BuildInfo>()?.Id && w.ExtraScenes?.Contains(replay.FirstScene) == true;
 
-    public bool Watch(string file) => TryWatching(() => ReadReplay(file, World.Content));
+    public bool Watch(string file) => TryWatching(() => ReadReplay(file, World.Services.Find<BuildInfo>()!));
 
     public bool Watch(Replay replay) => TryWatching(() => replay);
 

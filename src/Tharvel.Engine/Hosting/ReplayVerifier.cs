@@ -89,7 +89,7 @@ public static class ReplayVerifier
         BuildInfo build;
         try
         {
-            build = new BuildInfo(contentRoot ?? Content.ContentLibrary.FindRoot());
+            build = game.BuildOf(contentRoot ?? Content.ContentLibrary.FindRoot());
             if (replay.BuildId != build.Id)
                 return new ReplayVerdict(false, replay.Mode, 0, 0, $"recorded by build {replay.BuildId}; this is build {build.Id}", GameSessionException.BadInput);
         }
