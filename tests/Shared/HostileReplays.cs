@@ -13,14 +13,7 @@ namespace Tharvel.Tests;
 public static class HostileReplays
 {
     /// <summary>Every kind of hostile file, and the words its refusal must hold.</summary>
-    public static TheoryData<string, string> Kinds()
-    {
-        var data = new TheoryData<string, string>();
-        foreach (var (kind, reason) in Reasons) data.Add(kind, reason);
-        return data;
-    }
-
-    private static readonly (string Kind, string Reason)[] Reasons =
+    public static IReadOnlyList<(string Kind, string Reason)> All { get; } =
     [
         ("empty", "not a replay"),
         ("random bytes", "not a replay"),

@@ -47,7 +47,7 @@ public sealed class HostileReplayFiles : IDisposable
 /// </summary>
 public sealed class HostileReplayTests(HostileReplayFiles files) : IClassFixture<HostileReplayFiles>
 {
-    public static TheoryData<string, string> Kinds() => HostileReplays.Kinds();
+    public static TheoryData<string, string> Kinds() => HostileReplayKinds.Rows();
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -71,7 +71,7 @@ public sealed class HostileReplayTests(HostileReplayFiles files) : IClassFixture
         var fifo = Path.Combine(files.Folder, "a-pipe");
         if (!File.Exists(fifo)) Assert.Equal(0, MakeFifo(fifo, 0b110_000_000)); // opened, it waits for a writer for good
         string[] notFiles = ["", "with\0nul.replay", Path.Combine(files.Folder, "missing.replay"), files.Folder, fifo];
-        var hostile = HostileReplays.Kinds().Select(row => files.Write((string)row[0])).Concat(notFiles).ToList();
+        var hostile = HostileReplays.All.Select(row => files.Write(row.Kind)).Concat(notFiles).ToList();
         var lines = new List<string>();
         for (var i = 0; lines.Count < 200; i++)
         {

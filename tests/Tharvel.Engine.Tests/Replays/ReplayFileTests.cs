@@ -92,13 +92,7 @@ public sealed class ReplayFileTests
     }
 
     // The reader's part of the hostile table: a run starting where no run starts is the game's to refuse.
-    public static TheoryData<string, string> Hostile()
-    {
-        var kinds = new TheoryData<string, string>();
-        foreach (var row in HostileReplays.Kinds())
-            if ((string)row[1] != "where no run") kinds.Add((string)row[0], (string)row[1]);
-        return kinds;
-    }
+    public static TheoryData<string, string> Hostile() => HostileReplayKinds.Rows(row => row.Reason != "where no run");
 
     [Theory]
     [MemberData(nameof(Hostile))]

@@ -10,7 +10,7 @@ public sealed class HostileKeptReplayTests
 {
     private static readonly Lazy<Replay> Good = new(() => RecordedRuns.Record("Stage01", "Stage01", 3).Replay);
 
-    public static TheoryData<string, string> Kinds() => HostileReplays.Kinds();
+    public static TheoryData<string, string> Kinds() => HostileReplayKinds.Rows();
 
     [Theory]
     [MemberData(nameof(Kinds))]
