@@ -114,6 +114,9 @@ public interface IReplayLibrary
     /// <summary>The kept replays, listed off the frame loop where the game has a window (at once where it has none, so a run repeats).</summary>
     Task<IReadOnlyList<KeptReplay>> ListKept();
 
+    /// <summary>True once after a run outgrew what a replay holds (its replay was kept cut short, too long to rank), until the next run starts.</summary>
+    bool TakeTooLongToRank();
+
     /// <summary>Whether this game can play <paramref name="replay"/>: one of its own build, starting in a scene it has.</summary>
     bool CanWatch(KeptReplay replay);
 

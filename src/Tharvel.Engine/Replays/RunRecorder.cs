@@ -38,6 +38,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
     private int _inputBytes;
     private int _texts;
     private bool _full;
+    private bool _tooLongUntold;
 
     protected override int RunStarting(RunMode mode, string scene)
     {
@@ -55,6 +56,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
         _inputBytes = 0;
         _texts = 0;
         _full = false;
+        _tooLongUntold = false;
         _startClock = World.Time.ClockFrames;
         _language = World.Language == SystemLanguage.Japanese ? "ja" : "en";
         _bindings = CurrentBindings(World.Input.Bindings);
@@ -128,6 +130,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
     private void CutTooLong(string what, long frames)
     {
         _full = true;
+        _tooLongUntold = true;
         World.Log.Warning($"Replay: this run of {_mode} outgrows {what}; its replay keeps its first {frames} frames and is too long to rank.");
         CutRun(frames);
     }
@@ -196,6 +199,14 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
 
     private static ReplayBinding[] CurrentBindings(KeyBindings bindings) =>
         [.. bindings.Actions.Select(action => new ReplayBinding(action, [.. bindings.KeysOf(action)!], [.. bindings.PadsOf(action)!]))];
+
+    /// <summary>True once after the last run was cut short as too long to rank (an end screen says so).</summary>
+    internal bool TakeTooLongNotice()
+    {
+        var untold = _tooLongUntold;
+        _tooLongUntold = false;
+        return untold;
+    }
 
     /// <summary>The program closes: a run in progress is kept as it stands.</summary>
     public void Close() => CutRun(RunFrames - 1); // between frames: the last one played is behind the clock

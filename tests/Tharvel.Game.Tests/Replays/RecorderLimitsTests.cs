@@ -19,7 +19,7 @@ public sealed class RecorderLimitsTests
         }
     }
 
-    private static (Replay Replay, List<string> Warnings) PlayAndLeave(string scene, int frames, Func<World, IInputDevice?>? device = null)
+    private static (Replay Replay, List<string> Warnings) PlayAndLeave(string scene, int frames, Func<World, IInputDevice?>? device = null, Action<HeadlessHost>? then = null)
     {
         using var folder = new TempFolder();
         var warnings = new List<string>();
@@ -31,6 +31,7 @@ public sealed class RecorderLimitsTests
         host.Press("PauseButton");
         host.Press("TitleButton");
         host.Step(2);
+        then?.Invoke(host);
         Assert.Empty(host.Errors);
         return (ReplayFile.Read(host.Session.Replays!.PathOf(scene == "How_to_Play" ? "Tutorial" : scene, best: false)), warnings);
     }
@@ -52,10 +53,19 @@ public sealed class RecorderLimitsTests
     [Fact]
     public void A_run_longer_than_a_replay_holds_keeps_its_replay_up_to_the_limit_told_once()
     {
-        var (replay, warnings) = PlayAndLeave("How_to_Play", (int)ReplayLimits.MaxFrames + 600);
+        var noticeShown = new List<bool>();
+        var (replay, warnings) = PlayAndLeave("How_to_Play", (int)ReplayLimits.MaxFrames + 600, then: host =>
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                host.Load("GameOver");
+                noticeShown.Add(host.World.Find("TooLongNotice") is not null);
+            }
+        });
 
         Assert.Equal((ReplayLimits.MaxFrames, false), (replay.Frames, replay.Ended));
         Assert.Single(warnings, w => w.Contains("too long to rank", StringComparison.Ordinal));
+        Assert.Equal([true, false], noticeShown); // the end screen says so, once
         var verdict = ReplayVerifier.Verify(replay, TharvelGame.Definition);
         Assert.True(verdict.Ok, verdict.Reason);
     }
