@@ -35,10 +35,13 @@ public static class ReplayLimits
     public const int MaxWheelSteps = 120 * 1000;
 
     /// <summary>
-    /// Room kept for the header and the digests of the longest run: a run's inputs may fill the rest of
-    /// <see cref="MaxInflatedBytes"/>.
+    /// The room a run's inputs have: <see cref="MaxInflatedBytes"/> less what the header and the digests
+    /// of the longest run take.
     /// </summary>
     public const int InputBytes = MaxInflatedBytes - 96 * 1024;
+
+    /// <summary>The most one frame's inputs take: each its frame step, its kind and two of the longest texts.</summary>
+    public const int MaxFrameBytes = MaxInputsPerFrame * (10 + 1 + 2 * (2 + MaxTextBytes));
 
     /// <summary>The longest start of <paramref name="text"/> that fits <see cref="MaxTextBytes"/>, cut between characters.</summary>
     public static int FittingLength(ReadOnlySpan<char> text)

@@ -9,8 +9,8 @@ namespace Tharvel.Engine.Replays;
 /// finished replay to <paramref name="finished"/> when the run ends (or the program closes during it).
 /// What it writes stays within <see cref="ReplayLimits"/>: a frame's inputs past the most a frame holds
 /// are taken from the frame before the game sees them, texts are cut as they are typed, and a run that
-/// outgrows a replay (its length, or the room for its inputs) keeps its replay up to there: the run
-/// plays on, unrecorded, and its replay is one cut short, too long to rank.
+/// outgrows a replay (its length, or the room for its inputs) keeps its replay up to the end of a
+/// frame: the run plays on, unrecorded, and its replay is one cut short, too long to rank.
 /// </summary>
 internal sealed class RunRecorder(World world, RunRules rules, Func<string> buildId, Func<int> seeds, Action<Replay> finished) : RunTracker(world, rules)
 {
@@ -37,7 +37,6 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
     private int _inThisFrame;
     private int _inputBytes;
     private int _texts;
-    private bool _full;
     private bool _tooLongUntold;
 
     protected override int RunStarting(RunMode mode, string scene)
@@ -55,7 +54,6 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
         _inThisFrame = 0;
         _inputBytes = 0;
         _texts = 0;
-        _full = false;
         _tooLongUntold = false;
         _startClock = World.Time.ClockFrames;
         _language = World.Language == SystemLanguage.Japanese ? "ja" : "en";
@@ -103,36 +101,32 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
         }
     }
 
-    // Writes the input down if the frame and the replay have room for it; false when the game must not see it.
-    // A run whose replay is full is cut short before this frame, and plays on unrecorded.
+    // Writes the input down if its frame has room for it; false when the game must not see it. A frame
+    // always has room in the replay: a run is cut once the replay could not hold another whole frame.
     private bool Add(in ReplayInput input)
     {
-        if (_full) return true;
         if (input.Frame != _inputFrame) (_inputFrame, _inThisFrame) = (input.Frame, 0);
         if (_inThisFrame == ReplayLimits.MaxInputsPerFrame) return false;
         if ((input.Text ?? input.Target) is { } text && ReplayLimits.FittingLength(text) < text.Length) return false;
-        var size = ReplayFile.SizeOf(input, _lastInputFrame);
-        var hasText = input.Text is not null || input.Target is not null;
-        if (_inputBytes + size > ReplayLimits.InputBytes || _inputs.Count == ReplayLimits.MaxInputs || hasText && _texts == ReplayLimits.MaxTexts)
-        {
-            CutTooLong("the room a replay has for its inputs", RunFrames - 1);
-            return true;
-        }
         _inputs.Add(input);
+        _inputBytes += ReplayFile.SizeOf(input, _lastInputFrame);
         _lastInputFrame = input.Frame;
         _inThisFrame++;
-        _inputBytes += size;
-        if (hasText) _texts++;
+        if (input.Text is not null || input.Target is not null) _texts++;
         return true;
     }
 
-    // The run outgrows a replay: its replay keeps its first frames, told once, and the run goes on unrecorded.
-    private void CutTooLong(string what, long frames)
+    private bool RoomForAFrame =>
+        _inputBytes + ReplayLimits.MaxFrameBytes <= ReplayLimits.InputBytes
+        && _inputs.Count + ReplayLimits.MaxInputsPerFrame <= ReplayLimits.MaxInputs
+        && _texts + ReplayLimits.MaxInputsPerFrame <= ReplayLimits.MaxTexts;
+
+    // The run outgrows a replay: its replay keeps the frames so far, told once, and the run goes on unrecorded.
+    private void CutTooLong(string what)
     {
-        _full = true;
         _tooLongUntold = true;
-        World.Log.Warning($"Replay: this run of {_mode} outgrows {what}; its replay keeps its first {frames} frames and is too long to rank.");
-        CutRun(frames);
+        World.Log.Warning($"Replay: this run of {_mode} outgrows {what}; its replay keeps its first {RunFrames} frames and is too long to rank.");
+        CutRun(RunFrames);
     }
 
     // The pointer's place where the game acts on it, and in between only that it moved: a wandering mouse
@@ -159,10 +153,12 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
         _pointer = position;
     }
 
-    // A run at the longest a replay holds is kept as it stands there.
+    // A run at the longest a replay holds, or with no room for another frame's inputs, is kept as it stands.
     protected override void AfterFrame()
     {
-        if (Mode is not null && RunFrames >= ReplayLimits.MaxFrames) CutTooLong("the longest a replay holds", ReplayLimits.MaxFrames);
+        if (Mode is null) return;
+        if (RunFrames >= ReplayLimits.MaxFrames) CutTooLong("the longest a replay holds");
+        else if (!RoomForAFrame) CutTooLong("the room a replay has for its inputs");
     }
 
     protected override void Checkpoint(long runFrames, ushort digest)

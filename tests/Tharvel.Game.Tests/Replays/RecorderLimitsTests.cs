@@ -70,6 +70,27 @@ public sealed class RecorderLimitsTests
         Assert.True(verdict.Ok, verdict.Reason);
     }
 
+    // The jump and strike keys, all of them in every frame: far more than any player presses.
+    private sealed class Hammering : IInputDevice
+    {
+        public void Poll(InputFrame frame)
+        {
+            foreach (var key in (ReadOnlySpan<Key>)[Key.Space, Key.Z, Key.X, Key.Up]) frame.SetKey(key, down: false, pressed: true);
+        }
+    }
+
+    [Fact]
+    public void A_run_whose_inputs_outgrow_a_replay_keeps_its_replay_up_to_there_and_it_verifies()
+    {
+        var (replay, warnings) = PlayAndLeave("How_to_Play", 120_000, _ => new Hammering());
+
+        Assert.Single(warnings, w => w.Contains("the room a replay has for its inputs", StringComparison.Ordinal));
+        Assert.False(replay.Ended);
+        Assert.InRange(replay.Frames, 10_000, 119_999);
+        var verdict = ReplayVerifier.Verify(replay, TharvelGame.Definition);
+        Assert.True(verdict.Ok, verdict.Reason);
+    }
+
     [Fact]
     public void A_replay_that_cannot_be_written_is_one_warning_and_the_game_goes_on()
     {
