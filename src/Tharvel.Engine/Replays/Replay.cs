@@ -64,8 +64,9 @@ public sealed record ReplayHeader(string BuildId, string Mode, string FirstScene
 public sealed record Replay
 {
     /// <summary>
-    /// The file format's version; a reader refuses others. A new field is written after the header's
-    /// last one (the recording time) under a new version, and read by <c>ReplayFile</c>'s header parser.
+    /// The file format's version; a reader refuses others. A new header field is added at the end of
+    /// <c>ReplayFile</c>'s header writer and parser (and to <see cref="ReplayHeader"/>), with this
+    /// version raised: replays of the old format are of another build anyway.
     /// </summary>
     public const int FormatVersion = 1;
 

@@ -38,18 +38,7 @@ public static class ReplayFile
         using var zlib = new ZLibStream(file, CompressionLevel.SmallestSize, leaveOpen: true);
         using var body = new BufferedStream(zlib);
         var w = new Writer(body);
-        w.Text(replay.BuildId);
-        w.Text(replay.Mode);
-        w.Text(replay.FirstScene);
-        w.Text(replay.Language);
-        w.Text(replay.Ticket);
-        w.Signed(replay.Seed);
-        w.Unsigned((ulong)replay.StartFrame);
-        w.Unsigned((ulong)replay.StartClock);
-        w.Unsigned((ulong)replay.Frames);
-        w.Unsigned(replay.Ended ? 1u : 0u);
-        w.Signed(replay.Score);
-        w.Signed(replay.RecordedAt.ToUnixTimeSeconds());
+        WriteHeader(w, replay);
         w.Unsigned((ulong)replay.Bindings.Count);
         foreach (var binding in replay.Bindings)
         {
@@ -99,6 +88,23 @@ public static class ReplayFile
             BinaryPrimitives.WriteUInt16LittleEndian(digest, d);
             body.Write(digest);
         }
+    }
+
+    // The header's fields, in the order ParseHeader reads them: a new field goes at the end of both, under a new format version.
+    private static void WriteHeader(Writer w, Replay replay)
+    {
+        w.Text(replay.BuildId);
+        w.Text(replay.Mode);
+        w.Text(replay.FirstScene);
+        w.Text(replay.Language);
+        w.Text(replay.Ticket);
+        w.Signed(replay.Seed);
+        w.Unsigned((ulong)replay.StartFrame);
+        w.Unsigned((ulong)replay.StartClock);
+        w.Unsigned((ulong)replay.Frames);
+        w.Unsigned(replay.Ended ? 1u : 0u);
+        w.Signed(replay.Score);
+        w.Signed(replay.RecordedAt.ToUnixTimeSeconds());
     }
 
     /// <summary>Reads the replay in <paramref name="path"/>, with one read of the file.</summary>
