@@ -5,7 +5,8 @@ namespace Tharvel.Release.Tests;
 
 /// <summary>
 /// The build id names the simulation's code and the content: two builds of one commit, in other folders
-/// and configurations, name one build; a build with one constant of the simulation changed names another.
+/// and configurations, name one build, and so does every system's archive of it; a build with one
+/// constant of the simulation changed names another.
 /// </summary>
 public sealed class BuildIdTests : IDisposable
 {
@@ -23,13 +24,38 @@ public sealed class BuildIdTests : IDisposable
         Assert.NotEqual(same, changed);
     }
 
+    public static TheoryData<string> Systems => [.. Target.All.Select(t => t.Rid)];
+
+    // The release check reads an archive's build id from its files, wherever its system's layout puts them.
+    [Theory]
+    [MemberData(nameof(Systems))]
+    public void Every_systems_archive_of_this_build_names_the_build_the_game_prints(string rid)
+    {
+        var target = Target.Find(rid);
+        var (program, content) = ReleaseCheck.ProgramAndContent(target, BuildInfo.Version);
+        var tree = new PackageTree();
+        foreach (var assembly in new[] { "Tharvel.Engine", "Tharvel.Game" })
+            tree.AddFile(program + assembly + ".dll", Path.Combine(Repository.Root, "src", assembly, "bin", Configuration, "net10.0", assembly + ".dll"));
+        tree.AddFolder(content.TrimEnd('/'), Path.Combine(Repository.Root, "content"), _ => false);
+        var archive = Path.Combine(_scratch.Path, target.ArchiveName(BuildInfo.Version));
+        if (target.System == TargetSystem.Linux) Archives.WriteTarGz(tree, archive, DateTimeOffset.UnixEpoch);
+        else Archives.WriteZip(tree, archive, DateTimeOffset.UnixEpoch);
+        var problems = new List<string>();
+
+        var id = ReleaseCheck.BuildIdOf(target, ArchiveContents.Read(archive), BuildInfo.Version, problems);
+
+        Assert.Empty(problems);
+        Assert.Equal(BuiltGameId(), id);
+    }
+
+    private static string Configuration { get; } = typeof(BuildIdTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyConfigurationAttribute), false)
+        .Cast<System.Reflection.AssemblyConfigurationAttribute>().Single().Configuration;
+
     // The id the repository's own build of the game prints (another folder, the Debug configuration).
     private static string BuiltGameId()
     {
-        var configuration = typeof(BuildIdTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyConfigurationAttribute), false)
-            .Cast<System.Reflection.AssemblyConfigurationAttribute>().Single().Configuration;
         var output = Run(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", Repository.Root,
-            Path.Combine(Repository.Root, "src", "Tharvel.Desktop", "bin", configuration, "net10.0", "Tharvel.dll"), "--version");
+            Path.Combine(Repository.Root, "src", "Tharvel.Desktop", "bin", Configuration, "net10.0", "Tharvel.dll"), "--version");
         var start = output.IndexOf("(build ", StringComparison.Ordinal) + "(build ".Length;
         return output[start..output.IndexOf(')', start)];
     }

@@ -62,12 +62,7 @@ internal static class ReleaseCheck
     /// </summary>
     internal static string? BuildIdOf(Target target, ArchiveContents contents, string version, List<string> problems)
     {
-        var (program, content) = target.System switch
-        {
-            TargetSystem.Linux => ($"tharvel-{version}/", $"tharvel-{version}/content/"),
-            TargetSystem.Windows => ("Tharvel/", "Tharvel/content/"),
-            _ => ("Tharvel.app/Contents/MacOS/", "Tharvel.app/Contents/Resources/content/"),
-        };
+        var (program, content) = ProgramAndContent(target, version);
         var sourceHashes = new List<string>();
         foreach (var assembly in new[] { "Tharvel.Engine.dll", "Tharvel.Game.dll" })
         {
@@ -85,6 +80,14 @@ internal static class ReleaseCheck
             .Select(path => (path[content.Length..], (Func<byte[]>)(() => contents[path]!.Bytes)));
         return BuildInfo.IdOf(version, sourceHashes, BuildInfo.HashContent(files));
     }
+
+    /// <summary>Where a system's archive holds the program's assemblies and the content folder.</summary>
+    internal static (string Program, string Content) ProgramAndContent(Target target, string version) => target.System switch
+    {
+        TargetSystem.Linux => ($"tharvel-{version}/", $"tharvel-{version}/content/"),
+        TargetSystem.Windows => ("Tharvel/", "Tharvel/content/"),
+        _ => ("Tharvel.app/Contents/MacOS/", "Tharvel.app/Contents/Resources/content/"),
+    };
 
     private static void CheckSums(string folder, List<string> archives, List<string> problems)
     {
