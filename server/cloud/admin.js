@@ -112,8 +112,10 @@ async function restore({ id }) {
 }
 
 function renamer(nameProblem) {
-  return async ({ id, name }) => {
+  return async ({ id, name: given }) => {
     const row = await recordById(id);
+    // Kept in NFC, as a player's name is.
+    const name = typeof given === 'string' ? given.normalize('NFC') : given;
     const problem = nameProblem(name);
     if (problem) refuse(problem);
     await sql().none('UPDATE $1:name SET name = $2 WHERE "objectId" = $3', [BOARD_CLASS, name, row.objectId]);
