@@ -29,6 +29,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     private Point _windowedSize = new(StartWidth, StartHeight);
     private string? _screenshotFile;
     private readonly FrameTimings? _timings;
+    private readonly FlashProbe? _flashes;
     private ErrorScreen? _errorScreen;
     private long _errorFrames;
     private Tharvel.Engine.Scene? _drawnScene;
@@ -53,6 +54,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         _timings = FrameTimings.Attach(this, _graphics);
+        _flashes = FlashProbe.Attach(this, _graphics);
     }
 
     /// <summary>The running game, once the window has its graphics device.</summary>
@@ -160,6 +162,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             return;
         }
         session.Draw(_renderer!);
+        _flashes?.Sample(GraphicsDevice, session);
         _timings?.Drawn(_renderer!.DrawCalls);
         ReturnLoadingMemory(session);
     }
@@ -185,6 +188,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     {
         _renderer?.Dispose(); // and its fonts
         _audio?.Dispose();
+        _flashes?.Dispose();
     }
 
     // The last frame is drawn into a picture, which is both shown and saved: the file is what the window shows.
