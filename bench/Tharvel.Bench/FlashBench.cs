@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using Tharvel.Engine.Content;
 using Tharvel.Game.Common;
 
 namespace Tharvel.Bench;
@@ -19,7 +17,14 @@ internal static class FlashBench
     private const int Longest = 60 * 60 * 30;
     private const int BonusSeedsTried = 60;
 
-    private sealed record Scenario(string? Scene, int Seed, Func<BenchSession, bool> Done, string Label);
+    private sealed record Scenario(string? Scene, int Seed, bool Autoplay, Func<BenchSession, bool> Done, string Label);
+
+    private const float EndScreenSeconds = 15;
+    private static readonly string[] EndScreens = [SceneNames.GameOver, SceneNames.GameClear, SceneNames.GameOverEndless];
+
+    // An end screen (with the ranking board, if it brings one) has been shown for a while.
+    private static bool EndScreenShown(BenchSession b) =>
+        EndScreens.Contains(b.World.Scenes.Active?.Name) && b.World.Time.SinceSceneLoad >= EndScreenSeconds;
 
     private sealed record Worst(double Flashes, long Frame, double RedFlashes, long RedFrame, long Frames);
 
@@ -27,30 +32,28 @@ internal static class FlashBench
     {
         var seed = (int)args.Number("seed", 1);
         var parallel = (int)args.Number("parallel", 3);
-        var root = Path.GetDirectoryName(ContentLibrary.FindRoot())!;
-        var game = args.Text("game", Path.Combine(root, "src/Tharvel.Desktop/bin/Release/net10.0/Tharvel.dll"));
-        if (!File.Exists(game)) throw new FileNotFoundException($"Build it first (Release): {game}");
+        var game = GameWindow.Program(args);
 
         static bool Playing(BenchSession b) => b.World.Find(ObjectNames.Hero) is not null;
-        static bool BackAtTitle(BenchSession b) => b.World.Scenes.Active?.Name == SceneNames.Title && b.Session.Frames > 60;
         List<Scenario> runs =
         [
-            new(null, seed, Playing, "boot to the first playing scene"),
-            new(SceneNames.Stage01, seed, BackAtTitle, "Stage01 to the title"),
-            new(SceneNames.Stage02, seed, BackAtTitle, "Stage02 to the title"),
-            new(SceneNames.Stage03, seed, BackAtTitle, "Stage03 to the title"),
-            new(SceneNames.Endless, seed, BackAtTitle, "endless to the title"),
-            new(SceneNames.HowToPlay, seed, b => b.Session.Frames >= 60 * 60, "How_to_Play, one minute"),
+            new(SceneNames.UserCheck, seed, Autoplay: false, b => b.Session.Frames >= 10 * 60, "the first-run screen, 10 s untouched"),
+            new(SceneNames.Title, seed, Autoplay: false, b => b.Session.Frames >= 40 * 60, "the title's film and menu, 40 s untouched"),
+            new(null, seed, Autoplay: true, Playing, "boot to the first playing scene"),
+            new(SceneNames.Stage01, seed, Autoplay: true, EndScreenShown, "Stage01 to its end screen"),
+            new(SceneNames.Stage02, seed, Autoplay: true, EndScreenShown, "Stage02 to its end screen"),
+            new(SceneNames.Stage03, seed, Autoplay: true, EndScreenShown, "Stage03 to its end screen"),
+            new(SceneNames.Endless, seed, Autoplay: true, EndScreenShown, "endless to the ranking board"),
+            new(SceneNames.HowToPlay, seed, Autoplay: true, b => b.World.Scenes.Active?.Name == SceneNames.Title, "How_to_Play to the title"),
         ];
-        if (BonusSeed() is { } bonus) runs.Add(new(SceneNames.Title, bonus, BackAtTitle, "the title's bonus stage to the title"));
+        if (BonusSeed() is { } bonus) runs.Add(new(SceneNames.Title, bonus, Autoplay: true, EndScreenShown, "the title's bonus stage to its end screen"));
         else Console.WriteLine($"No seed of the first {BonusSeedsTried} picks the bonus stage from the title: it is left out.");
 
         var scratch = Directory.CreateTempSubdirectory("tharvel-flash-bench-").FullName;
         var worst = new SortedDictionary<string, Worst>(StringComparer.Ordinal);
-        var lengths = runs.AsParallel().WithDegreeOfParallelism(parallel).AsOrdered()
-            .Select(run => (run, frames: Length(run), file: Path.Combine(scratch, Guid.NewGuid().ToString("N") + ".flashes")))
-            .ToList();
-        Parallel.ForEach(lengths, new ParallelOptions { MaxDegreeOfParallelism = parallel }, r => Record(game, r.run, r.frames, r.file, Path.Combine(scratch, Guid.NewGuid().ToString("N"))));
+        // The game's score registers are static: the headless runs go one at a time, the windows side by side.
+        var lengths = runs.ConvertAll(run => (run, frames: Length(run), file: Path.Combine(scratch, Guid.NewGuid().ToString("N") + ".flashes")));
+        Parallel.ForEach(lengths, new ParallelOptions { MaxDegreeOfParallelism = parallel }, r => Record(game, r.run, r.frames, r.file));
         foreach (var (run, frames, file) in lengths)
         {
             Console.WriteLine($"{run.Label}: {frames} frames (seed {run.Seed})");
@@ -86,26 +89,15 @@ internal static class FlashBench
     // The frames the run plays headless until it is done.
     private static long Length(Scenario run)
     {
-        using var bench = new BenchSession(run.Scene, run.Seed, autoplay: true);
+        using var bench = new BenchSession(run.Scene, run.Seed, run.Autoplay);
         while (!run.Done(bench) && bench.Session.Frames < Longest && !bench.Session.Finished) bench.Session.Step();
         return bench.Session.Frames + 1;
     }
 
-    private static void Record(string game, Scenario run, long frames, string file, string dataDir)
+    private static void Record(string game, Scenario run, long frames, string file)
     {
         var scene = run.Scene is null ? "" : $"--scene {run.Scene} ";
-        var start = new ProcessStartInfo("dotnet", $"\"{game}\" {scene}--seed {run.Seed} --lang en --autoplay --frames {frames} --data-dir \"{dataDir}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.Environment["THARVEL_FLASHES"] = file;
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        using var process = Process.Start(start)!;
-        process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"{run.Label} exited with {process.ExitCode}: {errors.Result}");
+        GameWindow.Play(game, $"{scene}--seed {run.Seed} --lang en{(run.Autoplay ? " --autoplay" : "")} --frames {frames}", ("THARVEL_FLASHES", file));
         if (!File.Exists(file) || new FileInfo(file).Length == 0) throw new InvalidOperationException($"{run.Label} drew no frame (is there a display?)");
     }
 

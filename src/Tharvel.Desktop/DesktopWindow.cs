@@ -204,15 +204,30 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(file));
             if (folder is not null) Directory.CreateDirectory(folder);
-            using var stream = File.Create(file);
-            picture.SaveAsPng(stream, picture.Width, picture.Height);
+            using (var stream = File.Create(file)) picture.SaveAsPng(stream, picture.Width, picture.Height);
             log?.Info($"Screenshot saved to '{file}' ({picture.Width}×{picture.Height}).");
+            if (ColourVision.Asked) SaveAsSeenWithoutACone(picture, file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             if (log is not null) log.Error($"The screenshot could not be saved to '{file}': {e.Message}");
             else Console.Error.WriteLine($"tharvel: the screenshot could not be saved to '{file}': {e.Message}");
             ScreenshotFailed = true;
+        }
+    }
+
+    // Beside the screenshot, the same picture seen with each kind of colour blindness.
+    private static void SaveAsSeenWithoutACone(RenderTarget2D picture, string file)
+    {
+        var pixels = new Color[picture.Width * picture.Height];
+        foreach (var (name, matrix) in ColourVision.Deficiencies)
+        {
+            picture.GetData(pixels);
+            ColourVision.Simulate(pixels, matrix);
+            using var seen = new Texture2D(picture.GraphicsDevice, picture.Width, picture.Height);
+            seen.SetData(pixels);
+            using var stream = File.Create(Path.ChangeExtension(file, null) + "-" + name + ".png");
+            seen.SaveAsPng(stream, seen.Width, seen.Height);
         }
     }
 

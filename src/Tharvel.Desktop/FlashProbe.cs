@@ -18,7 +18,6 @@ internal sealed class FlashProbe : IDisposable
     public const int Columns = 32;
     public const int Rows = 18;
 
-    private static readonly float[] Linear = LinearTable();
     private readonly StreamWriter _writer;
     private readonly FlashMeter _meter = new(Columns * Rows);
     private readonly float[] _cells = new float[Columns * Rows * 3];
@@ -63,27 +62,15 @@ internal sealed class FlashProbe : IDisposable
             {
                 var cell = row + x * Columns / width;
                 var pixel = pixels[y * width + x];
-                cells[3 * cell] += Linear[pixel.R];
-                cells[3 * cell + 1] += Linear[pixel.G];
-                cells[3 * cell + 2] += Linear[pixel.B];
+                cells[3 * cell] += Srgb.ToLinear(pixel.R);
+                cells[3 * cell + 1] += Srgb.ToLinear(pixel.G);
+                cells[3 * cell + 2] += Srgb.ToLinear(pixel.B);
                 counts[cell]++;
             }
         }
         for (var cell = 0; cell < counts.Length; cell++)
             for (var c = 0; c < 3; c++)
                 cells[3 * cell + c] /= Math.Max(1, counts[cell]);
-    }
-
-    // sRGB to linear, as the relative luminance of the accessibility guidelines defines it.
-    private static float[] LinearTable()
-    {
-        var table = new float[256];
-        for (var i = 0; i < 256; i++)
-        {
-            var v = i / 255.0;
-            table[i] = (float)(v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4));
-        }
-        return table;
     }
 
     public void Dispose() => _writer.Dispose();
