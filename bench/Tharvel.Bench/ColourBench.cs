@@ -6,9 +6,9 @@ namespace Tharvel.Bench;
 
 /// <summary>
 /// Under a display (Xvfb): screenshots of an autoplayed stage in the window, each also saved as seen
-/// with protanopia, deuteranopia and tritanopia (the window's THARVEL_COLOUR_VISION): the first
-/// moment all four skeleton kinds walk in view together (or the most of them that ever do) under
-/// the hearts, and the hurt tint just after the first hit. The moments are found by playing the
+/// with protanopia, deuteranopia and tritanopia (the window's THARVEL_COLOUR_VISION): each skeleton
+/// kind once it is in view, the moment the most kinds are in view together, all under the hearts,
+/// and the hurt tint just after the first hit. The moments are found by playing the
 /// stage headless with the same seed. The pictures are for looking at: the kinds, the hearts and
 /// the tint must stay tellable apart by shape or marking in every one.
 /// </summary>
@@ -25,47 +25,46 @@ internal static class ColourBench
         var game = GameWindow.Program(args);
         Directory.CreateDirectory(output);
 
-        var (kindsFrame, kindsSeen, hurtFrame) = Moments(scene, seed);
-        Console.WriteLine($"{scene}, seed {seed}: {kindsSeen} of the four kinds in view at frame {kindsFrame}; the first hit's tint at frame {hurtFrame}.");
-        foreach (var (name, frame) in new[] { ("kinds", kindsFrame), ("hurt", hurtFrame) })
-        {
-            if (frame < 0) continue;
-            var shot = Path.Combine(output, name + ".png");
-            Shoot(game, scene, seed, frame, shot);
-            Console.WriteLine($"  {shot} and its -protanopia, -deuteranopia, -tritanopia pictures");
-        }
+        var moments = Moments(scene, seed);
+        Parallel.ForEach(moments, new ParallelOptions { MaxDegreeOfParallelism = 3 }, m => Shoot(game, scene, seed, m.Frame, Path.Combine(output, m.Name + ".png")));
+        foreach (var (name, frame) in moments)
+            Console.WriteLine($"{scene}, seed {seed}, frame {frame}: {Path.Combine(output, name + ".png")} and its -protanopia, -deuteranopia, -tritanopia pictures");
         return 0;
     }
 
-    private static (long KindsFrame, int KindsSeen, long HurtFrame) Moments(string scene, int seed)
+    // The first frame in which each kind is in view, the frame with the most kinds in view together, and the first hit's tint.
+    private static List<(string Name, long Frame)> Moments(string scene, int seed)
     {
         using var bench = new BenchSession(scene, seed, autoplay: true);
-        long kindsFrame = -1, hurtFrame = -1;
+        var firstSeen = new Dictionary<string, long>(StringComparer.Ordinal);
+        long mostFrame = -1, hurtFrame = -1;
         var most = 0;
-        while (!bench.Session.Finished && bench.Session.Frames < 60 * 60 * 5 && (most < Kinds.Length || hurtFrame < 0))
+        while (!bench.Session.Finished && bench.Session.Frames < 60 * 60 * 5 && (firstSeen.Count < Kinds.Length || hurtFrame < 0))
         {
             bench.Session.Step();
-            var seen = KindsInView(bench);
-            if (seen > most) (most, kindsFrame) = (seen, bench.Session.Frames);
+            var seen = 0;
+            foreach (var kind in Kinds)
+            {
+                if (!InView(bench, kind)) continue;
+                seen++;
+                firstSeen.TryAdd(kind, bench.Session.Frames + 30); // well inside the view
+            }
+            if (seen > most) (most, mostFrame) = (seen, bench.Session.Frames);
             if (hurtFrame < 0 && bench.World.FindObjectOfType<HeroController>() is { hit_check1: true }) hurtFrame = bench.Session.Frames + 2;
         }
-        return (kindsFrame, most, hurtFrame);
+        List<(string, long)> moments = [.. firstSeen.Select(k => (k.Key, k.Value)), ($"kinds-{most}-together", mostFrame)];
+        if (hurtFrame >= 0) moments.Add(("hurt", hurtFrame));
+        return moments;
     }
 
-    private static int KindsInView(BenchSession bench)
+    private static bool InView(BenchSession bench, string kind)
     {
-        var seen = 0;
-        foreach (var kind in Kinds)
-        {
-            var found = false;
-            foreach (var scene in bench.World.Scenes.Loaded)
-                foreach (var o in scene.AllObjects)
-                    if (o.ActiveInHierarchy && o.Tag == Tags.Skeleton && Math.Abs(o.Transform.Position.X) < ViewHalfWidth - 1
-                        && o.GetComponent<SpriteRenderer>()?.Sprite?.Name.StartsWith(kind + "/", StringComparison.Ordinal) == true)
-                        found = true;
-            if (found) seen++;
-        }
-        return seen;
+        foreach (var scene in bench.World.Scenes.Loaded)
+            foreach (var o in scene.AllObjects)
+                if (o.ActiveInHierarchy && o.Tag == Tags.Skeleton && Math.Abs(o.Transform.Position.X) < ViewHalfWidth - 1
+                    && o.GetComponent<SpriteRenderer>()?.Sprite?.Name.StartsWith(kind + "/", StringComparison.Ordinal) == true)
+                    return true;
+        return false;
     }
 
     private static void Shoot(string game, string scene, int seed, long frames, string shot) =>
