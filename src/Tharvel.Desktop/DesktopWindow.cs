@@ -7,7 +7,8 @@ using Tharvel.Engine.Hosting;
 namespace Tharvel.Desktop;
 
 /// <summary>
-/// The game's window: one fixed 1/60 s update is one step of the session, each draw draws its frame.
+/// The game's window: one fixed 1/60 s update (further apart at a slower game speed) is one step of the
+/// session, each draw draws its frame.
 /// F11 or Alt+Enter (or the pause menu) switch between the window and borderless full screen; the
 /// window's size and full screen are kept in the store and restored at the next start.
 /// </summary>
@@ -33,6 +34,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     private ErrorScreen? _errorScreen;
     private long _errorFrames;
     private Tharvel.Engine.Scene? _drawnScene;
+    private int _pacedPercent = Tharvel.Engine.GameTime.FullSpeedPercent;
 
     public DesktopWindow(HostOptions options, GameDefinition game, QuitSignal quit)
     {
@@ -114,7 +116,16 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         if (session.Finished) return; // the next draw takes the screenshot
         _input!.Layout = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         session.Step();
+        PaceFrames(session.World.Time.SpeedPercent);
         _audio?.Feed();
+    }
+
+    // The game speed: the same steps of 1/60 s of game time, shown further apart in real time.
+    private void PaceFrames(int speedPercent)
+    {
+        if (speedPercent == _pacedPercent) return;
+        _pacedPercent = speedPercent;
+        TargetElapsedTime = TimeSpan.FromSeconds(100.0 / (60.0 * speedPercent));
     }
 
     // Switching to another window pauses the game: the pause menu opens on the next frame.

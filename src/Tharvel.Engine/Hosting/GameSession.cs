@@ -286,6 +286,8 @@ public sealed class GameSession : IDisposable, IReplayLibrary
 
     public IReadOnlyList<KeptReplay> Kept() => Replays?.List() ?? [];
 
+    public int RunSpeedPercent => _recorder?.SpeedPercent ?? GameTime.FullSpeedPercent;
+
     public bool CanWatch(KeptReplay replay) =>
         _watching is { } w && replay.BuildId == World.Services.Find<BuildInfo>()?.Id && w.ExtraScenes?.Contains(replay.FirstScene) == true;
 

@@ -5,9 +5,9 @@ using Tharvel.Engine.Replays;
 namespace Tharvel.Engine.Hosting;
 
 /// <summary>The verdict on a replay: whether it re-ran to its recorded end with its recorded score, and if not, why.</summary>
-public sealed record ReplayVerdict(bool Ok, string Mode, int Score, long Frames, string? Reason, int ExitCode)
+public sealed record ReplayVerdict(bool Ok, string Mode, int Score, long Frames, string? Reason, int ExitCode, int SpeedPercent = GameTime.FullSpeedPercent)
 {
-    /// <summary>One JSON object: <c>ok</c>, <c>mode</c>, <c>score</c>, <c>frames</c>, <c>reason</c> (null when ok), and <c>partedAt</c> for a run that diverged.</summary>
+    /// <summary>One JSON object: <c>ok</c>, <c>mode</c>, <c>score</c>, <c>frames</c>, <c>speed</c> (the game speed it was played at, in percent), <c>reason</c> (null when ok), and <c>partedAt</c> for a run that diverged.</summary>
     public string ToJson(long? partedAt = null)
     {
         using var buffer = new MemoryStream();
@@ -18,6 +18,7 @@ public sealed record ReplayVerdict(bool Ok, string Mode, int Score, long Frames,
             json.WriteString("mode", Mode);
             json.WriteNumber("score", Score);
             json.WriteNumber("frames", Frames);
+            json.WriteNumber("speed", SpeedPercent);
             if (Reason is null) json.WriteNull("reason");
             else json.WriteString("reason", Reason);
             if (partedAt is { } frame) json.WriteNumber("partedAt", frame);
@@ -67,7 +68,7 @@ public static class ReplayVerifier
             partedAt = player.PartedAt;
             var ok = player.Over && player.PartedAt is null;
             var reason = ok ? null : player.PartReason ?? "the replay did not come to its end";
-            return new ReplayVerdict(ok, replay.Mode, player.Score, player.FramesPlayed, reason, ok ? 0 : Diverged);
+            return new ReplayVerdict(ok, replay.Mode, player.Score, player.FramesPlayed, reason, ok ? 0 : Diverged, replay.SpeedPercent);
         }
         catch (GameSessionException e)
         {

@@ -60,7 +60,7 @@ public readonly record struct ReplayInput(long Frame, ReplayInputKind Kind, int 
 public sealed record Replay
 {
     /// <summary>The file format's version; a reader refuses others.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     /// <summary>Frames between two digests of the game's state.</summary>
     public const int DigestInterval = 10;
@@ -97,6 +97,12 @@ public sealed record Replay
 
     /// <summary>The run's score at its end.</summary>
     public required int Score { get; init; }
+
+    /// <summary>The slowest game speed the run was shown at, in percent (100: never slowed); a slowed run is not ranked.</summary>
+    public int SpeedPercent { get; init; } = GameTime.FullSpeedPercent;
+
+    /// <summary>The run was shown slower than real time at some point.</summary>
+    public bool Slowed => SpeedPercent < GameTime.FullSpeedPercent;
 
     /// <summary>When the run ended (for lists only; never read by the simulation).</summary>
     public required DateTimeOffset RecordedAt { get; init; }

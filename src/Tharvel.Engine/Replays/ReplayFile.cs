@@ -58,6 +58,7 @@ public static class ReplayFile
         w.Unsigned((ulong)replay.Frames);
         w.Unsigned(replay.Ended ? 1u : 0u);
         w.Signed(replay.Score);
+        w.Unsigned((ulong)replay.SpeedPercent);
         w.Signed(replay.RecordedAt.ToUnixTimeSeconds());
         w.Unsigned((ulong)replay.Bindings.Count);
         foreach (var binding in replay.Bindings)
@@ -183,6 +184,8 @@ public static class ReplayFile
         var frames = r.Count(MaxFrames, "length");
         var ended = r.Count(1, "end flag") == 1;
         var score = checked((int)r.Signed());
+        var speed = (int)r.Count(GameTime.FullSpeedPercent, "game speed");
+        if (speed < GameTime.SlowestSpeedPercent) throw new ReplayFormatException($"its game speed ({speed} %) is below the slowest ({GameTime.SlowestSpeedPercent} %)");
         var recordedAt = DateTimeOffset.FromUnixTimeSeconds(Math.Clamp(r.Signed(), 0, 253402300799));
         var bindings = new ReplayBinding[r.Count(MaxBindings, "number of key bindings")];
         for (var i = 0; i < bindings.Length; i++)
@@ -230,6 +233,7 @@ public static class ReplayFile
             Frames = frames,
             Ended = ended,
             Score = score,
+            SpeedPercent = speed,
             RecordedAt = recordedAt,
             Inputs = inputs,
             Digests = digests,

@@ -3,7 +3,7 @@ using Tharvel.Engine.Storage;
 namespace Tharvel.Engine.Replays;
 
 /// <summary>A kept replay as a list shows it.</summary>
-public sealed record KeptReplay(string File, string Mode, bool Best, int Score, DateTimeOffset RecordedAt, long Frames, string BuildId, string FirstScene);
+public sealed record KeptReplay(string File, string Mode, bool Best, int Score, DateTimeOffset RecordedAt, long Frames, string BuildId, string FirstScene, int SpeedPercent = GameTime.FullSpeedPercent);
 
 /// <summary>
 /// The replays kept in the data folder's <c>replays/</c>: the last run and the best run of each mode,
@@ -39,7 +39,7 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events)
         {
             if (TryRead(file) is not { } replay) continue;
             var best = Path.GetFileNameWithoutExtension(file).EndsWith("-best", StringComparison.Ordinal);
-            kept.Add(new KeptReplay(file, replay.Mode, best, replay.Score, replay.RecordedAt, replay.Frames, replay.BuildId, replay.FirstScene));
+            kept.Add(new KeptReplay(file, replay.Mode, best, replay.Score, replay.RecordedAt, replay.Frames, replay.BuildId, replay.FirstScene, replay.SpeedPercent));
         }
         kept.Sort(static (a, b) => a.Mode != b.Mode ? string.CompareOrdinal(a.Mode, b.Mode) : a.Best.CompareTo(b.Best));
         return kept;
@@ -80,6 +80,9 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events)
 public interface IReplayLibrary
 {
     IReadOnlyList<KeptReplay> Kept();
+
+    /// <summary>The slowest game speed, in percent, of the run in progress, or of the last one when none is (full speed before any).</summary>
+    int RunSpeedPercent { get; }
 
     /// <summary>Whether this game can play <paramref name="replay"/>: one of its own build, starting in a scene it has.</summary>
     bool CanWatch(KeptReplay replay);

@@ -28,6 +28,9 @@ public sealed class ReplayList : Component, IStart
     public string bestRunEnglish = "best";
     public string otherBuild = "（再生できません）";
     public string otherBuildEnglish = "(can't be played here)";
+    /// <summary>Marks a run played at a slower game speed: kept and watchable, never ranked.</summary>
+    public string slowed = "スピード {0} %";
+    public string slowedEnglish = "{0} % speed";
 
     public void Start()
     {
@@ -47,9 +50,12 @@ public sealed class ReplayList : Component, IStart
             var playable = library!.CanWatch(replay);
             row.GetRequiredComponent<Button>().Interactable = playable;
             row.GetRequiredComponent<ReplayRow>().Show(replay.File,
-                string.Create(CultureInfo.InvariantCulture, $"{ModeName(replay.Mode, english)} ({which})   {replay.Score:N0}   {replay.RecordedAt.ToLocalTime():yyyy-MM-dd HH:mm}   {seconds / 60}:{seconds % 60:00}{(playable ? "" : "   " + (english ? otherBuildEnglish : otherBuild))}"));
+                string.Create(CultureInfo.InvariantCulture, $"{ModeName(replay.Mode, english)} ({which})   {replay.Score:N0}   {replay.RecordedAt.ToLocalTime():yyyy-MM-dd HH:mm}   {seconds / 60}:{seconds % 60:00}{SlowedMark(replay, english)}{(playable ? "" : "   " + (english ? otherBuildEnglish : otherBuild))}"));
         }
     }
+
+    private string SlowedMark(KeptReplay replay, bool english) =>
+        replay.SpeedPercent < GameTime.FullSpeedPercent ? "   " + string.Format(CultureInfo.InvariantCulture, english ? slowedEnglish : slowed, replay.SpeedPercent) : "";
 
     private bool _closing;
 
