@@ -22,6 +22,7 @@ public sealed class ReplayFileTests
         Frames = frames,
         Ended = true,
         Score = 12345,
+        SpeedPercent = 60,
         RecordedAt = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000),
         Inputs = inputs ??
         [
@@ -107,6 +108,8 @@ public sealed class ReplayFileTests
         { "an unknown key", () => ReplayFile.ToBytes(Sample([new(501, ReplayInputKind.Key, 250)])), "unknown key" },
         { "a run longer than two hours", () => ReplayFile.ToBytes(Sample([], frames: ReplayFile.MaxFrames + 1)), "length" },
         { "too few digests", () => ReplayFile.ToBytes(Sample() with { Digests = [1, 2] }), "state digests" },
+        { "a game speed above full", () => ReplayFile.ToBytes(Sample() with { SpeedPercent = 101 }), "game speed" },
+        { "a game speed of nothing", () => ReplayFile.ToBytes(Sample() with { SpeedPercent = 0 }), "below the slowest" },
     };
 
     [Theory]
