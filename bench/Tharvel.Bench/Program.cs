@@ -15,6 +15,7 @@ return command switch
     "allocs" => AllocationHunt.Run(Arguments.Parse(rest)),
     "ranking" => RankingLoad.Run(Arguments.Parse(rest)),
     "verifiers" => VerifierBench.Run(Arguments.Parse(rest)),
+    "hostile" => HostileReplayBench.Run(Arguments.Parse(rest)),
     _ => Usage(),
 };
 
@@ -31,6 +32,7 @@ static int Usage()
           colours [--scene S] [--seed N] [--out DIR]  under a display (Xvfb): screenshots of the four skeleton kinds, the hearts and the hurt tint, each also as seen with protanopia, deuteranopia and tritanopia
           ranking [--devices N] [--seconds N] [--processes 1,4] [--records N]  simulated devices against the ranking server on loopback (server/run-local.sh), with each number of server processes, on a board of N made-up records
           verifiers [--workers 1,4] [--runs N] [--frames N]  the ranking server's verifier workers judging one recorded Endless run sent by N players (needs the game's Release build)
+          hostile [--files N]           the game's --verify against every hostile replay of the tests' table (time, peak memory), and a long-lived --verify - after N of them (needs the game's Release build)
           allocs [--scene S] [--seed N] [--frames N] [--autoplay 0|1]  the types that steady play allocates (sampled)
 
         """);
