@@ -270,8 +270,8 @@ public sealed partial class PauseMenuTests : IDisposable
             Press(host, device, key: Key.Escape);
             Press(host, device, key: Key.Down);
             Press(host, device, key: Key.Left, times: 3); // sound 0.7
-            // The pointer on the music bar, a quarter of the way along (its canvas rectangle: x 580 to 880, y 355 to 385).
-            device.Next = f => { f.PointerPosition = new Vector2(655, 380); f.PointerDown = f.PointerPressed = true; };
+            // The pointer on the music bar, a quarter of the way along (its canvas rectangle: x 580 to 880, y 341 to 371).
+            device.Next = f => { f.PointerPosition = new Vector2(655, 356); f.PointerDown = f.PointerPressed = true; };
             host.Step();
             host.Press("FullScreenButton");
             Assert.Equal("Full screen: on", host.Get<Text>("PauseMenu/Panel/FullScreenButton/Label").Content);
