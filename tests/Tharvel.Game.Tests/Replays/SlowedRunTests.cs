@@ -1,4 +1,5 @@
 using Tharvel.Engine.Replays;
+using Tharvel.Game.Pause;
 using Tharvel.Game.Ranking;
 using Tharvel.Game.Scenes;
 
@@ -48,18 +49,22 @@ public sealed class SlowedRunTests
     private static string? EndScreenMark(HeadlessHost host) =>
         host.World.Time.SinceSceneLoad > 0.1f ? host.World.FindObjectOfType<SlowedRunMark>()?.GetRequiredComponent<Text>().Content : null;
 
-    [Fact]
-    public void A_run_at_full_speed_is_marked_nowhere()
+    [Theory]
+    [InlineData(100, 100, "")]
+    [InlineData(80, 100, "Played at 80 % speed (not ranked)")] // slowed for a while, then back to full speed
+    public void A_stage_keeps_the_slowest_speed_it_was_played_at(int middle, int end, string mark)
     {
         using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Stage01, seed: 3, autoplay: true);
         string? endScreenMark = null;
         for (var frame = 0; frame < 20_000 && endScreenMark is null; frame++)
         {
+            if (frame == 600) PlayerSettings.SetGameSpeed(host.World, middle);
+            if (frame == 1200) PlayerSettings.SetGameSpeed(host.World, end);
             host.Step();
             endScreenMark = EndScreenMark(host);
         }
 
-        Assert.Equal("", endScreenMark);
-        Assert.Equal(100, ReplayFile.Read(host.Session.Replays!.PathOf("Stage01", best: false)).SpeedPercent);
+        Assert.Equal(mark, endScreenMark);
+        Assert.Equal(middle, ReplayFile.Read(host.Session.Replays!.PathOf("Stage01", best: false)).SpeedPercent);
     }
 }
