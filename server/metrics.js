@@ -149,7 +149,7 @@ function reasonKind(reason) {
   if (!reason) return 'none';
   const kinds = [
     ['score', /^the replay scores/], ['mode', /^the replay is of/], ['ticket', /ticket/], ['seed', /seed/],
-    ['too long', /more than the .* since its ticket/], ['too slow', /slower than real time/], ['diverged', /^the replay diverged/],
+    ['too long', /more than the .* since its ticket/], ['too slow', /slower than real time/], ['slowed', /game speed/], ['diverged', /^the replay diverged/],
     ['other build', /^update the game/], ['check failed', /^(the check failed|no check ended)/], ['check too long', /^the check took longer/],
     ['malformed', /malformed/],
   ];

@@ -137,6 +137,7 @@ describe('metrics', { timeout: 240000 }, () => {
     for (const [reason, kind] of [
       [undefined, 'none'], ['the replay scores 300, the record 1000000000', 'score'], ['the replay diverged: at frame 9', 'diverged'],
       ['the run of 60 s took 900 s: played far slower than real time', 'too slow'], ['update the game to be ranked (recorded by build x)', 'other build'],
+      ['the run was played at 50 % game speed: slowed runs are not ranked', 'slowed'],
       ['the check failed three times: a crash', 'check failed'], ['malformed replay: cut short', 'malformed'], ['something new', 'other'],
     ]) assert.equal(reasonKind(reason), kind, reason);
   });
