@@ -197,6 +197,7 @@ public sealed class ReplayTests
         using var host = new HeadlessHost(TharvelGame.Definition, scene: scene, seed: seed, autoplay: true);
         var colliders = new List<Collider2D>();
         var bodies = new List<Rigidbody2D>();
+        var checkedColliders = 0;
         for (var frame = 0; frame < 6000; frame += 30)
         {
             host.Step(30);
@@ -206,8 +207,9 @@ public sealed class ReplayTests
             host.World.FindObjectsOfType(bodies);
             Assert.All(colliders, c => Assert.Equal(0f, c.Transform.Rotation));
             Assert.All(bodies, b => Assert.True(b.FreezeRotation, b.GameObject.Path));
+            checkedColliders += colliders.Count;
         }
-        Assert.NotEmpty(colliders);
+        Assert.True(checkedColliders > 0);
     }
 
     [Theory]
