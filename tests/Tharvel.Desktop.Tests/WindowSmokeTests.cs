@@ -66,9 +66,12 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, 2, "--screenshot")]
     [InlineData(new[] { "--frames", "0" }, 2, "Options:")]
     [InlineData(new[] { "--no-such-option" }, 2, "--no-such-option")]
-    [InlineData(new[] { "--headless", "--scene", "NoSuch" }, 2, "there is no scene 'NoSuch'")]
+    [InlineData(new[] { "--headless", "--scene", "NoSuch" }, 2, "there is no scene 'NoSuch'. The scenes are: ")]
+    [InlineData(new[] { "--headless", "--events", "/nonexistent/events.jsonl" }, 2, "there is no folder /nonexistent")]
+    [InlineData(new[] { "--headless", "--events", "/" }, 2, "it is a folder, not a file")]
     [InlineData(new[] { "--headless", "--input", "/nonexistent/moves.txt" }, 2, "moves.txt")]
-    [InlineData(new[] { "--help" }, 0, "Options:")]
+    [InlineData(new[] { "--help" }, 0, "Usage: tharvel [options]")]
+    [InlineData(new[] { "-h" }, 0, "Exit codes:")]
     public void The_command_line_is_checked_before_anything_starts(string[] args, int exitCode, string said)
     {
         var run = GameProcess.Run(args);

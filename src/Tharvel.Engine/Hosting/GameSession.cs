@@ -131,7 +131,8 @@ public sealed class GameSession : IDisposable, IReplayLibrary
                 return host;
             }
         }
-        ISceneSource scenes = game.ScenesIn(content);
+        var sceneFiles = game.ScenesIn(content);
+        ISceneSource scenes = sceneFiles;
         if (extraScenes is not null) scenes = new SceneSources(extraScenes, scenes); // a test's own scenes stand in for the content's
         var startScene = playback is null ? options.Scene ?? game.FirstScene : PlaybackStart(playback, game, scenes);
         if (playback is not null && (game.Runs is null || !scenes.Contains(startScene)))
@@ -140,7 +141,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         {
             throw options.Scene is null
                 ? new GameSessionException($"The game's first scene '{startScene}' is missing from {Path.Combine(content.Root, "scenes")}.")
-                : new GameSessionException($"--scene: there is no scene '{startScene}'.", exitCode: GameSessionException.BadInput);
+                : new GameSessionException($"--scene: there is no scene '{startScene}'. The scenes are: {string.Join(", ", sceneFiles.SceneNames)}.", exitCode: GameSessionException.BadInput);
         }
         InputScriptFile? script = null;
         if (options.InputFile is not null)
