@@ -64,6 +64,9 @@ public sealed class GameSession : IDisposable, IReplayLibrary
     // What a replay watched from this session is started with.
     private (GameDefinition Game, SessionDevices Devices, string ContentRoot, ISceneSource? ExtraScenes)? _watching;
 
+    // The --input script: while a replay is watched, its keys go to the viewer, on a clock that runs on from the game's frame.
+    private InputScriptFile? _script;
+
     private GameSession(World world, Log log, EventLog events, LogFile? logFile, KeyValueStore store, string dataDir, long? frameLimit, DataFolderLock? owner)
     {
         _owner = owner;
@@ -226,6 +229,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         if (devices.Audio is null) log.Write(devices.Window ? LogLevel.Warning : LogLevel.Info, "Audio: no audio device; the game runs silently.");
         game.Prepare?.Invoke(world);
         var session = new GameSession(world, log, events, logFile, store, dataDir, options.Frames, owner);
+        if (playback is null) session._script = script;
         if (playback is not null)
         {
             session.Player = new RunPlayer(world, game.Runs!, playback);
@@ -321,7 +325,9 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         var statics = w.Game.Statics is { } state ? new SwappedStatics(state) : null;
         GameSession playback;
         using (statics?.Enter()) playback = Start(options, w.Game, devices, w.ExtraScenes, contentRoot: w.ContentRoot, playback: replay, log: new Log { EchoToConsole = false });
-        Viewer = new ReplayViewer(playback, World.Input.Device, World.Language, statics);
+        var scriptClock = World.Time.Frame - Frames;
+        Action<InputFrame>? scripted = _script is { } script ? keys => script.FeedKeys(scriptClock + Frames, keys) : null;
+        Viewer = new ReplayViewer(playback, World.Input.Device, scripted, World.Language, w.Game.Runs?.TitleOf(replay.Mode, World.Language) ?? replay.Mode, statics);
         World.Audio.Muted = true;
     }
 

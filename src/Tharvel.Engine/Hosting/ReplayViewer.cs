@@ -23,7 +23,8 @@ public sealed class ReplayViewer : IDisposable
     private const float ButtonHeight = 44f;
     private const float ButtonGap = 12f;
 
-    private static readonly Color StripColor = new(0.05f, 0.04f, 0.08f, 0.94f);
+    // Opaque: the run's own art (the banner's) must not show through the strip's text.
+    private static readonly Color StripColor = new(0.05f, 0.04f, 0.08f, 1f);
     private static readonly Color LabelColor = new(1f, 0.35f, 0.3f, 1f);
     private static readonly Color TextColor = new(0.95f, 0.93f, 0.88f, 1f);
     private static readonly Color ButtonColor = new(0.22f, 0.2f, 0.3f, 1f);
@@ -31,16 +32,23 @@ public sealed class ReplayViewer : IDisposable
     private static readonly Color FocusColor = new(1f, 0.88f, 0.54f, 1f);
 
     private readonly IInputDevice? _device;
+    private readonly Action<InputFrame>? _scripted;
     private readonly InputFrame _input = new();
     private readonly OverlaidTarget _overlaid;
     private int _focus = -1;
     private long _shownSecond = -1;
+    private int _shownScore = -1;
     private string _status = "";
     private readonly bool _japanese;
+    private readonly string _modeTitle;
     private readonly SwappedStatics? _statics;
 
-    internal ReplayViewer(GameSession playback, IInputDevice? device, Localization.SystemLanguage language, SwappedStatics? statics = null)
+    /// <param name="modeTitle">The run's mode as the player's menus name it.</param>
+    /// <param name="scripted">Presses scripted keys and pad buttons due in the viewer's frame.</param>
+    internal ReplayViewer(GameSession playback, IInputDevice? device, Action<InputFrame>? scripted, Localization.SystemLanguage language, string modeTitle, SwappedStatics? statics = null)
     {
+        _scripted = scripted;
+        _modeTitle = modeTitle;
         Playback = playback;
         _statics = statics;
         _device = device;
@@ -78,6 +86,7 @@ public sealed class ReplayViewer : IDisposable
     {
         _input.ClearPresses();
         _device?.Poll(_input);
+        _scripted?.Invoke(_input);
         HandleControls();
         if (Paused || Closed) return;
         using (_statics?.Enter())
@@ -150,7 +159,7 @@ public sealed class ReplayViewer : IDisposable
     private void AddStrip(DrawList frame)
     {
         Quad(frame, new Box(0, 0, DrawList.CanvasWidth, StripHeight), StripColor);
-        Text(frame, "REPLAY", 34, LabelColor, new Box(20, 0, 180, StripHeight), TextAlign.Left);
+        Text(frame, _japanese ? "リプレイ" : "REPLAY", 34, LabelColor, new Box(20, 0, 180, StripHeight), TextAlign.Left);
         Text(frame, Status(), 22, TextColor, new Box(200, 0, 460, StripHeight), TextAlign.Left);
         for (var c = 0; c < ControlCount; c++)
         {
@@ -180,15 +189,17 @@ public sealed class ReplayViewer : IDisposable
         _ => _japanese ? "もどる" : "Back",
     };
 
-    // Mode, score and time: made again once a second of the run, not every frame.
+    // Mode, score and time: made again when the second or the score changes, not every frame.
     private string Status()
     {
         var second = Playback.Player!.FramesPlayed / GameTime.FramesPerSecond;
-        if (second == _shownSecond && !AtEnd) return _status;
+        var score = Playback.Player.Score;
+        if (second == _shownSecond && score == _shownScore && !AtEnd) return _status;
         _shownSecond = second;
+        _shownScore = score;
         var total = Replay.Frames / GameTime.FramesPerSecond;
         _status = string.Create(CultureInfo.InvariantCulture,
-            $"{Replay.Mode}   {Playback.Player.Score:N0}   {second / 60}:{second % 60:00} / {total / 60}:{total % 60:00}{(PartedAt is not null ? "   PARTED FROM ITS RECORDING" : AtEnd ? "   END" : "")}");
+            $"{_modeTitle}   {score:N0}   {second / 60}:{second % 60:00} / {total / 60}:{total % 60:00}{(PartedAt is not null ? _japanese ? "   記録と食い違いました" : "   PARTED FROM ITS RECORDING" : AtEnd ? _japanese ? "   おわり" : "   END" : "")}");
         return _status;
     }
 

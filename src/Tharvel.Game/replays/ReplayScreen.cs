@@ -47,10 +47,9 @@ public sealed class ReplayList : Component, IStart
             var playable = library!.CanWatch(replay);
             row.GetRequiredComponent<Button>().Interactable = playable;
             row.GetRequiredComponent<ReplayRow>().Show(replay.File,
-                string.Create(CultureInfo.InvariantCulture, $"{ModeName(replay.Mode, english)} ({which})   {replay.Score:N0}   {replay.RecordedAt.ToLocalTime():yyyy-MM-dd HH:mm}   {seconds / 60}:{seconds % 60:00}{(playable ? "" : "   " + (english ? otherBuildEnglish : otherBuild))}"));
+                string.Create(CultureInfo.InvariantCulture, $"{Runs.Rules.TitleOf(replay.Mode, World.Language)} ({which})   {replay.Score:N0}   {replay.RecordedAt.ToLocalTime():yyyy-MM-dd HH:mm}   {seconds / 60}:{seconds % 60:00}{(playable ? "" : "   " + (english ? otherBuildEnglish : otherBuild))}"));
         }
     }
-
     private bool _closing;
 
     // Back and Escape can both land before the unload takes effect: the list goes once.
@@ -61,17 +60,6 @@ public sealed class ReplayList : Component, IStart
         World.Scenes.UnloadAsync(SceneNames.Replays);
     }
 
-    /// <summary>A mode as the title's menu names it; the replay itself keeps the mode's fixed id.</summary>
-    private static string ModeName(string mode, bool english) => mode switch
-    {
-        "Stage01" => english ? "Stage 1" : "ステージ 1",
-        "Stage02" => english ? "Stage 2" : "ステージ 2",
-        "Stage03" => english ? "Stage 3" : "ステージ 3",
-        Runs.Endless => english ? "Endless" : "エンドレス",
-        "Tutorial" => english ? "How to Play" : "あそびかた",
-        "Bonus" => english ? "Bonus stage" : "ボーナス",
-        _ => mode,
-    };
 }
 
 /// <summary>One kept replay in the list; a click watches it.</summary>

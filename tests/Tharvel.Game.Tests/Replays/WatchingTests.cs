@@ -86,6 +86,24 @@ public sealed class WatchingTests
     }
 
     [Fact]
+    public void Keys_of_an_input_script_work_the_viewer_of_a_replay_as_the_real_keys_do()
+    {
+        var (replay, _) = RecordedRuns.Record("Stage01", "Stage01", 3);
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("keys.txt"), "20 key D4\n40 key Space\n");
+        var options = new HostOptions { Scene = "Title", InputFile = folder.File("keys.txt"), Headless = true, Language = "en", DataDir = folder.File("data") };
+        using var session = GameSession.Start(options, TharvelGame.Definition, SessionDevices.Headless);
+        session.Step();
+        Assert.True(session.Watch(replay));
+        var viewer = session.Viewer!;
+
+        for (var i = 0; i < 30; i++) session.Step();
+        Assert.Equal(4, viewer.Speed);
+        for (var i = 0; i < 20; i++) session.Step();
+        Assert.True(viewer.Paused);
+    }
+
+    [Fact]
     public void A_watched_run_keeps_to_its_own_session_and_leaves_the_game_under_it_as_it_was()
     {
         var (replay, _) = RecordedRuns.Record("endless", "Endless", 6);
