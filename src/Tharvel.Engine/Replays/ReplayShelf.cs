@@ -17,11 +17,15 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events)
 
     public string Folder { get; } = Path.Combine(dataDir, FolderName);
 
-    /// <summary>Keeps <paramref name="replay"/> as its mode's last run, and as its best when it beats the kept best (or that one can't be played any more: another build's).</summary>
-    public void Keep(Replay replay)
+    /// <summary>
+    /// Keeps <paramref name="replay"/> as its mode's last run, and, for a run <paramref name="playedOut"/>
+    /// (cleared, lost or ranked, not quit), as its best when it beats the kept best (or that one can't be played any more: another build's).
+    /// </summary>
+    public void Keep(Replay replay, bool playedOut)
     {
         var bytes = ReplayFile.ToBytes(replay);
         Write(PathOf(replay.Mode, best: false), bytes, replay);
+        if (!playedOut) return;
         var bestPath = PathOf(replay.Mode, best: true);
         if (!File.Exists(bestPath) || TryRead(bestPath) is not { } best || best.BuildId != replay.BuildId || replay.Score > best.Score) Write(bestPath, bytes, replay);
     }
