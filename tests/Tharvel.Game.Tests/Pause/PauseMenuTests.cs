@@ -153,13 +153,15 @@ public sealed partial class PauseMenuTests : IDisposable
         var page = host.Get<ControlsPage>("PauseMenu/ControlsPage");
         var jump = host.Get<Text>("PauseMenu/ControlsPage/JumpRow/Label");
         var strike = host.Get<Text>("PauseMenu/ControlsPage/StrikeRow/Label");
-        Assert.Equal(page.normalColor, strike.Color);
+        Sprite Face(string row) => host.Get<Image>($"PauseMenu/ControlsPage/{row}").Sprite!;
+        Assert.Same(page.rowSprite, Face("StrikeRow"));
 
         Press(host, device, key: Key.Down);
         Press(host, device, key: Key.Enter); // the strike row waits
         Press(host, device, key: Key.F11); // the full-screen key stays the window's: still waiting
         Press(host, device, key: Key.X); // jump's second key
-        Assert.Equal((page.conflictColor, page.conflictColor), (jump.Color, strike.Color));
+        Assert.Equal((page.conflictRowSprite, page.conflictRowSprite), (Face("JumpRow"), Face("StrikeRow")));
+        Assert.StartsWith("! Jump:", jump.Content);
         Assert.Contains("Jump and Strike share", host.Get<Text>("PauseMenu/ControlsPage/Hint").Content);
         Assert.StartsWith("! Strike:  X ", strike.Content);
         Assert.Empty(host.Errors);
