@@ -27,6 +27,9 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     private DesktopAudio? _audio;
     private CanvasRenderer? _renderer;
     private Point _windowedSize = new(StartWidth, StartHeight);
+    private bool _firstFrameDrawn;
+    private bool _shown;
+    private bool? _fullScreenAtFirstFrame;
     private string? _screenshotFile;
     private readonly FrameTimings? _timings;
     private ErrorScreen? _errorScreen;
@@ -104,6 +107,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             return;
         }
         if (Session is not { } session) return; // refused at start: the window is closing
+        if (_firstFrameDrawn && !_shown) Shown();
         if (_quit.Requested || session.Finished && _screenshotFile is null)
         {
             Exit();
@@ -160,6 +164,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             return;
         }
         session.Draw(_renderer!);
+        _firstFrameDrawn = true;
         _timings?.Drawn(_renderer!.DrawCalls);
         ReturnLoadingMemory(session);
     }
@@ -214,11 +219,23 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
 
     public bool FullScreen
     {
-        get => _graphics.IsFullScreen;
+        get => _fullScreenAtFirstFrame ?? _graphics.IsFullScreen;
         set
         {
-            if (value != _graphics.IsFullScreen) ToggleFullScreen();
+            // A switch made before the window is first shown does not hold everywhere (without a window
+            // manager it is undone as the window appears): the stored choice waits for the first frame drawn.
+            if (!_shown) _fullScreenAtFirstFrame = value;
+            else if (value != _graphics.IsFullScreen) ToggleFullScreen();
         }
+    }
+
+    // The first frame has been drawn and presented: the window is on the screen.
+    private void Shown()
+    {
+        _shown = true;
+        if (_fullScreenAtFirstFrame is not { } fullScreen) return;
+        _fullScreenAtFirstFrame = null;
+        FullScreen = fullScreen;
     }
 
     // The last windowed size, if it fits this screen; the session has already switched to full screen if the player left it so.
@@ -233,7 +250,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             return;
         }
         _windowedSize = new Point(width, height);
-        if (_graphics.IsFullScreen) return;
+        if (FullScreen) return;
         _graphics.PreferredBackBufferWidth = width;
         _graphics.PreferredBackBufferHeight = height;
         _graphics.ApplyChanges();

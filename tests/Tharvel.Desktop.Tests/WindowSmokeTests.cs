@@ -28,6 +28,23 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Empty(ErrorLines(events));
     }
 
+    [SkippableTheory]
+    [InlineData(0, 800, 450)]
+    [InlineData(1, 1280, 720)] // the virtual display's size
+    public void The_window_opens_as_the_player_left_it_full_screen_or_at_its_size(int fullScreen, int width, int height)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display: run under xvfb-run.");
+        var data = Directory.CreateDirectory(TempPath("data")).FullName;
+        File.WriteAllText(DataFolder.SaveFile(data), $$"""{ "fullScreen": {{fullScreen}}, "windowWidth": 800, "windowHeight": 450 }""");
+        var screenshot = TempPath("frame.png");
+
+        var run = GameProcess.Run("--scene", "Sandbox", "--frames", "30", "--screenshot", screenshot, "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var image = ImageResult.FromMemory(File.ReadAllBytes(screenshot), ColorComponents.RedGreenBlue);
+        Assert.Equal((width, height), (image.Width, image.Height));
+    }
+
     [Fact]
     public void Headless_runs_the_sandbox_to_the_frame_limit()
     {
