@@ -37,11 +37,16 @@ public sealed class WatchingTests
         host.Press("ReplaysButton");
         host.Step(2);
         var rows = host.World.Scenes.Get("Replays")!.AllObjects.Where(o => o.Name == "ReplayRow" && o.ActiveInHierarchy).ToList();
-        string Label(GameObject row) => row.Transform.Find("Label")!.GameObject.GetRequiredComponent<Text>().Content;
+        string TextOf(GameObject row, string part) => row.Transform.Find(part)!.GameObject.GetRequiredComponent<Text>().Content;
+        Vector2 PlaceOf(GameObject row) => row.GetRequiredComponent<RectTransform>().AnchoredPosition;
         Assert.Equal(3, rows.Count); // Stage01's last and best run, and an old version's Stage02
-        Assert.Contains("Stage 1 (last)", Label(rows[0])); // named as the menu names the mode
-        Assert.Contains("Stage 2 (last)", Label(rows[2]));
-        Assert.Contains("(can't be played here)", Label(rows[2]));
+        Assert.Equal("Stage 1", TextOf(rows[0], "Label")); // named as the menu names the mode
+        Assert.Equal("Stage 2", TextOf(rows[2], "Label"));
+        Assert.Equal(recorded.Score.ToString("N0", CultureInfo.InvariantCulture), TextOf(rows[0], "Score"));
+        Assert.Matches(@"^Played \d{4}-\d\d-\d\d \d\d:\d\d   Length \d+:\d\d$", TextOf(rows[0], "Details"));
+        Assert.EndsWith("(can't be played here)", TextOf(rows[2], "Details"));
+        // A line a mode: the last run in the left column, the best in the right.
+        Assert.Equal([(-235f, 0f), (235f, 0f), (-235f, -62f)], rows.Select(r => (PlaceOf(r).X, PlaceOf(r).Y)));
         Assert.Equal([true, true, false], rows.Select(r => r.GetRequiredComponent<Button>().Interactable));
 
         host.Press("ReplayRow");
