@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Hosting;
+using Tharvel.Engine.Localization;
 
 namespace Tharvel.Desktop;
 
@@ -83,10 +84,11 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             // Any failure before the first frame is told in the window too; an unforeseen one with its stack on the terminal.
             var refused = e as GameSessionException ?? new GameSessionException($"{e.GetType().Name}: {e.Message}", e);
             StartFailure = refused;
-            Console.Error.WriteLine(e is GameSessionException ? $"tharvel: {e.Message}" : $"Unhandled error: {e}");
+            var language = Program.LanguageOf(_options);
+            Console.Error.WriteLine(e is GameSessionException ? $"tharvel: {refused.MessageIn(language)}" : $"Unhandled error: {e}");
             // A mistyped command line is answered on the terminal alone, like any other.
             if (refused.ExitCode == GameSessionException.BadInput) Exit();
-            else _errorScreen = new ErrorScreen("Tharvel could not start", refused.Message, _fonts);
+            else _errorScreen = new ErrorScreen(language == SystemLanguage.Japanese ? "Tharvel を起動できませんでした" : "Tharvel could not start", refused.MessageIn(language), language, _fonts);
             return;
         }
         Session = session;
@@ -129,7 +131,11 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(_errorScreen))]
     private bool ShowsError()
     {
-        if (Session is { Failure: { } failure } && _errorScreen is null) _errorScreen = new ErrorScreen("Tharvel has stopped", failure, _fonts!);
+        if (Session is { Failure: { } failure } session && _errorScreen is null)
+        {
+            var language = session.World.Language;
+            _errorScreen = new ErrorScreen(language == SystemLanguage.Japanese ? "Tharvel が止まりました" : "Tharvel has stopped", failure, language, _fonts!);
+        }
         return _errorScreen is not null;
     }
 

@@ -45,6 +45,21 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal((width, height), (image.Width, image.Height));
     }
 
+    [SkippableTheory]
+    [InlineData("en", "there is no display to open the window on")]
+    [InlineData("ja", "ウィンドウを開くディスプレイがありません")]
+    public void Without_a_display_the_window_is_refused_at_once_saying_why(string language, string said)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Only a Linux desktop tells of its display in DISPLAY or WAYLAND_DISPLAY.");
+        var noDisplay = new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "", ["SDL_VIDEODRIVER"] = "" };
+
+        var run = GameProcess.Start(noDisplay, "--lang", language, "--frames", "600", "--data-dir", TempPath("data")).Finish();
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Equal([$"tharvel: {said}"], Lines(run.Errors).Select(l => l[..(said.Length + 9)]));
+        Assert.False(Directory.Exists(TempPath("data")), "nothing was started");
+    }
+
     [Fact]
     public void Headless_runs_the_sandbox_to_the_frame_limit()
     {

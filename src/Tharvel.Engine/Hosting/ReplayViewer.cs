@@ -160,7 +160,7 @@ public sealed class ReplayViewer : IDisposable
     {
         Quad(frame, new Box(0, 0, DrawList.CanvasWidth, StripHeight), StripColor);
         Text(frame, _japanese ? "リプレイ" : "REPLAY", 34, LabelColor, new Box(20, 0, 180, StripHeight), TextAlign.Left);
-        Text(frame, Status(), 22, TextColor, new Box(200, 0, 460, StripHeight), TextAlign.Left);
+        Text(frame, Status(), 26, TextColor, new Box(200, 0, 460, StripHeight), TextAlign.Left);
         for (var c = 0; c < ControlCount; c++)
         {
             var control = (Control)c;
