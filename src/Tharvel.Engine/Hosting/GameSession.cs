@@ -331,7 +331,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         using (statics?.Enter()) playback = Start(options, w.Game, devices, w.ExtraScenes, contentRoot: w.ContentRoot, playback: replay, log: new Log { EchoToConsole = false });
         var scriptClock = World.Time.Frame - Frames;
         Action<InputFrame>? scripted = _script is { } script ? keys => script.FeedKeys(scriptClock + Frames, keys) : null;
-        Viewer = new ReplayViewer(playback, World.Input.Device, scripted, World.Language, w.Game.Runs?.TitleOf(replay.Mode, World.Language) ?? replay.Mode, statics);
+        Viewer = new ReplayViewer(playback, World.Input.Device, scripted, World.Language, w.Game.Runs?.TitleOf(replay.Mode, World.Language) ?? replay.Mode, statics, World.Input.LastDevice);
         World.Audio.Muted = true;
     }
 

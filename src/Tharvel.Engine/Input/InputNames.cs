@@ -3,15 +3,13 @@ using Tharvel.Engine.Localization;
 namespace Tharvel.Engine.Input;
 
 /// <summary>
-/// Keys and pad buttons as a player reads them, in English or Japanese: "Space" / 「スペース」,
-/// "South" / 「下ボタン」. Pad buttons are named by their place on the pad, since their labels differ
-/// from one layout to the next. Every name is made once, so naming allocates nothing.
+/// Keys and pad buttons as a player reads them in a sentence or a list, in English or Japanese:
+/// "Space" / 「スペース」, "South" / 「下ボタン」. Pad buttons are named by their place on the pad, since
+/// their labels differ from one layout to the next; a key without a word of its own goes by its key
+/// cap (<see cref="KeyNames"/>). Every name is a constant, so naming allocates nothing.
 /// </summary>
 public static class InputNames
 {
-    private static readonly string[] EnglishKeys = KeyNames(japanese: false);
-    private static readonly string[] JapaneseKeys = KeyNames(japanese: true);
-
     private static readonly string[] EnglishPads =
         ["", "South", "East", "West", "North", "Left shoulder", "Right shoulder", "D-pad left", "D-pad right", "D-pad up", "D-pad down", "Start", "Back"];
 
@@ -19,36 +17,36 @@ public static class InputNames
     private static readonly string[] JapanesePads =
         ["", "下ボタン", "右ボタン", "左ボタン", "上ボタン", "Lボタン", "Rボタン", "十字キー左", "十字キー右", "十字キー上", "十字キー下", "スタート", "バック"];
 
-    public static string Of(Key key, SystemLanguage language) =>
-        (language == SystemLanguage.Japanese ? JapaneseKeys : EnglishKeys)[(int)key];
+    public static string Of(Key key, SystemLanguage language) => language == SystemLanguage.Japanese
+        ? key switch
+        {
+            Key.Space => "スペース",
+            Key.Enter => "エンター",
+            Key.Backspace => "BackSpace",
+            Key.LeftShift => "左Shift",
+            Key.RightShift => "右Shift",
+            Key.LeftControl => "左Ctrl",
+            Key.RightControl => "右Ctrl",
+            Key.LeftAlt => "左Alt",
+            Key.RightAlt => "右Alt",
+            _ => KeyNames.Of(key), // the arrows as 「↑」, letters, digits, Esc, F1-F12
+        }
+        : key switch
+        {
+            Key.Backspace => "Backspace",
+            Key.Left => "Left",
+            Key.Right => "Right",
+            Key.Up => "Up",
+            Key.Down => "Down",
+            Key.LeftShift => "Left Shift",
+            Key.RightShift => "Right Shift",
+            Key.LeftControl => "Left Ctrl",
+            Key.RightControl => "Right Ctrl",
+            Key.LeftAlt => "Left Alt",
+            Key.RightAlt => "Right Alt",
+            _ => KeyNames.Of(key), // Space, Enter, Esc, letters, digits, F1-F12
+        };
 
     public static string Of(GamepadButton button, SystemLanguage language) =>
         (language == SystemLanguage.Japanese ? JapanesePads : EnglishPads)[(int)button];
-
-    private static string[] KeyNames(bool japanese)
-    {
-        var names = new string[Enum.GetValues<Key>().Length];
-        foreach (var key in Enum.GetValues<Key>())
-            names[(int)key] = key switch
-            {
-                Key.None => "",
-                Key.Space => japanese ? "スペース" : "Space",
-                Key.Enter => japanese ? "エンター" : "Enter",
-                Key.Escape => "Esc",
-                Key.Backspace => japanese ? "BackSpace" : "Backspace",
-                Key.Left => japanese ? "←" : "Left",
-                Key.Right => japanese ? "→" : "Right",
-                Key.Up => japanese ? "↑" : "Up",
-                Key.Down => japanese ? "↓" : "Down",
-                >= Key.D0 and <= Key.D9 => ((char)('0' + (key - Key.D0))).ToString(),
-                Key.LeftShift => japanese ? "左Shift" : "Left Shift",
-                Key.RightShift => japanese ? "右Shift" : "Right Shift",
-                Key.LeftControl => japanese ? "左Ctrl" : "Left Ctrl",
-                Key.RightControl => japanese ? "右Ctrl" : "Right Ctrl",
-                Key.LeftAlt => japanese ? "左Alt" : "Left Alt",
-                Key.RightAlt => japanese ? "右Alt" : "Right Alt",
-                _ => key.ToString(), // letters, F1-F12, Tab
-            };
-        return names;
-    }
 }
