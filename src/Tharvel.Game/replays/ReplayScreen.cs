@@ -15,9 +15,10 @@ public sealed class OpenReplays : Component
 /// <summary>
 /// The list of the kept replays in two columns, a line a mode: its last run on the left and its best on
 /// the right, each with its score, date and length; a row's click watches it, and Back (Escape, the
-/// pad's east button) closes the list.
+/// pad's east button) closes the list. The list is read off the frame loop, from each file's header; a
+/// replay that can't be read or played is listed greyed out, with the reason.
 /// </summary>
-public sealed class ReplayList : Component, IStart
+public sealed class ReplayList : Component, IStart, IUpdate
 {
     private const float ColumnOffset = 235f;
     private const float LineStep = 62f;
@@ -34,12 +35,30 @@ public sealed class ReplayList : Component, IStart
     public string lengthEnglish = "Length";
     public string otherBuild = "（再生できません）";
     public string otherBuildEnglish = "(can't be played here)";
+    public string unreadable = "（読めません）";
+    public string unreadableEnglish = "(can't be read)";
+    public string tooLong = "（長すぎてランク外）";
+    public string tooLongEnglish = "(too long to rank)";
+
+    private Task<IReadOnlyList<KeptReplay>>? _listing;
 
     public void Start()
     {
         rowTemplate.SetActive(false);
+        _listing = World.Services.Find<IReplayLibrary>()?.ListKept() ?? Task.FromResult<IReadOnlyList<KeptReplay>>([]);
+        Update();
+    }
+
+    public void Update()
+    {
+        if (_listing is not { IsCompleted: true } listed) return;
+        _listing = null;
+        Show(listed.IsCompletedSuccessfully ? listed.Result : []);
+    }
+
+    private void Show(IReadOnlyList<KeptReplay> kept)
+    {
         var library = World.Services.Find<IReplayLibrary>();
-        var kept = library?.Kept() ?? [];
         empty.SetActive(kept.Count == 0);
         columns.SetActive(kept.Count > 0);
         var english = EnglishText.IsNeeded(World);
@@ -55,13 +74,16 @@ public sealed class ReplayList : Component, IStart
             rect.AnchoredPosition = new Vector2(replay.Best ? ColumnOffset : -ColumnOffset, -LineStep * (line < 0 ? modes.Count - 1 : line));
             var seconds = replay.Frames / GameTime.FramesPerSecond;
             // A replay of another version of the game, or of a stage from a content package, can't be played here: it is listed, greyed out.
-            var playable = library!.CanWatch(replay);
+            var playable = library?.CanWatch(replay) == true;
             row.GetRequiredComponent<Button>().Interactable = playable;
+            var details = replay.Problem is { } problem
+                ? $"{(english ? unreadableEnglish : unreadable)} {problem}"
+                : string.Create(CultureInfo.InvariantCulture,
+                    $"{(english ? playedEnglish : played)} {replay.RecordedAt.ToLocalTime():yyyy-MM-dd HH:mm}   {(english ? lengthEnglish : length)} {seconds / 60}:{seconds % 60:00}{(playable ? "" : "   " + (english ? otherBuildEnglish : otherBuild))}{(replay.TooLongToRank ? "   " + (english ? tooLongEnglish : tooLong) : "")}");
             row.GetRequiredComponent<ReplayRow>().Show(replay.File,
                 Runs.Rules.TitleOf(replay.Mode, World.Language),
-                replay.Score.ToString("N0", CultureInfo.InvariantCulture),
-                string.Create(CultureInfo.InvariantCulture,
-                    $"{(english ? playedEnglish : played)} {replay.RecordedAt.ToLocalTime():yyyy-MM-dd HH:mm}   {(english ? lengthEnglish : length)} {seconds / 60}:{seconds % 60:00}{(playable ? "" : "   " + (english ? otherBuildEnglish : otherBuild))}"));
+                replay.Problem is null ? replay.Score.ToString("N0", CultureInfo.InvariantCulture) : "",
+                details);
         }
     }
 
@@ -96,9 +118,9 @@ public sealed class ReplayRow : Component
         details.Content = detailsText;
     }
 
-    // The template row holds no replay.
+    // The template row holds no replay; one whose file fails to play (the log says why) is greyed out.
     public void Watch()
     {
-        if (File.Length > 0) World.Services.Find<IReplayLibrary>()?.Watch(File);
+        if (File.Length > 0 && World.Services.Find<IReplayLibrary>()?.Watch(File) == false) GetRequiredComponent<Button>().Interactable = false;
     }
 }

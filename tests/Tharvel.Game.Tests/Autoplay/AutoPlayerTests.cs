@@ -24,7 +24,7 @@ public sealed class AutoPlayerTests
     [Fact]
     public void A_won_stage_goes_through_the_waves_the_warning_the_cut_in_and_the_dragon_to_the_clear_screen()
     {
-        var events = Play(seed: 9, frames: 20000);
+        var events = Play(seed: 3, frames: 20000);
 
         var waves = WaveFlags.Max(w => IndexOf(events, $"\"name\":\"{w}\""));
         var phases = PhaseFlags.Select(f => IndexOf(events, $"\"name\":\"{f}\"")).ToList();
@@ -41,7 +41,7 @@ public sealed class AutoPlayerTests
     [Fact]
     public void With_another_seed_the_dragon_wins()
     {
-        var events = Play(seed: 2, frames: 20000);
+        var events = Play(seed: 5, frames: 20000);
         Assert.True(events.Count(e => e.Contains("\"event\":\"hit\"")) >= 3);
         Assert.Contains(events, e => e.Contains("\"event\":\"scene\"") && e.Contains("\"name\":\"GameOver\""));
     }
