@@ -35,6 +35,9 @@ public sealed class ReplayList : Component, IStart, IUpdate
     public string lengthEnglish = "Length";
     public string otherBuild = "（再生できません）";
     public string otherBuildEnglish = "(can't be played here)";
+    /// <summary>Marks a run played at a slower game speed: kept and watchable, never ranked.</summary>
+    public string slowed = "スピード {0} %";
+    public string slowedEnglish = "{0} % speed";
     public string unreadable = "（読めません）";
     public string unreadableEnglish = "(can't be read)";
     public string tooLong = "（長すぎてランク外）";
@@ -79,13 +82,16 @@ public sealed class ReplayList : Component, IStart, IUpdate
             var details = replay.Problem is { } problem
                 ? $"{(english ? unreadableEnglish : unreadable)} {problem}"
                 : string.Create(CultureInfo.InvariantCulture,
-                    $"{(english ? playedEnglish : played)} {replay.RecordedAt.ToLocalTime():yyyy-MM-dd HH:mm}   {(english ? lengthEnglish : length)} {seconds / 60}:{seconds % 60:00}{(playable ? "" : "   " + (english ? otherBuildEnglish : otherBuild))}{(replay.TooLongToRank ? "   " + (english ? tooLongEnglish : tooLong) : "")}");
+                    $"{(english ? playedEnglish : played)} {replay.RecordedAt.ToLocalTime():yyyy-MM-dd HH:mm}   {(english ? lengthEnglish : length)} {seconds / 60}:{seconds % 60:00}{SlowedMark(replay, english)}{(playable ? "" : "   " + (english ? otherBuildEnglish : otherBuild))}{(replay.TooLongToRank ? "   " + (english ? tooLongEnglish : tooLong) : "")}");
             row.GetRequiredComponent<ReplayRow>().Show(replay.File,
                 Runs.Rules.TitleOf(replay.Mode, World.Language),
                 replay.Problem is null ? replay.Score.ToString("N0", CultureInfo.InvariantCulture) : "",
                 details);
         }
     }
+
+    private string SlowedMark(KeptReplay replay, bool english) =>
+        replay.SpeedPercent < GameTime.FullSpeedPercent ? "   " + string.Format(CultureInfo.InvariantCulture, english ? slowedEnglish : slowed, replay.SpeedPercent) : "";
 
     private bool _closing;
 
