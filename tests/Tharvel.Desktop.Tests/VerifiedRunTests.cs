@@ -56,6 +56,7 @@ public sealed class VerifiedRunTests : IDisposable
         _server = server;
         server.SkipUnlessRunning();
         server.ClearBoard();
+        Directory.CreateDirectory(_dataDir);
         _client = new RankingClient(server);
     }
 
@@ -100,7 +101,6 @@ public sealed class VerifiedRunTests : IDisposable
         // Headless and with nobody playing, the hero falls within a few hundred frames; on the board
         // the send is pressed as soon as it can be. The run plays in a fraction of its length.
         var input = Path.Combine(_dataDir, "send.input");
-        Directory.CreateDirectory(_dataDir);
         File.WriteAllLines(input, Enumerable.Range(0, 150).Select(i => string.Create(CultureInfo.InvariantCulture, $"{600 + i * 20} button SendButton")));
         var run = Play(autoplay: false, "--scene", "endless", "--frames", "3700", "--input", input);
         Assert.True(run.ExitCode == 0, run.ToString());
