@@ -8,7 +8,11 @@
 #                 connections), sharing their rate limits through a Redis server (Debian's
 #                 redis-server) started on loopback too. Default 1, without Redis.
 # --verifiers N   N verifier workers (verifier.js) that check each run's replay before the board
-#                 lists it; needs RANKING_BUILDS (see README.md). Default 0: runs are listed as sent.
+#                 lists it (default 1), each restarted when it dies. They rank the builds of
+#                 RANKING_BUILDS (see README.md) or, without it, the game built in this tree
+#                 (src/Tharvel.Desktop/bin/{Release,Debug}), with the build id its --version prints.
+# --no-verify     no verification: runs are listed as sent and no run tickets are issued (with a
+#                 warning); RANKING_BUILDS must then be unset.
 # --stop-on-eof   also stop when standard input closes, so a test host that dies takes the server
 #                 with it. Meanwhile each line read is a command, answered "DONE command" (or
 #                 "FAILED command") on standard output: "database stop", "database start",
@@ -21,27 +25,53 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-usage() { echo "usage: $0 [--processes N] [--verifiers N] [--stop-on-eof]" >&2; exit 2; }
+usage() { echo "usage: $0 [--processes N] [--verifiers N | --no-verify] [--stop-on-eof]" >&2; exit 2; }
 stop_on_eof=false
 processes=1
-verifiers=0
+verifiers=""
+verify=true
 while [ $# -gt 0 ]; do
   case "$1" in
     --stop-on-eof) stop_on_eof=true ;;
     --processes) [ $# -ge 2 ] || usage; processes=$2; shift ;;
     --verifiers) [ $# -ge 2 ] || usage; verifiers=$2; shift ;;
+    --no-verify) verify=false ;;
     *) usage ;;
   esac
   shift
 done
 [[ "$processes" =~ ^[1-9][0-9]*$ ]] || usage
-[[ "$verifiers" =~ ^[0-9]+$ ]] || usage
+[[ -z "$verifiers" || "$verifiers" =~ ^[0-9]+$ ]] || usage
 
 fail() { echo "run-local.sh: $*" >&2; exit 1; }
-if [ "$verifiers" -gt 0 ]; then
-  [ -n "${RANKING_BUILDS:-}" ] || fail "verifiers need RANKING_BUILDS: the builds whose runs are ranked, and the command that verifies each"
+
+# The game built in this tree, as the command that verifies its replays; its build id on stdout.
+game_build() {
+  local dll
+  for configuration in Release Debug; do
+    dll="$(pwd)/../src/Tharvel.Desktop/bin/$configuration/net10.0/Tharvel.dll"
+    [ -f "$dll" ] || continue
+    local version
+    version=$(dotnet "$dll" --version 2>/dev/null) || continue
+    [[ "$version" =~ \(build\ ([^\)]+)\) ]] || continue
+    node -e 'console.log(JSON.stringify({ [process.argv[1]]: `dotnet ${process.argv[2]} --verify` }))' "${BASH_REMATCH[1]}" "$dll"
+    return 0
+  done
+  return 1
+}
+
+if $verify; then
+  [ "${verifiers:-1}" -gt 0 ] || fail "--verifiers 0 would leave every run unchecked and unlisted: pass --no-verify to list runs as sent"
+  verifiers=${verifiers:-1}
+  if [ -z "${RANKING_BUILDS:-}" ]; then
+    RANKING_BUILDS=$(game_build) || fail "no game built in this tree to verify runs with: build it (dotnet build), set RANKING_BUILDS, or pass --no-verify"
+  fi
+  export RANKING_BUILDS
 else
-  unset RANKING_BUILDS
+  [ -z "${RANKING_BUILDS:-}" ] || fail "RANKING_BUILDS is set, but --no-verify turns verification off: unset one of them"
+  [ -z "$verifiers" ] || [ "$verifiers" -eq 0 ] || fail "--verifiers and --no-verify do not go together"
+  verifiers=0
+  echo "run-local.sh: warning: verification is off: runs are listed as sent, unproven, and no run tickets are issued" >&2
 fi
 
 command -v node >/dev/null || fail "node is not installed (Debian: apt-get install nodejs npm)"
@@ -148,10 +178,21 @@ for _ in $(seq 1 240); do
 done
 $ready || fail "the Parse Server did not become ready within a minute"
 
+# One verifier worker, started again whenever it is killed; one that refuses to start is not.
+supervise_verifier() {
+  local child=""
+  trap '[ -n "$child" ] && kill -TERM "$child" 2>/dev/null; wait "$child" 2>/dev/null; exit 0' TERM
+  while true; do
+    RANKING_DATABASE_URI="postgres://tharvel:$db_password@127.0.0.1:$pg_port/postgres" node verifier.js >&2 </dev/null &
+    child=$!
+    local code=0
+    wait "$child" || code=$?
+    [ "$code" -gt 128 ] || exit "$code"
+    sleep 0.2
+  done
+}
 for _ in $(seq 1 "$verifiers"); do
-  RANKING_DATABASE_URI="postgres://tharvel:$db_password@127.0.0.1:$pg_port/postgres" RANKING_SERVER_URL="$server_url" \
-  RANKING_APP_ID="$app_id" RANKING_MASTER_KEY="$master_key" \
-    node verifier.js >&2 </dev/null &
+  supervise_verifier &
   verifier_pids+=($!)
 done
 
@@ -169,8 +210,12 @@ control() {
       victim=$(pgrep -P "$node_pid" | head -n 1)
       [ -n "$victim" ] && kill -KILL "$victim" ;;
     "kill verifier "*)
+      # A worker's own process (its supervisor starts another).
       local pid=${1#kill verifier }
-      [[ " ${verifier_pids[*]} " == *" $pid "* ]] && kill -KILL "$pid" ;;
+      [[ "$pid" =~ ^[0-9]+$ ]] || return 1
+      local parent
+      parent=$(ps -o ppid= -p "$pid" | tr -d ' ')
+      [[ " ${verifier_pids[*]} " == *" $parent "* ]] && kill -KILL "$pid" ;;
     "fill the board "*)
       # Benchmarks: N made-up players' records, written straight into the database.
       local count=${1#fill the board }

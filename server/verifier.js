@@ -1,7 +1,8 @@
-// A verifier worker: takes replays off the queue, re-runs each with the game's own headless
-// verifier (the build that recorded it, kept running between checks), and marks the record
-// verified or rejected with the master key. Any number of workers, on this computer or others, serve one database; a job whose worker
-// died is retried, and one that fails three times is set aside with its reason. See README.md.
+// A verifier worker: takes replays off the queue, refuses at once what a replay's header cannot
+// prove, re-runs the rest with the game's own headless verifier (the build that recorded it, kept
+// running between checks), and marks the record verified or rejected in the board's database. Any
+// number of workers, on this computer or others, serve one database; a job whose worker died is
+// tried once more, then the record is set aside with its reason. See README.md.
 'use strict';
 
 const { spawn } = require('child_process');
@@ -9,10 +10,11 @@ const readline = require('readline');
 const fs = require('fs');
 const os = require('os');
 const path = require('path');
-const { openQueue } = require('./queue');
+const { openQueue, checkingBoundSeconds } = require('./queue');
 const { LineLogger } = require('./log');
 const { BOARD_CLASS, TICKET_CLASS } = require('./schema');
-const { acceptedBuilds } = require('./builds');
+const { acceptedBuilds, agreeOnBuilds } = require('./builds');
+const { readHeader } = require('./replay-header');
 
 const log = new LineLogger(process.env.RANKING_LOG_LEVEL || 'info');
 const say = (level, ...parts) => log.log(level, ...parts);
@@ -27,29 +29,24 @@ function required(name) {
 }
 
 const databaseURI = required('RANKING_DATABASE_URI');
-const serverURL = required('RANKING_SERVER_URL').replace(/\/$/, '');
-const appId = required('RANKING_APP_ID');
-const masterKey = required('RANKING_MASTER_KEY');
 const builds = acceptedBuilds(required('RANKING_BUILDS'));
 const processes = Number(process.env.RANKING_VERIFIER_PROCESSES || 2);
-const timeoutSeconds = Number(process.env.RANKING_VERIFY_TIMEOUT_SECONDS || 30);
+// A check may take this long, and a tenth of the run's length more (the game re-runs a run far
+// faster than real time); one that takes longer ends its process.
+const timeoutSeconds = Number(process.env.RANKING_VERIFY_TIMEOUT_SECONDS || 5);
 const OTHER_BUILD = 'update the game to be ranked';
 // A run is played at most this many times slower than real time (pauses count as play), give or
 // take the allowance for what comes before it (the title, a loading screen, the send).
 const SLOWEST = 2;
 const allowanceSeconds = Number(process.env.RANKING_RUN_ALLOWANCE_SECONDS || 300);
 const FRAMES_PER_SECOND = 60;
+// For tests of what lands between judging and marking: while this folder holds a file "hold",
+// each verdict waits before it is written (leaving "judged-RECORD-TICKET" there meanwhile).
+const holdFolder = process.env.RANKING_VERIFY_HOLD_FOLDER || '';
+const SWEEP_SECONDS = 5;
 
-async function parse(method, route, body) {
-  const response = await fetch(`${serverURL}/${route}`, {
-    method,
-    headers: { 'X-Parse-Application-Id': appId, 'X-Parse-Master-Key': masterKey, 'Content-Type': 'application/json' },
-    body: body === undefined ? undefined : JSON.stringify(body),
-  });
-  const text = await response.text();
-  if (!response.ok) throw new Error(`${method} ${route}: HTTP ${response.status} ${text.slice(0, 200)}`);
-  return JSON.parse(text);
-}
+/** A check that took longer than a run of its length may take: a replay made to hold a verifier. */
+class TimeoutError extends Error {}
 
 /**
  * One long-lived verifier process of a build (its command with "-"): a replay's path a line on its
@@ -76,15 +73,18 @@ class VerifierProcess {
     this.child.stdin.on('error', () => {}); // a process that ended is reported by its exit
   }
 
-  check(file) {
+  check(file, seconds) {
     this.busy = true;
     return new Promise((resolve, reject) => {
+      let late = false;
       const timer = setTimeout(() => {
+        late = true;
         this.child.kill('SIGKILL');
-      }, timeoutSeconds * 1000);
+      }, seconds * 1000);
       this.waiting = answer => {
         clearTimeout(timer);
         this.busy = false;
+        if (late) return reject(new TimeoutError(`the check took longer than ${seconds.toFixed(1)} s`));
         if (answer instanceof Error) return reject(answer);
         try {
           const verdict = JSON.parse(answer);
@@ -124,24 +124,40 @@ function verifierFor(build, command) {
   return verifier;
 }
 
+// A run's time from its ticket to its send, in seconds, held against its length: it cannot be
+// shorter, and one played far slower than real time (the usual way to make a hard run easy) is refused.
+function timeProblem(frames, run) {
+  const played = frames / FRAMES_PER_SECOND;
+  const taken = (run.sent - run.issued) / 1000;
+  if (played > taken + 1) return `the run lasts ${played.toFixed(0)} s, more than the ${taken.toFixed(0)} s since its ticket`;
+  if (taken > SLOWEST * played + allowanceSeconds) return `the run of ${played.toFixed(0)} s took ${taken.toFixed(0)} s: played far slower than real time`;
+  return null;
+}
+
 /**
- * The record's new state for a verdict: verified, or rejected and why; throws when the check itself
- * failed. The run's time is held against the time from its ticket to its send: a run cannot last
- * longer than that, and one played far slower than real time (the usual way to make a hard run
- * easy) is refused.
+ * What the replay's header alone refuses, before any simulation: another build, ticket or seed,
+ * a stage, another score, or more frames than the time since its ticket allows. Null when the
+ * header leaves it to the verifier.
  */
-function judge(record, ticket, code, verdict) {
+function cheapVerdict(header, run) {
+  if (header.build !== run.build) return `${OTHER_BUILD} (recorded by build ${header.build}, sent as ${run.build})`;
+  if (!header.mode.startsWith('Endless')) return `the replay is of ${header.mode}, not of Endless mode`;
+  if (header.ticket !== run.ticket) return 'the replay was played from another ticket';
+  if (header.seed !== run.seed) return 'the replay was not played from its ticket\'s seed';
+  if (header.score !== run.hiscore) return `the replay scores ${header.score}, the record ${run.hiscore}`;
+  return timeProblem(header.frames, run);
+}
+
+/** The record's new state for a verdict: verified, or rejected and why; throws when the check itself failed. */
+function judge(run, code, verdict) {
   if (code === 0 && verdict.ok === true) {
-    if (verdict.score !== record.hiscore) return { state: 'rejected', reason: `the replay scores ${verdict.score}, the record ${record.hiscore}` };
+    if (verdict.score !== run.hiscore) return { state: 'rejected', reason: `the replay scores ${verdict.score}, the record ${run.hiscore}` };
     if (typeof verdict.mode !== 'string' || !verdict.mode.startsWith('Endless')) return { state: 'rejected', reason: `the replay is of ${verdict.mode}, not of Endless mode` };
     // A verifier that names the run's ticket and seed (the replay holds both) proves the run was played from this ticket.
-    if (verdict.ticket !== undefined && verdict.ticket !== record.ticket) return { state: 'rejected', reason: 'the replay was played from another ticket' };
-    if (verdict.seed !== undefined && verdict.seed !== ticket.seed) return { state: 'rejected', reason: 'the replay was not played from its ticket\'s seed' };
-    const played = verdict.frames / FRAMES_PER_SECOND;
-    const taken = (Date.parse(record.updatedAt) - Date.parse(ticket.createdAt)) / 1000;
-    if (played > taken + 1) return { state: 'rejected', reason: `the run lasts ${played.toFixed(0)} s, more than the ${taken.toFixed(0)} s since its ticket` };
-    if (taken > SLOWEST * played + allowanceSeconds) return { state: 'rejected', reason: `the run of ${played.toFixed(0)} s took ${taken.toFixed(0)} s: played far slower than real time` };
-    return { state: 'verified' };
+    if (verdict.ticket !== undefined && verdict.ticket !== run.ticket) return { state: 'rejected', reason: 'the replay was played from another ticket' };
+    if (verdict.seed !== undefined && verdict.seed !== run.seed) return { state: 'rejected', reason: 'the replay was not played from its ticket\'s seed' };
+    const late = timeProblem(verdict.frames, run);
+    return late ? { state: 'rejected', reason: late } : { state: 'verified' };
   }
   if (code === 4) return { state: 'rejected', reason: `the replay diverged: ${verdict.reason}` };
   if (code === 2) {
@@ -151,55 +167,115 @@ function judge(record, ticket, code, verdict) {
   throw new Error(`the verifier failed (exit code ${code}): ${verdict.reason}`);
 }
 
+let queue;
+
+// The record's current run with its ticket: the seed, when it was issued and when the run used it.
+async function currentRun(id) {
+  const [run] = await queue.sql(`
+    SELECT r.hiscore, r.replay, r.build, r.state, r.ticket, t.seed, t."createdAt" AS issued, t."usedAt" AS sent
+    FROM "${BOARD_CLASS}" r LEFT JOIN "${TICKET_CLASS}" t ON t."objectId" = r.ticket
+    WHERE r."objectId" = $1`, [id]);
+  return run;
+}
+
+/**
+ * Writes a verdict on the run it judged, in one statement: a record whose run has changed since
+ * (a newer run, with a job of its own) or that is no longer being checked is left as it is.
+ */
+async function mark(id, run, state, reason) {
+  const marked = await queue.sql(`
+    UPDATE "${BOARD_CLASS}" SET state = $1, reason = $2, "updatedAt" = now()
+    WHERE "objectId" = $3 AND state = 'checking' AND ticket IS NOT DISTINCT FROM $4 AND hiscore = $5
+    RETURNING "objectId"`, [state, reason ?? null, id, run.ticket, run.hiscore]);
+  if (marked.length === 0) {
+    say('info', `Record ${id}: the verdict "${state}" on the run of ticket ${run.ticket} is dropped: the record has changed since`);
+    return false;
+  }
+  say('info', `Record ${id}: ${state}${reason ? ' (' + reason + ')' : ''}`);
+  return true;
+}
+
+async function holdIfAsked(id, run) {
+  if (!holdFolder) return;
+  fs.writeFileSync(path.join(holdFolder, `judged-${id}-${run.ticket}`), '');
+  while (fs.existsSync(path.join(holdFolder, 'hold'))) await new Promise(resolve => setTimeout(resolve, 20));
+}
+
 async function check(job) {
-  const { record: id, revision } = job.data;
-  const record = await parse('GET', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}?keys=hiscore,replay,build,state,ticket,updatedAt`);
-  // A newer run of the same record has a job of its own.
-  if (record.state !== 'checking' || record.updatedAt !== revision) return { skipped: 'the record has changed since' };
-  const command = builds.get(record.build);
+  const id = job.data.record;
+  const run = await currentRun(id);
+  if (!run || run.state !== 'checking') return { skipped: 'the record is not being checked' };
+  const bytes = Buffer.from(run.replay || '', 'base64');
+  const command = builds.get(run.build);
   let outcome;
-  if (!command) {
-    outcome = { state: 'rejected', reason: OTHER_BUILD };
-  } else {
+  let header = null;
+  try {
+    header = readHeader(bytes);
+  } catch (error) {
+    outcome = { state: 'rejected', reason: error.message };
+  }
+  if (!outcome && !command) outcome = { state: 'rejected', reason: OTHER_BUILD };
+  if (!outcome && header) {
+    const refused = cheapVerdict(header, run);
+    if (refused) outcome = { state: 'rejected', reason: refused };
+  }
+  if (!outcome) {
     const folder = fs.mkdtempSync(path.join(os.tmpdir(), 'tharvel-verify-'));
     try {
       const file = path.join(folder, 'run.replay');
-      fs.writeFileSync(file, Buffer.from(record.replay || '', 'base64'));
-      const { code, verdict } = await verifierFor(record.build, command).check(file);
-      const ticket = await parse('GET', `classes/${TICKET_CLASS}/${encodeURIComponent(record.ticket)}`);
-      outcome = judge(record, ticket, code, verdict);
+      fs.writeFileSync(file, bytes);
+      const seconds = timeoutSeconds + (header ? header.frames / FRAMES_PER_SECOND / 10 : 0);
+      const { code, verdict } = await verifierFor(run.build, command).check(file, seconds);
+      outcome = judge(run, code, verdict);
     } finally {
       fs.rmSync(folder, { recursive: true, force: true });
     }
   }
-  // Marked only if the run is still the one checked (a newer save has a job of its own).
-  const now = await parse('GET', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}?keys=state,updatedAt`);
-  if (now.state !== 'checking' || now.updatedAt !== revision) return { skipped: 'the record has changed since' };
-  await parse('PUT', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}`, { state: outcome.state, reason: outcome.reason ?? { __op: 'Delete' } });
-  say('info', `Record ${id}: ${outcome.state}${outcome.reason ? ' (' + outcome.reason + ')' : ''}`);
+  await holdIfAsked(id, run);
+  await mark(id, run, outcome.state, outcome.reason);
   return outcome;
 }
 
-async function setAside({ record: id, revision }, error) {
-  const now = await parse('GET', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}?keys=state,updatedAt`);
-  if (now.state !== 'checking' || now.updatedAt !== revision) return;
-  await parse('PUT', `classes/${BOARD_CLASS}/${encodeURIComponent(id)}`, { state: 'unchecked', reason: `the check failed three times: ${error.message}` });
+// The last try of a check failed: a run that held its verifier too long is rejected, any other is
+// set aside (the fault may be the verifier's), if the record still holds the run that failed.
+async function setAside(id, error) {
+  const run = await currentRun(id);
+  if (run?.state !== 'checking') return;
+  if (error instanceof TimeoutError) await mark(id, run, 'rejected', `${error.message}, twice`);
+  else await mark(id, run, 'unchecked', `the check failed twice: ${error.message}`);
+}
+
+/**
+ * Sets aside every record still being checked long after its send, whatever ended its job (an
+ * expiry, a killed worker, a stopped database): no record stays `checking` for good.
+ */
+async function sweep() {
+  const bound = checkingBoundSeconds();
+  const swept = await queue.sql(`
+    UPDATE "${BOARD_CLASS}" r SET state = 'unchecked', reason = $1, "updatedAt" = now()
+    FROM "${TICKET_CLASS}" t
+    WHERE r.state = 'checking' AND t."objectId" = r.ticket AND t."usedAt" < now() - make_interval(secs => $2)
+    RETURNING r."objectId"`, [`no check ended within ${bound} s of the send`, bound]);
+  for (const { objectId } of swept) say('warn', `Record ${objectId}: still being checked ${bound} s after its send; set aside as unchecked`);
 }
 
 async function main() {
-  const queue = await openQueue(databaseURI, { worker: true, log: say });
+  queue = await openQueue(databaseURI, { worker: true, log: say });
+  await agreeOnBuilds(queue.sql, builds);
+  const sweeping = setInterval(() => sweep().catch(error => say('warn', 'Records left being checked could not be swept:', error)), SWEEP_SECONDS * 1000);
   await queue.work(processes, async job => {
     try {
       return await check(job);
     } catch (error) {
       const last = job.retrycount >= job.retrylimit;
-      say('error', `Record ${job.data.record}: the check failed${last ? ' for the last time; it is set aside' : ', and is tried again'}:`, error);
+      say('error', `Record ${job.data.record}: the check failed${last ? ' for the last time' : ', and is tried again'}:`, error);
       // The job stays in the queue as failed, with its reason; the record says so to the operator and stays unlisted.
-      if (last) await setAside(job.data, error).catch(marking => say('error', `Record ${job.data.record} could not be marked:`, marking));
+      if (last) await setAside(job.data.record, error).catch(marking => say('error', `Record ${job.data.record} could not be marked:`, marking));
       throw error;
     }
   });
   const stop = () => {
+    clearInterval(sweeping);
     for (const pool of pools.values()) for (const verifier of pool) verifier.stop();
     queue.stop().finally(() => process.exit(0));
   };

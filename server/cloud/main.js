@@ -34,12 +34,27 @@ const queue = builds
   ? openQueue(process.env.RANKING_DATABASE_URI, { log: (level, ...parts) => console.error(`${level}:`, ...parts) })
   : null;
 
+// What a name must hold besides: spaces of every kind, fillers that show as nothing (U+3164,
+// U+115F, U+1160, U+17B4, U+17B5 …, the ignorable characters) and the blank braille pattern.
+const BLANK = /[\p{White_Space}\p{Default_Ignorable_Code_Point}\u2800]/gu;
+// More combining marks on one letter (decomposed) than writing needs: marks stacked into a tower.
+const STACKED_MARKS = /\p{M}{3,}/u;
+// Scripts whose letters look alike: one word may use one of them only.
+const LOOK_ALIKE_SCRIPTS = [/\p{Script=Latin}/u, /\p{Script=Cyrillic}/u, /\p{Script=Greek}/u];
+const WORDS = /[^\p{White_Space}\p{P}\p{S}]+/gu;
+
+/** Why the name (in NFC) cannot be shown on the board, or null. */
 function nameProblem(name) {
   if (typeof name !== 'string') return 'name must be a text';
   if (name.length > MAX_NAME_UNITS || [...graphemes.segment(name)].length > MAX_NAME_LENGTH) {
     return `name must have at most ${MAX_NAME_LENGTH} characters`;
   }
   if (REFUSED_CHARACTERS.test(name)) return 'name must not hold control, format, surrogate or private-use characters';
+  if (name.replace(BLANK, '').length === 0) return 'name must hold more than spaces';
+  if (STACKED_MARKS.test(name.normalize('NFD'))) return 'name must not stack more than 2 marks on one letter';
+  for (const word of name.match(WORDS) || []) {
+    if (LOOK_ALIKE_SCRIPTS.filter(script => script.test(word)).length > 1) return `name must not mix Latin, Cyrillic or Greek letters in one word ('${word}')`;
+  }
   return null;
 }
 
@@ -69,6 +84,7 @@ Parse.Cloud.beforeSave(BOARD_CLASS, async request => {
   if (request.master) return;
   const record = request.object;
   const isNew = !record.existed();
+  if (typeof record.get('name') === 'string') record.set('name', record.get('name').normalize('NFC'));
   for (const [field, problem] of [['name', nameProblem], ['hiscore', scoreProblem]]) {
     if (!isNew && !record.dirty(field)) continue;
     const message = problem(record.get(field));
@@ -113,19 +129,32 @@ Parse.Cloud.afterSave(BOARD_CLASS, async request => {
   const record = request.object;
   if (record.get('state') !== 'checking') return;
   try {
-    await (await queue).send(record.id, record.updatedAt.toISOString());
+    await (await queue).send(record.id, request.ip || 'unknown');
   } catch (error) {
     console.error(`error: the run of record ${record.id} could not be queued for its check: ${error.message}`);
   }
 });
 
+// The record's owner and state, read as the operator.
+async function ownerAndState(id) {
+  const record = await new Parse.Query(BOARD_CLASS).select('owner', 'state').get(id, { useMasterKey: true }).catch(() => null);
+  return record ? { owner: record.get('owner'), state: record.get('state') } : null;
+}
+
+// The one record a query asks for by its id, or null for a list.
+const askedById = query => (typeof query._where.objectId === 'string' ? query._where.objectId : null);
+
 // A bad skip or order would reach the database as it is; refused here with a plain answer. With
-// verification on, lists show verified runs only; a player's own record, asked for by its id,
-// comes in whatever state it is (the game shows it as being checked).
-Parse.Cloud.beforeFind(BOARD_CLASS, request => {
+// verification on, every query sees verified runs only, except a player's own record asked for
+// by its id, which comes in whatever state it is (the game shows it as being checked).
+Parse.Cloud.beforeFind(BOARD_CLASS, async request => {
   if (request.master) return;
   const query = request.query;
-  if (builds && typeof query._where.objectId !== 'string') query.equalTo('state', 'verified');
+  if (builds) {
+    const id = askedById(query);
+    const own = id && request.user && (await ownerAndState(id))?.owner === request.user.id;
+    if (!own) query.equalTo('state', 'verified');
+  }
   const skip = query._skip;
   if (skip !== undefined && !(Number.isInteger(skip) && skip >= 0 && skip <= MAX_SKIP)) {
     throw new Parse.Error(Parse.Error.INVALID_QUERY, `skip must be a whole number from 0 to ${MAX_SKIP}`);
@@ -137,9 +166,23 @@ Parse.Cloud.beforeFind(BOARD_CLASS, request => {
   }
 });
 
+// Lists never carry replays: a replay is served for one record asked for by its id (to watch it),
+// and, with verification on, only once the run is verified.
+Parse.Cloud.afterFind(BOARD_CLASS, async request => {
+  if (request.master) return request.objects;
+  const byId = askedById(request.query) !== null;
+  for (const record of request.objects) {
+    if (record.get('replay') === undefined) continue;
+    if (!byId || (builds && (await ownerAndState(record.id))?.state !== 'verified')) record.unset('replay');
+  }
+  return request.objects;
+});
+
 // A one-time ticket for the next run: the seed it is played with, and its id to send with the run.
 // The game fetches one ahead (when the title opens), so that play never waits for it.
 Parse.Cloud.define('runTicket', async request => {
+  // A ticket proves nothing on a board that lists runs unchecked.
+  if (!builds) throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'this board does not verify runs: it issues no tickets');
   const ticket = new Parse.Object(TICKET_CLASS);
   ticket.set('owner', request.user.id);
   ticket.set('seed', crypto.randomInt(1, 2 ** 31));
