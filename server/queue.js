@@ -38,21 +38,26 @@ async function openQueue(databaseURI, { worker = false, log } = {}) {
     /**
      * Asks for a check of the record's current run, sent from the address from. One job per record
      * waits at a time (a newer run of a record whose job waits is checked by that job), and the
-     * waiting jobs of an address that has many are served after those of one that has few: one
-     * address's flood delays another's run by at most the checks already running.
+     * waiting jobs of an address that has many are served after those of one that has few: an
+     * address's flood delays another's run by at most the checks already running when it comes.
      */
     send: async (record, from) => {
-      const [{ waiting }] = (await boss.db.executeSql(
-        `SELECT count(*)::int AS waiting FROM pgboss.job WHERE name = $1 AND state < 'active' AND data->>'from' = $2`, [QUEUE, from])).rows;
-      return boss.send(QUEUE, { record, from }, {
+      await boss.send(QUEUE, { record, from }, {
         retryLimit: RETRIES,
         expireInSeconds: expireSeconds,
         singletonKey: record,
         useSingletonQueue: true,
-        priority: -waiting,
       });
+      // Every waiting job of the address goes behind those of addresses with fewer waiting.
+      await boss.db.executeSql(`
+        UPDATE pgboss.job j SET priority = 1 - c.waiting
+        FROM (SELECT count(*)::int AS waiting FROM pgboss.job WHERE name = $1 AND state < 'active' AND data->>'from' = $2) c
+        WHERE j.name = $1 AND j.state < 'active' AND j.data->>'from' = $2`, [QUEUE, from]);
     },
-    work: (concurrency, handler) => boss.work(QUEUE, { teamSize: concurrency, teamConcurrency: concurrency, newJobCheckInterval: 200, includeMetadata: true }, handler),
+    // A worker takes a new job as soon as one of its checks ends.
+    work: (concurrency, handler) => boss.work(QUEUE, { teamSize: concurrency, teamConcurrency: concurrency, teamRefill: true, newJobCheckInterval: 200, includeMetadata: true }, handler),
+    /** Puts a job that failed behind every job that has not: its retry waits until no first try does. */
+    demote: id => boss.db.executeSql('UPDATE pgboss.job SET priority = priority - 1000 WHERE id = $1', [id]),
     /** One SQL statement on the queue's connections (the board's database). */
     sql: async (text, values) => (await boss.db.executeSql(text, values)).rows,
     stop: () => boss.stop({ graceful: false, wait: true }),

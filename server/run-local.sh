@@ -16,6 +16,7 @@
 # --stop-on-eof   also stop when standard input closes, so a test host that dies takes the server
 #                 with it. Meanwhile each line read is a command, answered "DONE command" (or
 #                 "FAILED command") on standard output: "database stop", "database start",
+#                 "redis stop", "redis start",
 #                 "kill a server process" (one process dies at once and is replaced),
 #                 "fill the board N" (N made-up records, for benchmarks), "kill verifier PID".
 #
@@ -97,7 +98,6 @@ free_port() {
 work=$(mktemp -d "${TMPDIR:-/tmp}/tharvel-ranking.XXXXXX")
 node_pid=""
 verifier_pids=()
-redis_pid=""
 control_pid=""
 cleanup() {
   trap - EXIT INT TERM HUP
@@ -108,10 +108,7 @@ cleanup() {
     kill -TERM "$node_pid" 2>/dev/null || true
     wait "$node_pid" 2>/dev/null || true
   fi
-  if [ -n "$redis_pid" ]; then
-    kill -TERM "$redis_pid" 2>/dev/null || true
-    wait "$redis_pid" 2>/dev/null || true
-  fi
+  stop_redis 2>/dev/null || true
   if [ -f "$work/db/postmaster.pid" ]; then
     as_db_owner "$PG_BIN/pg_ctl" -D "$work/db" -m fast -w stop >/dev/null 2>&1 || true
   fi
@@ -151,12 +148,24 @@ stop_database() { as_db_owner "$PG_BIN/pg_ctl" -D "$work/db" -m fast -w stop >/d
 start_database || { cat "$work/db/server.log" >&2; fail "PostgreSQL did not start"; }
 
 redis_url=""
-if [ "$processes" -gt 1 ]; then
-  redis_port=$(free_port)
-  # Counters only: nothing is kept on disk.
+# Counters only: nothing is kept on disk. Its process id is kept in a file, since the commands of
+# --stop-on-eof stop and start it from a subshell.
+start_redis() {
   redis-server --bind 127.0.0.1 --port "$redis_port" --save "" --appendonly no --dir "$work" \
     --loglevel warning >&2 </dev/null &
-  redis_pid=$!
+  echo $! > "$work/redis.pid"
+}
+stop_redis() {
+  [ -f "$work/redis.pid" ] || return 1
+  local pid
+  pid=$(cat "$work/redis.pid")
+  rm -f "$work/redis.pid"
+  kill -TERM "$pid" 2>/dev/null || true
+  while kill -0 "$pid" 2>/dev/null; do sleep 0.05; done
+}
+if [ "$processes" -gt 1 ]; then
+  redis_port=$(free_port)
+  start_redis
   redis_url="redis://127.0.0.1:$redis_port"
 fi
 
@@ -205,6 +214,8 @@ control() {
   case "$1" in
     "database stop") stop_database ;;
     "database start") start_database ;;
+    "redis stop") stop_redis ;;
+    "redis start") [ -n "$redis_url" ] && [ ! -f "$work/redis.pid" ] && start_redis ;;
     "kill a server process")
       local victim
       victim=$(pgrep -P "$node_pid" | head -n 1)

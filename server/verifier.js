@@ -270,6 +270,7 @@ async function main() {
       const last = job.retrycount >= job.retrylimit;
       say('error', `Record ${job.data.record}: the check failed${last ? ' for the last time' : ', and is tried again'}:`, error);
       // The job stays in the queue as failed, with its reason; the record says so to the operator and stays unlisted.
+      if (!last) await queue.demote(job.id).catch(demoting => say('warn', `Record ${job.data.record}: its retry could not be put last:`, demoting));
       if (last) await setAside(job.data.record, error).catch(marking => say('error', `Record ${job.data.record} could not be marked:`, marking));
       throw error;
     }

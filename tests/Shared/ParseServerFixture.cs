@@ -121,7 +121,13 @@ public class ParseServerFixture : IDisposable
 
     public void Dispose()
     {
+        Dispose(disposing: true);
         GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing) return;
         _admin.Dispose();
         if (_server is null) return;
         // run-local.sh stops PostgreSQL and the Parse Server and removes their files when its input closes.

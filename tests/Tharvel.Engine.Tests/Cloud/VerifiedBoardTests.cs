@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using Xunit.Abstractions;
 using System.Text;
 using System.Text.Json;
 
@@ -7,13 +9,16 @@ namespace Tharvel.Engine.Tests.Cloud;
 /// <summary>
 /// A ranking server that lists a run only once a verifier has re-run its replay: two verifier
 /// workers, each running a stand-in for the game's --verify (tests/Shared/stand-in-verifier.js) for
-/// the one build the server accepts; a job of a dead worker is retried after 3 s; a run may take at
-/// most twice its length and a second from its ticket to its send.
+/// the one build the server accepts; a check may take 3 s; a job of a dead worker is retried
+/// after 3 s; a run may take at most twice its length and a second from its ticket to its send.
+/// While <see cref="HoldFolder"/> holds a file "hold", verdicts wait between judging and marking.
 /// </summary>
 public sealed class VerifyingServerFixture : ParseServerFixture
 {
     public new const string Collection = "Verifying ranking server";
     public const string Build = "test-build";
+    public const int CheckSeconds = 3;
+    public const int ExpireSeconds = 3;
 
     public VerifyingServerFixture()
         : base(verifiers: 2, new Dictionary<string, string>
@@ -22,11 +27,21 @@ public sealed class VerifyingServerFixture : ParseServerFixture
             {
                 [Build] = "node " + Path.Combine(RepositoryRoot(), "tests", "Shared", "stand-in-verifier.js") + " --verify",
             }),
-            ["RANKING_VERIFY_EXPIRE_SECONDS"] = "3",
+            ["RANKING_VERIFY_EXPIRE_SECONDS"] = ExpireSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["RANKING_VERIFY_TIMEOUT_SECONDS"] = CheckSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             // A run may take twice its length and a second more from its ticket to its send.
             ["RANKING_RUN_ALLOWANCE_SECONDS"] = "1",
+            ["RANKING_VERIFY_HOLD_FOLDER"] = HoldFolder,
         })
     {
+    }
+
+    public static string HoldFolder { get; } = Directory.CreateTempSubdirectory("tharvel-verify-hold-").FullName;
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (Directory.Exists(HoldFolder)) Directory.Delete(HoldFolder, recursive: true);
     }
 }
 
@@ -42,11 +57,13 @@ public sealed class VerifiedBoardTests : IDisposable
 
     private readonly VerifyingServerFixture _server;
     private readonly RankingClient _client;
+    private readonly ITestOutputHelper _output;
     private readonly string _marks = Path.Combine(Path.GetTempPath(), "tharvel-verify-marks-" + Guid.NewGuid().ToString("N"));
 
-    public VerifiedBoardTests(VerifyingServerFixture server)
+    public VerifiedBoardTests(VerifyingServerFixture server, ITestOutputHelper output)
     {
         _server = server;
+        _output = output;
         server.SkipUnlessRunning();
         server.ClearBoard();
         _client = new RankingClient(server);
@@ -57,10 +74,12 @@ public sealed class VerifiedBoardTests : IDisposable
     public async Task A_sent_run_is_listed_once_it_is_verified_and_anyone_can_fetch_its_replay()
     {
         var player = await SignUp();
+        var ticket = await Ticket(player);
         var clock = Stopwatch.StartNew();
-        var record = await Create(player, 120, Verdict(0, ok: true, score: 120));
+        var record = await Create(player, 120, Verdict(0, ok: true, score: 120), ticket);
 
         Assert.Equal("verified", await StateOnceChecked(record));
+        _output.WriteLine($"sent to verified with nothing queued: {clock.Elapsed.TotalSeconds:0.00} s");
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"verified after {clock.Elapsed.TotalSeconds:0.0} s");
         Assert.Equal([record], await TopThirty());
         var (_, replay) = await Send("GET", $"{Board}/{record}?keys=replay", null);
@@ -174,14 +193,134 @@ public sealed class VerifiedBoardTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task A_check_that_fails_three_times_is_set_aside_with_its_reason()
+    public async Task An_honest_run_is_verified_within_5_s_behind_50_hostile_uploads_from_10_addresses()
+    {
+        const int Addresses = 10;
+        const int UploadsPerAddress = 5;
+        // Each hostile replay holds its verifier until the check's time-out, twice.
+        var hostile = Verdict(0, ok: true, score: 1, sleep: 60_000);
+        var uploads = await Task.WhenAll(Enumerable.Range(0, Addresses).Select(async address =>
+        {
+            using var attacker = new RankingClient(_server, IPAddress.Parse($"127.3.0.{address + 2}"));
+            var records = new List<string>();
+            for (var i = 0; i < UploadsPerAddress; i++)
+            {
+                var (_, session) = await attacker.SignUp();
+                records.Add(await attacker.Create(session, Body(1, hostile, await attacker.Ticket(session))));
+            }
+            return records;
+        }));
+
+        using var honest = new RankingClient(_server, IPAddress.Parse("127.3.1.2"));
+        var (_, player) = await honest.SignUp();
+        var ticket = await honest.Ticket(player);
+        var clock = Stopwatch.StartNew();
+        var record = await honest.Create(player, Body(300, Verdict(0, ok: true, score: 300), ticket));
+        var state = await StateOnceChecked(record);
+        var waited = clock.Elapsed;
+
+        try
+        {
+            Assert.Equal("verified", state);
+            _output.WriteLine($"sent to verified behind {Addresses * UploadsPerAddress} hostile uploads: {waited.TotalSeconds:0.00} s");
+            Assert.True(waited < TimeSpan.FromSeconds(5), $"verified after {waited.TotalSeconds:0.0} s");
+            Assert.Equal([record], await TopThirty());
+        }
+        finally
+        {
+            // The flood's checks still running end with their time-out; those waiting find no record.
+            foreach (var id in uploads.SelectMany(r => r)) _server.DeleteRecord(id);
+            await Task.Delay(TimeSpan.FromSeconds(VerifyingServerFixture.CheckSeconds + 1));
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_check_that_fails_twice_is_set_aside_with_its_reason()
     {
         var player = await SignUp();
         var record = await Create(player, 900, Verdict(1, ok: false, score: 0, reason: "out of memory"));
 
         await Eventually(() => Operator(record).GetProperty("state").GetString() == "unchecked" ? "" : null);
-        Assert.Contains("failed three times", Operator(record).GetProperty("reason").GetString(), StringComparison.Ordinal);
+        Assert.Contains("failed twice", Operator(record).GetProperty("reason").GetString(), StringComparison.Ordinal);
         Assert.Empty(await TopThirty());
+    }
+
+    [SkippableFact]
+    public async Task A_replay_that_holds_its_verifier_past_the_time_out_is_rejected_after_one_retry()
+    {
+        var player = await SignUp();
+        var clock = Stopwatch.StartNew();
+        var record = await Create(player, 900, Verdict(0, ok: true, score: 900, sleep: 60_000));
+
+        Assert.Equal("rejected", await StateOnceChecked(record));
+        Assert.Contains("took longer than", Operator(record).GetProperty("reason").GetString(), StringComparison.Ordinal);
+        // Two tries of a time-out each: not one, not three.
+        var tries = clock.Elapsed.TotalSeconds / VerifyingServerFixture.CheckSeconds;
+        Assert.True(tries is >= 2 and < 3, $"rejected after {clock.Elapsed.TotalSeconds:0.0} s");
+    }
+
+    [SkippableFact]
+    public async Task A_verdict_lands_only_on_the_run_it_judged_whatever_is_sent_between_judging_and_marking()
+    {
+        var player = await SignUp();
+        var hold = Path.Combine(VerifyingServerFixture.HoldFolder, "hold");
+        File.WriteAllText(hold, "");
+        try
+        {
+            // A genuine run is judged verified; before its verdict is written, the record is sent
+            // again with a score its replay does not make.
+            var genuine = await Ticket(player);
+            var record = await Create(player, 120, Verdict(0, ok: true, score: 120), genuine);
+            await Eventually(() => File.Exists(Path.Combine(VerifyingServerFixture.HoldFolder, $"judged-{record}-{genuine}")) ? "" : null);
+            var forged = await Ticket(player);
+            var (status, text) = await Send("PUT", $"{Board}/{record}", Body(1_000_000_000, Verdict(0, ok: true, score: 0), forged), player);
+            Assert.True(status == 200, text);
+            await Eventually(() => File.Exists(Path.Combine(VerifyingServerFixture.HoldFolder, $"judged-{record}-{forged}")) ? "" : null);
+        }
+        finally
+        {
+            File.Delete(hold);
+        }
+
+        var id = Assert.Single(BoardRecords());
+        Assert.Equal("rejected", await StateOnceChecked(id));
+        Assert.Contains("scores 0, the record 1000000000", Operator(id).GetProperty("reason").GetString(), StringComparison.Ordinal);
+        await Task.Delay(500); // the first verdict, dropped, does not land later either
+        Assert.Equal("rejected", Operator(id).GetProperty("state").GetString());
+        Assert.Empty(await TopThirty());
+    }
+
+    [SkippableFact]
+    public async Task A_check_whose_worker_is_killed_every_time_ends_unchecked_within_its_bound()
+    {
+        var player = await SignUp();
+        var clock = Stopwatch.StartNew();
+        var record = await Create(player, 700, Verdict(0, ok: true, score: 700, sleep: 2000, marks: _marks));
+
+        // Every worker that starts the check is killed in the middle of it, three times over or until no try is left.
+        var killed = new HashSet<string>(StringComparer.Ordinal);
+        while (killed.Count < 3 && clock.Elapsed < BoundOfChecking && Operator(record).GetProperty("state").GetString() == "checking")
+        {
+            foreach (var mark in Directory.GetFiles(_marks, "started-*").Select(Path.GetFileName).Where(m => killed.Add(m!)))
+                _server.Control("kill verifier " + mark!["started-".Length..]);
+            await Task.Delay(50);
+        }
+
+        var state = await Eventually(() => Operator(record).GetProperty("state").GetString() is var now && now != "checking" ? now : null, BoundOfChecking + TimeSpan.FromSeconds(10));
+        Assert.Equal("unchecked", state);
+        Assert.NotEmpty(Operator(record).GetProperty("reason").GetString()!);
+        Assert.True(killed.Count >= 2, $"killed {killed.Count} times");
+        Assert.True(clock.Elapsed < BoundOfChecking + TimeSpan.FromSeconds(10), $"unchecked after {clock.Elapsed.TotalSeconds:0.0} s");
+        Assert.Empty(await TopThirty());
+    }
+
+    /// <summary>The longest a record stays being checked (two tries expired, and one expiry more), and a sweep.</summary>
+    private static readonly TimeSpan BoundOfChecking = TimeSpan.FromSeconds(5 * VerifyingServerFixture.ExpireSeconds + 5);
+
+    private List<string> BoardRecords()
+    {
+        using var page = JsonDocument.Parse(_server.Admin(HttpMethod.Get, $"{Board}?keys=objectId"));
+        return [.. page.RootElement.GetProperty("results").EnumerateArray().Select(r => r.GetProperty("objectId").GetString()!)];
     }
 
     /// <summary>What the stand-in verifier is to answer; a run of 6 frames (0.1 s) unless told otherwise.</summary>
@@ -220,15 +359,15 @@ public sealed class VerifiedBoardTests : IDisposable
         return [.. board.RootElement.GetProperty("results").EnumerateArray().Select(r => r.GetProperty("objectId").GetString()!)];
     }
 
-    private static async Task<T> Eventually<T>(Func<T?> probe) where T : class
+    private static async Task<T> Eventually<T>(Func<T?> probe, TimeSpan? patience = null) where T : class
     {
         var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < Patience)
+        while (deadline.Elapsed < (patience ?? Patience))
         {
             if (probe() is { } found) return found;
             await Task.Delay(50);
         }
-        throw new TimeoutException($"nothing after {Patience.TotalSeconds} s");
+        throw new TimeoutException($"nothing after {(patience ?? Patience).TotalSeconds} s");
     }
 
     private Task<(int Status, string Body)> Send(string method, string path, string? body, string? session = null) => _client.Send(method, path, body, session);
