@@ -324,10 +324,10 @@ public sealed class VerifiedBoardTests : IDisposable
     }
 
     /// <summary>What the stand-in verifier is to answer; a run of 6 frames (0.1 s) unless told otherwise.</summary>
-    private static string Verdict(int exit, bool ok, int score, string mode = "Endless", string? reason = null, int sleep = 0, string? marks = null, int frames = 6) =>
-        JsonSerializer.Serialize(new { exit, ok, mode, score, frames, reason, sleep, marks });
+    internal static string Verdict(int exit, bool ok, int score, string mode = "Endless", string? reason = null, int sleep = 0, string? marks = null, int frames = 6, string? padding = null) =>
+        JsonSerializer.Serialize(new { exit, ok, mode, score, frames, reason, sleep, marks, padding });
 
-    private static string Body(int score, string replay, string ticket) => JsonSerializer.Serialize(new
+    internal static string Body(int score, string replay, string ticket) => JsonSerializer.Serialize(new
     {
         name = "runner",
         hiscore = score,
