@@ -37,6 +37,8 @@ public sealed class RankingSceneManager : Component, IStart
     private const string CheckingEnglish = "checking…";
     private const string LaterJapanese = "(確認後に表示)";
     private const string LaterEnglish = "(shows once checked)";
+    private const string NameRefusedJapanese = "この名前は使えません";
+    private const string NameRefusedEnglish = "choose another name";
     // A server that re-runs each run before it lists it marks the record so meanwhile.
     private const string StateField = "state";
     private const string BeingChecked = "checking";
@@ -103,7 +105,17 @@ public sealed class RankingSceneManager : Component, IStart
 
     private string NotSentYetText => World.Language == SystemLanguage.Japanese ? NotSentYet : NotSentYetEnglish;
 
-    private string InputtedNameForSave => PlayerName.Clean(nameInputField.Text, nameInputField.CharacterLimit) is { Length: > 0 } name ? name : PlayerName.Nameless;
+    /// <summary>The name to send: a blank one as <see cref="PlayerName.Nameless"/>; null when the board's rules refuse it.</summary>
+    private string? NameToSend(string? typed, out NameCheck check)
+    {
+        check = PlayerName.Check(typed, nameInputField.CharacterLimit);
+        return check.Refusal switch
+        {
+            NameRefusal.None => check.Name,
+            NameRefusal.Blank => PlayerName.Nameless,
+            _ => null,
+        };
+    }
 
     private Engine.Storage.KeyValueStore Store => this.RequiredStore();
 
@@ -160,7 +172,7 @@ public sealed class RankingSceneManager : Component, IStart
             }
             else
             {
-                var name = PlayerName.Clean(unsent.Name, nameInputField.CharacterLimit) is { Length: > 0 } cleaned ? cleaned : PlayerName.Nameless;
+                var name = NameToSend(unsent.Name, out _) ?? PlayerName.Nameless;
                 var send = StartRoutine(SaveRun(name, unsentScore.Value, unsent.Score));
                 yield return Wait.For(send);
                 highScoreLabel.Content = Unsent is null ? unsentScore.TextForDisplay : NotSentYetText;
@@ -218,12 +230,19 @@ public sealed class RankingSceneManager : Component, IStart
 
     private IEnumerator<Wait> SendScoreEnumerator()
     {
+        // A name the board refuses is not sent: the player is told why and may change it.
+        if (NameToSend(nameInputField.Text, out var check) is not { } name)
+        {
+            highScoreLabel.Content = World.Language == SystemLanguage.Japanese ? NameRefusedJapanese : $"{NameRefusedEnglish}: {check.Reason}";
+            World.Log.Info($"The name '{check.Name}' is not sent: {check.Reason}.");
+            yield break;
+        }
         sendScoreButton.Interactable = false;
         highScoreLabel.Content = Sending;
 
         var loader = Loader;
         var score = loader.Score?.Value ?? 0d;
-        yield return Wait.For(StartRoutine(SaveRun(InputtedNameForSave, score, StoredForm(score))));
+        yield return Wait.For(StartRoutine(SaveRun(name, score, StoredForm(score))));
 
         highScoreLabel.Content = Unsent is null ? loader.Score?.TextForDisplay ?? "" : NotSentYetText;
         yield return Wait.For(StartRoutine(LoadRankingBoard()));

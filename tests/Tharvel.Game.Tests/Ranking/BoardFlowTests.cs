@@ -74,12 +74,28 @@ public abstract class BoardFlowTests : IDisposable
     [InlineData("", "名無し")]
     [InlineData("   ", "名無し")]
     [InlineData("  Ken\n", "Ken")]
+    [InlineData("\u3164\u2800", "名無し")]
     public void The_name_sent_is_cleaned_and_an_empty_one_is_nameless(string typed, string sent)
     {
         using var game = Open(NewDevice(), 300);
         game.Name.Text = typed;
         game.Send();
         Assert.Contains(("1", sent, "300"), game.Rows());
+    }
+
+    [SkippableFact]
+    public void A_name_the_board_refuses_is_not_sent_and_the_player_is_told_so_until_it_is_changed()
+    {
+        using var game = Open(NewDevice(), 300);
+        game.Name.Text = "\u0410dmin"; // a Cyrillic A
+        game.Send();
+        Assert.True(game.SendEnabled);
+        Assert.DoesNotContain(game.Rows(), row => row.Score == "300");
+        Assert.Contains("choose another name", game.RecordText, StringComparison.Ordinal);
+
+        game.Name.Text = "Admin";
+        game.Send();
+        Assert.Contains(("1", "Admin", "300"), game.Rows());
     }
 
     [SkippableFact]
@@ -370,6 +386,29 @@ public sealed class PlayerNameTests
     [InlineData("a\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301xy", 16, "")] // one character of 66 units is more than the server takes
     public void Typed_names_lose_what_the_server_refuses_and_keep_to_the_limit(string typed, int limit, string clean) =>
         Assert.Equal(clean, PlayerName.Clean(typed, limit));
+
+    [Theory]
+    [InlineData("Ken", NameRefusal.None)]
+    [InlineData("山田 Taro", NameRefusal.None)]
+    [InlineData("Дмитрий Ivanov", NameRefusal.None)] // one script to a word
+    [InlineData("Nguye\u0302\u0303n", NameRefusal.None)]
+    [InlineData("Zoë-Ann", NameRefusal.None)]
+    [InlineData("", NameRefusal.Blank)]
+    [InlineData("\u00A0\u3000 \u2800", NameRefusal.Blank)]
+    [InlineData("\u3164", NameRefusal.Blank)]
+    [InlineData("\u115F\u1160\u17B4\u17B5", NameRefusal.Blank)]
+    [InlineData("a\u0301\u0301\u0301", NameRefusal.StackedMarks)]
+    [InlineData("\u0410dmin", NameRefusal.MixedScripts)]
+    [InlineData("b\u03BFss", NameRefusal.MixedScripts)]
+    [InlineData("\u0410dmin-\u0410\u0411", NameRefusal.MixedScripts)]
+    [InlineData("Admin-\u0410\u0411", NameRefusal.None)] // a hyphen parts two words
+    public void A_name_is_held_to_the_boards_rules(string typed, NameRefusal refusal)
+    {
+        var check = PlayerName.Check(typed, 16);
+        Assert.Equal(refusal, check.Refusal);
+        Assert.Equal(refusal == NameRefusal.None, check.Accepted);
+        Assert.Equal(refusal == NameRefusal.None, check.Reason.Length == 0);
+    }
 
     // Not a theory row: the runner would pass the lone surrogates on as replacement characters.
     [Fact]
