@@ -172,11 +172,15 @@ let queue;
 // The record's current run with its ticket: the seed, when it was issued and when the run used it.
 async function currentRun(id) {
   const [run] = await queue.sql(`
-    SELECT r.hiscore, r.replay, r.build, r.state, r.ticket, t.seed, t."createdAt" AS issued, t."usedAt" AS sent
+    SELECT r."pendingScore" AS hiscore, r."pendingReplay" AS replay, r."pendingBuild" AS build, r.state, r.ticket,
+           t.seed, t."createdAt" AS issued, t."usedAt" AS sent
     FROM "${BOARD_CLASS}" r LEFT JOIN "${TICKET_CLASS}" t ON t."objectId" = r.ticket
     WHERE r."objectId" = $1`, [id]);
   return run;
 }
+
+// A verified run becomes the record's listed one, unless the record lists a better verified run.
+const LISTS_THE_RUN = `$1 = 'verified' AND (proven IS NOT TRUE OR "pendingScore" > hiscore)`;
 
 /**
  * Writes a verdict on the run it judged, in one statement: a record whose run has changed since
@@ -184,8 +188,16 @@ async function currentRun(id) {
  */
 async function mark(id, run, state, reason) {
   const marked = await queue.sql(`
-    UPDATE "${BOARD_CLASS}" SET state = $1, reason = $2, "updatedAt" = now()
-    WHERE "objectId" = $3 AND state = 'checking' AND ticket IS NOT DISTINCT FROM $4 AND hiscore = $5
+    UPDATE "${BOARD_CLASS}" SET state = $1, reason = $2, "updatedAt" = now(),
+      hiscore = CASE WHEN ${LISTS_THE_RUN} THEN "pendingScore" ELSE hiscore END,
+      replay = CASE WHEN ${LISTS_THE_RUN} THEN "pendingReplay" ELSE replay END,
+      build = CASE WHEN ${LISTS_THE_RUN} THEN "pendingBuild" ELSE build END,
+      proven = proven IS TRUE OR $1 = 'verified',
+      -- A run that failed stays for the operator to see; one verified is the listed one, or beaten by it.
+      "pendingScore" = CASE WHEN $1 = 'verified' THEN NULL ELSE "pendingScore" END,
+      "pendingReplay" = CASE WHEN $1 = 'verified' THEN NULL ELSE "pendingReplay" END,
+      "pendingBuild" = CASE WHEN $1 = 'verified' THEN NULL ELSE "pendingBuild" END
+    WHERE "objectId" = $3 AND state = 'checking' AND ticket IS NOT DISTINCT FROM $4 AND "pendingScore" = $5
     RETURNING "objectId"`, [state, reason ?? null, id, run.ticket, run.hiscore]);
   if (marked.length === 0) {
     say('info', `Record ${id}: the verdict "${state}" on the run of ticket ${run.ticket} is dropped: the record has changed since`);

@@ -26,7 +26,9 @@ const MAX_SKIP = 10000;
 // A replay, base64: about 36 minutes of play at the game's 4 KB a minute.
 const MAX_REPLAY_CHARS = 192 * 1024;
 // Only a verifier (the master key) sets these.
-const VERIFIER_FIELDS = ['state', 'reason'];
+const VERIFIER_FIELDS = ['state', 'reason', 'proven', 'pendingScore', 'pendingReplay', 'pendingBuild'];
+// A run sent is kept apart from the verified one it may beat: these move to the pending fields.
+const RUN_FIELDS = [['hiscore', 'pendingScore'], ['replay', 'pendingReplay'], ['build', 'pendingBuild']];
 const OTHER_BUILD = 'update the game to be ranked';
 
 const builds = process.env.RANKING_BUILDS ? acceptedBuilds(process.env.RANKING_BUILDS) : null;
@@ -92,7 +94,7 @@ Parse.Cloud.beforeSave(BOARD_CLASS, async request => {
   }
   // (A record not saved yet counts every field as changed.)
   if (VERIFIER_FIELDS.some(field => (isNew ? record.get(field) !== undefined : record.dirty(field)))) {
-    throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'state and reason are kept by the verifier');
+    throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `${VERIFIER_FIELDS.join(', ')} are kept by the verifier`);
   }
   if (builds && (isNew || record.dirty('hiscore') || record.dirty('replay') || record.dirty('build'))) {
     // A new run: it comes with its replay, of a build the board ranks, played from a ticket of
@@ -104,6 +106,13 @@ Parse.Cloud.beforeSave(BOARD_CLASS, async request => {
     }
     if (!builds.has(record.get('build'))) throw new Parse.Error(Parse.Error.VALIDATION_ERROR, OTHER_BUILD);
     await useTicket(record.get('ticket'), request.user);
+    // The verified run stays listed while this one is checked, and if it is rejected.
+    for (const [field, pending] of RUN_FIELDS) {
+      record.set(pending, record.get(field));
+      const verified = isNew ? undefined : request.original.get(field);
+      if (verified === undefined) record.unset(field);
+      else record.set(field, verified);
+    }
     record.set('state', 'checking');
     record.unset('reason');
   }
@@ -135,25 +144,25 @@ Parse.Cloud.afterSave(BOARD_CLASS, async request => {
   }
 });
 
-// The record's owner and state, read as the operator.
-async function ownerAndState(id) {
-  const record = await new Parse.Query(BOARD_CLASS).select('owner', 'state').get(id, { useMasterKey: true }).catch(() => null);
-  return record ? { owner: record.get('owner'), state: record.get('state') } : null;
+// The record's owner and whether it holds a verified run, read as the operator.
+async function ownerAndProof(id) {
+  const record = await new Parse.Query(BOARD_CLASS).select('owner', 'proven').get(id, { useMasterKey: true }).catch(() => null);
+  return record ? { owner: record.get('owner'), proven: record.get('proven') === true } : null;
 }
 
 // The one record a query asks for by its id, or null for a list.
 const askedById = query => (typeof query._where.objectId === 'string' ? query._where.objectId : null);
 
 // A bad skip or order would reach the database as it is; refused here with a plain answer. With
-// verification on, every query sees verified runs only, except a player's own record asked for
-// by its id, which comes in whatever state it is (the game shows it as being checked).
+// verification on, every query sees records with a verified run only, except a player's own
+// record asked for by its id, which comes whatever its state (the game shows it being checked).
 Parse.Cloud.beforeFind(BOARD_CLASS, async request => {
   if (request.master) return;
   const query = request.query;
   if (builds) {
     const id = askedById(query);
-    const own = id && request.user && (await ownerAndState(id))?.owner === request.user.id;
-    if (!own) query.equalTo('state', 'verified');
+    const own = id && request.user && (await ownerAndProof(id))?.owner === request.user.id;
+    if (!own) query.equalTo('proven', true);
   }
   const skip = query._skip;
   if (skip !== undefined && !(Number.isInteger(skip) && skip >= 0 && skip <= MAX_SKIP)) {
@@ -167,13 +176,13 @@ Parse.Cloud.beforeFind(BOARD_CLASS, async request => {
 });
 
 // Lists never carry replays: a replay is served for one record asked for by its id (to watch it),
-// and, with verification on, only once the run is verified.
+// and, with verification on, only the verified run's.
 Parse.Cloud.afterFind(BOARD_CLASS, async request => {
   if (request.master) return request.objects;
   const byId = askedById(request.query) !== null;
   for (const record of request.objects) {
     if (record.get('replay') === undefined) continue;
-    if (!byId || (builds && (await ownerAndState(record.id))?.state !== 'verified')) record.unset('replay');
+    if (!byId || (builds && (await ownerAndProof(record.id))?.proven !== true)) record.unset('replay');
   }
   return request.objects;
 });

@@ -12,6 +12,7 @@ public abstract class CloudOperation : IAsyncOperation
 {
     private string? _pendingError;
     private bool _pendingNotFound;
+    private bool _pendingRefused;
 
     public bool IsDone { get; private set; }
 
@@ -25,6 +26,12 @@ public abstract class CloudOperation : IAsyncOperation
     /// </summary>
     public bool NotFound { get; private set; }
 
+    /// <summary>
+    /// Whether the store refused the operation for what it holds (a record its rules do not take):
+    /// the same operation sent again would be refused again.
+    /// </summary>
+    public bool Refused { get; private set; }
+
     /// <summary>The background work; it ends once the outcome is queued for the frame loop.</summary>
     internal Task Background { get; set; } = Task.CompletedTask;
 
@@ -36,10 +43,13 @@ public abstract class CloudOperation : IAsyncOperation
         _pendingNotFound = true;
     }
 
+    internal void Refuse() => _pendingRefused = true;
+
     internal void Publish()
     {
         Error = _pendingError;
         NotFound = _pendingNotFound;
+        Refused = _pendingRefused && _pendingError is not null;
         if (Error is null) PublishSuccess();
         IsDone = true;
     }

@@ -26,6 +26,7 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
     private const string SessionHeader = "X-Parse-Session-Token";
     private const string RequestIdHeader = "X-Parse-Request-Id";
     private const int ObjectNotFound = 101;
+    private const int ValidationError = 142;
     private const int DuplicateValue = 137;
     private const int DuplicateRequest = 159;
     private const int InvalidSessionToken = 209;
@@ -110,6 +111,7 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
         catch (ParseFailure e)
         {
             error = e.Message;
+            if (e.Code == ValidationError) operation.Refuse();
         }
         catch (HttpRequestException e)
         {

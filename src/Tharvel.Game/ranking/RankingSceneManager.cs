@@ -39,6 +39,10 @@ public sealed class RankingSceneManager : Component, IStart
     private const string LaterEnglish = "(shows once checked)";
     private const string NameRefusedJapanese = "この名前は使えません";
     private const string NameRefusedEnglish = "choose another name";
+    private const string RefusedJapanese = "送信できませんでした";
+    private const string RefusedEnglish = "refused by the board";
+    private const string TooLongJapanese = "リプレイが長すぎて送信できません";
+    private const string TooLongEnglish = "too long to send";
     // A server that re-runs each run before it lists it marks the record so meanwhile.
     private const string StateField = "state";
     private const string BeingChecked = "checking";
@@ -57,6 +61,9 @@ public sealed class RankingSceneManager : Component, IStart
     public GameObject notFoundNodePrefab = null!;
 
     private string? _objectid;
+    // The last save's outcome as the board says it: refused by the store, or its replay too long to send.
+    private bool _refused;
+    private bool _tooLong;
     private CloudObject? highScoreSpreadSheetObject;
 
     /// <summary>This device's record id, kept in the save file so that later runs update the same record.</summary>
@@ -77,23 +84,44 @@ public sealed class RankingSceneManager : Component, IStart
         }
     }
 
-    /// <summary>The better run kept since a send failed: its score as the board stores it, and its name; null when there is none.</summary>
-    private (string Score, string Name)? Unsent
+    /// <summary>
+    /// The better run kept since a send failed: its score as the board stores it, its name, and its
+    /// replay when it had one; null when there is none.
+    /// </summary>
+    private (string Score, string Name, byte[]? Replay)? Unsent
     {
-        get => Store.HasKey(StoreKeys.UnsentScore)
-            ? (Store.GetString(StoreKeys.UnsentScore), Store.HasKey(StoreKeys.UnsentName) ? Store.GetString(StoreKeys.UnsentName) : PlayerName.Nameless)
-            : null;
+        get
+        {
+            if (!Store.HasKey(StoreKeys.UnsentScore)) return null;
+            var name = Store.HasKey(StoreKeys.UnsentName) ? Store.GetString(StoreKeys.UnsentName) : PlayerName.Nameless;
+            byte[]? replay = null;
+            if (Store.HasKey(StoreKeys.UnsentReplay))
+            {
+                try
+                {
+                    replay = Convert.FromBase64String(Store.GetString(StoreKeys.UnsentReplay));
+                }
+                catch (FormatException)
+                {
+                    World.Log.Warning("The replay kept with the unsent run is damaged; the run is sent without it.");
+                }
+            }
+            return (Store.GetString(StoreKeys.UnsentScore), name, replay);
+        }
         set
         {
             if (value is { } run)
             {
                 Store.SetString(StoreKeys.UnsentScore, run.Score);
                 Store.SetString(StoreKeys.UnsentName, run.Name);
+                if (run.Replay is { } replay) Store.SetString(StoreKeys.UnsentReplay, Convert.ToBase64String(replay));
+                else Store.DeleteKey(StoreKeys.UnsentReplay);
             }
             else if (Store.HasKey(StoreKeys.UnsentScore))
             {
                 Store.DeleteKey(StoreKeys.UnsentScore);
                 Store.DeleteKey(StoreKeys.UnsentName);
+                Store.DeleteKey(StoreKeys.UnsentReplay);
             }
             else
             {
@@ -104,6 +132,10 @@ public sealed class RankingSceneManager : Component, IStart
     }
 
     private string NotSentYetText => World.Language == SystemLanguage.Japanese ? NotSentYet : NotSentYetEnglish;
+
+    private string RefusedText => _tooLong
+        ? (World.Language == SystemLanguage.Japanese ? TooLongJapanese : TooLongEnglish)
+        : (World.Language == SystemLanguage.Japanese ? RefusedJapanese : RefusedEnglish);
 
     /// <summary>The name to send: a blank one as <see cref="PlayerName.Nameless"/>; null when the board's rules refuse it.</summary>
     private string? NameToSend(string? typed, out NameCheck check)
@@ -173,9 +205,9 @@ public sealed class RankingSceneManager : Component, IStart
             else
             {
                 var name = NameToSend(unsent.Name, out _) ?? PlayerName.Nameless;
-                var send = StartRoutine(SaveRun(name, unsentScore.Value, unsent.Score));
+                var send = StartRoutine(SaveRun(name, unsentScore.Value, unsent.Score, unsent.Replay));
                 yield return Wait.For(send);
-                highScoreLabel.Content = Unsent is null ? unsentScore.TextForDisplay : NotSentYetText;
+                highScoreLabel.Content = _refused ? RefusedText : Unsent is null ? unsentScore.TextForDisplay : NotSentYetText;
                 beaten = unsentScore;
             }
         }
@@ -242,9 +274,9 @@ public sealed class RankingSceneManager : Component, IStart
 
         var loader = Loader;
         var score = loader.Score?.Value ?? 0d;
-        yield return Wait.For(StartRoutine(SaveRun(name, score, StoredForm(score))));
+        yield return Wait.For(StartRoutine(SaveRun(name, score, StoredForm(score), KeptReplayOf(score))));
 
-        highScoreLabel.Content = Unsent is null ? loader.Score?.TextForDisplay ?? "" : NotSentYetText;
+        highScoreLabel.Content = _refused ? RefusedText : Unsent is null ? loader.Score?.TextForDisplay ?? "" : NotSentYetText;
         yield return Wait.For(StartRoutine(LoadRankingBoard()));
         if (Unsent is not null || loader.Score is not { } sent) yield break;
 
@@ -255,8 +287,8 @@ public sealed class RankingSceneManager : Component, IStart
 
     /// <summary>
     /// The device's record while the server checks its run: shown as being checked, asked for again a
-    /// few times; once verified it is shown (and listed), once rejected it no longer counts, and if the
-    /// check takes longer the board says the run shows once checked.
+    /// few times; once verified it is shown (and listed), once rejected the player's verified run (if
+    /// any) is the record again, and if the check takes longer the board says the run shows once checked.
     /// </summary>
     private IEnumerator<Wait> FollowCheck(string score)
     {
@@ -269,7 +301,9 @@ public sealed class RankingSceneManager : Component, IStart
             yield return Wait.For(own);
             var state = own.Count > 0 ? own.Results[0].GetText(StateField) : null;
             if (state == BeingChecked) continue;
-            highScoreLabel.Content = state == Verified ? score : NoRecord;
+            // A run that is not verified leaves the player's verified one, if there is one, as the record.
+            var kept = own.Count > 0 ? Loader.BuildScore(own.Results[0].GetText(ScoreField) ?? "")?.TextForDisplay : null;
+            highScoreLabel.Content = state == Verified ? score : kept ?? NoRecord;
             if (state == Verified) yield return Wait.For(StartRoutine(LoadRankingBoard()));
             yield break;
         }
@@ -277,16 +311,19 @@ public sealed class RankingSceneManager : Component, IStart
     }
 
     /// <summary>
-    /// Saves a run as this device's record: an update of the record, or a new record when the device
-    /// has none or the store no longer has it. Any other failure keeps the record's id and keeps the
-    /// run as not sent yet.
+    /// Saves a run as this device's record, with its replay (<paramref name="replay"/>, when it has
+    /// one): an update of the record, or a new record when the device has none or the store no longer
+    /// has it. A run the store refuses for what it holds is dropped (sent again it would be refused
+    /// again); any other failure keeps the record's id and keeps the run, with its replay, as not
+    /// sent yet.
     /// </summary>
-    private IEnumerator<Wait> SaveRun(string name, double score, string storedScore)
+    private IEnumerator<Wait> SaveRun(string name, double score, string storedScore, byte[]? replay)
     {
+        _tooLong = false;
         var record = highScoreSpreadSheetObject ??= new CloudObject(RankingDataClassName) { ObjectId = ObjectID };
         record.Set(NameField, name);
         record.Set(ScoreField, score);
-        AttachReplay(record, score);
+        AttachReplay(record, replay);
 
         var save = Cloud.SaveAsync(record);
         yield return Wait.For(save);
@@ -297,44 +334,63 @@ public sealed class RankingSceneManager : Component, IStart
             yield return Wait.For(save);
         }
 
-        if (save.Error is null)
+        _refused = save.Refused;
+        if (save.Error is null || save.Refused)
         {
-            ObjectID = record.ObjectId;
+            if (save.Refused) World.Log.Warning($"The board refused the run of {storedScore}; it is not sent again: {save.Error}");
+            else ObjectID = record.ObjectId;
             Unsent = null;
         }
         else
         {
             // The id stays as it was: the record may well be there, and a new one would fork it.
             record.ObjectId = ObjectID;
-            Unsent = (storedScore, name);
+            Unsent = (storedScore, name, replay);
         }
     }
 
-    /// <summary>
-    /// The run's replay goes with it (the last Endless run kept, when it is the run of this score),
-    /// with the build that recorded it and the ticket it was played from, so that a server that
-    /// checks runs can re-run it and anyone can watch it.
-    /// </summary>
-    private void AttachReplay(CloudObject record, double score)
+    /// <summary>The replay of the Endless run of this score among the kept ones (the last run, else the best), or null.</summary>
+    private byte[]? KeptReplayOf(double score)
     {
-        if (World.Services.Find<IReplayLibrary>()?.Kept() is not { } kept) return;
-        foreach (var replay in kept)
+        if (World.Services.Find<IReplayLibrary>()?.Kept() is not { } kept) return null;
+        foreach (var replay in kept.Where(r => r.Mode == Runs.Endless && r.Score == score).OrderBy(r => r.Best))
         {
-            if (replay.Mode != Runs.Endless || replay.Best || replay.Score != score) continue;
             try
             {
-                var bytes = File.ReadAllBytes(replay.File);
-                if (bytes.Length > MaxReplayBytes) return;
-                var ticket = ReplayFile.Read(bytes).Ticket;
-                record.Set(ReplayField, Convert.ToBase64String(bytes));
-                record.Set(BuildField, replay.BuildId);
-                record.Set(TicketField, ticket);
+                return File.ReadAllBytes(replay.File);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                World.Log.Warning($"The replay '{replay.File}' could not be sent with the run: {e.Message}");
+                World.Log.Warning($"The replay '{replay.File}' could not be read to send with the run: {e.Message}");
             }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The run's replay goes with it, with the build that recorded it and the ticket it was played
+    /// from, so that a server that checks runs can re-run it and anyone can watch it. One too long
+    /// to send is said so on the board and in the log, and the run goes without it.
+    /// </summary>
+    private void AttachReplay(CloudObject record, byte[]? bytes)
+    {
+        if (bytes is null) return;
+        if (bytes.Length > MaxReplayBytes)
+        {
+            World.Log.Warning($"The run's replay takes {bytes.Length} bytes, more than the {MaxReplayBytes} the board takes: too long to send; the run goes without it.");
+            _tooLong = true;
             return;
+        }
+        try
+        {
+            var replay = ReplayFile.Read(bytes);
+            record.Set(ReplayField, Convert.ToBase64String(bytes));
+            record.Set(BuildField, replay.BuildId);
+            record.Set(TicketField, replay.Ticket);
+        }
+        catch (ReplayFormatException e)
+        {
+            World.Log.Warning($"The run's replay could not be sent with it: {e.Message}");
         }
     }
 

@@ -161,19 +161,25 @@ public sealed class VerifiedBoardTests : IDisposable
         Assert.Empty(await TopThirty());
     }
 
-    [SkippableFact]
-    public async Task A_better_run_is_checked_again_and_hidden_until_then()
+    [SkippableTheory]
+    [InlineData(200, 200, "verified", 200)] // a better run, listed once verified
+    [InlineData(1_000_000_000, 0, "rejected", 100)] // a forged one: the verified run stays
+    [InlineData(50, 50, "verified", 100)] // a worse one, verified: the best stays
+    public async Task A_players_verified_run_stays_listed_while_the_next_is_checked_and_after(int sent, int scored, string verdict, int listed)
     {
         var player = await SignUp();
         var record = await Create(player, 100, Verdict(0, ok: true, score: 100));
         Assert.Equal("verified", await StateOnceChecked(record));
 
-        var (status, text) = await Send("PUT", $"{Board}/{record}", Body(200, Verdict(0, ok: true, score: 200, sleep: 1500), await Ticket(player)), player);
+        var (status, text) = await Send("PUT", $"{Board}/{record}", Body(sent, Verdict(0, ok: true, score: scored, sleep: 1500), await Ticket(player)), player);
         Assert.True(status == 200, text);
-        Assert.Empty(await TopThirty()); // being checked
-        Assert.Equal("verified", await StateOnceChecked(record));
-        Assert.Equal(200, Operator(record).GetProperty("hiscore").GetDouble());
-        Assert.Equal([record], await TopThirty());
+        Assert.Equal("checking", Operator(record).GetProperty("state").GetString());
+        Assert.Equal([(record, 100.0)], await TopThirtyScores()); // the verified run, while the next is checked
+        var (_, own) = await Send("GET", $"{Board}/{record}?keys=replay", null);
+        Assert.Contains(Convert.ToBase64String(Encoding.UTF8.GetBytes(Verdict(0, ok: true, score: 100))), own, StringComparison.Ordinal);
+
+        Assert.Equal(verdict, await StateOnceChecked(record));
+        Assert.Equal([(record, (double)listed)], await TopThirtyScores());
     }
 
     [SkippableFact]
@@ -350,6 +356,13 @@ public sealed class VerifiedBoardTests : IDisposable
     {
         using var found = JsonDocument.Parse(_server.Admin(HttpMethod.Get, $"{Board}/{record}"));
         return found.RootElement.Clone();
+    }
+
+    private async Task<List<(string Id, double Score)>> TopThirtyScores()
+    {
+        var (_, text) = await Send("GET", Board + "?limit=30&order=-hiscore,createdAt", null);
+        using var board = JsonDocument.Parse(text);
+        return [.. board.RootElement.GetProperty("results").EnumerateArray().Select(r => (r.GetProperty("objectId").GetString()!, r.GetProperty("hiscore").GetDouble()))];
     }
 
     private async Task<List<string>> TopThirty()

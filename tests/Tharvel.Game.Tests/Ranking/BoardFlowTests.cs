@@ -171,7 +171,7 @@ public sealed class LocalBoardFlowTests : BoardFlowTests
     // A server that checks runs marks the record; here the test marks it, as such a server's verifier would.
     [Theory]
     [InlineData("verified", "300", "300")]
-    [InlineData("rejected", "-----", "-----")]
+    [InlineData("rejected", "200", "200")] // the player's verified run of 200 is the record again
     [InlineData(null, "300 (shows once checked)", "300 (shows once checked)")]
     public void A_record_being_checked_shows_so_until_its_check_ends(string? verdict, string whilePolling, string atLast)
     {
@@ -188,18 +188,20 @@ public sealed class LocalBoardFlowTests : BoardFlowTests
         Assert.Equal("300 checking…", game.RecordText);
         game.Host.Step(150); // one poll: still being checked
         Assert.Equal("300 checking…", game.RecordText);
-        if (verdict is not null) Mark(id, verdict);
+        if (verdict is not null) Mark(id, verdict, listed: verdict == "rejected" ? 200 : null);
         game.Host.Step(150);
         Assert.Equal(verdict is null ? "300 checking…" : whilePolling, game.RecordText);
         game.Host.Step(600); // past the last poll
         Assert.Equal(atLast, game.RecordText);
     }
 
-    private void Mark(string id, string state)
+    /// <summary>Marks the record as a verifier would; <paramref name="listed"/> is the verified run the server lists instead of a rejected one.</summary>
+    private void Mark(string id, string state, double? listed = null)
     {
         using var store = new SqliteCloudStore(_database, lockstep: true);
         var record = new CloudObject("Tharvel_EndlessMode") { ObjectId = id };
         record.Set("state", state);
+        if (listed is { } score) record.Set("hiscore", score);
         var save = store.SaveAsync(record);
         store.Pump();
         Assert.Null(save.Error);
