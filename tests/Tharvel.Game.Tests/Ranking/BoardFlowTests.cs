@@ -287,6 +287,45 @@ public sealed class OnlineBoardFlowTests : BoardFlowTests
     }
 
     [SkippableFact]
+    public void An_unsent_run_is_sent_with_its_own_replay_whatever_runs_follow()
+    {
+        var device = NewDevice();
+        using (var offline = new BoardGame(device, dir => new ParseCloudStore(Unreachable(), dir, lockstep: true)))
+        {
+            offline.KeepEndlessRun(800, "ticket800");
+            offline.Open(800);
+            offline.Send();
+            Assert.Equal("not sent yet", offline.RecordText);
+            offline.KeepEndlessRun(900, "ticket900"); // a better run follows, never sent: the kept last and best runs are its own now
+        }
+        using var later = Open(device, 100);
+        Assert.Equal("800", later.RecordText);
+        var record = later.Find(new CloudQuery(ParseServerFixture.BoardClass).WhereEqualTo(CloudObject.ObjectIdKey, later.StoredId).Select("replay", "ticket", "hiscore"));
+        Assert.Equal("ticket800", Engine.Replays.ReplayFile.Read(Convert.FromBase64String(record.GetText("replay")!)).Ticket);
+    }
+
+    [SkippableFact]
+    public void An_unsent_run_the_board_refuses_is_dropped_not_sent_at_every_opening()
+    {
+        var device = NewDevice();
+        using (var offline = new BoardGame(device, dir => new ParseCloudStore(Unreachable(), dir, lockstep: true)))
+        {
+            offline.Open(800);
+            offline.Name.Text = "\u00E1\u0301\u0301"; // the game counts two marks; the server, decomposing, three
+            offline.Send();
+            Assert.Equal("not sent yet", offline.RecordText);
+        }
+        using (var later = Open(device, 100))
+        {
+            Assert.Equal("refused by the board", later.RecordText);
+            Assert.DoesNotContain(later.Host.Errors, e => e.Contains("800", StringComparison.Ordinal));
+        }
+        using var again = Open(device, 100);
+        Assert.Equal("-----", again.RecordText); // nothing is left to send
+        Assert.True(again.SendEnabled);
+    }
+
+    [SkippableFact]
     public void A_device_that_lost_its_record_id_updates_its_record_instead_of_making_a_second()
     {
         var device = NewDevice();

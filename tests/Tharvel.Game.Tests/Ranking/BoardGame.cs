@@ -68,6 +68,34 @@ internal sealed class BoardGame : IDisposable
         Settle();
     }
 
+    /// <summary>Keeps an Endless run of <paramref name="score"/>, played on <paramref name="ticket"/>, as the game keeps a run that ends.</summary>
+    public void KeepEndlessRun(int score, string ticket) => Host.Session.Replays!.Keep(new Engine.Replays.Replay
+    {
+        BuildId = "test",
+        Mode = Runs.Endless,
+        FirstScene = SceneNames.Endless,
+        Seed = 1,
+        Language = "en",
+        Ticket = ticket,
+        StartFrame = 0,
+        StartClock = 0,
+        Frames = 60,
+        Ended = true,
+        Score = score,
+        RecordedAt = DateTimeOffset.UnixEpoch,
+        Inputs = [],
+        Digests = new ushort[Engine.Replays.Replay.DigestCount(60)],
+    });
+
+    /// <summary>The one record <paramref name="query"/> finds in the device's store.</summary>
+    public CloudObject Find(CloudQuery query)
+    {
+        var find = World.Services.Get<ICloudStore>().FindAsync(query);
+        for (var i = 0; i < 600 && !find.IsDone; i++) Host.Step();
+        Assert.Null(find.Error);
+        return Assert.Single(find.Results);
+    }
+
     public void Type(string name)
     {
         World.Input.TypeInto("NameInput", name);
