@@ -66,7 +66,11 @@ const schema = {
       fields: {
         owner: { type: 'String' },
         seed: { type: 'Number' },
+        // The run must start by then; the send then follows within the run's length and a little.
+        expiresAt: { type: 'Date' },
         usedAt: { type: 'Date' },
+        // When a newer ticket of the same player made this one void, unused.
+        abandonedAt: { type: 'Date' },
       },
       classLevelPermissions: masterOnly,
     },

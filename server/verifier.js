@@ -35,10 +35,10 @@ const processes = Number(process.env.RANKING_VERIFIER_PROCESSES || 2);
 // faster than real time); one that takes longer ends its process.
 const timeoutSeconds = Number(process.env.RANKING_VERIFY_TIMEOUT_SECONDS || 5);
 const OTHER_BUILD = 'update the game to be ranked';
-// A run is played at most this many times slower than real time (pauses count as play), give or
-// take the allowance for what comes before it (the title, a loading screen, the send).
-const SLOWEST = 2;
-const allowanceSeconds = Number(process.env.RANKING_RUN_ALLOWANCE_SECONDS || 300);
+// The time from a run's ticket to its send is at most the run's length (pauses count as play) this
+// many times, and the ticket's time to start the run, and the network allowance for the send.
+const SLOWEST = 1.05;
+const networkSeconds = Number(process.env.RANKING_NETWORK_ALLOWANCE_SECONDS ?? 10);
 const FRAMES_PER_SECOND = 60;
 // For tests of what lands between judging and marking: while this folder holds a file "hold",
 // each verdict waits before it is written (leaving "judged-RECORD-TICKET" there meanwhile).
@@ -125,12 +125,14 @@ function verifierFor(build, command) {
 }
 
 // A run's time from its ticket to its send, in seconds, held against its length: it cannot be
-// shorter, and one played far slower than real time (the usual way to make a hard run easy) is refused.
+// shorter, and one played slower than real time (the usual way to make a hard run easy) is refused.
 function timeProblem(frames, run) {
   const played = frames / FRAMES_PER_SECOND;
   const taken = (run.sent - run.issued) / 1000;
+  const toStart = (run.expires - run.issued) / 1000;
   if (played > taken + 1) return `the run lasts ${played.toFixed(0)} s, more than the ${taken.toFixed(0)} s since its ticket`;
-  if (taken > SLOWEST * played + allowanceSeconds) return `the run of ${played.toFixed(0)} s took ${taken.toFixed(0)} s: played far slower than real time`;
+  const allowed = SLOWEST * played + toStart + networkSeconds;
+  if (taken > allowed) return `the run of ${played.toFixed(0)} s took ${taken.toFixed(0)} s from its ticket, more than ${allowed.toFixed(0)} s: played slower than real time`;
   return null;
 }
 
@@ -173,7 +175,7 @@ let queue;
 async function currentRun(id) {
   const [run] = await queue.sql(`
     SELECT r."pendingScore" AS hiscore, r."pendingReplay" AS replay, r."pendingBuild" AS build, r.state, r.ticket,
-           t.seed, t."createdAt" AS issued, t."usedAt" AS sent
+           t.seed, t."createdAt" AS issued, t."usedAt" AS sent, COALESCE(t."expiresAt", t."createdAt" + interval '120 seconds') AS expires
     FROM "${BOARD_CLASS}" r LEFT JOIN "${TICKET_CLASS}" t ON t."objectId" = r.ticket
     WHERE r."objectId" = $1`, [id]);
   return run;

@@ -30,6 +30,8 @@ const VERIFIER_FIELDS = ['state', 'reason', 'proven', 'pendingScore', 'pendingRe
 // A run sent is kept apart from the verified one it may beat: these move to the pending fields.
 const RUN_FIELDS = [['hiscore', 'pendingScore'], ['replay', 'pendingReplay'], ['build', 'pendingBuild']];
 const OTHER_BUILD = 'update the game to be ranked';
+// A run must start this soon after its ticket is issued.
+const TICKET_EXPIRY_SECONDS = Number(process.env.RANKING_TICKET_EXPIRY_SECONDS || 120);
 
 const builds = process.env.RANKING_BUILDS ? acceptedBuilds(process.env.RANKING_BUILDS) : null;
 const queue = builds
@@ -73,7 +75,7 @@ async function useTicket(ticket, user) {
   }
   const database = Config.get(Parse.applicationId).database.adapter._client;
   const used = await database.oneOrNone(
-    'UPDATE $1:name SET "usedAt" = now(), "updatedAt" = now() WHERE "objectId" = $2 AND owner = $3 AND "usedAt" IS NULL RETURNING "objectId"',
+    'UPDATE $1:name SET "usedAt" = now(), "updatedAt" = now() WHERE "objectId" = $2 AND owner = $3 AND "usedAt" IS NULL AND "abandonedAt" IS NULL RETURNING "objectId"',
     [TICKET_CLASS, ticket, user.id]);
   if (!used) throw new Parse.Error(Parse.Error.VALIDATION_ERROR, 'this run ticket is not one of this player\'s unused ones');
 }
@@ -156,13 +158,18 @@ const askedById = query => (typeof query._where.objectId === 'string' ? query._w
 // A bad skip or order would reach the database as it is; refused here with a plain answer. With
 // verification on, every query sees records with a verified run only, except a player's own
 // record asked for by its id, which comes whatever its state (the game shows it being checked).
+// Lists never carry replays: a replay is served for one record asked for by its id (to watch it),
+// and, with verification on, only the verified run's.
 Parse.Cloud.beforeFind(BOARD_CLASS, async request => {
   if (request.master) return;
   const query = request.query;
+  const id = askedById(query);
   if (builds) {
-    const id = askedById(query);
-    const own = id && request.user && (await ownerAndProof(id))?.owner === request.user.id;
-    if (!own) query.equalTo('proven', true);
+    const record = id ? await ownerAndProof(id) : null;
+    if (!(record && request.user && record.owner === request.user.id)) query.equalTo('proven', true);
+    if (!record?.proven) query.exclude('replay');
+  } else if (!id) {
+    query.exclude('replay');
   }
   const skip = query._skip;
   if (skip !== undefined && !(Number.isInteger(skip) && skip >= 0 && skip <= MAX_SKIP)) {
@@ -175,29 +182,30 @@ Parse.Cloud.beforeFind(BOARD_CLASS, async request => {
   }
 });
 
-// Lists never carry replays: a replay is served for one record asked for by its id (to watch it),
-// and, with verification on, only the verified run's.
-Parse.Cloud.afterFind(BOARD_CLASS, async request => {
-  if (request.master) return request.objects;
-  const byId = askedById(request.query) !== null;
-  for (const record of request.objects) {
-    if (record.get('replay') === undefined) continue;
-    if (!byId || (builds && (await ownerAndProof(record.id))?.proven !== true)) record.unset('replay');
-  }
-  return request.objects;
-});
-
 // A one-time ticket for the next run: the seed it is played with, and its id to send with the run.
-// The game fetches one ahead (when the title opens), so that play never waits for it.
+// The game asks for one when the player picks Endless mode (its loading screen hides the wait).
+// A player holds one ticket at a time: a new one voids the last if no run used it, and the log
+// counts such abandoned tickets, so that an operator sees a player shopping for seeds.
 Parse.Cloud.define('runTicket', async request => {
   // A ticket proves nothing on a board that lists runs unchecked.
   if (!builds) throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'this board does not verify runs: it issues no tickets');
+  const database = Config.get(Parse.applicationId).database.adapter._client;
+  const owner = request.user.id;
+  const abandoned = await database.any(
+    'UPDATE $1:name SET "abandonedAt" = now(), "updatedAt" = now() WHERE owner = $2 AND "usedAt" IS NULL AND "abandonedAt" IS NULL RETURNING "objectId"',
+    [TICKET_CLASS, owner]);
+  if (abandoned.length > 0) {
+    const { count } = await database.one(
+      'SELECT count(*)::int AS count FROM $1:name WHERE owner = $2 AND "abandonedAt" > now() - interval \'1 day\'', [TICKET_CLASS, owner]);
+    request.log.info(`Player ${owner} abandoned a run ticket unused: ${count} in the last day`);
+  }
   const ticket = new Parse.Object(TICKET_CLASS);
-  ticket.set('owner', request.user.id);
+  ticket.set('owner', owner);
   ticket.set('seed', crypto.randomInt(1, 2 ** 31));
+  ticket.set('expiresAt', new Date(Date.now() + TICKET_EXPIRY_SECONDS * 1000));
   ticket.setACL(new Parse.ACL());
   await ticket.save(null, { useMasterKey: true });
-  return { ticket: ticket.id, seed: ticket.get('seed') };
+  return { ticket: ticket.id, seed: ticket.get('seed'), expiresInSeconds: TICKET_EXPIRY_SECONDS };
 }, { requireUser: true });
 
 // The id of the calling player's record, or null: a device that lost the id (or whose create's

@@ -21,7 +21,7 @@ public sealed class GameVerifierServerFixture : ParseServerFixture
             {
                 [BuildId] = $"{Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet"} {GameProcess.Executable} --verify",
             }),
-            ["RANKING_RUN_ALLOWANCE_SECONDS"] = "60",
+            ["RANKING_TICKET_EXPIRY_SECONDS"] = "60",
         })
     {
     }

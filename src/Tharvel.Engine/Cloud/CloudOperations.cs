@@ -110,14 +110,24 @@ public sealed class CloudFind : CloudOperation
 /// <summary>A fetch of one run ticket from the ranking server.</summary>
 internal sealed class CloudTicketFetch : CloudOperation
 {
+    /// <summary>How soon a run must start on a ticket when the server does not say.</summary>
+    public static readonly TimeSpan DefaultExpiry = TimeSpan.FromSeconds(120);
+
     private RunTicket _fetched;
+    private TimeSpan _expiresIn;
+
+    /// <summary>When it was asked for: a ticket's time to start its run counts from about then.</summary>
+    public long AskedAt { get; } = System.Diagnostics.Stopwatch.GetTimestamp();
 
     /// <summary>The ticket, once done; null until then and when the fetch failed.</summary>
     public RunTicket? Ticket { get; private set; }
 
-    internal void Fetched(RunTicket ticket) => _fetched = ticket;
+    /// <summary>How soon after it was asked for a run must start on the ticket.</summary>
+    public TimeSpan ExpiresIn { get; private set; }
 
-    private protected override void PublishSuccess() => Ticket = _fetched;
+    internal void Fetched(RunTicket ticket, TimeSpan expiresIn) => (_fetched, _expiresIn) = (ticket, expiresIn);
+
+    private protected override void PublishSuccess() => (Ticket, ExpiresIn) = (_fetched, _expiresIn);
 }
 
 /// <summary>A store's operations on its background work: run in the order asked, published on the frame loop.</summary>

@@ -266,7 +266,11 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
         if (!reply.TryGetProperty("result", out var result) || result.ValueKind != JsonValueKind.Object
             || !result.TryGetProperty("seed", out var seed) || !seed.TryGetInt32(out var number))
             throw Unreadable(What, "it has no ticket and seed");
-        fetch.Fetched(new RunTicket(Text(result, "ticket", What), number));
+        // How soon the run must start on it: the server says; one from before it said is taken to keep the default.
+        var expiresIn = result.TryGetProperty("expiresInSeconds", out var seconds) && seconds.TryGetInt32(out var whole) && whole > 0
+            ? TimeSpan.FromSeconds(whole)
+            : CloudTicketFetch.DefaultExpiry;
+        fetch.Fetched(new RunTicket(Text(result, "ticket", What), number), expiresIn);
     }
 
     private void RunFind(CloudFind find)

@@ -10,7 +10,7 @@ namespace Tharvel.Engine.Tests.Cloud;
 /// A ranking server that lists a run only once a verifier has re-run its replay: two verifier
 /// workers, each running a stand-in for the game's --verify (tests/Shared/stand-in-verifier.js) for
 /// the one build the server accepts; a check may take 3 s; a job of a dead worker is retried
-/// after 3 s; a run may take at most twice its length and a second from its ticket to its send.
+/// after 3 s; a run may take at most its length (and 5%) and a second from its ticket to its send.
 /// While <see cref="HoldFolder"/> holds a file "hold", verdicts wait between judging and marking.
 /// </summary>
 public sealed class VerifyingServerFixture : ParseServerFixture
@@ -29,8 +29,9 @@ public sealed class VerifyingServerFixture : ParseServerFixture
             }),
             ["RANKING_VERIFY_EXPIRE_SECONDS"] = ExpireSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["RANKING_VERIFY_TIMEOUT_SECONDS"] = CheckSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            // A run may take twice its length and a second more from its ticket to its send.
-            ["RANKING_RUN_ALLOWANCE_SECONDS"] = "1",
+            // A run must start within a second of its ticket, and be sent as it ends.
+            ["RANKING_TICKET_EXPIRY_SECONDS"] = "1",
+            ["RANKING_NETWORK_ALLOWANCE_SECONDS"] = "0",
             ["RANKING_VERIFY_HOLD_FOLDER"] = HoldFolder,
         })
     {
@@ -139,13 +140,37 @@ public sealed class VerifiedBoardTests : IDisposable
         var madeUp = await Send("PUT", $"{Board}/{record}", Body(200, Verdict(0, ok: true, score: 200), "madeUpTicket1"), player);
         var other = await SignUp();
         var stolen = await Send("POST", Board, Body(200, Verdict(0, ok: true, score: 200), await Ticket(player)), other);
+        var voided = await Ticket(player);
+        _ = await Ticket(player); // a player holds one ticket at a time: the newer voids the last
+        var abandoned = await Send("PUT", $"{Board}/{record}", Body(200, Verdict(0, ok: true, score: 200), voided), player);
 
-        foreach (var (status, text) in new[] { again, madeUp, stolen })
+        foreach (var (status, text) in new[] { again, madeUp, stolen, abandoned })
         {
             Assert.Equal(400, status);
             Assert.Contains("ticket", text, StringComparison.Ordinal);
         }
         Assert.Equal(100, Operator(record).GetProperty("hiscore").GetDouble());
+    }
+
+    [SkippableFact]
+    public void The_game_holds_one_ticket_asked_for_when_the_mode_is_picked_and_takes_none_past_its_time_to_start()
+    {
+        using var device = new TempFolder();
+        using var store = _server.NewStore(device.Path, lockstep: true);
+        var tickets = store.TicketsFor("Endless");
+        store.Pump();
+        Assert.True(tickets.TryTake("Endless", out var first));
+        Assert.False(tickets.TryTake("Endless", out _)); // none asked for ahead: it would void the one in play
+
+        tickets.Prepare("Endless");
+        store.Pump();
+        Assert.True(tickets.TryTake("Endless", out var second));
+        Assert.NotEqual(first.Id, second.Id);
+
+        tickets.Prepare("Endless");
+        store.Pump();
+        Thread.Sleep(1200); // past this server's second to start a run
+        Assert.False(tickets.TryTake("Endless", out _));
     }
 
     [SkippableFact]

@@ -122,6 +122,10 @@ public sealed class ReplayTests
 
     private sealed class OneTicket(RunTicket ticket) : IRunTickets
     {
+        public void Prepare(string mode)
+        {
+        }
+
         public bool TryTake(string mode, out RunTicket taken)
         {
             taken = ticket;
