@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Tharvel.Engine.Replays;
 using Xunit.Abstractions;
 using System.Text;
 using System.Text.Json;
@@ -108,6 +109,48 @@ public sealed class VerifiedBoardTests : IDisposable
         Assert.Equal("rejected", await StateOnceChecked(record));
         Assert.Contains(reason, Operator(record).GetProperty("reason").GetString(), StringComparison.Ordinal);
         Assert.True((await TopThirty()).Count == 0, what);
+    }
+
+    public enum HeaderFault { None, OtherBuild, OtherTicket, OtherSeed, OtherScore, Stage, LongerThanItsTicket }
+
+    /// <summary>
+    /// Replays in the game's own format reach the stand-in verifier only if their header holds (it
+    /// cannot read them, and calls them malformed): every other reason below is the header's.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(HeaderFault.OtherBuild, "update the game to be ranked")]
+    [InlineData(HeaderFault.OtherTicket, "another ticket")]
+    [InlineData(HeaderFault.OtherSeed, "ticket's seed")]
+    [InlineData(HeaderFault.OtherScore, "the replay scores 10, the record 5000")]
+    [InlineData(HeaderFault.Stage, "not of Endless mode")]
+    [InlineData(HeaderFault.LongerThanItsTicket, "more than the")]
+    [InlineData(HeaderFault.None, "malformed")]
+    public async Task A_replay_whose_header_cannot_prove_its_run_is_rejected_before_any_verifier_runs(HeaderFault fault, string reason)
+    {
+        var player = await SignUp();
+        var (ticket, seed) = await _client.TicketAndSeed(player);
+        var replay = new Replay
+        {
+            BuildId = fault == HeaderFault.OtherBuild ? "other-build" : VerifyingServerFixture.Build,
+            Mode = fault == HeaderFault.Stage ? "Stage01" : "Endless",
+            FirstScene = "endless",
+            Seed = fault == HeaderFault.OtherSeed ? seed + 1 : seed,
+            Language = "en",
+            Ticket = fault == HeaderFault.OtherTicket ? "someoneElses" : ticket,
+            StartFrame = 0,
+            StartClock = 0,
+            Frames = fault == HeaderFault.LongerThanItsTicket ? 36_000 : 6,
+            Ended = true,
+            Score = fault == HeaderFault.OtherScore ? 10 : 5000,
+            RecordedAt = DateTimeOffset.UnixEpoch,
+            Inputs = [],
+            Digests = new ushort[Replay.DigestCount(fault == HeaderFault.LongerThanItsTicket ? 36_000 : 6)],
+        };
+        var body = JsonSerializer.Serialize(new { name = "header", hiscore = 5000, build = VerifyingServerFixture.Build, replay = Convert.ToBase64String(ReplayFile.ToBytes(replay)), ticket });
+        var record = await _client.Create(player, body);
+
+        Assert.Equal("rejected", await StateOnceChecked(record));
+        Assert.Contains(reason, Operator(record).GetProperty("reason").GetString(), StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string, int, string> Refusals() => new()
