@@ -127,7 +127,8 @@ class SharedCounters {
 function rateLimiter(limits, { redisUrl, log, routedPath }) {
   const counters = redisUrl ? new SharedCounters(redisUrl, log) : new LocalCounters();
   return async (req, res, next) => {
-    if (UNLIMITED.has(req.ip)) return next();
+    // An operator's request (the guard keeps the master key only on those) is not limited either.
+    if (UNLIMITED.has(req.ip) || req.get('x-parse-master-key')) return next();
     const method = req.method === 'POST' && typeof req.body?._method === 'string' ? req.body._method.toUpperCase() : req.method;
     const request = { req, method, ip: req.ip, path: routedPath(req.path) };
     try {

@@ -18,7 +18,8 @@
 #                 "FAILED command") on standard output: "database stop", "database start",
 #                 "redis stop", "redis start",
 #                 "kill a server process" (one process dies at once and is replaced),
-#                 "fill the board N" (N made-up records, for benchmarks), "kill verifier PID".
+#                 "fill the board N" (N made-up records, for benchmarks), "age the tickets N"
+#                 (every ticket issued N s earlier, for benchmarks), "kill verifier PID".
 #
 # Optional: RANKING_APP_ID, RANKING_MASTER_KEY, RANKING_PORT (else made up / a free port),
 # RANKING_WRITES_PER_MINUTE, RANKING_SIGNUPS_PER_HOUR (else the server's defaults; requests from
@@ -209,6 +210,12 @@ echo "THARVEL_RANKING_SERVERURL=$server_url"
 echo "THARVEL_RANKING_APPLICATIONID=$app_id"
 echo "READY"
 
+run_psql() {
+  local psql="$PG_BIN/psql"
+  [ -x "$psql" ] || psql=$(command -v psql) || return 1
+  PGPASSWORD="$db_password" "$psql" -q -h 127.0.0.1 -p "$pg_port" -U tharvel -d postgres -v ON_ERROR_STOP=1 "$@" >/dev/null
+}
+
 # The commands of --stop-on-eof, for tests of what the game's client does when the server fails.
 control() {
   case "$1" in
@@ -227,17 +234,21 @@ control() {
       local parent
       parent=$(ps -o ppid= -p "$pid" | tr -d ' ')
       [[ " ${verifier_pids[*]} " == *" $parent "* ]] && kill -KILL "$pid" ;;
+    "age the tickets "*)
+      # Benchmarks: every run ticket issued N seconds earlier, as if its run had been played since.
+      local seconds=${1#age the tickets }
+      [[ "$seconds" =~ ^[1-9][0-9]{0,6}$ ]] || return 1
+      run_psql -c "UPDATE \"Tharvel_RunTicket\" SET \"createdAt\" = \"createdAt\" - interval '$seconds seconds',
+                   \"expiresAt\" = \"expiresAt\" - interval '$seconds seconds'" ;;
     "fill the board "*)
       # Benchmarks: N made-up players' records, written straight into the database.
       local count=${1#fill the board }
       [[ "$count" =~ ^[1-9][0-9]{0,7}$ ]] || return 1
-      local psql="$PG_BIN/psql"
-      [ -x "$psql" ] || psql=$(command -v psql) || return 1
-      PGPASSWORD="$db_password" "$psql" -q -h 127.0.0.1 -p "$pg_port" -U tharvel -d postgres -v ON_ERROR_STOP=1 \
-        -c "INSERT INTO \"Tharvel_EndlessMode\" (\"objectId\", \"createdAt\", \"updatedAt\", name, hiscore, owner, _rperm, _wperm)
-            SELECT 'f' || lpad(to_hex(i), 9, '0'), now(), now(), 'filler' || i, floor(random() * 1e6), 'filler' || i,
+      run_psql \
+        -c "INSERT INTO \"Tharvel_EndlessMode\" (\"objectId\", \"createdAt\", \"updatedAt\", name, hiscore, proven, owner, _rperm, _wperm)
+            SELECT 'f' || lpad(to_hex(i), 9, '0'), now(), now(), 'filler' || i, floor(random() * 1e6), true, 'filler' || i,
                    ARRAY['*', 'filler' || i], ARRAY['filler' || i] FROM generate_series(1, $count) i" \
-        -c "ANALYZE \"Tharvel_EndlessMode\"" >/dev/null ;;
+        -c "ANALYZE \"Tharvel_EndlessMode\"" ;;
     *) return 1 ;;
   esac
 }
