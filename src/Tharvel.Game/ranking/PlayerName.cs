@@ -2,10 +2,16 @@ using System.Text;
 
 namespace Tharvel.Game.Ranking;
 
-/// <summary>Why a name cannot go on the board as it is.</summary>
+/// <summary>Why a name, or a character typed into one, is refused; <see cref="None"/> when it is not.</summary>
 public enum NameRefusal
 {
     None,
+
+    /// <summary>Past the field's count of characters, or <see cref="PlayerName.MaxUnits"/>.</summary>
+    TooLong,
+
+    /// <summary>A character the board takes out again (a control or format character, a filler, a space at the start …).</summary>
+    NotAllowed,
 
     /// <summary>Nothing but spaces and fillers that show as nothing: sent as <see cref="PlayerName.Nameless"/>.</summary>
     Blank,
@@ -18,7 +24,7 @@ public enum NameRefusal
 }
 
 /// <summary>A typed name made fit to send, and whether the board takes it.</summary>
-public readonly record struct NameCheck(string Name, NameRefusal Refusal)
+public readonly record struct CheckedName(string Name, NameRefusal Refusal)
 {
     public bool Accepted => Refusal == NameRefusal.None;
 
@@ -26,6 +32,8 @@ public readonly record struct NameCheck(string Name, NameRefusal Refusal)
     public string Reason => Refusal switch
     {
         NameRefusal.None => "",
+        NameRefusal.TooLong => "the name is too long",
+        NameRefusal.NotAllowed => "the name holds a character that can't be used",
         NameRefusal.Blank => "the name holds nothing but spaces",
         NameRefusal.StackedMarks => $"no more than {PlayerName.MaxMarksPerLetter} marks on one letter",
         _ => "no Latin, Cyrillic or Greek letters mixed in one word",
@@ -53,17 +61,37 @@ public static class PlayerName
     /// game has no culture data to decompose letters with, so the server, which counts a composed
     /// letter's own marks too, may refuse a little more.
     /// </summary>
-    public static NameCheck Check(string? typed, int limit)
+    public static CheckedName Check(string? typed, int limit)
     {
         var name = Clean(typed, limit);
-        if (name.EnumerateRunes().All(IsBlank)) return new(name, NameRefusal.Blank);
+        return new(name, RuleBroken(name));
+    }
+
+    /// <summary>
+    /// Why a name field must not take the character that made <paramref name="typed"/>: past
+    /// <paramref name="limit"/> characters or <see cref="MaxUnits"/>, one that <see cref="Clean"/>
+    /// would take out again, or one that breaks the board's rules (<see cref="Check"/>). A space at
+    /// the end is taken (the next word follows), one at the start is not.
+    /// </summary>
+    public static NameRefusal RefusalOf(string typed, int limit)
+    {
+        if ((limit > 0 && InputField.CharacterCount(typed) > limit) || typed.Length > MaxUnits) return NameRefusal.TooLong;
+        var kept = typed.TrimEnd();
+        if (kept.Length == 0 || Clean(typed, limit) != kept) return NameRefusal.NotAllowed;
+        return RuleBroken(kept) is var broken && broken == NameRefusal.Blank ? NameRefusal.NotAllowed : broken;
+    }
+
+    // The rules a clean name is held to.
+    private static NameRefusal RuleBroken(string name)
+    {
+        if (name.EnumerateRunes().All(IsBlank)) return NameRefusal.Blank;
         var marks = 0;
         var word = Script.Other;
         foreach (var rune in name.EnumerateRunes())
         {
             var category = Rune.GetUnicodeCategory(rune);
             marks = category is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark ? marks + 1 : 0;
-            if (marks > MaxMarksPerLetter) return new(name, NameRefusal.StackedMarks);
+            if (marks > MaxMarksPerLetter) return NameRefusal.StackedMarks;
             if (Rune.IsWhiteSpace(rune) || Rune.IsPunctuation(rune) || Rune.IsSymbol(rune))
             {
                 word = Script.Other;
@@ -71,10 +99,10 @@ public static class PlayerName
             }
             var script = ScriptOf(rune);
             if (script == Script.Other) continue;
-            if (word != Script.Other && word != script) return new(name, NameRefusal.MixedScripts);
+            if (word != Script.Other && word != script) return NameRefusal.MixedScripts;
             word = script;
         }
-        return new(name, NameRefusal.None);
+        return NameRefusal.None;
     }
 
     /// <summary>
@@ -108,18 +136,6 @@ public static class PlayerName
         return name[..cut].TrimEnd();
     }
 
-    /// <summary>
-    /// Why a name field must not take the character that made <paramref name="typed"/>: past
-    /// <paramref name="limit"/> characters or <see cref="MaxUnits"/>, or one that <see cref="Clean"/>
-    /// would take out again. A space at the end is taken (the next word follows), one at the start is not.
-    /// </summary>
-    public static NameRefusal RefusalOf(string typed, int limit)
-    {
-        if ((limit > 0 && InputField.CharacterCount(typed) > limit) || typed.Length > MaxUnits) return NameRefusal.TooLong;
-        var kept = typed.TrimEnd();
-        return kept.Length > 0 && Clean(typed, limit) == kept ? NameRefusal.None : NameRefusal.NotAllowed;
-    }
-
     private static bool IsRefused(UnicodeCategory category) => category is UnicodeCategory.Control or UnicodeCategory.Format
         or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
         or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator;
@@ -145,12 +161,4 @@ public static class PlayerName
             _ => Script.Other,
         };
     }
-}
-
-/// <summary>Why a name field refuses a character typed.</summary>
-public enum NameRefusal
-{
-    None,
-    TooLong,
-    NotAllowed,
 }

@@ -66,11 +66,15 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
     public string tooLongEnglish = "{0} characters at most";
     public string notAllowed = "その文字は使えません";
     public string notAllowedEnglish = "That character can't be used";
+    public string stackedMarks = "記号は1文字に2つまでです";
+    public string stackedMarksEnglish = "2 marks per letter at most";
+    public string mixedScripts = "1語に文字の種類を混ぜられません";
+    public string mixedScriptsEnglish = "Don't mix alphabets in a word";
 
     private string? _objectid;
     // The last save's outcome as the board says it: refused by the store, or its replay too long to send.
     private bool _refused;
-    private bool _tooLong;
+    private bool _replayTooLong;
     private CloudObject? highScoreSpreadSheetObject;
 
     /// <summary>This device's record id, kept in the save file so that later runs update the same record.</summary>
@@ -140,12 +144,12 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
 
     private string NotSentYetText => World.Language == SystemLanguage.Japanese ? NotSentYet : NotSentYetEnglish;
 
-    private string RefusedText => _tooLong
+    private string RefusedText => _replayTooLong
         ? (World.Language == SystemLanguage.Japanese ? TooLongJapanese : TooLongEnglish)
         : (World.Language == SystemLanguage.Japanese ? RefusedJapanese : RefusedEnglish);
 
     /// <summary>The name to send: a blank one as <see cref="PlayerName.Nameless"/>; null when the board's rules refuse it.</summary>
-    private string? NameToSend(string? typed, out NameCheck check)
+    private string? NameToSend(string? typed, out CheckedName check)
     {
         check = PlayerName.Check(typed, nameInputField.CharacterLimit);
         return check.Refusal switch
@@ -187,7 +191,9 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
         return PlayerName.RefusalOf(typed, nameInputField.CharacterLimit) switch
         {
             NameRefusal.TooLong => string.Format(CultureInfo.InvariantCulture, english ? tooLongEnglish : tooLong, nameInputField.CharacterLimit),
-            NameRefusal.NotAllowed => english ? notAllowedEnglish : notAllowed,
+            NameRefusal.NotAllowed or NameRefusal.Blank => english ? notAllowedEnglish : notAllowed,
+            NameRefusal.StackedMarks => english ? stackedMarksEnglish : stackedMarks,
+            NameRefusal.MixedScripts => english ? mixedScriptsEnglish : mixedScripts,
             _ => null,
         };
     }
@@ -354,7 +360,7 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
     /// </summary>
     private IEnumerator<Wait> SaveRun(string name, double score, string storedScore, byte[]? replay)
     {
-        _tooLong = false;
+        _replayTooLong = false;
         var record = highScoreSpreadSheetObject ??= new CloudObject(RankingDataClassName) { ObjectId = ObjectID };
         record.Set(NameField, name);
         record.Set(ScoreField, score);
@@ -413,7 +419,7 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
         if (bytes.Length > MaxReplayBytes)
         {
             World.Log.Warning($"The run's replay takes {bytes.Length} bytes, more than the {MaxReplayBytes} the board takes: too long to send; the run goes without it.");
-            _tooLong = true;
+            _replayTooLong = true;
             return;
         }
         try

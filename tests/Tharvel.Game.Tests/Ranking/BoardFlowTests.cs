@@ -451,6 +451,18 @@ public sealed class PlayerNameTests
         Assert.Equal(refusal == NameRefusal.None, check.Reason.Length == 0);
     }
 
+    [Theory]
+    [InlineData("Ken ", NameRefusal.None)] // a space at the end: the next word follows
+    [InlineData(" ", NameRefusal.NotAllowed)]
+    [InlineData("\u2800", NameRefusal.NotAllowed)] // blank, as a name
+    [InlineData("ab\u200B", NameRefusal.NotAllowed)]
+    [InlineData("abcdefghijklmnopq", NameRefusal.TooLong)]
+    [InlineData("Adm\u0456", NameRefusal.MixedScripts)] // a Cyrillic i typed after Latin letters
+    [InlineData("Adm \u0456", NameRefusal.None)] // a word of its own
+    [InlineData("e\u0301\u0302\u0303", NameRefusal.StackedMarks)] // the third mark typed on one letter
+    public void A_character_typed_is_held_to_the_same_rules(string typed, NameRefusal refusal) =>
+        Assert.Equal(refusal, PlayerName.RefusalOf(typed, 16));
+
     // Not a theory row: the runner would pass the lone surrogates on as replacement characters.
     [Fact]
     public void Lone_surrogates_are_dropped_not_turned_into_replacement_characters() =>
