@@ -41,7 +41,7 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
     private const string NameRefusedEnglish = "choose another name";
     private const string RefusedJapanese = "送信できませんでした";
     private const string RefusedEnglish = "refused by the board";
-    private const string TooLongJapanese = "リプレイが長すぎて送信できません";
+    private const string TooLongJapanese = "リプレイが長すぎて送れません";
     private const string TooLongEnglish = "too long to send";
     // A server that re-runs each run before it lists it marks the record so meanwhile.
     private const string StateField = "state";
@@ -144,9 +144,19 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
 
     private string NotSentYetText => World.Language == SystemLanguage.Japanese ? NotSentYet : NotSentYetEnglish;
 
-    private string RefusedText => _replayTooLong
-        ? (World.Language == SystemLanguage.Japanese ? TooLongJapanese : TooLongEnglish)
-        : (World.Language == SystemLanguage.Japanese ? RefusedJapanese : RefusedEnglish);
+    /// <summary>
+    /// What the record shows after a save of the run of <paramref name="score"/>: the run, the run
+    /// and that its replay was too long to send, not sent yet, or refused (for its replay too long,
+    /// when it was).
+    /// </summary>
+    private string AfterSave(string score)
+    {
+        var japanese = World.Language == SystemLanguage.Japanese;
+        var tooLong = japanese ? TooLongJapanese : TooLongEnglish;
+        if (_refused) return _replayTooLong ? tooLong : japanese ? RefusedJapanese : RefusedEnglish;
+        if (Unsent is not null) return NotSentYetText;
+        return _replayTooLong ? $"{score} ({tooLong})" : score;
+    }
 
     /// <summary>The name to send: a blank one as <see cref="PlayerName.Nameless"/>; null when the board's rules refuse it.</summary>
     private string? NameToSend(string? typed, out CheckedName check)
@@ -246,7 +256,7 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
                 var name = NameToSend(unsent.Name, out _) ?? PlayerName.Nameless;
                 var send = StartRoutine(SaveRun(name, unsentScore.Value, unsent.Score, unsent.Replay));
                 yield return Wait.For(send);
-                highScoreLabel.Content = _refused ? RefusedText : Unsent is null ? unsentScore.TextForDisplay : NotSentYetText;
+                highScoreLabel.Content = AfterSave(unsentScore.TextForDisplay);
                 beaten = unsentScore;
             }
         }
@@ -317,7 +327,7 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
         var score = loader.Score?.Value ?? 0d;
         yield return Wait.For(StartRoutine(SaveRun(name, score, StoredForm(score), KeptReplayOf(score))));
 
-        highScoreLabel.Content = _refused ? RefusedText : Unsent is null ? loader.Score?.TextForDisplay ?? "" : NotSentYetText;
+        highScoreLabel.Content = AfterSave(loader.Score?.TextForDisplay ?? "");
         yield return Wait.For(StartRoutine(LoadRankingBoard()));
         if (Unsent is not null || loader.Score is not { } sent) yield break;
 

@@ -305,6 +305,25 @@ public sealed class OnlineBoardFlowTests : BoardFlowTests
     }
 
     [SkippableFact]
+    public void A_replay_too_long_to_send_is_said_so_and_the_run_goes_without_it()
+    {
+        using var game = Open(NewDevice(), 700);
+        var warnings = new List<string>();
+        game.Host.Session.Log.Written += (level, text) =>
+        {
+            if (level == Engine.Diagnostics.LogLevel.Warning) warnings.Add(text);
+        };
+        game.KeepEndlessRun(700, "ticket700", inputs: 80_000);
+        Assert.True(new FileInfo(game.Host.Session.Replays!.PathOf("Endless", best: false)).Length > 144 * 1024);
+        game.Send();
+        Assert.Equal("700 (too long to send)", game.RecordText);
+        Assert.Contains(warnings, w => w.Contains("too long to send", StringComparison.Ordinal));
+        var record = game.Find(new CloudQuery(ParseServerFixture.BoardClass).WhereEqualTo(CloudObject.ObjectIdKey, game.StoredId).Select("replay", "hiscore"));
+        Assert.Null(record.GetText("replay"));
+        Assert.Equal("700", record.GetText("hiscore"));
+    }
+
+    [SkippableFact]
     public void An_unsent_run_the_board_refuses_is_dropped_not_sent_at_every_opening()
     {
         var device = NewDevice();

@@ -68,9 +68,16 @@ internal sealed class BoardGame : IDisposable
         Settle();
     }
 
-    /// <summary>Keeps an Endless run of <paramref name="score"/>, played on <paramref name="ticket"/>, as the game keeps a run that ends.</summary>
-    public void KeepEndlessRun(int score, string ticket) => Host.Session.Replays!.Keep(new Engine.Replays.Replay
+    /// <summary>
+    /// Keeps an Endless run of <paramref name="score"/>, played on <paramref name="ticket"/>, as the
+    /// game keeps a run that ends; with <paramref name="inputs"/> wheel turns of random size, one a frame.
+    /// </summary>
+    public void KeepEndlessRun(int score, string ticket, int inputs = 0)
     {
+        var random = new Random(inputs);
+        var frames = Math.Max(60, inputs + 1);
+        Host.Session.Replays!.Keep(new Engine.Replays.Replay
+        {
         BuildId = "test",
         Mode = Runs.Endless,
         FirstScene = SceneNames.Endless,
@@ -79,13 +86,14 @@ internal sealed class BoardGame : IDisposable
         Ticket = ticket,
         StartFrame = 0,
         StartClock = 0,
-        Frames = 60,
+        Frames = frames,
         Ended = true,
         Score = score,
         RecordedAt = DateTimeOffset.UnixEpoch,
-        Inputs = [],
-        Digests = new ushort[Engine.Replays.Replay.DigestCount(60)],
-    });
+        Inputs = [.. Enumerable.Range(0, inputs).Select(i => new Engine.Replays.ReplayInput(i + 1, Engine.Replays.ReplayInputKind.Wheel, random.Next(-120_000, 120_000)))],
+        Digests = new ushort[Engine.Replays.Replay.DigestCount(frames)],
+        });
+    }
 
     /// <summary>The one record <paramref name="query"/> finds in the device's store.</summary>
     public CloudObject Find(CloudQuery query)
