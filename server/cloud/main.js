@@ -152,12 +152,27 @@ async function ownerAndProof(id) {
   return record ? { owner: record.get('owner'), proven: record.get('proven') === true } : null;
 }
 
+// Whether a query's condition names field anywhere ($or, $and and nested conditions included).
+function mentions(where, field) {
+  const stack = [where];
+  while (stack.length > 0) {
+    const item = stack.pop();
+    if (item === null || typeof item !== 'object') continue;
+    for (const key of Object.keys(item)) {
+      if (key === field) return true;
+      stack.push(item[key]);
+    }
+  }
+  return false;
+}
+
 // The one record a query asks for by its id, or null for a list.
 const askedById = query => (typeof query._where.objectId === 'string' ? query._where.objectId : null);
 
 // A bad skip or order would reach the database as it is; refused here with a plain answer. With
-// verification on, every query sees records with a verified run only, except a player's own
-// record asked for by its id, which comes whatever its state (the game shows it being checked).
+// verification on, every query sees records with a verified run only, and not the state of their
+// last run, except a player's own record asked for by its id, which comes whatever its state (the
+// game shows it being checked).
 // Lists never carry replays: a replay is served for one record asked for by its id (to watch it),
 // and, with verification on, only the verified run's.
 Parse.Cloud.beforeFind(BOARD_CLASS, async request => {
@@ -166,7 +181,12 @@ Parse.Cloud.beforeFind(BOARD_CLASS, async request => {
   const id = askedById(query);
   if (builds) {
     const record = id ? await ownerAndProof(id) : null;
-    if (!(record && request.user && record.owner === request.user.id)) query.equalTo('proven', true);
+    if (!(record && request.user && record.owner === request.user.id)) {
+      // The state of a player's last run is the player's own business too.
+      if (mentions(query._where, 'state')) throw new Parse.Error(Parse.Error.INVALID_QUERY, 'the board cannot be queried by the state of a check');
+      query.equalTo('proven', true);
+      query.exclude('state');
+    }
     if (!record?.proven) query.exclude('replay');
   } else if (!id) {
     query.exclude('replay');

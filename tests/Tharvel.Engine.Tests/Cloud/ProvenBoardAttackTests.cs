@@ -61,7 +61,7 @@ public sealed class ProvenBoardAttackTests
         var path = Path(form, id, state);
         var (status, text) = await attacker.Send("GET", path, null, token);
 
-        Assert.True(status is 200 or 404, $"{path}: HTTP {status} {text}");
+        Assert.True(status is 200 or 404 or 400, $"{path}: HTTP {status} {text}"); // found nothing, or refused a condition on the state
         Assert.DoesNotContain(id, text, StringComparison.Ordinal);
         Assert.DoesNotContain("\"replay\"", text, StringComparison.Ordinal);
         // Its own player still sees it, as the game does to show it being checked, without its replay.
@@ -97,6 +97,9 @@ public sealed class ProvenBoardAttackTests
         var (watched, one) = await reader.Send("GET", $"{Board}/{ids[0]}?keys=replay", null);
         Assert.Equal(200, watched);
         Assert.Contains("\"replay\"", one, StringComparison.Ordinal);
+        // Nor does anyone but the player see the state of a player's last run.
+        var (_, listed) = await reader.Send("GET", Board + "?limit=30", null);
+        Assert.DoesNotContain("\"state\"", listed, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string, int> Limits() => new()
