@@ -80,6 +80,7 @@ class SharedCounters {
     this.local = new LocalCounters();
     this.log = log;
     this.restUntil = 0;
+    this.away = false;
     this.client = createClient({
       url: redisUrl,
       // A command while Redis is away fails at once instead of waiting in a queue.
@@ -87,11 +88,14 @@ class SharedCounters {
       socket: { connectTimeout: 1000, reconnectStrategy: () => 500 },
     });
     this.client.on('error', error => this.down(error));
-    this.client.on('ready', () => {
-      if (this.away) log.log('info', 'Redis answers again: the rate limits are shared again');
-      this.away = false;
-    });
+    this.client.on('ready', () => this.back());
     this.client.connect().catch(error => this.down(error));
+  }
+
+  back() {
+    if (!this.away) return;
+    this.away = false;
+    this.log.log('info', 'Redis answers again: the rate limits are shared again');
   }
 
   down(error) {
@@ -108,7 +112,9 @@ class SharedCounters {
         const late = new Promise((_, reject) => {
           timer = setTimeout(() => reject(new Error(`no answer within ${COMMAND_MILLISECONDS} ms`)), COMMAND_MILLISECONDS);
         });
-        return Number(await Promise.race([this.client.eval(HIT, { keys: [key], arguments: [String(window)] }), late]));
+        const count = Number(await Promise.race([this.client.eval(HIT, { keys: [key], arguments: [String(window)] }), late]));
+        this.back();
+        return count;
       } catch (error) {
         this.down(error);
       } finally {
