@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tharvel.Engine.Cloud;
 using System.Net;
 using Tharvel.Engine.Replays;
 using Xunit.Abstractions;
@@ -214,6 +215,28 @@ public sealed class VerifiedBoardTests : IDisposable
         store.Pump();
         Thread.Sleep(1200); // past this server's second to start a run
         Assert.False(tickets.TryTake("Endless", out _));
+    }
+
+    [SkippableFact]
+    public async Task Another_device_watches_a_run_as_the_game_asks_for_it_once_it_is_verified_only()
+    {
+        var player = await SignUp();
+        var replay = Verdict(0, ok: true, score: 640, sleep: 1000);
+        var record = await Create(player, 640, replay);
+        using var device = new TempFolder();
+        using var store = _server.NewStore(device.Path, lockstep: true);
+        // The Watch button's query: the record by its id, its replay alone.
+        CloudFind Watch()
+        {
+            var find = store.FindAsync(new CloudQuery(Board["classes/".Length..]).WhereEqualTo(CloudObject.ObjectIdKey, record).Select("replay"));
+            store.Pump();
+            Assert.Null(find.Error);
+            return find;
+        }
+
+        Assert.Equal(0, Watch().Count); // being checked: not there for anyone else
+        Assert.Equal("verified", await StateOnceChecked(record));
+        Assert.Equal(Convert.ToBase64String(Encoding.UTF8.GetBytes(replay)), Assert.Single(Watch().Results).GetText("replay"));
     }
 
     [SkippableFact]
