@@ -137,29 +137,26 @@ function timeProblem(frames, run) {
 }
 
 /**
- * What the replay's header alone refuses, before any simulation: another build, ticket or seed,
- * a stage, another score, or more frames than the time since its ticket allows. Null when the
- * header leaves it to the verifier.
+ * What a run's own account (its replay's header, read before any simulation, or the verifier's
+ * verdict) disproves about the record's run: another build, score, mode, ticket or seed, or a
+ * length its ticket does not allow; null when nothing. What the account leaves out is not held.
  */
-function cheapVerdict(header, run) {
-  if (header.build !== run.build) return `${OTHER_BUILD} (recorded by build ${header.build}, sent as ${run.build})`;
-  if (!header.mode.startsWith('Endless')) return `the replay is of ${header.mode}, not of Endless mode`;
-  if (header.ticket !== run.ticket) return 'the replay was played from another ticket';
-  if (header.seed !== run.seed) return 'the replay was not played from its ticket\'s seed';
-  if (header.score !== run.hiscore) return `the replay scores ${header.score}, the record ${run.hiscore}`;
-  return timeProblem(header.frames, run);
+function disproof({ build, score, mode, ticket, seed, frames }, run) {
+  if (build !== undefined && build !== run.build) return `${OTHER_BUILD} (recorded by build ${build}, sent as ${run.build})`;
+  if (score !== run.hiscore) return `the replay scores ${score}, the record ${run.hiscore}`;
+  if (typeof mode !== 'string' || !mode.startsWith('Endless')) return `the replay is of ${mode}, not of Endless mode`;
+  // A verifier that names the run's ticket and seed (the replay holds both) proves the run was played from this ticket.
+  if (ticket !== undefined && ticket !== run.ticket) return 'the replay was played from another ticket';
+  if (seed !== undefined && seed !== run.seed) return 'the replay was not played from its ticket\'s seed';
+  return timeProblem(frames, run);
 }
 
 /** The record's new state for a verdict: verified, or rejected and why; throws when the check itself failed. */
 function judge(run, code, verdict) {
   if (code === 0 && verdict.ok === true) {
-    if (verdict.score !== run.hiscore) return { state: 'rejected', reason: `the replay scores ${verdict.score}, the record ${run.hiscore}` };
-    if (typeof verdict.mode !== 'string' || !verdict.mode.startsWith('Endless')) return { state: 'rejected', reason: `the replay is of ${verdict.mode}, not of Endless mode` };
-    // A verifier that names the run's ticket and seed (the replay holds both) proves the run was played from this ticket.
-    if (verdict.ticket !== undefined && verdict.ticket !== run.ticket) return { state: 'rejected', reason: 'the replay was played from another ticket' };
-    if (verdict.seed !== undefined && verdict.seed !== run.seed) return { state: 'rejected', reason: 'the replay was not played from its ticket\'s seed' };
-    const late = timeProblem(verdict.frames, run);
-    return late ? { state: 'rejected', reason: late } : { state: 'verified' };
+    const { score, mode, ticket, seed, frames } = verdict;
+    const problem = disproof({ score, mode, ticket, seed, frames }, run);
+    return problem ? { state: 'rejected', reason: problem } : { state: 'verified' };
   }
   if (code === 4) return { state: 'rejected', reason: `the replay diverged: ${verdict.reason}` };
   if (code === 2) {
@@ -230,7 +227,7 @@ async function check(job) {
   }
   if (!outcome && !command) outcome = { state: 'rejected', reason: OTHER_BUILD };
   if (!outcome && header) {
-    const refused = cheapVerdict(header, run);
+    const refused = disproof(header, run);
     if (refused) outcome = { state: 'rejected', reason: refused };
   }
   if (!outcome) {
