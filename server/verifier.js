@@ -238,6 +238,10 @@ async function check(job) {
       const seconds = timeoutSeconds + (header ? header.frames / FRAMES_PER_SECOND / 10 : 0);
       const { code, verdict } = await verifierFor(run.build, command).check(file, seconds);
       outcome = judge(run, code, verdict);
+    } catch (error) {
+      // A failed check is set aside on the run it failed on, not on one sent since.
+      error.run = run;
+      throw error;
     } finally {
       fs.rmSync(folder, { recursive: true, force: true });
     }
@@ -250,7 +254,7 @@ async function check(job) {
 // The last try of a check failed: a run that held its verifier too long is rejected, any other is
 // set aside (the fault may be the verifier's), if the record still holds the run that failed.
 async function setAside(id, error) {
-  const run = await currentRun(id);
+  const run = error.run ?? (await currentRun(id));
   if (run?.state !== 'checking') return;
   if (error instanceof TimeoutError) await mark(id, run, 'rejected', `${error.message}, twice`);
   else await mark(id, run, 'unchecked', `the check failed twice: ${error.message}`);
