@@ -230,11 +230,15 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
         var own = Cloud.FindAsync(OwnRecordQuery());
         yield return Wait.For(own);
         IScore? stored = null;
+        var unreadable = false;
         if (own.Count > 0)
         {
             highScoreSpreadSheetObject = own.Results[0];
-            stored = loader.BuildScore(highScoreSpreadSheetObject.GetText(ScoreField) ?? "");
-            highScoreLabel.Content = stored?.TextForDisplay ?? Unreadable;
+            // A record without a score has no run verified yet (a server that checks runs lists none until then).
+            var storedText = highScoreSpreadSheetObject.GetText(ScoreField);
+            stored = storedText is null ? null : loader.BuildScore(storedText);
+            unreadable = storedText is not null && stored is null;
+            highScoreLabel.Content = storedText is null ? NoRecord : stored?.TextForDisplay ?? Unreadable;
             nameInputField.Text = highScoreSpreadSheetObject.GetText(NameField) ?? "";
         }
         else
@@ -264,12 +268,12 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
         yield return Wait.For(StartRoutine(LoadRankingBoard()));
 
         // A stored score that does not read counts as not beaten.
-        sendScoreButton.Interactable = (highScoreSpreadSheetObject is null && beaten is null)
+        sendScoreButton.Interactable = (beaten is null && !unreadable)
             || (beaten is not null && loader.Score is { } run && loader.setting.Order.IsBetter(run, beaten));
         // A pad player can name the run at once.
         if (sendScoreButton.Interactable && World.Input.LastDevice == Engine.Input.InputDeviceKind.Gamepad) keyboard.Open();
-        if (beaten == stored && stored is not null && highScoreSpreadSheetObject?.GetText(StateField) == BeingChecked)
-            StartRoutine(FollowCheck(stored.TextForDisplay));
+        if (beaten == stored && highScoreSpreadSheetObject?.GetText(StateField) == BeingChecked)
+            StartRoutine(FollowCheck(stored?.TextForDisplay ?? ""));
     }
 
     private IEnumerator<Wait> LoadRankingBoard()
@@ -344,7 +348,7 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
     private IEnumerator<Wait> FollowCheck(string score)
     {
         var japanese = World.Language == SystemLanguage.Japanese;
-        highScoreLabel.Content = $"{score} {(japanese ? CheckingJapanese : CheckingEnglish)}";
+        highScoreLabel.Content = $"{score} {(japanese ? CheckingJapanese : CheckingEnglish)}".TrimStart();
         for (var poll = 0; poll < CheckPolls; poll++)
         {
             yield return Wait.Seconds(CheckPollSeconds);
@@ -358,7 +362,7 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
             if (state == Verified) yield return Wait.For(StartRoutine(LoadRankingBoard()));
             yield break;
         }
-        highScoreLabel.Content = $"{score} {(japanese ? LaterJapanese : LaterEnglish)}";
+        highScoreLabel.Content = $"{score} {(japanese ? LaterJapanese : LaterEnglish)}".TrimStart();
     }
 
     /// <summary>

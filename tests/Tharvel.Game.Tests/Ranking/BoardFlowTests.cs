@@ -195,6 +195,25 @@ public sealed class LocalBoardFlowTests : BoardFlowTests
         Assert.Equal(atLast, game.RecordText);
     }
 
+    [Fact]
+    public void A_record_without_a_verified_run_shows_none_being_checked_and_any_run_may_be_sent()
+    {
+        // A server that checks runs lists no score for a player whose first run is being checked.
+        using var store = new SqliteCloudStore(_database, lockstep: true);
+        var record = new CloudObject("Tharvel_EndlessMode");
+        record.Set("name", "Newcomer");
+        record.Set("state", "checking");
+        var save = store.SaveAsync(record);
+        store.Pump();
+        Assert.Null(save.Error);
+
+        using var game = new BoardGame(NewDevice(), StoreFor);
+        game.World.Store!.SetString("objectId", record.ObjectId!);
+        game.Open(100);
+        Assert.Equal("checking…", game.RecordText);
+        Assert.True(game.SendEnabled);
+    }
+
     /// <summary>Marks the record as a verifier would; <paramref name="listed"/> is the verified run the server lists instead of a rejected one.</summary>
     private void Mark(string id, string state, double? listed = null)
     {
