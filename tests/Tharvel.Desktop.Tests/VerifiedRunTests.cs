@@ -48,12 +48,14 @@ public sealed class VerifiedRunTests : IDisposable
     private const int RunFrames = 120;
 
     private readonly GameVerifierServerFixture _server;
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
     private readonly RankingClient _client;
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "tharvel-verified-run-" + Guid.NewGuid().ToString("N"));
 
-    public VerifiedRunTests(GameVerifierServerFixture server)
+    public VerifiedRunTests(GameVerifierServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
     {
         _server = server;
+        _output = output;
         server.SkipUnlessRunning();
         server.ClearBoard();
         _client = new RankingClient(server);
@@ -83,9 +85,11 @@ public sealed class VerifiedRunTests : IDisposable
             replay = Convert.ToBase64String(File.ReadAllBytes(replayFile)),
             ticket = replay.Ticket,
         });
+        var sent = Stopwatch.StartNew();
         var record = await _client.Create(DeviceSession(), body);
 
         var (now, why) = await Checked(record);
+        _output.WriteLine($"{now} {sent.Elapsed.TotalSeconds:0.00} s after its send");
         Assert.True(now == state, $"{now}: {why}");
         if (reason is not null) Assert.Contains(reason, why, StringComparison.Ordinal);
     }
