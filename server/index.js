@@ -65,7 +65,7 @@ const limits = rateLimits({
   board: BOARD_CLASS,
 });
 const logLevel = process.env.RANKING_LOG_LEVEL || 'info';
-// Verifier workers on other computers mark records with the master key from there.
+// Where else the operator's key works (verifier workers need none: they mark records in the database).
 const operators = ['127.0.0.1', '::1', ...(process.env.RANKING_MASTER_KEY_IPS || '').split(',').map(a => a.trim()).filter(Boolean)];
 for (const entry of operators) {
   const [address, bits] = entry.split('/');
