@@ -7,19 +7,22 @@
 const zlib = require('zlib');
 
 const MAGIC = Buffer.from('THARVRP');
-const FORMAT_VERSION = 1;
+// The formats read: 2 adds the game speed after the recording time.
+const FORMAT_VERSIONS = new Set([1, 2]);
 // The header is a few hundred bytes; only the stream's start is inflated, so a file that inflates
 // to far more costs no more than this.
 const COMPRESSED_HEAD_BYTES = 4096;
 const MAX_TEXT_BYTES = 1024;
 
 /**
- * The header of the replay in bytes: { build, mode, ticket, seed, frames, score }; null when the
- * file is not of this format (the verifier then says what it is); throws when it is, but broken.
+ * The header of the replay in bytes: { build, mode, ticket, seed, frames, score, speed } (the speed
+ * only from format 2 on); null when the file is not of a format read here (the verifier then says
+ * what it is); throws when it is, but broken.
  */
 function readHeader(bytes) {
   if (bytes.length < MAGIC.length + 1 || !bytes.subarray(0, MAGIC.length).equals(MAGIC)) return null;
-  if (bytes[MAGIC.length] !== FORMAT_VERSION) return null;
+  const version = bytes[MAGIC.length];
+  if (!FORMAT_VERSIONS.has(version)) return null;
   let head;
   try {
     head = zlib.inflateSync(bytes.subarray(MAGIC.length + 1, MAGIC.length + 1 + COMPRESSED_HEAD_BYTES), { finishFlush: zlib.constants.Z_SYNC_FLUSH });
@@ -59,7 +62,9 @@ function readHeader(bytes) {
   const frames = unsigned();
   unsigned(); // ended
   const score = signed();
-  return { build, mode, ticket, seed, frames, score };
+  signed(); // when it was recorded
+  const speed = version >= 2 ? unsigned() : undefined;
+  return { build, mode, ticket, seed, frames, score, speed };
 }
 
 module.exports = { readHeader };

@@ -138,24 +138,26 @@ function timeProblem(frames, run) {
 
 /**
  * What a run's own account (its replay's header, read before any simulation, or the verifier's
- * verdict) disproves about the record's run: another build, score, mode, ticket or seed, or a
- * length its ticket does not allow; null when nothing. What the account leaves out is not held.
+ * verdict) disproves about the record's run: another build, score, mode, ticket or seed, a
+ * slowed game, or a length its ticket does not allow; null when nothing. What the account leaves out is not held.
  */
-function disproof({ build, score, mode, ticket, seed, frames }, run) {
+function disproof({ build, score, mode, ticket, seed, speed, frames }, run) {
   if (build !== undefined && build !== run.build) return `${OTHER_BUILD} (recorded by build ${build}, sent as ${run.build})`;
   if (score !== run.hiscore) return `the replay scores ${score}, the record ${run.hiscore}`;
   if (typeof mode !== 'string' || !mode.startsWith('Endless')) return `the replay is of ${mode}, not of Endless mode`;
   // A verifier that names the run's ticket and seed (the replay holds both) proves the run was played from this ticket.
   if (ticket !== undefined && ticket !== run.ticket) return 'the replay was played from another ticket';
   if (seed !== undefined && seed !== run.seed) return 'the replay was not played from its ticket\'s seed';
+  // The game's speed setting slows the whole game, and a run played slowed is no run of the board's.
+  if (speed !== undefined && speed !== 100) return `the run was played at ${speed} % game speed: slowed runs are not ranked`;
   return timeProblem(frames, run);
 }
 
 /** The record's new state for a verdict: verified, or rejected and why; throws when the check itself failed. */
 function judge(run, code, verdict) {
   if (code === 0 && verdict.ok === true) {
-    const { score, mode, ticket, seed, frames } = verdict;
-    const problem = disproof({ score, mode, ticket, seed, frames }, run);
+    const { score, mode, ticket, seed, speed, frames } = verdict;
+    const problem = disproof({ score, mode, ticket, seed, speed, frames }, run);
     return problem ? { state: 'rejected', reason: problem } : { state: 'verified' };
   }
   if (code === 4) return { state: 'rejected', reason: `the replay diverged: ${verdict.reason}` };
