@@ -112,7 +112,7 @@ public sealed class VerifiedBoardTests : IDisposable
         Assert.True((await TopThirty()).Count == 0, what);
     }
 
-    public enum HeaderFault { None, OtherBuild, OtherTicket, OtherSeed, OtherScore, Stage, LongerThanItsTicket }
+    public enum HeaderFault { None, OtherBuild, OtherTicket, OtherSeed, OtherScore, Stage, Slowed, LongerThanItsTicket }
 
     /// <summary>
     /// Replays in the game's own format reach the stand-in verifier only if their header holds (it
@@ -124,6 +124,7 @@ public sealed class VerifiedBoardTests : IDisposable
     [InlineData(HeaderFault.OtherSeed, "ticket's seed")]
     [InlineData(HeaderFault.OtherScore, "the replay scores 10, the record 5000")]
     [InlineData(HeaderFault.Stage, "not of Endless mode")]
+    [InlineData(HeaderFault.Slowed, "60 % game speed")]
     [InlineData(HeaderFault.LongerThanItsTicket, "more than the")]
     [InlineData(HeaderFault.None, "malformed")]
     public async Task A_replay_whose_header_cannot_prove_its_run_is_rejected_before_any_verifier_runs(HeaderFault fault, string reason)
@@ -143,6 +144,7 @@ public sealed class VerifiedBoardTests : IDisposable
             Frames = fault == HeaderFault.LongerThanItsTicket ? 36_000 : 6,
             Ended = true,
             Score = fault == HeaderFault.OtherScore ? 10 : 5000,
+            SpeedPercent = fault == HeaderFault.Slowed ? 60 : 100,
             RecordedAt = DateTimeOffset.UnixEpoch,
             Inputs = [],
             Digests = new ushort[Replay.DigestCount(fault == HeaderFault.LongerThanItsTicket ? 36_000 : 6)],

@@ -76,7 +76,7 @@ internal sealed class BoardGame : IDisposable
     {
         var random = new Random(inputs);
         var frames = Math.Max(60, inputs + 1);
-        Host.Session.Replays!.Keep(new Engine.Replays.Replay
+        Host.Session.Replays!.Keep(playedOut: true, replay: new Engine.Replays.Replay
         {
         BuildId = "test",
         Mode = Runs.Endless,
