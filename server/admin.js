@@ -165,8 +165,8 @@ function stateOf(record) {
 
 // The plain answer of each command; names are quoted, so that any name reads as one field.
 const PLAIN = {
-  list: records => records.map(r => [r.objectId, r.hiscore, stateOf(r), JSON.stringify(r.name), r.build ?? '-', minutes(r.frames),
-    r.createdAt, r.updatedAt, r.hiddenReason ?? r.reason ?? ''].join('\t')),
+  list: records => records.map(r => [r.objectId, r.hiscore ?? '-', r.pendingScore ?? '-', stateOf(r), JSON.stringify(r.name), r.build ?? '-',
+    minutes(r.frames), r.createdAt, r.updatedAt, r.hiddenReason ?? r.reason ?? ''].join('\t')),
   show: record => Object.entries(record).filter(([key]) => key !== 'checks').map(([key, value]) => `${key}: ${key === 'name' ? JSON.stringify(value) : value}`)
     .concat(record.checks.map(check => `check: ${check.state} queued ${check.queuedAt}${check.endedAt ? ' ended ' + check.endedAt : ''}${check.output ? ' ' + JSON.stringify(check.output) : ''}`)),
   hide: r => [`record ${r.id} hidden`],

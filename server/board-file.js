@@ -16,17 +16,19 @@ const oneOf = values => value => (values.includes(value) ? null : `one of ${valu
 const id = value => (typeof value === 'string' && ID.test(value) ? null : 'an id of letters and digits');
 const date = value => (typeof value === 'string' && !Number.isNaN(Date.parse(value)) && new Date(value).toISOString() === value ? null : 'a date such as 2027-01-02T03:04:05.000Z');
 const score = value => (Number.isFinite(value) && value >= 0 && value <= MAX_SCORE ? null : `a number from 0 to ${MAX_SCORE}`);
+const boolean = value => (typeof value === 'boolean' ? null : 'true or false');
 const frames = value => (Number.isInteger(value) && value >= 0 ? null : 'a whole number');
 const replay = value => (typeof value === 'string' && value.length <= MAX_REPLAY_CHARS && BASE64.test(value) ? null : `base64 of at most ${MAX_REPLAY_CHARS} characters`);
 
 // Each kind's fields and their checks; `required` fields may not be null or absent.
 const KINDS = {
   record: {
-    required: ['objectId', 'name', 'hiscore', 'createdAt', 'updatedAt'],
+    // hiscore is the listed run's: a record whose first run is still being checked has none yet.
+    required: ['objectId', 'name', 'createdAt', 'updatedAt'],
     fields: {
       objectId: id, name: text(256), hiscore: score, owner: id, state: oneOf(STATES), reason: text(MAX_TEXT),
-      build: text(MAX_TEXT), ticket: id, frames, hidden: oneOf(HIDDEN), hiddenReason: text(MAX_TEXT), replay,
-      createdAt: date, updatedAt: date,
+      build: text(MAX_TEXT), ticket: id, frames, sentAt: date, proven: boolean, pendingScore: score, pendingBuild: text(MAX_TEXT),
+      hidden: oneOf(HIDDEN), hiddenReason: text(MAX_TEXT), replay, pendingReplay: replay, createdAt: date, updatedAt: date,
     },
   },
   ban: {

@@ -77,6 +77,12 @@ function runLength(frames) {
   return `${Math.floor(seconds / 60)}:${String(seconds % 60).padStart(2, '0')}`;
 }
 
+// When the listed run was sent; a board without verification lists a record as last saved.
+function dateText(record, t) {
+  const date = record.sentAt?.iso ?? record.updatedAt;
+  return typeof date === 'string' && !Number.isNaN(Date.parse(date)) ? t.formatDate(new Date(date), t) : '';
+}
+
 function scoreText(score) {
   return typeof score === 'number' && Number.isFinite(score) ? String(score) : '—';
 }
@@ -107,7 +113,7 @@ function boardHtml(lang, mode, records, { verified = true } = {}) {
   // A name is set apart (bdi) so that a right-to-left one keeps the row's order.
   const rows = records.map((record, index) => `<tr><td class="rank">${index + 1}</td><td class="name"><bdi>${escape(record.name ?? '')}</bdi></td>` +
     `<td class="score">${scoreText(record.hiscore)}</td><td class="length">${runLength(record.frames)}</td>` +
-    `<td class="date">${record.updatedAt ? escape(t.formatDate(new Date(record.updatedAt), t)) : ''}</td></tr>`).join('\n');
+    `<td class="date">${escape(dateText(record, t))}</td></tr>`).join('\n');
   const table = records.length === 0 ? `<p>${escape(t.empty)}</p>` : `<table>
 <thead><tr><th class="rank">${t.rank}</th><th class="name">${t.name}</th><th class="score">${t.score}</th><th class="length">${t.length}</th><th class="date">${t.date}</th></tr></thead>
 <tbody>
@@ -129,7 +135,7 @@ function boardPage({ serverURL, appId, verified, log }) {
   function top(mode) {
     const cached = cache.get(mode);
     if (cached && cached.until > Date.now()) return cached.records;
-    const records = fetch(`${serverURL}/classes/${MODES[mode]}?limit=${TOP}&order=-hiscore,createdAt&keys=name,hiscore,frames,updatedAt`, {
+    const records = fetch(`${serverURL}/classes/${MODES[mode]}?limit=${TOP}&order=-hiscore,createdAt&keys=name,hiscore,frames,sentAt,updatedAt`, {
       headers: { 'X-Parse-Application-Id': appId },
     }).then(async response => {
       if (!response.ok) throw new Error(`the board's API answered HTTP ${response.status}`);

@@ -12,8 +12,6 @@ const PREFIX = 'tharvel_';
 // From a quick read to a verification that waits for a busy worker.
 const REQUEST_SECONDS = [0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10];
 const VERIFY_SECONDS = [0.1, 0.25, 0.5, 1, 2, 5, 10, 30, 60, 120, 300];
-// A ticket left unused this long will not be played any more.
-const TICKET_EXPIRED_HOURS = 24;
 
 // Each group is made when first used, so a process exports only the metrics it keeps.
 function once(create) {
@@ -30,6 +28,7 @@ const requestMetrics = once(() => ({
 const ticketMetrics = once(() => ({
   issued: new client.Counter({ name: PREFIX + 'tickets_issued_total', help: 'Run tickets issued.' }),
   used: new client.Counter({ name: PREFIX + 'tickets_used_total', help: 'Run tickets used by a sent run.' }),
+  abandoned: new client.Counter({ name: PREFIX + 'tickets_abandoned_total', help: 'Run tickets voided unused by their player\'s next one.' }),
 }));
 
 const verifierMetrics = once(() => ({
@@ -54,12 +53,6 @@ function routeOf(path, classes, functions) {
   return 'other';
 }
 
-// A rate limit's name: "writes" for the one over every path, else the first word of its path.
-function limitName(limit) {
-  if (limit.requestPath === '*') return 'writes';
-  return /[A-Za-z]+/.exec(limit.requestPath)?.[0] ?? limit.requestPath;
-}
-
 /**
  * Express middleware that counts and times every request. classes and functions: the class and
  * cloud function names that get a route of their own; limits: the rate limits, to name the one
@@ -69,7 +62,7 @@ function countRequests({ classes, functions, limits }) {
   const metrics = requestMetrics();
   const known = new Set(classes);
   const knownFunctions = new Set(functions);
-  const names = new Map(limits.map(limit => [limit.errorResponseMessage, limitName(limit)]));
+  const names = new Map(limits.map(limit => [limit.message, limit.name]));
   return (req, res, next) => {
     const stop = metrics.seconds.startTimer();
     // A rate limit's refusal is told apart by its message.
@@ -119,16 +112,14 @@ function watchDatabase(database, { ticketClass }) {
     collect() { this.set(queue.oldest); },
   });
   new client.Gauge({
-    name: PREFIX + 'tickets_unused', help: `Unused run tickets: waiting (the newest of its player), abandoned (its player has a newer one), expired (the newest, left ${TICKET_EXPIRED_HOURS} h).`,
+    name: PREFIX + 'tickets_unused', help: 'Unused run tickets of the last week: waiting (still in time to start a run) or expired.',
     labelNames: ['kind'], aggregator: 'max',
     async collect() {
       const row = await database.one(`
-        SELECT count(*) FILTER (WHERE newer AND NOT old)::int AS waiting, count(*) FILTER (WHERE NOT newer)::int AS abandoned,
-               count(*) FILTER (WHERE newer AND old)::int AS expired
-        FROM (SELECT "createdAt" = max("createdAt") OVER (PARTITION BY owner) AS newer,
-                     "createdAt" < now() - make_interval(hours => $2) AS old, "usedAt"
-              FROM $1:name) t WHERE "usedAt" IS NULL`, [ticketClass, TICKET_EXPIRED_HOURS]);
-      for (const kind of ['waiting', 'abandoned', 'expired']) this.set({ kind }, row[kind]);
+        SELECT count(*) FILTER (WHERE "expiresAt" IS NULL OR "expiresAt" >= now())::int AS waiting,
+               count(*) FILTER (WHERE "expiresAt" < now())::int AS expired
+        FROM $1:name WHERE "usedAt" IS NULL AND "abandonedAt" IS NULL`, [ticketClass]);
+      for (const kind of ['waiting', 'expired']) this.set({ kind }, row[kind]);
     },
   });
 }

@@ -14,7 +14,9 @@ const { KINDS, STATES, checkLines } = require('../board-file');
 
 const MAX_LIST = 1000;
 const EXPORT_PAGE = 20;
-const COLUMNS = Object.keys(KINDS.record.fields).filter(field => field !== 'replay');
+// Replays are shown by their size only.
+const REPLAYS = ['replay', 'pendingReplay'];
+const COLUMNS = Object.keys(KINDS.record.fields).filter(field => !REPLAYS.includes(field));
 
 function refuse(message) {
   throw new Parse.Error(Parse.Error.VALIDATION_ERROR, message);
@@ -40,8 +42,8 @@ function shown(row) {
 }
 
 async function recordById(id) {
-  const row = await sql().oneOrNone(`SELECT ${COLUMNS.map(c => `"${c}"`).join(', ')}, length(replay) AS "replayChars"
-    FROM $1:name WHERE "objectId" = $2`, [BOARD_CLASS, text(id, 'the record id')]);
+  const row = await sql().oneOrNone(`SELECT ${COLUMNS.map(c => `"${c}"`).join(', ')}, length(replay) AS "replayChars",
+    length("pendingReplay") AS "pendingReplayChars" FROM $1:name WHERE "objectId" = $2`, [BOARD_CLASS, text(id, 'the record id')]);
   if (!row) refuse(`there is no record ${id}`);
   return row;
 }
@@ -58,7 +60,7 @@ async function list({ state, name, limit = 50 }) {
   if (name !== undefined) conditions.push("name ILIKE '%' || ${pattern} || '%'");
   const pattern = name === undefined ? null : text(name, 'the name').replace(/[\\%_]/g, c => '\\' + c);
   const rows = await sql().any(`SELECT ${COLUMNS.map(c => `"${c}"`).join(', ')} FROM \${board:name}
-    WHERE ${conditions.join(' AND ')} ORDER BY hiscore DESC, "createdAt" ASC LIMIT \${limit}`, { board: BOARD_CLASS, state, pattern, limit });
+    WHERE ${conditions.join(' AND ')} ORDER BY hiscore DESC NULLS LAST, "pendingScore" DESC NULLS LAST, "createdAt" ASC LIMIT \${limit}`, { board: BOARD_CLASS, state, pattern, limit });
   return rows.map(row => {
     const { owner, ticket, ...listed } = shown(row);
     return listed;
@@ -80,8 +82,11 @@ async function history(id) {
 
 async function show({ id }) {
   const row = await recordById(id);
-  const { replayChars, ...record } = shown(row);
-  record.replayBytes = replayChars === undefined ? 0 : Math.floor((replayChars * 3) / 4);
+  const { replayChars, pendingReplayChars, ...record } = shown(row);
+  const bytes = chars => (chars === undefined ? 0 : Math.floor((chars * 3) / 4));
+  // The listed run's replay, and that of the run sent after it (being checked, or failed).
+  record.replayBytes = bytes(replayChars);
+  record.pendingReplayBytes = bytes(pendingReplayChars);
   if (row.ticket) {
     const ticket = await sql().oneOrNone('SELECT "createdAt" AS "issuedAt", "usedAt" FROM $1:name WHERE "objectId" = $2', [TICKET_CLASS, row.ticket]);
     record.ticketIssuedAt = ticket?.issuedAt?.toISOString() ?? null;
@@ -150,24 +155,39 @@ async function unban({ owner }) {
   });
 }
 
+/**
+ * Queues a record's run for a check again: the run sent last, if it is kept apart (being checked,
+ * or failed), else the listed one, which then leaves the board until it is verified again.
+ */
+async function requeue(id) {
+  const row = await sql().oneOrNone(`UPDATE $1:name SET state = 'checking', reason = NULL, "updatedAt" = now(),
+      "pendingScore" = COALESCE("pendingScore", hiscore), "pendingReplay" = COALESCE("pendingReplay", replay),
+      "pendingBuild" = COALESCE("pendingBuild", build),
+      hiscore = CASE WHEN "pendingScore" IS NULL THEN NULL ELSE hiscore END,
+      replay = CASE WHEN "pendingScore" IS NULL THEN NULL ELSE replay END,
+      build = CASE WHEN "pendingScore" IS NULL THEN NULL ELSE build END,
+      proven = CASE WHEN "pendingScore" IS NULL THEN NULL ELSE proven END
+    WHERE "objectId" = $2 AND COALESCE("pendingReplay", replay) IS NOT NULL AND ticket IS NOT NULL
+    RETURNING "objectId"`, [BOARD_CLASS, id]);
+  if (!row) refuse(`record ${id} has no run with its replay and ticket to check`);
+}
+
 function reverifier(queue) {
-  return async ({ id, state }) => {
+  return async function reverify({ id, state }) {
     if (!queue) refuse('runs are not verified on this server (RANKING_BUILDS is not set)');
     if ((id === undefined) === (state === undefined)) refuse('reverify takes a record id or a state');
     if (state !== undefined && !STATES.includes(state)) refuse(`state must be one of ${STATES.join(', ')}`);
     const ids = id !== undefined
       ? [(await recordById(id)).objectId]
-      : (await sql().any('SELECT "objectId" FROM $1:name WHERE state = $2 AND replay IS NOT NULL', [BOARD_CLASS, state])).map(row => row.objectId);
+      : (await sql().any(`SELECT "objectId" FROM $1:name WHERE state = $2 AND COALESCE("pendingReplay", replay) IS NOT NULL
+          AND ticket IS NOT NULL`, [BOARD_CLASS, state])).map(row => row.objectId);
     const sender = await queue;
-    const queued = [];
     for (const one of ids) {
-      const row = await sql().oneOrNone(`UPDATE $1:name SET state = 'checking', reason = NULL WHERE "objectId" = $2 AND replay IS NOT NULL
-        RETURNING "updatedAt"`, [BOARD_CLASS, one]);
-      if (!row) refuse(`record ${one} has no replay to check`);
-      await sender.send(one, row.updatedAt.toISOString());
-      queued.push(one);
+      await requeue(one);
+      // The operator's checks wait behind no player's flood: they come from their own address.
+      await sender.send(one, this.operator ?? 'operator');
     }
-    return { queued };
+    return { queued: ids };
   };
 }
 

@@ -83,13 +83,17 @@ describe('admin tool', { timeout: 240000 }, () => {
     const rejected = await sendRun(server, await newPlayer(server), { name: 'List cheat', score: 9000, replay: Buffer.from(JSON.stringify({ exit: 0, ok: true, mode: 'Endless', score: 5, frames: 6 })).toString('base64') });
     assert.equal((await waitForState(server, rejected)).state, 'rejected');
 
+    // Listed runs by their score, then runs kept apart from the board (a rejected one).
     const all = await adminJson('list', '--name', 'list');
-    assert.deepEqual(all.map(r => r.objectId), [rejected, a.id, b.id]);
-    assert.deepEqual(all.map(r => r.state), ['rejected', 'verified', 'verified']);
-    assert.match(all[0].reason, /the replay scores 5, the record 9000/);
-    assert.equal(all[1].frames, 6);
-    assert.equal(all[1].build, 'test-build');
-    assert.ok(all.every(r => r.owner === undefined && r.replay === undefined), 'a list leaves out owners and replays');
+    assert.deepEqual(all.map(r => r.objectId), [a.id, b.id, rejected]);
+    assert.deepEqual(all.map(r => r.state), ['verified', 'verified', 'rejected']);
+    assert.match(all[2].reason, /the replay scores 5, the record 9000/);
+    assert.equal(all[2].pendingScore, 9000);
+    assert.equal(all[2].hiscore, undefined);
+    assert.equal(all[0].frames, 6);
+    assert.equal(all[0].build, 'test-build');
+    assert.equal(all[0].proven, true);
+    assert.ok(all.every(r => r.owner === undefined && r.replay === undefined && r.pendingReplay === undefined), 'a list leaves out owners and replays');
     // The pattern's own characters stand for themselves; the case does not matter.
     assert.deepEqual((await adminJson('list', '--name', '100%')).map(r => r.objectId), [a.id]);
     assert.deepEqual((await adminJson('list', '--name', 'LIST', '--state', 'rejected')).map(r => r.objectId), [rejected]);
@@ -99,7 +103,8 @@ describe('admin tool', { timeout: 240000 }, () => {
     assert.equal(plain.code, 0);
     const lines = plain.stdout.trim().split('\n');
     assert.equal(lines.length, 3);
-    assert.deepEqual(lines[1].split('\t').slice(0, 6), [a.id, '1100', 'verified', '"List 100% Alpha"', 'test-build', '0:00']);
+    assert.deepEqual(lines[0].split('\t').slice(0, 7), [a.id, '1100', '-', 'verified', '"List 100% Alpha"', 'test-build', '0:00']);
+    assert.deepEqual(lines[2].split('\t').slice(0, 4), [rejected, '-', '9000', 'rejected']);
 
     const shown = await adminJson('show', a.id);
     assert.equal(shown.owner, a.player.id);

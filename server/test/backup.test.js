@@ -41,8 +41,8 @@ async function topWhenBack() {
 
 describe('backup', { timeout: 240000 }, () => {
   before(async () => {
-    // Without verifiers the board lists every record.
-    server = await startServer({ verifiers: 0 });
+    // Without verification the board lists every record.
+    server = await startServer({ verify: false });
   });
   after(async () => server?.stop?.());
 

@@ -96,15 +96,17 @@ describe('board page', { timeout: 240000 }, () => {
       const day = Date.parse('2027-01-01T12:00:00.000Z');
       const line = (i, fields) => ({
         kind: 'record', objectId: `page${i}`, owner: `owner${i}`, build: 'test-build', replay: replayOf(0),
-        createdAt: new Date(day + i * 3.6e6).toISOString(), updatedAt: new Date(day + i * 7.2e6).toISOString(), ...fields,
+        // The date shown is the listed run's send, not the record's last change.
+        createdAt: new Date(day + i * 3.6e6).toISOString(), sentAt: new Date(day + i * 7.2e6).toISOString(),
+        updatedAt: new Date(day + 9 * 8.64e7).toISOString(), ...fields,
       });
       const lines = Array.from({ length: 34 }, (_, i) => line(i, {
         name: i < NAMES.length ? NAMES[i][0] : i % 3 === 0 ? `プレイヤー${i}` : `Player ${i}`,
-        hiscore: 51000 - i * 1000 - (i % 4) * 7, state: 'verified', frames: 600 + i * 997,
+        hiscore: 51000 - i * 1000 - (i % 4) * 7, state: 'verified', proven: true, frames: 600 + i * 997,
       }));
-      lines.push(line(40, { name: 'Cheater', hiscore: 99999, state: 'rejected', reason: 'the replay scores 5, the record 99999' }));
-      lines.push(line(41, { name: 'Hidden name', hiscore: 88888, state: 'verified', hidden: 'moderator', hiddenReason: 'a test' }));
-      lines.push(line(42, { name: 'Still checking', hiscore: 77777, state: 'checking' }));
+      lines.push(line(40, { name: 'Cheater', pendingScore: 99999, state: 'rejected', reason: 'the replay scores 5, the record 99999' }));
+      lines.push(line(41, { name: 'Hidden name', hiscore: 88888, state: 'verified', proven: true, hidden: 'moderator', hiddenReason: 'a test' }));
+      lines.push(line(42, { name: 'Still checking', pendingScore: 77777, state: 'checking' }));
       await ok(server, 'POST', 'functions/admin', { master: true, body: { command: 'import', lines } });
       // ... and one sent and verified as any player's.
       const sent = await sendRun(server, await newPlayer(server), { name: 'Sent today', score: 25500 });
@@ -117,7 +119,8 @@ describe('board page', { timeout: 240000 }, () => {
       const rows = rowsOf(page);
       assert.deepEqual(rows.map(row => row.slice(0, 3)), top.map((record, i) => [String(i + 1), record.name, String(record.hiscore)]));
       assert.deepEqual(rows[0].slice(3), ['0:10', '1 Jan 2027']);
-      assert.ok(rows.some(row => row[1] === 'Sent today'));
+      const today = new Date();
+      assert.equal(rows.find(row => row[1] === 'Sent today')[4], `${today.getUTCDate()} ${today.toLocaleString('en', { month: 'short', timeZone: 'UTC' })} ${today.getUTCFullYear()}`);
       for (const left of ['Cheater', 'Hidden name', 'Still checking', 'checking']) assert.ok(!page.includes(left), left);
 
       const ja = await browse(browser, `${server.origin}/board?mode=endless`, { lang: 'ja', width: 390 });

@@ -28,15 +28,16 @@ function freePort() {
 const sleep = milliseconds => new Promise(resolve => setTimeout(resolve, milliseconds));
 
 /**
- * Starts run-local.sh (2 server processes, `verifiers` workers, `environment` added to its own) and
- * resolves when it is ready, or with { unavailable } when it cannot start where the tests may be
- * skipped.
+ * Starts run-local.sh (2 server processes; `verifiers` workers, or none and no verification with
+ * verify false; `environment` added to its own) and resolves when it is ready, or with
+ * { unavailable } when it cannot start where the tests may be skipped.
  */
-async function startServer({ verifiers = 1, processes = 2, environment = {} } = {}) {
+async function startServer({ verify = true, verifiers = 1, processes = 2, environment = {} } = {}) {
   const masterKey = crypto.randomBytes(24).toString('hex');
   const databasePassword = crypto.randomBytes(12).toString('hex');
   const metricsPort = await freePort();
-  const child = spawn('bash', [path.join(SERVER, 'run-local.sh'), '--stop-on-eof', '--processes', String(processes), '--verifiers', String(verifiers)], {
+  const checks = verify ? ['--verifiers', String(verifiers)] : ['--no-verify'];
+  const child = spawn('bash', [path.join(SERVER, 'run-local.sh'), '--stop-on-eof', '--processes', String(processes), ...checks], {
     cwd: SERVER,
     stdio: ['pipe', 'pipe', 'pipe'],
     env: {
@@ -44,7 +45,7 @@ async function startServer({ verifiers = 1, processes = 2, environment = {} } = 
       RANKING_MASTER_KEY: masterKey,
       RANKING_DATABASE_PASSWORD: databasePassword,
       RANKING_METRICS_PORT: String(metricsPort),
-      RANKING_BUILDS: JSON.stringify({ [BUILD]: `node ${STAND_IN} --verify` }),
+      ...(verify ? { RANKING_BUILDS: JSON.stringify({ [BUILD]: `node ${STAND_IN} --verify` }) } : {}),
       ...environment,
     },
   });

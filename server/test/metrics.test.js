@@ -80,14 +80,14 @@ describe('metrics', { timeout: 240000 }, () => {
     assert.equal(value(verifierAfter, 'tharvel_verification_seconds_count') - value(verifierBefore, 'tharvel_verification_seconds_count'), 1);
     assert.ok(value(verifierAfter, 'tharvel_verifier_processes') >= 1);
     for (const series of ['tharvel_verification_queue_depth', 'tharvel_verification_queue_oldest_seconds', 'tharvel_database_connections{state="total"}',
-      'tharvel_tickets_unused{kind="abandoned"}', 'tharvel_rate_limited_total{limit="writes"}']) {
+      'tharvel_tickets_unused{kind="expired"}', 'tharvel_rate_limited_total{limit="writes"}']) {
       assert.ok(serversAfter.includes(`\n${series} `) || serversAfter.includes(`# TYPE ${series.split('{')[0]} `), series);
     }
   });
 
   it('count unused tickets, and verifier processes that ended in a check, and its verdict', async t => {
     if (server.unavailable) return t.skip(server.unavailable);
-    const abandoned = 'tharvel_tickets_unused{kind="abandoned"}';
+    const abandoned = 'tharvel_tickets_abandoned_total';
     const waiting = 'tharvel_tickets_unused{kind="waiting"}';
     const before = await scrape(server.metricsPort);
     const player = await newPlayer(server);
@@ -97,16 +97,17 @@ describe('metrics', { timeout: 240000 }, () => {
     assert.equal(value(after, waiting) - value(before, waiting), 1);
 
     const ended = 'tharvel_verifier_processes_ended_total';
-    const unchecked = 'tharvel_verdicts_total{outcome="unchecked",reason="check failed"}';
+    // A check that holds its verifier too long, twice, is the replay's fault: rejected.
+    const unchecked = 'tharvel_verdicts_total{outcome="rejected",reason="check too long"}';
     const verifierBefore = await scrape(server.verifierMetricsPort);
     const id = await sendRun(server, await newPlayer(server), { name: 'Too slow', score: 1, replay: Buffer.from(JSON.stringify({ sleep: 5000 })).toString('base64') });
-    assert.equal((await waitForState(server, id, ['unchecked'])).state, 'unchecked');
+    assert.equal((await waitForState(server, id)).state, 'rejected');
     let verifierAfter = await scrape(server.verifierMetricsPort);
     for (let tries = 0; value(verifierAfter, unchecked) === value(verifierBefore, unchecked) && tries < 20; tries++) {
       await sleep(100);
       verifierAfter = await scrape(server.verifierMetricsPort);
     }
-    assert.equal(value(verifierAfter, ended) - value(verifierBefore, ended), 3, 'each of the three tries ended its process');
+    assert.equal(value(verifierAfter, ended) - value(verifierBefore, ended), 2, 'each of the two tries ended its process');
     assert.equal(value(verifierAfter, unchecked) - value(verifierBefore, unchecked), 1);
   });
 
