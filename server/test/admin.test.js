@@ -118,6 +118,13 @@ describe('admin tool', { timeout: 240000 }, () => {
     assert.match(showPlain.stdout, new RegExp(`^owner: ${a.player.id}$`, 'm'));
     assert.match(showPlain.stdout, /^check: completed queued /m);
 
+    // A rejected run is kept apart from the board, its replay with it.
+    const kept = await adminJson('show', rejected);
+    assert.equal(kept.pendingScore, 9000);
+    assert.ok(kept.pendingReplayBytes > 40);
+    assert.equal(kept.replayBytes, 0);
+    assert.equal(kept.checks.at(-1).output.state, 'rejected');
+
     const missing = await admin('show', 'nosuchrecord');
     assert.equal(missing.code, 1);
     assert.match(missing.stderr, /there is no record nosuchrecord/);
