@@ -13,6 +13,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         WindowsConsole.AttachToParent();
+        StandardStreams.ReopenClosed();
         HostOptions options;
         try
         {

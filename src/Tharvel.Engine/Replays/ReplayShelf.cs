@@ -71,7 +71,7 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"could not keep the replay {path}: {e.Message}");
+            log.WriteFailed(path, e, $"could not keep the replay {path}");
         }
     }
 }

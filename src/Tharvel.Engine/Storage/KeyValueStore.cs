@@ -165,7 +165,7 @@ public sealed class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"could not write save file {_filePath}: {e.Message}");
+            _log.WriteFailed(_filePath, e, $"could not write save file {_filePath}");
         }
     }
 
