@@ -23,14 +23,27 @@ internal static class GameProcess
     public static RunningGame Start(params string[] args) => Start(new Dictionary<string, string>(), args);
 
     /// <summary>Starts the game with <paramref name="environment"/> added to its environment.</summary>
-    public static RunningGame Start(IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static RunningGame Start(IReadOnlyDictionary<string, string> environment, params string[] args) => Start(environment, null, args);
+
+    /// <summary>
+    /// Starts the game with <paramref name="environment"/> added, its standard streams changed by the
+    /// shell's <paramref name="redirect"/> ("2&gt;&amp;-" closes standard error, "&gt;/dev/full" fills standard output) when given.
+    /// </summary>
+    public static RunningGame Start(IReadOnlyDictionary<string, string> environment, string? redirect, params string[] args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(redirect is null ? dotnet : "sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (redirect is not null)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add($"exec \"$0\" \"$@\" {redirect}");
+            start.ArgumentList.Add(dotnet);
+        }
         start.ArgumentList.Add(Executable);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null"; // no speakers on a build machine

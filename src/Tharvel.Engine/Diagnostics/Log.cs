@@ -50,9 +50,12 @@ public sealed class Log
             Write(otherwise, $"{failure}: {e.Message}");
             return;
         }
-        Interlocked.CompareExchange(ref _diskFullFile, file, null);
+        MarkDiskFull(file);
         Warning($"{failure}: the disk is full ({e.Message})");
     }
+
+    /// <summary>Marks <see cref="DiskFullFile"/> (from any thread) for a failure that is reported in another way.</summary>
+    public void MarkDiskFull(string file) => Interlocked.CompareExchange(ref _diskFullFile, file, null);
 
     public void Info(string text) => Write(LogLevel.Info, text);
 

@@ -50,6 +50,8 @@ public sealed class DataFolderLock : IDisposable
         var path = Path.Combine(dataDir, FileName);
         if (FileKinds.KindOf(path) is { } kind)
             throw new GameSessionException($"The data folder {dataDir} can't be used: its lock file {path} is {kind}, not a file.");
+        // Through another view of the folder the lock below is no obstacle: its owner's heartbeat is.
+        if (LivingOwner(path) is { } other) throw AnotherCopy(dataDir, other, null);
         FileStream file;
         try
         {
@@ -69,15 +71,6 @@ public sealed class DataFolderLock : IDisposable
         {
             throw new GameSessionException($"The data folder {dataDir} can't be used: {e.Message}", e);
         }
-        try
-        {
-            if (LivingOwner(file) is { } other) throw AnotherCopy(dataDir, other, null);
-        }
-        catch
-        {
-            file.Dispose();
-            throw;
-        }
         var taken = new DataFolderLock(file);
         try
         {
@@ -94,12 +87,13 @@ public sealed class DataFolderLock : IDisposable
         new($"Another copy of Tharvel is already running with the data folder {dataDir}{(who is null ? "" : $" ({who})")}. Close it first, or start this one with another --data-dir.", inner);
 
     /// <summary>
-    /// Who still owns the folder though this copy got its lock: the owner named in the file, when it
-    /// is not a dead process of this machine and its heartbeat moves while it is watched; else null.
+    /// Who owns the folder by the lock file: the owner it names, when that is not a dead process of
+    /// this machine and its heartbeat moves while it is watched; else null. A file that can't be
+    /// read at all is left to the lock to judge.
     /// </summary>
-    private static string? LivingOwner(FileStream file)
+    private static string? LivingOwner(string path)
     {
-        var record = Read(file);
+        var record = Read(path);
         if (record.Length == 0) return null; // left by a clean end, or never written
         var fields = record.Split(' ');
         if (fields.Length < 4 || !int.TryParse(fields[0], out var pid)) return null; // not a record of the game's
@@ -108,16 +102,25 @@ public sealed class DataFolderLock : IDisposable
         while (watched.Elapsed < Watch)
         {
             Thread.Sleep(WatchStep);
-            if (Read(file) != record) return $"process {pid} on {fields[1]}, seen through another path to the folder";
+            if (Read(path) != record) return $"process {pid} on {fields[1]}, seen through another path to the folder";
         }
         return null; // its heartbeat stopped: the owner is gone
     }
 
-    private static string Read(FileStream file)
+    // Opened afresh for each look, so that a view which caches an open file's pages shows the owner's latest beat.
+    private static string Read(string path)
     {
-        var bytes = new byte[RecordBytes];
-        var length = RandomAccess.Read(file.SafeFileHandle, bytes, 0);
-        return Encoding.UTF8.GetString(bytes, 0, length).Trim();
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+            var bytes = new byte[RecordBytes];
+            var length = file.Read(bytes);
+            return Encoding.UTF8.GetString(bytes, 0, length).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ""; // missing, or held by an owner in this view, which the lock then refuses
+        }
     }
 
     private static bool IsRunning(int pid)
