@@ -12,6 +12,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        MallocArenas.CapUnderAnAddressSpaceLimit();
         WindowsConsole.AttachToParent();
         StandardStreams.ReopenClosed();
         HostOptions options;

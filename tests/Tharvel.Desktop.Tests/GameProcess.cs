@@ -26,22 +26,23 @@ internal static class GameProcess
     public static RunningGame Start(IReadOnlyDictionary<string, string> environment, params string[] args) => Start(environment, null, args);
 
     /// <summary>
-    /// Starts the game with <paramref name="environment"/> added, its standard streams changed by the
-    /// shell's <paramref name="redirect"/> ("2&gt;&amp;-" closes standard error, "&gt;/dev/full" fills standard output) when given.
+    /// Starts the game with <paramref name="environment"/> added, through the shell line <paramref name="shell"/>
+    /// when given, in which <c>"$0" "$@"</c> stand for the game: <c>exec "$0" "$@" 2&gt;&amp;-</c> closes its
+    /// standard error, <c>ulimit -v 1048576; exec "$0" "$@"</c> limits its address space.
     /// </summary>
-    public static RunningGame Start(IReadOnlyDictionary<string, string> environment, string? redirect, params string[] args)
+    public static RunningGame Start(IReadOnlyDictionary<string, string> environment, string? shell, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(redirect is null ? dotnet : "sh")
+        var start = new ProcessStartInfo(shell is null ? dotnet : "sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (redirect is not null)
+        if (shell is not null)
         {
             start.ArgumentList.Add("-c");
-            start.ArgumentList.Add($"exec \"$0\" \"$@\" {redirect}");
+            start.ArgumentList.Add(shell);
             start.ArgumentList.Add(dotnet);
         }
         start.ArgumentList.Add(Executable);

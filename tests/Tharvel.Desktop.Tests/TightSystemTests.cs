@@ -97,10 +97,11 @@ public sealed class TightSystemTests : IDisposable
                 Assert.Contains("the package 'bonusmusic' it depends on did not load", File.ReadAllText(t.DataPath("tharvel.log")));
                 Assert.Equal(["Title"], t.Scenes()); // the title stays
             }),
-        ["standard error is closed"] = new(t => t.PlayStage(redirect: "2>&-"), Told: "ads.loadSeconds"),
-        ["standard error is full"] = new(t => t.PlayStage(redirect: "2>/dev/full"), Told: "ads.loadSeconds"),
-        ["standard output is closed, with --verbose"] = new(t => t.PlayStage(redirect: ">&-", verbose: true), Told: "ads.loadSeconds"),
-        ["standard output is full, with --verbose"] = new(t => t.PlayStage(redirect: ">/dev/full", verbose: true), Told: "ads.loadSeconds"),
+        ["standard error is closed"] = new(t => t.PlayStage("exec \"$0\" \"$@\" 2>&-"), Told: "ads.loadSeconds"),
+        ["standard error is full"] = new(t => t.PlayStage("exec \"$0\" \"$@\" 2>/dev/full"), Told: "ads.loadSeconds"),
+        ["standard output is closed, with --verbose"] = new(t => t.PlayStage("exec \"$0\" \"$@\" >&-", verbose: true), Told: "ads.loadSeconds"),
+        ["standard output is full, with --verbose"] = new(t => t.PlayStage("exec \"$0\" \"$@\" >/dev/full", verbose: true), Told: "ads.loadSeconds"),
+        ["the address space is limited to 1 GB"] = new(t => t.PlayStage("ulimit -v 1048576 && exec \"$0\" \"$@\""), Told: "ads.loadSeconds"),
         ["the save file has its best score twice, the higher first"] = new(
             t => t.PlayStage(),
             Told: "'highScore' is written more than once",
@@ -180,10 +181,10 @@ public sealed class TightSystemTests : IDisposable
 
     private string Events => TempPath("events.jsonl");
 
-    private GameRun PlayStage(string? redirect = null, bool verbose = false)
+    private GameRun PlayStage(string? shell = null, bool verbose = false)
     {
         string[] args = ["--headless", "--scene", "Stage01", "--autoplay", "--seed", "3", "--frames", "7000", "--data-dir", Data, "--events", Events];
-        using var game = GameProcess.Start(new Dictionary<string, string>(), redirect, verbose ? [.. args, "--verbose"] : args);
+        using var game = GameProcess.Start(new Dictionary<string, string>(), shell, verbose ? [.. args, "--verbose"] : args);
         var run = game.Finish();
         Assert.Contains(Scenes(), scene => scene is "GameClear" or "GameOver"); // played to the run's end
         return run;
