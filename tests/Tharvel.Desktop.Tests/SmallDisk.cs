@@ -42,6 +42,9 @@ internal sealed class SmallDisk : IDisposable
         }
     }
 
+    /// <summary>Gives the space of <see cref="Fill"/> back.</summary>
+    public void Free() => File.Delete(Path.Combine(Folder, ".filler"));
+
     public void Dispose() => Run("umount", "-l", Folder);
 
     /// <summary>Runs a command and returns its exit code and everything it printed.</summary>

@@ -86,7 +86,14 @@ public sealed class TightSystemTests : IDisposable
             Told: "Stage01-last.replay: the disk is full",
             Needs.Disk,
             Arrange: t => t.FullDisk(t.DataPath("replays"), "Stage01-last.replay", "Stage01-best.replay"),
-            Whole: ["replays/Stage01-last.replay", "replays/Stage01-best.replay"]),
+            Whole: ["replays/Stage01-last.replay", "replays/Stage01-best.replay"],
+            Then: (t, _) =>
+            {
+                // Once there is room again, the next run is kept.
+                t._mounts.OfType<SmallDisk>().Single().Free();
+                t.PlayStage();
+                Assert.StartsWith("THARVRP", File.ReadAllText(t.DataPath("replays/Stage01-last.replay")), StringComparison.Ordinal);
+            }),
         ["the disk is full while the bonus stage's packages download"] = new(
             t => t.OpenTheBonusStage(),
             Told: "couldn't be kept in the cache",
