@@ -104,6 +104,12 @@ public sealed class TightSystemTests : IDisposable
                 Assert.Contains("the package 'bonusmusic' it depends on did not load", File.ReadAllText(t.DataPath("tharvel.log")));
                 Assert.Equal(["Title"], t.Scenes()); // the title stays
             }),
+        ["the disk is full when the board keeps an Endless run"] = new(
+            t => GameProcess.Run("--headless", "--autoplay", "--seed", "1", "--frames", "60000", "--data-dir", t.Data, "--events", t.Events),
+            Told: "ranking.db' could not be written: the disk is full",
+            Needs.Disk,
+            Arrange: t => t.FullDisk(t.Data),
+            Whole: ["save.json", "tharvel.log", "tharvel.log.1"]),
         ["standard error is closed"] = new(t => t.PlayStage("exec \"$0\" \"$@\" 2>&-"), Told: "ads.loadSeconds"),
         ["standard error is full"] = new(t => t.PlayStage("exec \"$0\" \"$@\" 2>/dev/full"), Told: "ads.loadSeconds"),
         ["standard output is closed, with --verbose"] = new(t => t.PlayStage("exec \"$0\" \"$@\" >&-", verbose: true), Told: "ads.loadSeconds"),
