@@ -23,14 +23,14 @@ internal static class GameProcess
     public static RunningGame Start(params string[] args) => Start(new Dictionary<string, string>(), args);
 
     /// <summary>Starts the game with <paramref name="environment"/> added to its environment.</summary>
-    public static RunningGame Start(IReadOnlyDictionary<string, string> environment, params string[] args) => Start(environment, null, args);
+    public static RunningGame Start(IReadOnlyDictionary<string, string> environment, params string[] args) => StartInShell(environment, null, args);
 
     /// <summary>
     /// Starts the game with <paramref name="environment"/> added, through the shell line <paramref name="shell"/>
     /// when given, in which <c>"$0" "$@"</c> stand for the game: <c>exec "$0" "$@" 2&gt;&amp;-</c> closes its
     /// standard error, <c>ulimit -v 1048576; exec "$0" "$@"</c> limits its address space.
     /// </summary>
-    public static RunningGame Start(IReadOnlyDictionary<string, string> environment, string? shell, params string[] args)
+    public static RunningGame StartInShell(IReadOnlyDictionary<string, string> environment, string? shell, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var start = new ProcessStartInfo(shell is null ? dotnet : "sh")

@@ -9,8 +9,10 @@ namespace Tharvel.Desktop.Tests;
 /// through another path to the folder: the built game plays each to its end with the exit code it
 /// documents, the files of before stay whole (the best score, the log of the run before, what the
 /// full disk held), and the player or the log is told. The disks are real: a small tmpfs mounted
-/// for the case (root on Linux); the other view of the folder is a bindfs mount.
+/// for the case (root on Linux); the other view of the folder is a bindfs mount. Its window plays
+/// through the pause menu, so it must keep the focus: the table runs alone.
 /// </summary>
+[Collection(WindowsAlone.Collection)]
 public sealed class TightSystemTests : IDisposable
 {
     private const int OldBest = 77777;
@@ -197,7 +199,7 @@ public sealed class TightSystemTests : IDisposable
     private GameRun PlayStage(string? shell = null, bool verbose = false)
     {
         string[] args = ["--headless", "--scene", "Stage01", "--autoplay", "--seed", "3", "--frames", "7000", "--data-dir", Data, "--events", Events];
-        using var game = GameProcess.Start(new Dictionary<string, string>(), shell, verbose ? [.. args, "--verbose"] : args);
+        using var game = GameProcess.StartInShell(new Dictionary<string, string>(), shell, verbose ? [.. args, "--verbose"] : args);
         var run = game.Finish();
         Assert.Contains(Scenes(), scene => scene is "GameClear" or "GameOver"); // played to the run's end
         return run;
@@ -210,13 +212,18 @@ public sealed class TightSystemTests : IDisposable
         return GameProcess.Run("--headless", "--scene", "Title", "--input", moves, "--frames", "900", "--data-dir", Data, "--events", Events);
     }
 
-    /// <summary>Plays in the window at 60 frames a second; once the stage is up the disk fills, then the pause menu changes a volume and saves.</summary>
+    /// <summary>
+    /// Plays in the window at 60 frames a second; once the stage is up the disk fills, then the pause
+    /// menu changes a volume and saves, in the second, third and fourth seconds (a busy machine may be
+    /// slow to show the stage). The screenshot at five seconds falls within the banner's six, whichever
+    /// write (a line of the log, a save) is the first to fail.
+    /// </summary>
     private GameRun PlayInWindowAndFill(string language)
     {
         var moves = TempPath("moves.txt");
-        File.WriteAllText(moves, "240 key Escape\n241 key Down\n242 key Left\n243 key Escape\n");
-        using var game = GameProcess.Start("--scene", "Stage01", "--frames", "420", "--input", moves, "--screenshot", Screenshot(language), "--data-dir", Data, "--events", Events);
-        WaitFor(game, "\"scene\"");
+        File.WriteAllText(moves, string.Concat(Enumerable.Range(2, 3).Select(second => $"{second * 60} key Escape\n{second * 60 + 1} key Down\n{second * 60 + 2} key Left\n{second * 60 + 3} key Escape\n")));
+        using var game = GameProcess.Start("--scene", "Stage01", "--frames", "300", "--input", moves, "--screenshot", Screenshot(language), "--data-dir", Data, "--events", Events);
+        WaitFor(game, "\"name\":\"Stage01\"");
         _mounts.OfType<SmallDisk>().Single().Fill();
         return game.Finish();
     }
