@@ -14,7 +14,6 @@ internal static class Program
     {
         MallocArenas.CapUnderAnAddressSpaceLimit();
         WindowsConsole.AttachToParent();
-        StandardStreams.ReopenClosed();
         HostOptions options;
         try
         {
