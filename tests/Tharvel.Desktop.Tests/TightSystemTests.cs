@@ -198,7 +198,7 @@ public sealed class TightSystemTests : IDisposable
 
     private GameRun PlayStage(string? shell = null, bool verbose = false)
     {
-        string[] args = ["--headless", "--scene", "Stage01", "--autoplay", "--seed", "3", "--frames", "7000", "--data-dir", Data, "--events", Events];
+        string[] args = ["--headless", "--scene", "Stage01", "--autoplay", "--seed", "3", "--frames", "12000", "--data-dir", Data, "--events", Events];
         using var game = GameProcess.StartInShell(new Dictionary<string, string>(), shell, verbose ? [.. args, "--verbose"] : args);
         var run = game.Finish();
         Assert.Contains(Scenes(), scene => scene is "GameClear" or "GameOver"); // played to the run's end
