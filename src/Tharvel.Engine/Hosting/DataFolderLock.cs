@@ -19,8 +19,8 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "tharvel.lock";
 
-    /// <summary>How often the owner counts its heartbeat up.</summary>
-    public static readonly TimeSpan HeartbeatInterval = TimeSpan.FromSeconds(1);
+    // How often the owner counts its heartbeat up.
+    private static readonly TimeSpan HeartbeatInterval = TimeSpan.FromSeconds(1);
 
     // Long enough to see a living owner's heartbeat move through a view that caches the file for a second.
     private static readonly TimeSpan Watch = HeartbeatInterval * 3.5;

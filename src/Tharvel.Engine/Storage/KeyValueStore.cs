@@ -14,7 +14,8 @@ namespace Tharvel.Engine.Storage;
 /// alone and never overwritten during this session. A number is read in whatever form the file
 /// holds it; a key made <see cref="KeepHighest">a best score</see> is never lowered by a save: a key
 /// written twice gives it the higher value, and from a file that had to be moved aside its value is
-/// carried over when a plain look through the text finds it. Safe to call from any thread: a quit signal saves what it can while the frame loop is stuck.
+/// carried over when a plain look through the text finds it. Safe to call from any thread: a quit
+/// signal saves what it can while the frame loop is stuck.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -162,7 +163,7 @@ public sealed class KeyValueStore
     /// The highest number written after <c>"key":</c> anywhere in <paramref name="text"/> (quoted or
     /// not), read without any regard for the rest: what a damaged file still says of a best score.
     /// </summary>
-    internal static double? PlainScan(string text, string key)
+    private static double? PlainScan(string text, string key)
     {
         double? highest = null;
         var pattern = "\"" + Regex.Escape(key) + "\"\\s*:\\s*\"?(-?[0-9]+(?:\\.[0-9]+)?(?:[eE][+-]?[0-9]+)?)";
