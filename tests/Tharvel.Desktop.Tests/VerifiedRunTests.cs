@@ -56,14 +56,18 @@ public sealed class VerifiedRunTests : IDisposable
         _server = server;
         server.SkipUnlessRunning();
         server.ClearBoard();
+        Directory.CreateDirectory(_dataDir);
         _client = new RankingClient(server);
     }
 
     [SkippableTheory]
-    [InlineData(0, "verified", null)]
-    [InlineData(1000, "rejected", "scores")]
-    public async Task A_run_the_game_played_from_its_ticket_is_verified_by_the_game_only_with_its_own_score(int scoreAdded, string state, string? reason)
+    [InlineData(0, 100, "verified", null)]
+    [InlineData(1000, 100, "rejected", "scores")]
+    [InlineData(0, 60, "rejected", "played at 60 % game speed: slowed runs are not ranked")]
+    public async Task A_run_the_game_played_from_its_ticket_at_full_speed_is_verified_by_the_game_only_with_its_own_score(int scoreAdded, int gameSpeed, string state, string? reason)
     {
+        Directory.CreateDirectory(_dataDir);
+        File.WriteAllText(Path.Combine(_dataDir, "save.json"), $$"""{ "gameSpeed": {{gameSpeed}} }""");
         var clock = Stopwatch.StartNew();
         // The game signs up and fetches its ticket as it starts; the Endless run plays on the ticket's seed.
         var run = Play(autoplay: true, "--scene", "endless", "--frames", RunFrames.ToString(CultureInfo.InvariantCulture));
@@ -71,6 +75,7 @@ public sealed class VerifiedRunTests : IDisposable
         var (score, replayFile) = RecordedRun();
         var replay = ReplayFile.Read(replayFile);
         Assert.NotEqual("", replay.Ticket);
+        Assert.Equal(gameSpeed, replay.SpeedPercent);
         // A run is sent no sooner than it could have been played.
         var played = TimeSpan.FromSeconds(RunFrames / 60.0);
         if (clock.Elapsed < played) await Task.Delay(played - clock.Elapsed);
@@ -96,7 +101,6 @@ public sealed class VerifiedRunTests : IDisposable
         // Headless and with nobody playing, the hero falls within a few hundred frames; on the board
         // the send is pressed as soon as it can be. The run plays in a fraction of its length.
         var input = Path.Combine(_dataDir, "send.input");
-        Directory.CreateDirectory(_dataDir);
         File.WriteAllLines(input, Enumerable.Range(0, 150).Select(i => string.Create(CultureInfo.InvariantCulture, $"{600 + i * 20} button SendButton")));
         var run = Play(autoplay: false, "--scene", "endless", "--frames", "3700", "--input", input);
         Assert.True(run.ExitCode == 0, run.ToString());

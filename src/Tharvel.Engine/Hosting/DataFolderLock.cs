@@ -83,15 +83,16 @@ public sealed class DataFolderLock : IDisposable
         return taken;
     }
 
-    private static GameSessionException AnotherCopy(string dataDir, string? who, Exception? inner) =>
-        new($"Another copy of Tharvel is already running with the data folder {dataDir}{(who is null ? "" : $" ({who})")}. Close it first, or start this one with another --data-dir.", inner);
+    private static GameSessionException AnotherCopy(string dataDir, (int Pid, string Machine)? seen, Exception? inner) =>
+        new($"Another copy of Tharvel is already running with the data folder {dataDir}{(seen is { } o ? $" (process {o.Pid} on {o.Machine}, seen through another path to the folder)" : "")}. Close it first, or start this one with another --data-dir.", inner,
+            japanese: $"Tharvel はすでに同じデータフォルダー {dataDir} で動いています{(seen is { } p ? $"（{p.Machine} のプロセス {p.Pid}、別のパスから見えています）" : "")}。そちらを閉じるか、別の --data-dir を指定して起動してください。");
 
     /// <summary>
     /// Who owns the folder by the lock file: the owner it names, when that is not a dead process of
     /// this machine and its heartbeat moves while it is watched; else null. A file that can't be
     /// read at all is left to the lock to judge.
     /// </summary>
-    private static string? LivingOwner(string path)
+    private static (int Pid, string Machine)? LivingOwner(string path)
     {
         var record = Read(path);
         if (record.Length == 0) return null; // left by a clean end, or never written
@@ -102,7 +103,7 @@ public sealed class DataFolderLock : IDisposable
         while (watched.Elapsed < Watch)
         {
             Thread.Sleep(WatchStep);
-            if (Read(path) != record) return $"process {pid} on {fields[1]}, seen through another path to the folder";
+            if (Read(path) != record) return (pid, fields[1]);
         }
         return null; // its heartbeat stopped: the owner is gone
     }
