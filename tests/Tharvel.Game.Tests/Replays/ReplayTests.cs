@@ -140,6 +140,10 @@ public sealed class ReplayTests
 
     private sealed class OneTicket(RunTicket ticket) : IRunTickets
     {
+        public void Prepare(string mode)
+        {
+        }
+
         public bool TryTake(string mode, out RunTicket taken)
         {
             taken = ticket;
