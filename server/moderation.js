@@ -29,7 +29,7 @@ const BAN_DEFINITION = {
   },
 };
 
-/** Lists (every query but one record's by its id) leave hidden records out. */
+/** Leaves hidden records out of a query: every query but a player's own record's. */
 function leaveOutHidden(query) {
   query.doesNotExist('hidden');
 }

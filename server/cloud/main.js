@@ -184,9 +184,12 @@ Parse.Cloud.beforeFind(BOARD_CLASS, async request => {
   if (request.master) return;
   const query = request.query;
   const id = askedById(query);
+  const record = id ? await ownerAndProof(id) : null;
+  const own = Boolean(record && request.user && record.owner === request.user.id);
+  // A hidden record is in no one's answer but its own player's.
+  if (!own) moderation.leaveOutHidden(query);
   if (builds) {
-    const record = id ? await ownerAndProof(id) : null;
-    if (!(record && request.user && record.owner === request.user.id)) {
+    if (!own) {
       // The state of a player's last run is the player's own business too.
       if (mentions(query._where, 'state')) throw new Parse.Error(Parse.Error.INVALID_QUERY, 'the board cannot be queried by the state of a check');
       query.equalTo('proven', true);
@@ -196,7 +199,6 @@ Parse.Cloud.beforeFind(BOARD_CLASS, async request => {
   } else if (!id) {
     query.exclude('replay');
   }
-  if (!id) moderation.leaveOutHidden(query);
   const skip = query._skip;
   if (skip !== undefined && !(Number.isInteger(skip) && skip >= 0 && skip <= MAX_SKIP)) {
     throw new Parse.Error(Parse.Error.INVALID_QUERY, `skip must be a whole number from 0 to ${MAX_SKIP}`);

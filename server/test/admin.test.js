@@ -144,6 +144,10 @@ describe('admin tool', { timeout: 240000 }, () => {
     const own = await ok(server, 'GET', `classes/${BOARD}/${id}`, { session: player.session });
     assert.equal(own.hidden, 'moderator');
     assert.equal(own.hiddenReason, undefined);
+    // ... and no one else's, even asked for by its id.
+    const stranger = await newPlayer(server);
+    assert.equal((await api(server, 'GET', `classes/${BOARD}/${id}`, { session: stranger.session })).status, 404);
+    assert.equal((await api(server, 'GET', `classes/${BOARD}/${id}?keys=replay`)).status, 404);
     // A hide keeps the run's send date, which its checks are held against.
     const before = await ok(server, 'GET', `classes/${BOARD}/${id}`, { master: true });
     await logLine(new RegExp(`admin: (::ffff:)?127\\.0\\.0\\.1 did hide record ${id}: "an offensive name"`));
