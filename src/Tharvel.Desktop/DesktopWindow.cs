@@ -3,11 +3,13 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Hosting;
+using Tharvel.Engine.Localization;
 
 namespace Tharvel.Desktop;
 
 /// <summary>
-/// The game's window: one fixed 1/60 s update is one step of the session, each draw draws its frame.
+/// The game's window: one fixed 1/60 s update (further apart at a slower game speed) is one step of the
+/// session, each draw draws its frame.
 /// F11 or Alt+Enter (or the pause menu) switch between the window and borderless full screen; the
 /// window's size and full screen are kept in the store and restored at the next start.
 /// </summary>
@@ -27,11 +29,16 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     private DesktopAudio? _audio;
     private CanvasRenderer? _renderer;
     private Point _windowedSize = new(StartWidth, StartHeight);
+    private bool _firstFrameDrawn;
+    private bool _shown;
+    private bool? _fullScreenAtFirstFrame;
     private string? _screenshotFile;
     private readonly FrameTimings? _timings;
+    private readonly FlashProbe? _flashes;
     private ErrorScreen? _errorScreen;
     private long _errorFrames;
     private Tharvel.Engine.Scene? _drawnScene;
+    private int _pacedPercent = Tharvel.Engine.GameTime.FullSpeedPercent;
 
     public DesktopWindow(HostOptions options, GameDefinition game, QuitSignal quit)
     {
@@ -53,6 +60,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         _timings = FrameTimings.Attach(this, _graphics);
+        _flashes = FlashProbe.Attach(this, _graphics);
     }
 
     /// <summary>The running game, once the window has its graphics device.</summary>
@@ -80,10 +88,11 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             // Any failure before the first frame is told in the window too; an unforeseen one with its stack on the terminal.
             var refused = e as GameSessionException ?? new GameSessionException($"{e.GetType().Name}: {e.Message}", e);
             StartFailure = refused;
-            Console.Error.WriteLine(e is GameSessionException ? $"tharvel: {e.Message}" : $"Unhandled error: {e}");
+            var language = Program.LanguageOf(_options);
+            Console.Error.WriteLine(e is GameSessionException ? $"tharvel: {refused.MessageIn(language)}" : $"Unhandled error: {e}");
             // A mistyped command line is answered on the terminal alone, like any other.
             if (refused.ExitCode == GameSessionException.BadInput) Exit();
-            else _errorScreen = new ErrorScreen("Tharvel could not start", refused.Message, _fonts);
+            else _errorScreen = new ErrorScreen(language == SystemLanguage.Japanese ? "Tharvel を起動できませんでした" : "Tharvel could not start", refused.MessageIn(language), language, _fonts);
             return;
         }
         Session = session;
@@ -104,6 +113,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             return;
         }
         if (Session is not { } session) return; // refused at start: the window is closing
+        if (_firstFrameDrawn && !_shown) Shown();
         if (_quit.Requested || session.Finished && _screenshotFile is null)
         {
             Exit();
@@ -112,7 +122,16 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         if (session.Finished) return; // the next draw takes the screenshot
         _input!.Layout = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         session.Step();
+        PaceFrames(session.World.Time.SpeedPercent);
         _audio?.Feed();
+    }
+
+    // The game speed: the same steps of 1/60 s of game time, shown further apart in real time.
+    private void PaceFrames(int speedPercent)
+    {
+        if (speedPercent == _pacedPercent) return;
+        _pacedPercent = speedPercent;
+        TargetElapsedTime = TimeSpan.FromSeconds(100.0 / (60.0 * speedPercent));
     }
 
     // Switching to another window pauses the game: the pause menu opens on the next frame.
@@ -125,7 +144,11 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(_errorScreen))]
     private bool ShowsError()
     {
-        if (Session is { Failure: { } failure } && _errorScreen is null) _errorScreen = new ErrorScreen("Tharvel has stopped", failure, _fonts!);
+        if (Session is { Failure: { } failure } session && _errorScreen is null)
+        {
+            var language = session.World.Language;
+            _errorScreen = new ErrorScreen(language == SystemLanguage.Japanese ? "Tharvel が止まりました" : "Tharvel has stopped", failure, language, _fonts!);
+        }
         return _errorScreen is not null;
     }
 
@@ -160,6 +183,8 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             return;
         }
         session.Draw(_renderer!);
+        _firstFrameDrawn = true;
+        _flashes?.Sample(GraphicsDevice, session);
         _timings?.Drawn(_renderer!.DrawCalls);
         ReturnLoadingMemory(session);
     }
@@ -185,6 +210,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     {
         _renderer?.Dispose(); // and its fonts
         _audio?.Dispose();
+        _flashes?.Dispose();
     }
 
     // The last frame is drawn into a picture, which is both shown and saved: the file is what the window shows.
@@ -200,9 +226,9 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(file));
             if (folder is not null) Directory.CreateDirectory(folder);
-            using var stream = File.Create(file);
-            picture.SaveAsPng(stream, picture.Width, picture.Height);
+            using (var stream = File.Create(file)) picture.SaveAsPng(stream, picture.Width, picture.Height);
             log?.Info($"Screenshot saved to '{file}' ({picture.Width}×{picture.Height}).");
+            if (ColourVision.Asked) SaveAsSeenWithoutACone(picture, file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -212,13 +238,40 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         }
     }
 
+    // Beside the screenshot, the same picture seen with each kind of colour blindness.
+    private static void SaveAsSeenWithoutACone(RenderTarget2D picture, string file)
+    {
+        var pixels = new Color[picture.Width * picture.Height];
+        foreach (var (name, matrix) in ColourVision.Deficiencies)
+        {
+            picture.GetData(pixels);
+            ColourVision.Simulate(pixels, matrix);
+            using var seen = new Texture2D(picture.GraphicsDevice, picture.Width, picture.Height);
+            seen.SetData(pixels);
+            using var stream = File.Create(Path.ChangeExtension(file, null) + "-" + name + ".png");
+            seen.SaveAsPng(stream, seen.Width, seen.Height);
+        }
+    }
+
     public bool FullScreen
     {
-        get => _graphics.IsFullScreen;
+        get => _fullScreenAtFirstFrame ?? _graphics.IsFullScreen;
         set
         {
-            if (value != _graphics.IsFullScreen) ToggleFullScreen();
+            // A switch made before the window is first shown does not hold everywhere (without a window
+            // manager it is undone as the window appears): the stored choice waits for the first frame drawn.
+            if (!_shown) _fullScreenAtFirstFrame = value;
+            else if (value != _graphics.IsFullScreen) ToggleFullScreen();
         }
+    }
+
+    // The first frame has been drawn and presented: the window is on the screen.
+    private void Shown()
+    {
+        _shown = true;
+        if (_fullScreenAtFirstFrame is not { } fullScreen) return;
+        _fullScreenAtFirstFrame = null;
+        FullScreen = fullScreen;
     }
 
     // The last windowed size, if it fits this screen; the session has already switched to full screen if the player left it so.
@@ -233,7 +286,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             return;
         }
         _windowedSize = new Point(width, height);
-        if (_graphics.IsFullScreen) return;
+        if (FullScreen) return;
         _graphics.PreferredBackBufferWidth = width;
         _graphics.PreferredBackBufferHeight = height;
         _graphics.ApplyChanges();

@@ -21,7 +21,7 @@ public sealed class GameVerifierServerFixture : ParseServerFixture
             {
                 [BuildId] = $"{Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet"} {GameProcess.Executable} --verify",
             }),
-            ["RANKING_RUN_ALLOWANCE_SECONDS"] = "60",
+            ["RANKING_TICKET_EXPIRY_SECONDS"] = "60",
         })
     {
     }
@@ -48,22 +48,28 @@ public sealed class VerifiedRunTests : IDisposable
     private const int RunFrames = 120;
 
     private readonly GameVerifierServerFixture _server;
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
     private readonly RankingClient _client;
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "tharvel-verified-run-" + Guid.NewGuid().ToString("N"));
 
-    public VerifiedRunTests(GameVerifierServerFixture server)
+    public VerifiedRunTests(GameVerifierServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
     {
         _server = server;
+        _output = output;
         server.SkipUnlessRunning();
         server.ClearBoard();
+        Directory.CreateDirectory(_dataDir);
         _client = new RankingClient(server);
     }
 
     [SkippableTheory]
-    [InlineData(0, "verified", null)]
-    [InlineData(1000, "rejected", "scores")]
-    public async Task A_run_the_game_played_from_its_ticket_is_verified_by_the_game_only_with_its_own_score(int scoreAdded, string state, string? reason)
+    [InlineData(0, 100, "verified", null)]
+    [InlineData(1000, 100, "rejected", "scores")]
+    [InlineData(0, 60, "rejected", "played at 60 % game speed: slowed runs are not ranked")]
+    public async Task A_run_the_game_played_from_its_ticket_at_full_speed_is_verified_by_the_game_only_with_its_own_score(int scoreAdded, int gameSpeed, string state, string? reason)
     {
+        Directory.CreateDirectory(_dataDir);
+        File.WriteAllText(Path.Combine(_dataDir, "save.json"), $$"""{ "gameSpeed": {{gameSpeed}} }""");
         var clock = Stopwatch.StartNew();
         // The game signs up and fetches its ticket as it starts; the Endless run plays on the ticket's seed.
         var run = Play(autoplay: true, "--scene", "endless", "--frames", RunFrames.ToString(CultureInfo.InvariantCulture));
@@ -71,6 +77,7 @@ public sealed class VerifiedRunTests : IDisposable
         var (score, replayFile) = RecordedRun();
         var replay = ReplayFile.Read(replayFile);
         Assert.NotEqual("", replay.Ticket);
+        Assert.Equal(gameSpeed, replay.SpeedPercent);
         // A run is sent no sooner than it could have been played.
         var played = TimeSpan.FromSeconds(RunFrames / 60.0);
         if (clock.Elapsed < played) await Task.Delay(played - clock.Elapsed);
@@ -83,9 +90,11 @@ public sealed class VerifiedRunTests : IDisposable
             replay = Convert.ToBase64String(File.ReadAllBytes(replayFile)),
             ticket = replay.Ticket,
         });
+        var sent = Stopwatch.StartNew();
         var record = await _client.Create(DeviceSession(), body);
 
         var (now, why) = await Checked(record);
+        _output.WriteLine($"{now} {sent.Elapsed.TotalSeconds:0.00} s after its send");
         Assert.True(now == state, $"{now}: {why}");
         if (reason is not null) Assert.Contains(reason, why, StringComparison.Ordinal);
     }
@@ -96,7 +105,6 @@ public sealed class VerifiedRunTests : IDisposable
         // Headless and with nobody playing, the hero falls within a few hundred frames; on the board
         // the send is pressed as soon as it can be. The run plays in a fraction of its length.
         var input = Path.Combine(_dataDir, "send.input");
-        Directory.CreateDirectory(_dataDir);
         File.WriteAllLines(input, Enumerable.Range(0, 150).Select(i => string.Create(CultureInfo.InvariantCulture, $"{600 + i * 20} button SendButton")));
         var run = Play(autoplay: false, "--scene", "endless", "--frames", "3700", "--input", input);
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -3,7 +3,7 @@ using Tharvel.Engine.Storage;
 namespace Tharvel.Engine.Replays;
 
 /// <summary>A kept replay as a list shows it, from its header; <see cref="Problem"/> says why one can't be read (its other fields are then empty).</summary>
-public sealed record KeptReplay(string File, string Mode, bool Best, int Score, DateTimeOffset RecordedAt, long Frames, string BuildId, string FirstScene, string? Problem = null)
+public sealed record KeptReplay(string File, string Mode, bool Best, int Score, DateTimeOffset RecordedAt, long Frames, string BuildId, string FirstScene, string? Problem = null, int SpeedPercent = GameTime.FullSpeedPercent)
 {
     /// <summary>A run cut at the longest a replay holds: it can be watched, not ranked.</summary>
     public bool TooLongToRank => Problem is null && Frames >= ReplayLimits.MaxFrames;
@@ -23,11 +23,12 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events, IReadO
     public string Folder { get; } = Path.Combine(dataDir, FolderName);
 
     /// <summary>
-    /// Keeps <paramref name="replay"/> as its mode's last run, and as its best when it beats the kept best (or
-    /// that one can't be played any more: another build's, or unreadable). A replay is kept only once this
-    /// build reads it back; nothing here ends the game: a replay that can't be kept is one warning.
+    /// Keeps <paramref name="replay"/> as its mode's last run, and, for a run <paramref name="playedOut"/>
+    /// (cleared, lost or ranked, not quit), as its best when it beats the kept best (or that one can't be
+    /// played any more: another build's, or unreadable). A replay is kept only once this build reads it
+    /// back; nothing here ends the game: a replay that can't be kept is one warning.
     /// </summary>
-    public void Keep(Replay replay)
+    public void Keep(Replay replay, bool playedOut)
     {
         byte[] bytes;
         try
@@ -40,7 +41,7 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events, IReadO
             NotKept(PathOf(replay.Mode, best: false), $"it would not read back ({e.Message})");
             return;
         }
-        if (!Write(PathOf(replay.Mode, best: false), bytes, replay)) return; // the best would fail alike
+        if (!Write(PathOf(replay.Mode, best: false), bytes, replay) || !playedOut) return; // a failed write: the best would fail alike
         var bestPath = PathOf(replay.Mode, best: true);
         if (!File.Exists(bestPath) || TryRead(bestPath) is not { } best || best.BuildId != replay.BuildId || replay.Score > best.Score) Write(bestPath, bytes, replay);
     }
@@ -60,7 +61,7 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events, IReadO
                 try
                 {
                     var h = ReplayFile.ReadHeader(file);
-                    kept.Add(new KeptReplay(file, h.Mode, best, h.Score, h.RecordedAt, h.Frames, h.BuildId, h.FirstScene));
+                    kept.Add(new KeptReplay(file, h.Mode, best, h.Score, h.RecordedAt, h.Frames, h.BuildId, h.FirstScene, SpeedPercent: h.SpeedPercent));
                 }
                 catch (ReplayFormatException e)
                 {
@@ -110,6 +111,9 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events, IReadO
 public interface IReplayLibrary
 {
     IReadOnlyList<KeptReplay> Kept();
+
+    /// <summary>The slowest game speed, in percent, of the run in progress, or of the last one when none is (full speed before any).</summary>
+    int RunSpeedPercent { get; }
 
     /// <summary>The kept replays, listed off the frame loop where the game has a window (at once where it has none, so a run repeats).</summary>
     Task<IReadOnlyList<KeptReplay>> ListKept();

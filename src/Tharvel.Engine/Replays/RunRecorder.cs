@@ -6,13 +6,14 @@ namespace Tharvel.Engine.Replays;
 /// <summary>
 /// Records every run of a live world as a <see cref="Replay"/>: seeds it afresh from
 /// <paramref name="seeds"/>, writes down what reaches the simulation frame by frame, and hands the
-/// finished replay to <paramref name="finished"/> when the run ends (or the program closes during it).
+/// finished replay to <paramref name="finished"/> when the run ends (or the program closes during it), with
+/// whether it was played out rather than quit.
 /// What it writes stays within <see cref="ReplayLimits"/>: a frame's inputs past the most a frame holds
 /// are taken from the frame before the game sees them, texts are cut as they are typed, and a run that
 /// outgrows a replay (its length, or the room for its inputs) keeps its replay up to the end of a
 /// frame: the run plays on, unrecorded, and its replay is one cut short, too long to rank.
 /// </summary>
-internal sealed class RunRecorder(World world, RunRules rules, Func<string> buildId, Func<int> seeds, Action<Replay> finished) : RunTracker(world, rules)
+internal sealed class RunRecorder(World world, RunRules rules, Func<string> buildId, Func<int> seeds, Action<Replay, bool> finished) : RunTracker(world, rules)
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private static readonly GamepadButton[] Pads = Enum.GetValues<GamepadButton>();
@@ -26,6 +27,10 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
     private string _firstScene = "";
     private string _language = "en";
     private string _ticket = "";
+    private int _speed = GameTime.FullSpeedPercent;
+
+    /// <summary>The slowest game speed of the run in progress, or of the last one.</summary>
+    public int SpeedPercent => _speed;
     private IReadOnlyList<ReplayBinding> _bindings = [];
     private Vector2? _pointer;
     private Vector2? _exact;
@@ -58,6 +63,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
         _startClock = World.Time.ClockFrames;
         _language = World.Language == SystemLanguage.Japanese ? "ja" : "en";
         _bindings = CurrentBindings(World.Input.Bindings);
+        _speed = World.Time.SpeedPercent;
         // The first frame records where the pointer is, as a replay starts with none.
         _pointer = null;
         _exact = null;
@@ -75,6 +81,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
     internal override void InputGathered(InputFrame frame, List<string> clicks, List<(string Field, string Text)> typing)
     {
         if (Mode is null) return;
+        _speed = Math.Min(_speed, World.Time.SpeedPercent);
         var now = World.Time.Frame;
         // The pointer's few first, as its state goes on from frame to frame; then what can be taken back.
         RecordPointer(frame, now);
@@ -186,11 +193,13 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
             Frames = runFrames,
             Ended = ended,
             Score = Digest.LastScore,
+            SpeedPercent = _speed,
             RecordedAt = DateTimeOffset.UtcNow,
             Inputs = [.. _inputs],
             Digests = [.. _digests],
         };
-        finished(replay);
+        // A run left from the pause menu, or cut by the program closing, was quit, not played out.
+        finished(replay, ended && !World.IsPaused);
     }
 
     private static ReplayBinding[] CurrentBindings(KeyBindings bindings) =>
