@@ -7,6 +7,7 @@
 const cluster = require('cluster');
 const http = require('http');
 const client = require('prom-client');
+const { QUEUE } = require('./queue');
 
 const PREFIX = 'tharvel_';
 // From a quick read to a verification that waits for a busy worker.
@@ -128,7 +129,7 @@ function watchDatabase(database, { ticketClass }) {
 async function queueState(database) {
   const row = await database.oneOrNone(`
     SELECT count(*)::int AS depth, COALESCE(EXTRACT(EPOCH FROM now() - min(createdon)), 0)::float AS oldest
-    FROM pgboss.job WHERE name = 'verify-replay' AND state IN ('created', 'retry')`).catch(error => {
+    FROM pgboss.job WHERE name = $1 AND state IN ('created', 'retry')`, [QUEUE]).catch(error => {
     if (error.code === '42P01' || error.code === '3F000') return null; // no queue yet: verification is off
     throw error;
   });

@@ -1,9 +1,9 @@
 // The operator's commands (admin.js, the command-line tool, calls these): functions/admin with the
 // master key only. Each change is one log line naming the operator's address and the reason.
 //
-// Changes are written to the database directly and keep a record's updatedAt: that date is its
-// run's send, which a pending check compares (a changed one would drop the check) and a check
-// holds the run's length against.
+// Changes are written to the database directly. A hide, a rename or a ban keeps the record's
+// updatedAt (when its run was last sent or judged); a re-check sets it, as the sweeper counts the
+// time a check may take from then.
 'use strict';
 
 const crypto = require('crypto');
@@ -11,6 +11,7 @@ const Config = require('parse-server/lib/Config');
 const { BOARD_CLASS, TICKET_CLASS } = require('../schema');
 const { BAN_CLASS, HIDDEN_BY } = require('../moderation');
 const { KINDS, STATES, checkLines } = require('../board-file');
+const { QUEUE } = require('../queue');
 
 const MAX_LIST = 1000;
 const EXPORT_PAGE = 20;
@@ -71,8 +72,8 @@ async function list({ state, name, limit = 50 }) {
 async function history(id) {
   const columns = 'state, createdon AS "queuedAt", startedon AS "startedAt", completedon AS "endedAt", retrycount AS retries, output';
   try {
-    const rows = await sql().any(`SELECT ${columns} FROM pgboss.job WHERE name = 'verify-replay' AND data->>'record' = $1
-      UNION ALL SELECT ${columns} FROM pgboss.archive WHERE name = 'verify-replay' AND data->>'record' = $1 ORDER BY "queuedAt"`, [id]);
+    const rows = await sql().any(`SELECT ${columns} FROM pgboss.job WHERE name = $2 AND data->>'record' = $1
+      UNION ALL SELECT ${columns} FROM pgboss.archive WHERE name = $2 AND data->>'record' = $1 ORDER BY "queuedAt"`, [id, QUEUE]);
     return rows.map(shown);
   } catch (error) {
     if (error.code === '42P01' || error.code === '3F000') return []; // no queue: runs are not verified here
