@@ -83,7 +83,7 @@ internal static partial class Notices
     private static NoticePart Font(string repository)
     {
         var licence = File.ReadAllText(Path.Combine(repository, "content", "fonts", "LICENSE-DotGothic16.txt"));
-        var holders = licence.Split('\n').FirstOrDefault(line => line.StartsWith("Copyright ", StringComparison.Ordinal))?["Copyright ".Length..].Trim() ?? "The DotGothic16 Project Authors";
+        var holders = Holders(licence.Split('\n').FirstOrDefault(line => line.StartsWith("Copyright ", StringComparison.Ordinal)) ?? "The DotGothic16 Project Authors");
         return new NoticePart("DotGothic16 (Fontworks), the game's font, a subset", "SIL Open Font License 1.1", licence,
             holders, "OFL-1.1", new Dictionary<string, string> { ["OFL-1.1"] = licence }, [FontFolder + "/*"]);
     }
@@ -96,7 +96,7 @@ internal static partial class Notices
         var folder = Path.Combine(packageFolder, name.ToLowerInvariant(), version);
         var licence = File.ReadAllText(Path.Combine(folder, "LICENSE.TXT"));
         var body = licence + "\n\n" + File.ReadAllText(Path.Combine(folder, "THIRD-PARTY-NOTICES.TXT"));
-        var holders = licence.Split('\n').FirstOrDefault(line => line.StartsWith("Copyright ", StringComparison.Ordinal))?["Copyright ".Length..].Trim() ?? ".NET Foundation and Contributors";
+        var holders = Holders(licence.Split('\n').FirstOrDefault(line => line.StartsWith("Copyright ", StringComparison.Ordinal)) ?? ".NET Foundation and Contributors");
         return new NoticePart($".NET runtime {version}", "MIT, with its own third-party notices", body, holders, "MIT", new Dictionary<string, string>(), []);
     }
 
@@ -178,9 +178,12 @@ internal static partial class Notices
                 AppendTexts(repository, more, body);
             }
         }
-        var holders = copyright is null ? $"the authors of {id}: {Meta("authors")}" : Regex.Replace(copyright, @"^(Copyright\s*)?(\(c\)|©)?\s*", "", RegexOptions.IgnoreCase);
+        var holders = Holders(copyright ?? Meta("authors") ?? id);
         return new NoticePart($"{id} {version}", licence, body.ToString(), holders, expression, ownLicences, files);
     }
+
+    // Who holds a copyright, without the word and its sign.
+    private static string Holders(string statement) => Regex.Replace(statement.Trim(), @"^(Copyright\s*)?(\(c\)|©)?\s*", "", RegexOptions.IgnoreCase);
 
     /// <summary>The text of every licence an expression such as "Unlicense OR MIT" names.</summary>
     private static void AppendTexts(string repository, string expression, StringBuilder body)
