@@ -57,7 +57,7 @@ public sealed class PackagesTests : IDisposable
         var lines = File.ReadAllLines(Path.Combine(Repository.Root, "tools", "Tharvel.Release", "files", "lintian-overrides"));
 
         for (var i = 0; i < lines.Length; i++)
-            if (!lines[i].StartsWith('#')) Assert.True(i > 0 && lines[i - 1].StartsWith("# ", StringComparison.Ordinal) && lines[i].StartsWith("tharvel: ", StringComparison.Ordinal), $"line {i + 1}: '{lines[i]}'");
+            if (lines[i].Length > 0 && !lines[i].StartsWith('#')) Assert.True(i > 0 && lines[i - 1].StartsWith("# ", StringComparison.Ordinal) && lines[i].StartsWith("tharvel: ", StringComparison.Ordinal), $"line {i + 1}: '{lines[i]}'");
     }
 
     [Fact]

@@ -45,7 +45,8 @@ internal static class DistributionTools
         Console.WriteLine($"lintian {Path.GetFileName(deb)}: {failing.Count} errors and warnings, {overridden.Count} overridden");
         foreach (var line in failing.Concat(overridden)) Console.WriteLine($"  {line}");
         problems.AddRange(failing.Select(line => $"lintian: {line}"));
-        if (failing.Count == 0 && result.ExitCode != 0) problems.Add($"lintian failed: {result}");
+        // Shown with --show-overrides, an overridden error makes the exit code 2 as well: the tags tell.
+        if (failing.Count == 0 && result.ExitCode is not (0 or 2)) problems.Add($"lintian failed: {result}");
     }
 
     private static void Appstream(string archive, string listing, List<string> problems)

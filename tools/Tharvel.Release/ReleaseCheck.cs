@@ -44,7 +44,12 @@ internal static class ReleaseCheck
 
         var native = archives.FirstOrDefault(a => Path.GetFileName(a) == Target.Find(Target.DebianRid).ArchiveName(release.Version));
         if (native is not null && OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.X64)
+        {
             UnpackedRun.Check(release, native, measureStartRuns, problems);
+            // The Windows build started under Wine, its runs and the Linux build's verified each on the other.
+            var windows = archives.FirstOrDefault(a => Path.GetFileName(a) == Target.Find("win-x64").ArchiveName(release.Version));
+            if (windows is not null) WineRun.Check(release, windows, native, problems);
+        }
 
         foreach (var problem in problems) Console.Error.WriteLine($"  {problem}");
         Console.WriteLine(problems.Count == 0 ? $"All {archives.Count} archives pass." : $"{problems.Count} problems.");

@@ -154,7 +154,7 @@ internal static class UnpackedRun
     private static List<string> ErrorLines(string events) =>
         [.. File.ReadLines(events).Where(line => line.Contains("\"level\":\"error\"", StringComparison.Ordinal))];
 
-    private static (int Width, int Height, int Colours) Colours(string png)
+    internal static (int Width, int Height, int Colours) Colours(string png)
     {
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
         var colours = new HashSet<int>();
