@@ -41,6 +41,7 @@ internal static class ReleaseCheck
         }
 
         DistributionTools.Check(release, archives, problems);
+        if (archives.Any(a => a.EndsWith(".deb", StringComparison.Ordinal))) CheckScreenshots(folder, problems);
 
         var native = archives.FirstOrDefault(a => Path.GetFileName(a) == Target.Find(Target.DebianRid).ArchiveName(release.Version));
         if (native is not null && OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.X64)
@@ -54,6 +55,18 @@ internal static class ReleaseCheck
         foreach (var problem in problems) Console.Error.WriteLine($"  {problem}");
         Console.WriteLine(problems.Count == 0 ? $"All {archives.Count} archives pass." : $"{problems.Count} problems.");
         return problems.Count == 0 ? 0 : 1;
+    }
+
+    // The listing's screenshots, made with the Debian package's build, go up beside the archives.
+    private static void CheckScreenshots(string folder, List<string> problems)
+    {
+        foreach (var shot in Screenshots.All)
+        {
+            var file = Path.Combine(folder, shot.FileName);
+            if (!File.Exists(file) || BinaryFormats.PngSize(File.ReadAllBytes(file)) != (Screenshots.Width, Screenshots.Height))
+                problems.Add($"no {Screenshots.Width}×{Screenshots.Height} screenshot {shot.FileName} beside the archives");
+            else if (UnpackedRun.Colours(file).Colours < 8) problems.Add($"the screenshot {shot.FileName} is (nearly) blank");
+        }
     }
 
     private static void CheckSums(string folder, List<string> archives, List<string> problems)
