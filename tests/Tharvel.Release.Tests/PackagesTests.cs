@@ -36,7 +36,7 @@ public sealed class PackagesTests : IDisposable
         var documents = new Packages.DebianDocuments("copyright text", "changelog text", "man page text", "<component/>");
         var tree = Packages.DebianTree(_release, Publish("linux-x64"), "notices", documents);
 
-        foreach (var path in new[] { "usr/lib/tharvel/Tharvel", "usr/lib/tharvel/content/scenes/Boot.jsonc", "usr/lib/tharvel/THIRD-PARTY-NOTICES.txt", "usr/share/applications/org.tharvel.Tharvel.desktop", "usr/share/metainfo/org.tharvel.Tharvel.metainfo.xml", "usr/share/icons/hicolor/48x48/apps/tharvel.png", "usr/share/lintian/overrides/tharvel", "DEBIAN/control" })
+        foreach (var path in new[] { "usr/lib/tharvel/Tharvel", "usr/lib/tharvel/content/scenes/Boot.jsonc", "usr/lib/tharvel/THIRD-PARTY-NOTICES.txt", "usr/share/applications/org.tharvel.Tharvel.desktop", "usr/share/metainfo/org.tharvel.Tharvel.metainfo.xml", "usr/share/icons/hicolor/48x48/apps/tharvel.png", "usr/share/lintian/overrides/tharvel" })
             Assert.True(tree.Contains(path), path);
         Assert.DoesNotContain(tree.Files, f => f.Path.StartsWith("opt/", StringComparison.Ordinal));
         Assert.True(tree.Files.Single(f => f.Path == "usr/games/tharvel").Executable);
@@ -45,10 +45,10 @@ public sealed class PackagesTests : IDisposable
         Assert.Equal("copyright text", ReadText(tree, "usr/share/doc/tharvel/copyright"));
         Assert.Equal("changelog text", Gunzip(tree, "usr/share/doc/tharvel/changelog.gz"));
         Assert.Equal("man page text", Gunzip(tree, "usr/share/man/man6/tharvel.6.gz"));
-        var control = ReadText(tree, "DEBIAN/control");
+        var control = Packages.DebianControl(_release, 2049);
         Assert.Contains("Version: 2.0.1\n", control);
         Assert.Contains("Architecture: amd64\n", control);
-        Assert.Matches(@"Installed-Size: [1-9]\d*\n", control);
+        Assert.Contains("Installed-Size: 3\n", control);
     }
 
     [Fact]

@@ -95,8 +95,9 @@ internal static class Packages
     public sealed record DebianDocuments(string Copyright, string Changelog, string ManPage, string Metainfo);
 
     /// <summary>
-    /// Debian: the program in /usr/lib/tharvel, its command in /usr/games (the link in /usr/bin is made
-    /// when the package is built), the manual page, the changelog, the menu entry with its listing and icons.
+    /// Debian: the program in /usr/lib/tharvel, its command in /usr/games, the manual page, the changelog,
+    /// the menu entry with its listing and icons. The link in /usr/bin and the control files are made when
+    /// the package is built.
     /// </summary>
     public static PackageTree DebianTree(ReleaseInputs release, Published published, string notices, DebianDocuments documents)
     {
@@ -115,11 +116,10 @@ internal static class Packages
         tree.AddBytes("usr/share/man/man6/tharvel.6.gz", Gzip(documents.ManPage));
         tree.AddFile("usr/share/lintian/overrides/tharvel", Path.Combine(release.Repository, "tools", "Tharvel.Release", "files", "lintian-overrides"));
         tree.AddText($"{DebianProgram}/{Notices}", notices);
-        tree.AddText("DEBIAN/control", DebianControl(release, tree.Files.Sum(f => f.Length)));
         return tree;
     }
 
-    /// <summary>The package's control file, for files of <paramref name="installedBytes"/> in all.</summary>
+    /// <summary>The package's control file, for files of <paramref name="installedBytes"/> in all (written once the files are final).</summary>
     public static string DebianControl(ReleaseInputs release, long installedBytes) =>
         release.Template("control", ("MAINTAINER", ReleaseInputs.Maintainer), ("INSTALLED_SIZE", ((installedBytes + 1023) / 1024).ToString(System.Globalization.CultureInfo.InvariantCulture)));
 

@@ -93,7 +93,8 @@ internal static class ReleaseBuilder
         // The control file's size and the sums dpkg checks installed files against, of the files as stripped.
         var installed = Directory.EnumerateFiles(stage, "*", SearchOption.AllDirectories)
             .Select(file => Path.GetRelativePath(stage, file).Replace(Path.DirectorySeparatorChar, '/'))
-            .Where(path => !path.StartsWith("DEBIAN/", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
+            .Order(StringComparer.Ordinal).ToList();
+        Directory.CreateDirectory(Path.Combine(stage, "DEBIAN"));
         File.WriteAllText(Path.Combine(stage, "DEBIAN", "control"), Packages.DebianControl(release, installed.Sum(path => new FileInfo(Path.Combine(stage, path)).Length)));
         File.WriteAllLines(Path.Combine(stage, "DEBIAN", "md5sums"), installed.Select(path => $"{Md5(Path.Combine(stage, path))}  {path}"));
         Directory.CreateDirectory(Path.Combine(stage, "usr", "bin"));
