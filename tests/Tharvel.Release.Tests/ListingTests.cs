@@ -9,15 +9,32 @@ public sealed partial class ListingTests
 {
     private static readonly ReleaseInputs Release = new(Repository.Root, "1.0.0", DateTimeOffset.UnixEpoch);
 
-    [Fact]
-    public void The_manual_page_says_every_line_of_the_help_text()
-    {
-        // The page is made from the help text when a release is built; this holds the conversion to losing nothing.
-        var page = PlainText(ManPage.Build(Release, HostOptions.Usage, new DateOnly(2027, 1, 1)));
+    // A help text of another shape than today's: a usage line, a value-less option, a line that goes on, another section.
+    private const string ShapedHelp = """
+        usage: tharvel [OPTION]...
 
-        foreach (var line in HostOptions.Usage.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        Options:
+          --seed N             seed of the game's random source
+          --version            print the version
+                               and the build id
+        Exit codes:
+          0  a normal end
+          2  a bad command line
+        """;
+
+    public static TheoryData<string> HelpTexts => new() { HostOptions.Usage, ShapedHelp };
+
+    [Theory]
+    [MemberData(nameof(HelpTexts))]
+    public void The_manual_page_says_every_line_of_the_help_text(string help)
+    {
+        // The page is made from the game's help text when a release is built; this holds the conversion to losing nothing.
+        var page = PlainText(ManPage.Build(Release, help, new DateOnly(2027, 1, 1)));
+
+        foreach (var line in help.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
-            var words = Spaces().Replace(line.Trim().TrimEnd(':'), " ");
+            // A usage line is the synopsis, a "Title:" line a section's heading.
+            var words = Spaces().Replace(UsageWord().Replace(line.Trim(), "").TrimEnd(':'), " ");
             Assert.True(page.Contains(words, StringComparison.OrdinalIgnoreCase), $"the page lacks '{words}'");
         }
     }
@@ -25,19 +42,7 @@ public sealed partial class ListingTests
     [Fact]
     public void A_help_text_with_a_usage_line_and_more_sections_makes_the_synopsis_and_those_sections()
     {
-        const string help = """
-            usage: tharvel [OPTION]...
-
-            Options:
-              --seed N             seed of the game's random source
-              --version            print the version
-                                   and the build id
-            Exit codes:
-              0  a normal end
-              2  a bad command line
-            """;
-
-        var (synopsis, sections) = ManPage.FromHelp(help);
+        var (synopsis, sections) = ManPage.FromHelp(ShapedHelp);
 
         Assert.Equal(".SH SYNOPSIS\n.B tharvel\n[OPTION]...", synopsis);
         Assert.Equal("""
@@ -152,6 +157,9 @@ public sealed partial class ListingTests
 
     [GeneratedRegex(@"^\.[A-Z]{1,2}\b ?")]
     private static partial Regex Request();
+
+    [GeneratedRegex(@"^[Uu]sage: *")]
+    private static partial Regex UsageWord();
 
     [GeneratedRegex(@"\s+")]
     private static partial Regex Spaces();

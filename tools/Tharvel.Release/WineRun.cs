@@ -20,8 +20,8 @@ internal static class WineRun
     private static readonly Recording[] ByWindows = [new("Stage01", 1, 9000, "Stage01"), new("endless", 2, 6000, "Endless"), new("How_to_Play", 3, 4000, "Tutorial")];
     private static readonly Recording[] ByLinux = [new("Stage01", 4, 9000, "Stage01"), new("endless", 7, 6000, "Endless"), new("How_to_Play", 5, 4000, "Tutorial")];
 
-    // Five seconds of a window at 60 frames a second: long enough for a second copy to start beside it.
-    private const int WindowFrames = 300;
+    // Ten seconds of a window at 60 frames a second: time enough for a second copy to start beside it on a busy machine.
+    private const int WindowFrames = 600;
 
     public static void Check(ReleaseInputs release, string windowsZip, string linuxTarball, List<string> problems)
     {
