@@ -23,14 +23,29 @@ internal static class GameProcess
     public static RunningGame Start(params string[] args) => Start(new Dictionary<string, string>(), args);
 
     /// <summary>Starts the game with <paramref name="environment"/> added to its environment.</summary>
-    public static RunningGame Start(IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static RunningGame Start(IReadOnlyDictionary<string, string> environment, params string[] args) => Start(environment, [], args);
+
+    /// <summary>
+    /// Runs the game in a virtual display of its own of <paramref name="width"/> × <paramref name="height"/>
+    /// (through xvfb-run, which must be on the path), so that a window of that size fits.
+    /// </summary>
+    public static GameRun RunOnScreen(int width, int height, params string[] args) =>
+        Start(new Dictionary<string, string>(), ["xvfb-run", "-a", "-s", $"-screen 0 {width}x{height}x24"], args).Finish();
+
+    public static bool HasVirtualDisplays { get; } =
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, "xvfb-run")));
+
+    private static RunningGame Start(IReadOnlyDictionary<string, string> environment, string[] launcher, string[] args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var a in launcher.Skip(1)) start.ArgumentList.Add(a);
+        if (launcher.Length > 0) start.ArgumentList.Add(dotnet);
         start.ArgumentList.Add(Executable);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null"; // no speakers on a build machine

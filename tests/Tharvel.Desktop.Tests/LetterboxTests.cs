@@ -11,6 +11,11 @@ public sealed class LetterboxTests
     [InlineData(2000, 720, 360, 0, 1280, 720, 1.0f)]   // wide window: bars left and right
     [InlineData(800, 1000, 80, 320, 640, 360, 0.5f)]   // tall window: bars above and below
     [InlineData(320, 400, 0, 110, 320, 180, 0.25f)]    // smaller than the picture: fractional fit
+    [InlineData(1280, 800, 0, 40, 1280, 720, 1.0f)]    // 16:10, a handheld's screen
+    [InlineData(1920, 1200, 0, 60, 1920, 1080, 1.5f)]  // 16:10
+    [InlineData(2560, 1600, 0, 80, 2560, 1440, 2.0f)]  // 16:10
+    [InlineData(2560, 1080, 320, 0, 1920, 1080, 1.5f)] // 21:9
+    [InlineData(800, 1280, 80, 460, 640, 360, 0.5f)]   // portrait: the picture whole across the middle
     public void The_picture_is_scaled_by_the_largest_whole_number_and_centred(int width, int height, int x, int y, int w, int h, float scale)
     {
         var box = Letterbox.Fit(width, height);

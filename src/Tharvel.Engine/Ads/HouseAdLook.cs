@@ -132,6 +132,8 @@ internal static class HouseAdLook
         Add(element, new Image { Sprite = sprite, ImageType = ImageType.Sliced, Color = sprite is null ? Outline : Color.White });
         var button = Add(element, new Button());
         var label = Label(Element(element, "Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), text, fontSize, Bone);
+        // Beside it, on its left: the key or the pad button that presses it.
+        Add(Element(element, "Prompt", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(-44, 0), new Vector2(64, 40)), new InputPrompt());
         return (button, label);
     }
 

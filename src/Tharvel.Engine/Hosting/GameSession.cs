@@ -320,7 +320,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         var statics = w.Game.Statics is { } state ? new SwappedStatics(state) : null;
         GameSession playback;
         using (statics?.Enter()) playback = Start(options, w.Game, devices, w.ExtraScenes, contentRoot: w.ContentRoot, playback: replay, log: new Log { EchoToConsole = false });
-        Viewer = new ReplayViewer(playback, World.Input.Device, World.Language, statics);
+        Viewer = new ReplayViewer(playback, World.Input.Device, World.Language, statics, World.Input.LastDevice);
         World.Audio.Muted = true;
     }
 

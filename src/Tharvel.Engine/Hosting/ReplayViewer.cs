@@ -7,7 +7,7 @@ namespace Tharvel.Engine.Hosting;
 /// Watching a replay: the replayed run plays in a session of its own, at 1, 2 or 4 frames a frame
 /// or paused, under a strip with the "REPLAY" label, the run's mode, score and time, and the buttons
 /// Pause, 1×, 2×, 4× and Back (in Japanese for a Japanese player). The viewer's keys, pads and
-/// pointer work the strip only; nothing of them reaches the replayed run. Left and Right (or the d-pad) move the highlight, Enter (or south)
+/// pointer work the strip only, each button with the prompt of its key or pad button under it; nothing of them reaches the replayed run. Left and Right (or the d-pad) move the highlight, Enter (or south)
 /// presses it; Space, P or Start pause; 1, 2 and 4 pick a speed; Escape, Backspace or east go back.
 /// The replayed session has its own copy of the game's static state, in place while it steps, draws or ends.
 /// </summary>
@@ -18,7 +18,8 @@ public sealed class ReplayViewer : IDisposable
     private enum Control { Pause, Speed1, Speed2, Speed4, Back }
 
     private const int ControlCount = (int)Control.Back + 1;
-    private const float StripHeight = 64f;
+    private const float StripHeight = 96f;
+    private const float ButtonsHeight = 64f;
     private const float ButtonWidth = 104f;
     private const float ButtonHeight = 44f;
     private const float ButtonGap = 12f;
@@ -33,15 +34,20 @@ public sealed class ReplayViewer : IDisposable
     private readonly IInputDevice? _device;
     private readonly InputFrame _input = new();
     private readonly OverlaidTarget _overlaid;
+    private readonly UI.PromptGlyphs _prompts = new();
     private int _focus = -1;
+    private InputDeviceKind _deviceUsed;
+    private Vector2? _pointer;
+    private bool _polled;
     private long _shownSecond = -1;
     private string _status = "";
     private readonly bool _japanese;
     private readonly SwappedStatics? _statics;
 
-    internal ReplayViewer(GameSession playback, IInputDevice? device, Localization.SystemLanguage language, SwappedStatics? statics = null)
+    internal ReplayViewer(GameSession playback, IInputDevice? device, Localization.SystemLanguage language, SwappedStatics? statics = null, InputDeviceKind lastDevice = InputDeviceKind.Keyboard)
     {
         Playback = playback;
+        _deviceUsed = lastDevice;
         _statics = statics;
         _device = device;
         _japanese = language == Localization.SystemLanguage.Japanese;
@@ -78,6 +84,10 @@ public sealed class ReplayViewer : IDisposable
     {
         _input.ClearPresses();
         _device?.Poll(_input);
+        // A pointer that rests where it was when the viewer opened has not been moved.
+        if (_input.UsedDevice(_polled && _input.PointerPosition != _pointer) is { } used) _deviceUsed = used;
+        _pointer = _input.PointerPosition;
+        _polled = true;
         HandleControls();
         if (Paused || Closed) return;
         using (_statics?.Enter())
@@ -144,14 +154,14 @@ public sealed class ReplayViewer : IDisposable
     {
         var right = DrawList.CanvasWidth - ButtonGap;
         var x = right - (ControlCount - (int)control) * (ButtonWidth + ButtonGap);
-        return new Box(x, (StripHeight - ButtonHeight) / 2, ButtonWidth, ButtonHeight);
+        return new Box(x, (ButtonsHeight - ButtonHeight) / 2, ButtonWidth, ButtonHeight);
     }
 
     private void AddStrip(DrawList frame)
     {
         Quad(frame, new Box(0, 0, DrawList.CanvasWidth, StripHeight), StripColor);
-        Text(frame, "REPLAY", 34, LabelColor, new Box(20, 0, 180, StripHeight), TextAlign.Left);
-        Text(frame, Status(), 22, TextColor, new Box(200, 0, 460, StripHeight), TextAlign.Left);
+        Text(frame, "REPLAY", 34, LabelColor, new Box(20, 0, 180, ButtonsHeight), TextAlign.Left);
+        Text(frame, Status(), 22, TextColor, new Box(200, 0, 460, ButtonsHeight), TextAlign.Left);
         for (var c = 0; c < ControlCount; c++)
         {
             var control = (Control)c;
@@ -159,8 +169,20 @@ public sealed class ReplayViewer : IDisposable
             if (c == _focus) Quad(frame, new Box(box.X - 3, box.Y - 3, box.Width + 6, box.Height + 6), FocusColor);
             Quad(frame, box, Chosen(control) ? ChosenColor : ButtonColor);
             Text(frame, Label(control), 22, TextColor, box, TextAlign.Center);
+            var (key, pad) = PromptOf(control);
+            _prompts.Draw(frame, Playback.World.UI.Measurer, _deviceUsed, key, pad, box.X + box.Width / 2, (ButtonsHeight + StripHeight) / 2);
         }
     }
+
+    // What presses each control, as its prompt under it shows: the pad's shoulders step the speed down and up.
+    private static (Key Key, GamepadButton Pad) PromptOf(Control control) => control switch
+    {
+        Control.Pause => (Key.Space, GamepadButton.Start),
+        Control.Speed1 => (Key.D1, GamepadButton.LeftShoulder),
+        Control.Speed2 => (Key.D2, GamepadButton.None),
+        Control.Speed4 => (Key.D4, GamepadButton.RightShoulder),
+        _ => (Key.Escape, GamepadButton.East),
+    };
 
     private bool Chosen(Control control) => control switch
     {

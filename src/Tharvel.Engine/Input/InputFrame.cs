@@ -45,6 +45,12 @@ public sealed class InputFrame
     /// <summary>Text typed since the previous frame, committed input-method text included.</summary>
     public System.Text.StringBuilder TypedText { get; } = new();
 
+    /// <summary>Some key went down in this frame.</summary>
+    public bool AnyKeyPressed { get; private set; }
+
+    /// <summary>Some gamepad button went down in this frame.</summary>
+    public bool AnyPadPressed { get; private set; }
+
     public bool WasPressed(Key key) => _keysPressed[(int)key];
     public bool IsDown(Key key) => _keysDown[(int)key];
     public bool WasPressed(GamepadButton button) => _padPressed[(int)button];
@@ -53,9 +59,14 @@ public sealed class InputFrame
     {
         _keysDown[(int)key] = down;
         _keysPressed[(int)key] |= pressed;
+        AnyKeyPressed |= pressed;
     }
 
-    public void PressGamepad(GamepadButton button) => _padPressed[(int)button] = true;
+    public void PressGamepad(GamepadButton button)
+    {
+        _padPressed[(int)button] = true;
+        AnyPadPressed = true;
+    }
 
     /// <summary>Takes back this frame's press of <paramref name="key"/>: the press was the window's (Alt+Enter), not the game's.</summary>
     public void TakePress(Key key) => _keysPressed[(int)key] = false;
@@ -63,17 +74,37 @@ public sealed class InputFrame
     /// <summary>The game's window lost the keyboard focus since the previous frame (the player switched to another window).</summary>
     public bool FocusLost { get; set; }
 
+    /// <summary>
+    /// The device the player used in this frame, or null: a pad button pressed, a key pressed or text
+    /// typed, the pointer pressed, its wheel turned or, with <paramref name="pointerMoved"/>, moved.
+    /// </summary>
+    public InputDeviceKind? UsedDevice(bool pointerMoved) =>
+        AnyPadPressed ? InputDeviceKind.Gamepad
+        : AnyKeyPressed || TypedText.Length > 0 ? InputDeviceKind.Keyboard
+        : PointerPressed || Wheel != 0 || (pointerMoved && PointerPosition is not null) ? InputDeviceKind.Mouse
+        : null;
+
     /// <summary>Forgets this frame's presses (the held state stays).</summary>
     public void ClearPresses()
     {
         Array.Clear(_keysPressed);
         Array.Clear(_padPressed);
+        AnyKeyPressed = false;
+        AnyPadPressed = false;
         PointerPressed = false;
         PointerReleased = false;
         FocusLost = false;
         Wheel = 0;
         TypedText.Clear();
     }
+}
+
+/// <summary>The kind of device a player uses, as the game tells from what they pressed last.</summary>
+public enum InputDeviceKind : byte
+{
+    Keyboard,
+    Mouse,
+    Gamepad,
 }
 
 /// <summary>An input device: adds what happened since the last poll to the frame.</summary>

@@ -19,6 +19,8 @@ public sealed class InputSystem
     private readonly List<(string Field, string Text)> _scriptedTyping = [];
     private readonly List<ButtonNavigation> _navigations = [];
     private Button? _held;
+    private Vector2? _lastPointer;
+    private bool _polled;
     private bool _scriptedFocusLoss;
 
     /// <summary>The wheel is read in whole 120ths of a notch, as wheels report it, so that a replay holds it exactly.</summary>
@@ -33,6 +35,13 @@ public sealed class InputSystem
 
     /// <summary>This frame's input, readable by components during the frame.</summary>
     public InputFrame Frame { get; } = new();
+
+    /// <summary>
+    /// The device the player used last: a key pressed or text typed, the pointer moved, pressed or its
+    /// wheel turned, a pad button pressed. Read from what reached the game, so a replay tells the same;
+    /// the keyboard until the first use.
+    /// </summary>
+    public InputDeviceKind LastDevice { get; private set; }
 
     /// <summary>The keys and pad buttons of the actions that buttons name.</summary>
     public KeyBindings Bindings { get; } = new();
@@ -79,6 +88,7 @@ public sealed class InputSystem
         HandleFullScreenKeys();
         _world.Runs?.InputGathered(Frame, _scriptedButtons, _scriptedTyping); // what the game goes on to see: an Alt+Enter is the window's
 
+        NoteDevice();
         HandlePointer();
         HandleBindings();
 
@@ -86,6 +96,15 @@ public sealed class InputSystem
         _scriptedButtons.Clear();
         foreach (var (field, text) in _scriptedTyping) TypeNamed(field, text);
         _scriptedTyping.Clear();
+    }
+
+    private void NoteDevice()
+    {
+        // A pointer found resting in the window at the start has not been moved.
+        var pointerMoved = _polled && Frame.PointerPosition != _lastPointer;
+        _lastPointer = Frame.PointerPosition;
+        _polled = true;
+        if (Frame.UsedDevice(pointerMoved) is { } used) LastDevice = used;
     }
 
     // The device's pointer and wheel are taken in whole steps (canvas pixels, wheel 120ths), so that a

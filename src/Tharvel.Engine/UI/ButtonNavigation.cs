@@ -6,7 +6,7 @@ namespace Tharvel.Engine.UI;
 /// Keyboard and gamepad use of a menu: the arrow keys or the pad's d-pad (and its left stick, which
 /// the device reports as the d-pad) move a focus over the buttons inside this object, and Enter or the
 /// pad's south button clicks the focused one. Nothing is focused until the first such press, so a
-/// pointer player never sees the focus; moving or pressing the pointer drops it again.
+/// pointer player never sees the focus; moving or pressing the pointer, or typing text, drops it again.
 /// </summary>
 /// <remarks>
 /// A button takes the focus while it can be clicked and the pointer would reach it at its centre, so a
@@ -37,6 +37,12 @@ public sealed class ButtonNavigation : Component
     /// <summary>The button that Enter or the pad's south button clicks now, or null before the first arrow press.</summary>
     public Button? Focused { get; private set; }
 
+    /// <summary>Puts the focus on <paramref name="button"/> at once, as for a screen opened from a pad; nothing when it cannot take the focus.</summary>
+    public void Focus(Button button)
+    {
+        if (IsCandidate(button, out _)) Focused = button;
+    }
+
     internal override void LiveChanged(bool live)
     {
         Focused = null;
@@ -50,7 +56,8 @@ public sealed class ButtonNavigation : Component
         if (World.IsPausedFor(GameObject)) return;
         var input = World.Input;
         var frame = input.Frame;
-        if (frame.PointerPressed || frame.PointerPosition != _pointer) Focused = null;
+        // The pointer, or typing into a text field, takes the player's eyes off the highlight.
+        if (frame.PointerPressed || frame.PointerPosition != _pointer || frame.TypedText.Length > 0) Focused = null;
         _pointer = frame.PointerPosition;
         DropUnreachableFocus();
 
@@ -109,7 +116,7 @@ public sealed class ButtonNavigation : Component
     }
 
     /// <summary>A plain quad over <paramref name="box"/> (draw-list space, y downwards).</summary>
-    private static void AddQuad(DrawList list, Rect box, Color color)
+    internal static void AddQuad(DrawList list, Rect box, Color color)
     {
         ref var c = ref list.Add(DrawKind.Quad);
         c.Position = new Vector2(box.X, box.Y);

@@ -1,4 +1,3 @@
-using System.Text;
 using Tharvel.Engine.Input;
 
 namespace Tharvel.Engine.UI;
@@ -6,7 +5,8 @@ namespace Tharvel.Engine.UI;
 /// <summary>
 /// A one-line text input: a click on it gives it the focus (a click elsewhere takes it away); while
 /// focused it takes the typed text, input-method text included, and Backspace removes the last character.
-/// It draws its text (or the placeholder when empty) and a blinking caret at the end.
+/// It draws its text (or the placeholder when empty) and a blinking caret at the end. A character
+/// that <see cref="Check"/> refuses is not typed, and <see cref="Refusal"/> says why.
 /// </summary>
 public sealed class InputField : Graphic, IUpdate
 {
@@ -41,6 +41,15 @@ public sealed class InputField : Graphic, IUpdate
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>
+    /// Why the text that typing one more character would make is refused, or null to take it (within
+    /// <see cref="CharacterLimit"/>, which holds all the same).
+    /// </summary>
+    public Func<string, string?>? Check { get; set; }
+
+    /// <summary>Why a character of the latest typing was refused; null after a typing with none refused, or a deletion.</summary>
+    public string? Refusal { get; private set; }
+
     /// <summary>Takes the typed text; set by a click on the field, or by code.</summary>
     public bool IsFocused { get; set; }
 
@@ -55,7 +64,7 @@ public sealed class InputField : Graphic, IUpdate
         }
         if (!Interactable) IsFocused = false;
         if (!IsFocused) return;
-        if (frame.TypedText.Length > 0) Type(frame.TypedText);
+        if (frame.TypedText.Length > 0) Type(frame.TypedText.ToString());
         if (frame.WasPressed(Key.Backspace)) DeleteLast();
     }
 
@@ -66,10 +75,11 @@ public sealed class InputField : Graphic, IUpdate
         return false;
     }
 
-    private void Type(StringBuilder typed)
+    /// <summary>Types <paramref name="added"/> at the end, as a person typing it would: each character the field refuses is left out.</summary>
+    public void Type(string added)
     {
-        var added = typed.ToString();
         var text = _text;
+        string? refusal = null;
         for (var i = 0; i < added.Length;)
         {
             var length = StringInfo.GetNextTextElementLength(added, i);
@@ -77,15 +87,20 @@ public sealed class InputField : Graphic, IUpdate
             {
                 // Measured with what is already there: a combining mark joins the last character instead of adding one.
                 var longer = string.Concat(text, added.AsSpan(i, length));
-                if (CharacterLimit <= 0 || CharacterCount(longer) <= CharacterLimit) text = longer;
+                var refused = Check is null ? null : Check(longer);
+                if (refused is not null) refusal = refused;
+                else if (CharacterLimit <= 0 || CharacterCount(longer) <= CharacterLimit) text = longer;
             }
             i += length;
         }
+        Refusal = refusal;
         Edited(text);
     }
 
-    private void DeleteLast()
+    /// <summary>Removes the last character, as Backspace does.</summary>
+    public void DeleteLast()
     {
+        Refusal = null;
         if (_text.Length == 0) return;
         var lastStart = 0;
         for (var i = 0; i < _text.Length; i += StringInfo.GetNextTextElementLength(_text, i)) lastStart = i;

@@ -3,7 +3,8 @@ using Tharvel.Engine.Input;
 namespace Tharvel.Game.Guides;
 
 /// <summary>
-/// A guide of picture pages turned with the arrow keys (or a pad's d-pad): exactly one page is shown,
+/// A guide of picture pages turned with the arrow keys (or a pad's d-pad), or the page buttons beside
+/// its hint for the mouse: exactly one page is shown,
 /// the one numbered <see cref="cnt"/>. The page number is kept while the guide is hidden and set to 1
 /// only when the pager first starts.
 /// </summary>
@@ -33,8 +34,22 @@ public abstract class GuidePager : Component, IStart, IUpdate
     public void Update()
     {
         // Right is looked at first, so both keys in one frame end one page lower on the last page.
-        if (World.Input.GetKeyDown(Key.Right, GamepadButton.DPadRight) && cnt < _pages.Length) cnt++;
-        if (World.Input.GetKeyDown(Key.Left, GamepadButton.DPadLeft) && cnt >= 2) cnt--;
+        if (World.Input.GetKeyDown(Key.Right, GamepadButton.DPadRight)) NextPage();
+        if (World.Input.GetKeyDown(Key.Left, GamepadButton.DPadLeft)) PreviousPage();
+        ShowPage();
+    }
+
+    /// <summary>Bound to the guide's next-page button.</summary>
+    public void NextPage()
+    {
+        if (cnt < _pages.Length) cnt++;
+        ShowPage();
+    }
+
+    /// <summary>Bound to the guide's previous-page button.</summary>
+    public void PreviousPage()
+    {
+        if (cnt >= 2) cnt--;
         ShowPage();
     }
 

@@ -42,7 +42,27 @@ public static class PlayerName
         return name[..cut].TrimEnd();
     }
 
+    /// <summary>
+    /// Why a name field must not take the character that made <paramref name="typed"/>: past
+    /// <paramref name="limit"/> characters or <see cref="MaxUnits"/>, or one that <see cref="Clean"/>
+    /// would take out again. A space at the end is taken (the next word follows), one at the start is not.
+    /// </summary>
+    public static NameRefusal RefusalOf(string typed, int limit)
+    {
+        if ((limit > 0 && InputField.CharacterCount(typed) > limit) || typed.Length > MaxUnits) return NameRefusal.TooLong;
+        var kept = typed.TrimEnd();
+        return kept.Length > 0 && Clean(typed, limit) == kept ? NameRefusal.None : NameRefusal.NotAllowed;
+    }
+
     private static bool IsRefused(UnicodeCategory category) => category is UnicodeCategory.Control or UnicodeCategory.Format
         or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
         or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator;
+}
+
+/// <summary>Why a name field refuses a character typed.</summary>
+public enum NameRefusal
+{
+    None,
+    TooLong,
+    NotAllowed,
 }

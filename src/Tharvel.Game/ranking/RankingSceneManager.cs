@@ -13,7 +13,7 @@ namespace Tharvel.Game.Ranking;
 /// a new record) and keeps the run in the save file as not sent yet; the board sends it when it
 /// next opens.
 /// </summary>
-public sealed class RankingSceneManager : Component, IStart
+public sealed class RankingSceneManager : Component, IStart, IUpdate
 {
     private const string OBJECT_ID = StoreKeys.ObjectId;
     private const string RankingDataClassName = "Tharvel_EndlessMode";
@@ -53,6 +53,13 @@ public sealed class RankingSceneManager : Component, IStart
     public GameObject rankingNodePrefab = null!;
     public GameObject readingNodePrefab = null!;
     public GameObject notFoundNodePrefab = null!;
+    public NameKeyboard keyboard = null!;
+    /// <summary>Says why a character typed into the name field was refused.</summary>
+    public Text nameHint = null!;
+    public string tooLong = "{0}文字までです";
+    public string tooLongEnglish = "{0} characters at most";
+    public string notAllowed = "その文字は使えません";
+    public string notAllowedEnglish = "That character can't be used";
 
     private string? _objectid;
     private CloudObject? highScoreSpreadSheetObject;
@@ -115,11 +122,37 @@ public sealed class RankingSceneManager : Component, IStart
 
     public void Start()
     {
+        nameInputField.Check = NameCheck;
         sendScoreButton.Interactable = false;
         StartRoutine(GetHighScoreAndRankingBoard());
     }
 
     public void SendScore() => StartRoutine(SendScoreEnumerator());
+
+    /// <summary>Bound to the name field: a click or a pad press on it opens the on-screen keyboard; Enter on it lets the keyboard type into it.</summary>
+    public void OpenKeyboard()
+    {
+        if (World.Input.LastDevice == Engine.Input.InputDeviceKind.Keyboard) nameInputField.IsFocused = true;
+        else keyboard.Open();
+    }
+
+    // The reason is made on a refused character only; it shows under the field and on the on-screen keyboard.
+    private string? NameCheck(string typed)
+    {
+        var english = Scenes.EnglishText.IsNeeded(World);
+        return PlayerName.RefusalOf(typed, nameInputField.CharacterLimit) switch
+        {
+            NameRefusal.TooLong => string.Format(CultureInfo.InvariantCulture, english ? tooLongEnglish : tooLong, nameInputField.CharacterLimit),
+            NameRefusal.NotAllowed => english ? notAllowedEnglish : notAllowed,
+            _ => null,
+        };
+    }
+
+    /// <summary>Shows under the field why a character of its latest typing was refused, until a typing without one.</summary>
+    public void Update()
+    {
+        if (!ReferenceEquals(nameHint.Content, nameInputField.Refusal ?? "")) nameHint.Content = nameInputField.Refusal ?? "";
+    }
 
     public void OnCloseButtonClick()
     {
@@ -173,6 +206,8 @@ public sealed class RankingSceneManager : Component, IStart
         // A stored score that does not read counts as not beaten.
         sendScoreButton.Interactable = (highScoreSpreadSheetObject is null && beaten is null)
             || (beaten is not null && loader.Score is { } run && loader.setting.Order.IsBetter(run, beaten));
+        // A pad player can name the run at once.
+        if (sendScoreButton.Interactable && World.Input.LastDevice == Engine.Input.InputDeviceKind.Gamepad) keyboard.Open();
         if (beaten == stored && stored is not null && highScoreSpreadSheetObject?.GetText(StateField) == BeingChecked)
             StartRoutine(FollowCheck(stored.TextForDisplay));
     }

@@ -14,7 +14,7 @@ internal sealed class BoardGame : IDisposable
 {
     private const string Panel = "BoardCanvas/Panel";
 
-    public BoardGame(string dataDir, Func<string, ICloudStore> store, ScoreOrder order = ScoreOrder.OrderByDescending)
+    public BoardGame(string dataDir, Func<string, ICloudStore> store, ScoreOrder order = ScoreOrder.OrderByDescending, string language = "en")
     {
         KitScenes.ResetStatics();
         AdMobManager.instance = null;
@@ -26,7 +26,7 @@ internal sealed class BoardGame : IDisposable
                 scene.CreateObject(nameof(RankingLoader)).AddComponent<RankingLoader>().setting = new ScoreTypeSetting { Type = ScoreType.Number, Order = order };
             })
             .Add(SceneNames.Title, _ => { });
-        Host = new HeadlessHost(TharvelGame.Definition, scene: "T", dataDir: dataDir, extraScenes: scenes);
+        Host = new HeadlessHost(TharvelGame.Definition, scene: "T", language: language, dataDir: dataDir, extraScenes: scenes);
         World.Services.Add(store(dataDir));
     }
 

@@ -46,7 +46,8 @@ public sealed class SampleSceneTests
         // nor its arrow keys.
         if (device == "key") host.World.Input.PressKey(Key.Enter);
         else host.World.Input.PressPad(GamepadButton.South);
-        host.World.Input.PressKey(Key.Right);
+        host.Step();
+        host.World.Input.PressKey(Key.Right); // the board's own highlight takes it
         host.Step(5);
 
         Assert.Equal(["PlusButton", "ResultButton", "SendButton"], clicks);
