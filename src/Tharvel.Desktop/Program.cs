@@ -1,6 +1,5 @@
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Hosting;
-using Tharvel.Engine.Replays;
 using Tharvel.Game;
 
 namespace Tharvel.Desktop;
@@ -82,35 +81,18 @@ internal static class Program
     // One JSON verdict on standard output, and its exit code. With "-" the process stays up for the
     // ranking server's verifiers: a replay's path a line on standard input, a verdict a line back
     // (with its "exit" code, and the run's "seed" and "ticket"), until the input ends; a check then
-    // costs no start-up.
+    // costs no start-up. No line, file or run ends the process: each gets its verdict.
     private static int Verify(string file)
     {
         if (file != "-")
         {
-            var verdict = ReplayVerifier.Verify(file, TharvelGame.Definition, out var partedAt);
-            Console.Out.WriteLine(verdict.ToJson(partedAt));
+            var verdict = ReplayVerifier.Verify(file, TharvelGame.Definition);
+            Console.Out.WriteLine(verdict.ToJson());
             return verdict.ExitCode;
         }
         while (Console.In.ReadLine() is { } path)
         {
-            var verdict = ReplayVerifier.Verify(path, TharvelGame.Definition, out var partedAt);
-            var line = System.Text.Json.Nodes.JsonNode.Parse(verdict.ToJson(partedAt))!.AsObject();
-            line["exit"] = verdict.ExitCode;
-            // What the server holds the run against: the ticket it was played from, and its seed.
-            if (verdict.ExitCode != GameSessionException.BadInput)
-            {
-                try
-                {
-                    var replay = ReplayFile.Read(path);
-                    line["seed"] = replay.Seed;
-                    line["ticket"] = replay.Ticket;
-                }
-                catch (ReplayFormatException)
-                {
-                    // changed since it was judged: the verdict goes without them
-                }
-            }
-            Console.Out.WriteLine(line.ToJsonString());
+            Console.Out.WriteLine(ReplayVerifier.Verify(path, TharvelGame.Definition).ToJson(withRun: true));
             Console.Out.Flush();
         }
         return 0;
@@ -120,7 +102,7 @@ internal static class Program
     {
         try
         {
-            Console.Out.WriteLine(new BuildInfo(ContentLibrary.FindRoot()).Describe());
+            Console.Out.WriteLine(TharvelGame.Definition.BuildOf(ContentLibrary.FindRoot()).Describe());
             return 0;
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)

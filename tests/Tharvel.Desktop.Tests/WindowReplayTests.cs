@@ -18,8 +18,8 @@ public sealed class WindowReplayTests : IDisposable
     public void Dispose() => _temp.Delete(recursive: true);
 
     [SkippableTheory]
-    [InlineData(14, "Stage01")] // the built-in player picks Stage 1 on the title with this seed
-    [InlineData(13, "Endless")]
+    [InlineData(20, "Stage01")] // the built-in player picks Stage 1 on the title with this seed
+    [InlineData(8, "Endless")]
     public void A_run_recorded_in_the_window_replays_headless_with_the_same_event_log(int seed, string mode)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display: run under xvfb-run.");

@@ -85,7 +85,7 @@ public sealed class WindowSmokeTests : IDisposable
         var run = GameProcess.Run("--version");
 
         // The copy beside the program leaves the package sources out and hashes the same as the repository's.
-        var build = new BuildInfo(repositoryContent);
+        var build = Tharvel.Game.TharvelGame.Definition.BuildOf(repositoryContent);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal($"Tharvel {BuildInfo.Version} (build {build.Id})", run.Output.Trim());
     }

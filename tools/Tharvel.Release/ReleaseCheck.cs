@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml.Linq;
+using Tharvel.Engine.Hosting;
 
 namespace Tharvel.Release;
 
@@ -20,6 +21,7 @@ internal static class ReleaseCheck
         if (archives.Count == 0) throw new ReleaseException($"no archives of version {release.Version} in {folder}");
         var problems = new List<string>();
         CheckSums(folder, archives, problems);
+        var buildIds = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var archive in archives)
         {
             var name = Path.GetFileName(archive);
@@ -35,18 +37,23 @@ internal static class ReleaseCheck
                     case TargetSystem.Windows: CheckWindows(target, contents, release.Version, found); break;
                     case TargetSystem.MacOS: CheckMac(target, contents, release.Version, found); break;
                 }
+                if (BuildIdOf(target, contents, release.Version, found) is { } id) buildIds[name] = id;
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-34} {new FileInfo(archive).Length / 1048576.0,7:F1} MB  {(found.Count == 0 ? "ok" : $"{found.Count} problems")}"));
             problems.AddRange(found.Select(p => $"{name}: {p}"));
         }
 
+        // Every system's build of one commit plays the same game: its archives name one build.
+        if (buildIds.Values.Distinct().Count() > 1) problems.Add($"the archives name different builds: {string.Join(", ", buildIds.Select(b => $"{b.Key} {b.Value}"))}");
+        else if (buildIds.Count > 0) Console.WriteLine($"Build id of all {buildIds.Count} archives: {buildIds.Values.First()}");
+
         DistributionTools.Check(release, archives, problems);
         if (archives.Any(a => a.EndsWith(".deb", StringComparison.Ordinal))) CheckScreenshots(folder, problems);
 
         var native = archives.FirstOrDefault(a => Path.GetFileName(a) == Target.Find(Target.DebianRid).ArchiveName(release.Version));
-        if (native is not null && OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.X64)
+        if (native is not null && buildIds.TryGetValue(Path.GetFileName(native), out var nativeId) && OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.X64)
         {
-            UnpackedRun.Check(release, native, measureStartRuns, problems);
+            UnpackedRun.Check(release, native, nativeId, measureStartRuns, problems);
             // The Windows build started under Wine, its runs and the Linux build's verified each on the other.
             var windows = archives.FirstOrDefault(a => Path.GetFileName(a) == Target.Find("win-x64").ArchiveName(release.Version));
             if (windows is not null) WineRun.Check(release, windows, native, problems);
@@ -68,6 +75,39 @@ internal static class ReleaseCheck
             else if (UnpackedRun.Colours(file).Colours < 8) problems.Add($"the screenshot {shot.FileName} is (nearly) blank");
         }
     }
+
+    /// <summary>
+    /// The build id the archive's program names, from its files alone: the source hashes its engine and
+    /// game assemblies carry and the hash of its content folder.
+    /// </summary>
+    internal static string? BuildIdOf(Target target, ArchiveContents contents, string version, List<string> problems)
+    {
+        var (program, content) = ProgramAndContent(target, version);
+        var sourceHashes = new List<string>();
+        foreach (var assembly in new[] { "Tharvel.Engine.dll", "Tharvel.Game.dll" })
+        {
+            try
+            {
+                sourceHashes.Add(BuildInfo.SourceHashIn(contents[program + assembly]?.Bytes ?? throw new InvalidOperationException("it is missing")));
+            }
+            catch (Exception e) when (e is InvalidOperationException or BadImageFormatException)
+            {
+                problems.Add($"{assembly} names no build: {e.Message}");
+                return null;
+            }
+        }
+        var files = contents.Paths.Where(path => path.StartsWith(content, StringComparison.Ordinal) && contents[path] is not null)
+            .Select(path => (path[content.Length..], (Func<byte[]>)(() => contents[path]!.Bytes)));
+        return BuildInfo.IdOf(version, sourceHashes, BuildInfo.HashContent(files));
+    }
+
+    /// <summary>Where a system's archive holds the program's assemblies and the content folder.</summary>
+    internal static (string Program, string Content) ProgramAndContent(Target target, string version) => target.System switch
+    {
+        TargetSystem.Linux => ($"tharvel-{version}/", $"tharvel-{version}/content/"),
+        TargetSystem.Windows => ("Tharvel/", "Tharvel/content/"),
+        _ => ("Tharvel.app/Contents/MacOS/", "Tharvel.app/Contents/Resources/content/"),
+    };
 
     private static void CheckSums(string folder, List<string> archives, List<string> problems)
     {

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 using StbImageSharp;
-using Tharvel.Engine.Hosting;
 
 namespace Tharvel.Release;
 
@@ -17,7 +16,7 @@ internal static class UnpackedRun
     private const int HeadlessFrames = 600, WindowFrames = 180;
     private const string AutoplaySeed = "3", AutoplayFrames = "9000";
 
-    public static void Check(ReleaseInputs release, string tarball, int measureStartRuns, List<string> problems)
+    public static void Check(ReleaseInputs release, string tarball, string buildId, int measureStartRuns, List<string> problems)
     {
         var scratch = Directory.CreateTempSubdirectory("tharvel-release-check-");
         try
@@ -30,7 +29,7 @@ internal static class UnpackedRun
             Console.WriteLine(hidden ? $"Unpacked into {scratch.FullName}; .NET hidden from it ({DotnetRoot()} mounted over)." : $"Unpacked into {scratch.FullName}; .NET is only left off its PATH (no private mounts here).");
             RunResult Start(params string[] args) => Isolated(program, args, home, hidden);
 
-            var expected = $"Tharvel {release.Version} (build {new BuildInfo(Path.Combine(release.Repository, "content")).Id})";
+            var expected = $"Tharvel {release.Version} (build {buildId})";
             var version = Start("--version");
             if (version.ExitCode != 0 || version.Output.Trim() != expected)
                 problems.Add($"--version from the unpacked build said '{version.Output.Trim()}', not '{expected}' ({version})");

@@ -28,6 +28,9 @@ public sealed record GameDefinition(
     RunRules? Runs = null,
     IStaticState? Statics = null)
 {
+    /// <summary>The build of this game's code playing the content folder <paramref name="contentRoot"/>.</summary>
+    public BuildInfo BuildOf(string contentRoot) => new(contentRoot, ComponentAssemblies);
+
     /// <summary>The game's scene and prefab files in <paramref name="content"/>, read with its components and checked with its rules.</summary>
     public SceneFileSource ScenesIn(ContentLibrary content) => new(content, ComponentAssemblies, SceneRules);
 }
@@ -122,7 +125,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         var content = new ContentLibrary(contentRoot ?? ContentLibrary.FindRoot());
         if (playback is null && options.ReplayFile is not null)
         {
-            playback = ReadReplay(options.ReplayFile, content);
+            playback = ReadReplay(options.ReplayFile, game.BuildOf(content.Root));
             if (devices.Window)
             {
                 // In the window the replay is watched over the game, whose title follows when the viewer goes back.
@@ -133,8 +136,12 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         }
         ISceneSource scenes = game.ScenesIn(content);
         if (extraScenes is not null) scenes = new SceneSources(extraScenes, scenes); // a test's own scenes stand in for the content's
-        var startScene = playback is null ? options.Scene ?? game.FirstScene : PlaybackStart(playback, game, scenes);
-        if (playback is not null && (game.Runs is null || !scenes.Contains(startScene)))
+        // A replay starts where a run of its mode starts, or nothing ever ends it.
+        var mode = playback is null ? null : game.Runs?.Modes.FirstOrDefault(m => m.Name == playback.Mode && m.FirstScene == playback.FirstScene);
+        if (playback is not null && mode is null)
+            throw new GameSessionException($"The replay's run of '{playback.Mode}' starts in the scene '{playback.FirstScene}', where no run of this game starts.", exitCode: GameSessionException.BadInput);
+        var startScene = mode is null ? options.Scene ?? game.FirstScene : PlaybackStart(mode, scenes);
+        if (playback is not null && !scenes.Contains(startScene))
             throw new GameSessionException($"The replay starts in the scene '{startScene}', which this game can't play.", exitCode: GameSessionException.BadInput);
         if (!scenes.Contains(startScene))
         {
@@ -206,7 +213,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
             AudioDevice = devices.Audio,
             TextMeasurer = devices.TextMeasurer,
         });
-        var build = new BuildInfo(content.Root);
+        var build = game.BuildOf(content.Root);
         world.Services.Add(build);
         var settings = GameSettings.Load(content.Root, dataDir, log, Environment.GetEnvironmentVariable);
         world.Services.Add(settings);
@@ -231,7 +238,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         }
         else if (game.Runs is not null)
         {
-            session.Replays = new ReplayShelf(dataDir, log, events);
+            session.Replays = new ReplayShelf(dataDir, log, events, [.. game.Runs.Modes.Select(m => m.Name)]);
             session._watching = (game, devices, content.Root, scenes);
             world.Services.Add<IReplayLibrary>(session);
             _ = Task.Run(() => build.ContentHash); // hashed off the frame loop (once a process), ready when the first run ends
@@ -248,17 +255,14 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         store.GetString(LanguageKey) is "ja" or "en" ? store.GetString(LanguageKey) : null;
 
     // A replay starts in its first scene, or in its mode's prelude while that scene is still to be fetched.
-    private static string PlaybackStart(Replay replay, GameDefinition game, ISceneSource scenes) =>
-        !scenes.Contains(replay.FirstScene) && game.Runs?.Modes.FirstOrDefault(m => m.Name == replay.Mode)?.Prelude is { } prelude && scenes.Contains(prelude)
-            ? prelude
-            : replay.FirstScene;
+    private static string PlaybackStart(RunMode mode, ISceneSource scenes) =>
+        !scenes.Contains(mode.FirstScene) && mode.Prelude is { } prelude && scenes.Contains(prelude) ? prelude : mode.FirstScene;
 
-    private static Replay ReadReplay(string path, ContentLibrary content)
+    private static Replay ReadReplay(string path, BuildInfo build)
     {
         Replay replay;
         try { replay = ReplayFile.Read(path); }
         catch (ReplayFormatException e) { throw new GameSessionException($"--replay: {path} is not a replay that can be played: {e.Message}", e, GameSessionException.BadInput); }
-        var build = new BuildInfo(content.Root);
         if (replay.BuildId != build.Id)
             throw new GameSessionException($"--replay: {path} was recorded by build {replay.BuildId}; this is build {build.Id}", exitCode: GameSessionException.BadInput);
         return replay;
@@ -269,11 +273,11 @@ public sealed class GameSession : IDisposable, IReplayLibrary
     private static Func<int> RunSeeds(int? seed)
     {
         if (seed is not { } first) return () => Random.Shared.Next();
-        var later = new Random(first);
+        var later = new GameRandom(first);
         var firstTaken = false;
         return () =>
         {
-            if (firstTaken) return later.Next();
+            if (firstTaken) return later.Range(0, int.MaxValue);
             firstTaken = true;
             return first;
         };
@@ -286,10 +290,14 @@ public sealed class GameSession : IDisposable, IReplayLibrary
 
     public IReadOnlyList<KeptReplay> Kept() => Replays?.List() ?? [];
 
-    public bool CanWatch(KeptReplay replay) =>
-        _watching is { } w && replay.BuildId == World.Services.Find<BuildInfo>()?.Id && w.ExtraScenes?.Contains(replay.FirstScene) == true;
+    public bool TakeTooLongToRank() => _recorder?.TakeTooLongNotice() == true;
 
-    public bool Watch(string file) => TryWatching(() => ReadReplay(file, World.Content));
+    public Task<IReadOnlyList<KeptReplay>> ListKept() => _watching?.Devices.Window == true ? Task.Run(Kept) : Task.FromResult(Kept());
+
+    public bool CanWatch(KeptReplay replay) =>
+        replay.Problem is null && _watching is { } w && w.Game.Runs!.Modes.Any(m => m.Name == replay.Mode && m.FirstScene == replay.FirstScene) && replay.BuildId == World.Services.Find<BuildInfo>()?.Id && w.ExtraScenes?.Contains(replay.FirstScene) == true;
+
+    public bool Watch(string file) => TryWatching(() => ReadReplay(file, World.Services.Find<BuildInfo>()!));
 
     public bool Watch(Replay replay) => TryWatching(() => replay);
 

@@ -71,6 +71,9 @@ public sealed class InputFrame
     /// <summary>Takes back this frame's press of <paramref name="key"/>: the press was the window's (Alt+Enter), not the game's.</summary>
     public void TakePress(Key key) => _keysPressed[(int)key] = false;
 
+    /// <summary>Takes back this frame's press of <paramref name="button"/>: a recorded run's frame holds no more.</summary>
+    public void TakePress(GamepadButton button) => _padPressed[(int)button] = false;
+
     /// <summary>The game's window lost the keyboard focus since the previous frame (the player switched to another window).</summary>
     public bool FocusLost { get; set; }
 

@@ -113,7 +113,7 @@ public sealed class InputSystem
     {
         if (Frame.PointerPosition is { } p)
             Frame.PointerPosition = new Vector2(Math.Clamp(MathF.Round(p.X), short.MinValue, short.MaxValue), Math.Clamp(MathF.Round(p.Y), short.MinValue, short.MaxValue));
-        if (Frame.Wheel != 0) Frame.Wheel = (int)MathF.Round(Frame.Wheel * WheelSteps) / (float)WheelSteps;
+        if (Frame.Wheel != 0) Frame.Wheel = Math.Clamp(MathF.Round(Frame.Wheel * WheelSteps), -Replays.ReplayLimits.MaxWheelSteps, Replays.ReplayLimits.MaxWheelSteps) / WheelSteps;
     }
 
     // F11, or Enter while Alt is held (or pressed with it, as a script does), switches full screen; that

@@ -50,6 +50,10 @@ public sealed record ReplayBinding(string Action, IReadOnlyList<Input.Key> Keys,
 /// <summary>One thing that reached the simulation in frame <see cref="Frame"/>.</summary>
 public readonly record struct ReplayInput(long Frame, ReplayInputKind Kind, int Value = 0, int Value2 = 0, string? Target = null, string? Text = null);
 
+/// <summary>The fields at the head of a replay file: what a list of replays shows, read without the rest.</summary>
+public sealed record ReplayHeader(string BuildId, string Mode, string FirstScene, string Language, string Ticket, int Seed,
+    long StartFrame, long StartClock, long Frames, bool Ended, int Score, DateTimeOffset RecordedAt);
+
 /// <summary>
 /// A recorded run: the build that played it, its seed, first scene and clock at the start, and,
 /// frame by frame, what reached the simulation; then a digest of the game's state every
@@ -59,7 +63,11 @@ public readonly record struct ReplayInput(long Frame, ReplayInputKind Kind, int 
 /// </summary>
 public sealed record Replay
 {
-    /// <summary>The file format's version; a reader refuses others.</summary>
+    /// <summary>
+    /// The file format's version; a reader refuses others. A new header field is added at the end of
+    /// <c>ReplayFile</c>'s header writer and parser (and to <see cref="ReplayHeader"/>), with this
+    /// version raised: replays of the old format are of another build anyway.
+    /// </summary>
     public const int FormatVersion = 1;
 
     /// <summary>Frames between two digests of the game's state.</summary>

@@ -14,9 +14,11 @@ public sealed class OpenReplays : Component
 
 /// <summary>
 /// The list of the kept replays, the last and the best run of each mode, with their score, date and
-/// length; a row's click watches it, and Back (Escape, the pad's east button) closes the list.
+/// length; a row's click watches it, and Back (Escape, the pad's east button) closes the list. The list
+/// is read off the frame loop, from each file's header; a replay that can't be read or played is listed
+/// greyed out, with the reason.
 /// </summary>
-public sealed class ReplayList : Component, IStart
+public sealed class ReplayList : Component, IStart, IUpdate
 {
     public RectTransform content = null!;
     public GameObject rowTemplate = null!;
@@ -28,12 +30,30 @@ public sealed class ReplayList : Component, IStart
     public string bestRunEnglish = "best";
     public string otherBuild = "（再生できません）";
     public string otherBuildEnglish = "(can't be played here)";
+    public string unreadable = "（読めません）";
+    public string unreadableEnglish = "(can't be read)";
+    public string tooLong = "（長すぎてランク外）";
+    public string tooLongEnglish = "(too long to rank)";
+
+    private Task<IReadOnlyList<KeptReplay>>? _listing;
 
     public void Start()
     {
         rowTemplate.SetActive(false);
+        _listing = World.Services.Find<IReplayLibrary>()?.ListKept() ?? Task.FromResult<IReadOnlyList<KeptReplay>>([]);
+        Update();
+    }
+
+    public void Update()
+    {
+        if (_listing is not { IsCompleted: true } listed) return;
+        _listing = null;
+        Show(listed.IsCompletedSuccessfully ? listed.Result : []);
+    }
+
+    private void Show(IReadOnlyList<KeptReplay> kept)
+    {
         var library = World.Services.Find<IReplayLibrary>();
-        var kept = library?.Kept() ?? [];
         empty.SetActive(kept.Count == 0);
         var english = EnglishText.IsNeeded(World);
         foreach (var replay in kept)
@@ -44,10 +64,12 @@ public sealed class ReplayList : Component, IStart
             var which = replay.Best ? english ? bestRunEnglish : bestRun : english ? lastRunEnglish : lastRun;
             var seconds = replay.Frames / GameTime.FramesPerSecond;
             // A replay of another version of the game, or of a stage from a content package, can't be played here: it is listed, greyed out.
-            var playable = library!.CanWatch(replay);
+            var playable = library?.CanWatch(replay) == true;
             row.GetRequiredComponent<Button>().Interactable = playable;
-            row.GetRequiredComponent<ReplayRow>().Show(replay.File,
-                string.Create(CultureInfo.InvariantCulture, $"{ModeName(replay.Mode, english)} ({which})   {replay.Score:N0}   {replay.RecordedAt.ToLocalTime():yyyy-MM-dd HH:mm}   {seconds / 60}:{seconds % 60:00}{(playable ? "" : "   " + (english ? otherBuildEnglish : otherBuild))}"));
+            var text = replay.Problem is { } problem
+                ? $"{ModeName(replay.Mode, english)} ({which})   {(english ? unreadableEnglish : unreadable)} {problem}"
+                : string.Create(CultureInfo.InvariantCulture, $"{ModeName(replay.Mode, english)} ({which})   {replay.Score:N0}   {replay.RecordedAt.ToLocalTime():yyyy-MM-dd HH:mm}   {seconds / 60}:{seconds % 60:00}{(playable ? "" : "   " + (english ? otherBuildEnglish : otherBuild))}{(replay.TooLongToRank ? "   " + (english ? tooLongEnglish : tooLong) : "")}");
+            row.GetRequiredComponent<ReplayRow>().Show(replay.File, text);
         }
     }
 
@@ -87,9 +109,9 @@ public sealed class ReplayRow : Component
         label.Content = text;
     }
 
-    // The template row holds no replay.
+    // The template row holds no replay; one whose file fails to play (the log says why) is greyed out.
     public void Watch()
     {
-        if (File.Length > 0) World.Services.Find<IReplayLibrary>()?.Watch(File);
+        if (File.Length > 0 && World.Services.Find<IReplayLibrary>()?.Watch(File) == false) GetRequiredComponent<Button>().Interactable = false;
     }
 }

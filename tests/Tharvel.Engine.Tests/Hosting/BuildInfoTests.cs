@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Tharvel.Engine.Hosting;
 
 namespace Tharvel.Engine.Tests.Hosting;
@@ -12,26 +13,42 @@ public sealed class BuildInfoTests
         Assert.Equal(File.ReadAllText(versionFile).Trim(), BuildInfo.Version);
     }
 
+    private static readonly System.Reflection.Assembly[] Code = [typeof(BuildInfo).Assembly];
+
     [Fact]
-    public void The_build_id_is_the_version_and_the_content_hash()
+    public void The_build_id_is_the_version_and_a_hash_of_the_code_and_the_content()
     {
         using var content = ContentFolder(("scenes/Title.jsonc", "{}"));
-        var build = new BuildInfo(content.Path);
+        using var other = ContentFolder(("scenes/Title.jsonc", "{ }"));
+        var build = new BuildInfo(content.Path, Code);
 
         Assert.Matches("^[0-9a-f]{12}$", build.ContentHash);
-        Assert.Equal($"{BuildInfo.Version}+{build.ContentHash}", build.Id);
+        Assert.Matches($"^{Regex.Escape(BuildInfo.Version)}\\+[0-9a-f]{{12}}$", build.Id);
         Assert.Equal($"Tharvel {BuildInfo.Version} (build {build.Id})", build.Describe());
+        Assert.Equal(BuildInfo.IdOf(BuildInfo.Version, [BuildInfo.SourceHashOf(Code[0])], build.ContentHash), build.Id);
+        Assert.NotEqual(build.Id, new BuildInfo(other.Path, Code).Id);
+        Assert.NotEqual(build.Id, BuildInfo.IdOf(BuildInfo.Version, ["another"], build.ContentHash));
+    }
+
+    [Fact]
+    public void The_source_hash_is_read_alike_from_a_loaded_assembly_and_from_its_file()
+    {
+        var engine = typeof(BuildInfo).Assembly;
+
+        Assert.Matches("^[0-9a-f]{64}$", BuildInfo.SourceHashOf(engine));
+        Assert.Equal(BuildInfo.SourceHashOf(engine), BuildInfo.SourceHashIn(File.ReadAllBytes(engine.Location)));
     }
 
     [Fact]
     public void A_content_folder_is_hashed_once_a_process_so_its_runs_share_one_build_id()
     {
         using var content = ContentFolder(("scenes/Title.jsonc", "{}"));
-        var first = new BuildInfo(content.Path).Id;
+        var first = new BuildInfo(content.Path, Code);
+        var id = first.Id;
         File.WriteAllText(content.File("scenes/Title.jsonc"), "{ }");
 
-        Assert.Equal(first, new BuildInfo(content.Path).Id);
-        Assert.NotEqual(first[(first.IndexOf('+') + 1)..], BuildInfo.HashContent(content.Path));
+        Assert.Equal(id, new BuildInfo(content.Path, Code).Id);
+        Assert.NotEqual(first.ContentHash, BuildInfo.HashContent(content.Path));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.IO.Compression;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Replays;
 
@@ -92,57 +91,36 @@ public sealed class ReplayFileTests
         Assert.True(bytes.Length <= most, $"{play}: {bytes.Length} bytes");
     }
 
-    public static TheoryData<string, Func<byte[]>, string> Hostile => new()
-    {
-        { "empty", () => [], "not a replay" },
-        { "random bytes", () => [.. Enumerable.Range(0, 500).Select(i => (byte)(i * 37))], "not a replay" },
-        { "cut in half", () => ReplayFile.ToBytes(Sample())[..^40], "" },
-        { "a damaged byte", () => Damaged(ReplayFile.ToBytes(Sample())), "" },
-        { "another format version", () => WithVersion(ReplayFile.ToBytes(Sample()), 9), "format 9" },
-        { "huge", () => new byte[ReplayFile.MaxFileBytes + 1], "more than a replay can be" },
-        { "a zip bomb", () => Framed(new byte[64 << 20]), "larger than a replay" },
-        { "a million presses in one frame", () => ReplayFile.ToBytes(Sample([.. Enumerable.Repeat(new ReplayInput(501, ReplayInputKind.Key, (int)Key.Space), 1_000_000)], frames: 100_000)), "more than 64 inputs" },
-        { "an input after the end", () => ReplayFile.ToBytes(Sample([new(700, ReplayInputKind.Key, (int)Key.Space)])), "outside the run" },
-        { "an input at the start frame", () => ReplayFile.ToBytes(Sample([new(500, ReplayInputKind.Key, (int)Key.Space)])), "outside the run" },
-        { "an unknown key", () => ReplayFile.ToBytes(Sample([new(501, ReplayInputKind.Key, 250)])), "unknown key" },
-        { "a run longer than two hours", () => ReplayFile.ToBytes(Sample([], frames: ReplayFile.MaxFrames + 1)), "length" },
-        { "too few digests", () => ReplayFile.ToBytes(Sample() with { Digests = [1, 2] }), "state digests" },
-    };
+    // The reader's part of the hostile table: a run starting where no run starts is the game's to refuse.
+    public static TheoryData<string, string> Hostile() => HostileReplayKinds.Rows(row => row.Reason != "where no run");
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void A_damaged_or_hostile_file_is_refused_in_bounded_time_and_memory(string what, Func<byte[]> make, string reason)
+    public void A_damaged_or_hostile_file_is_refused_in_bounded_time_and_memory(string kind, string reason)
     {
-        var bytes = make();
+        var bytes = HostileReplays.Make(kind, Sample());
         var clock = Stopwatch.StartNew();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
 
         var refused = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(bytes));
 
         Assert.Contains(reason, refused.Message);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"{what}: {clock.Elapsed}");
-        Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocated < 100 << 20, what);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"{kind}: {clock.Elapsed}");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocated < 64 << 20, kind);
     }
 
-    private static byte[] Damaged(byte[] bytes)
+    [Fact]
+    public void A_header_is_read_alone_from_the_head_of_the_file()
     {
-        bytes[bytes.Length / 2] ^= 0x55;
-        return bytes;
-    }
+        using var folder = new TempFolder();
+        var file = folder.File("run.replay");
+        var replay = Sample();
+        var bytes = ReplayFile.ToBytes(replay);
+        File.WriteAllBytes(file, [.. bytes[..^6]]); // its end is of no concern to a list
 
-    private static byte[] WithVersion(byte[] bytes, byte version)
-    {
-        bytes[7] = version;
-        return bytes;
-    }
+        var header = ReplayFile.ReadHeader(file);
 
-    // The file's eight-byte head over any body, compressed.
-    private static byte[] Framed(byte[] body)
-    {
-        using var file = new MemoryStream();
-        file.Write("THARVRP"u8);
-        file.WriteByte(Replay.FormatVersion);
-        using (var zlib = new ZLibStream(file, CompressionLevel.SmallestSize, leaveOpen: true)) zlib.Write(body);
-        return file.ToArray();
+        Assert.Equal((replay.BuildId, replay.Mode, replay.FirstScene, replay.Seed, replay.Score, replay.Frames, replay.RecordedAt),
+            (header.BuildId, header.Mode, header.FirstScene, header.Seed, header.Score, header.Frames, header.RecordedAt));
     }
 }

@@ -41,7 +41,7 @@ public sealed class AutoPlayerTests
     [Fact]
     public void With_another_seed_the_dragon_wins()
     {
-        var events = Play(seed: 2, frames: 20000);
+        var events = Play(seed: 5, frames: 20000);
         Assert.True(events.Count(e => e.Contains("\"event\":\"hit\"")) >= 3);
         Assert.Contains(events, e => e.Contains("\"event\":\"scene\"") && e.Contains("\"name\":\"GameOver\""));
     }

@@ -94,7 +94,7 @@ public sealed class SpawnerTests
         using var host = Host(s =>
         {
             for (var i = 0; i < count; i++) spawners[i] = (Spawn_skel_gold1)AddSpawner(s, typeof(Spawn_skel_gold1), template: "Gold" + i);
-        });
+        }, seed: 5);
 
         // A wave of none is spent at once.
         var emptyWaves = spawners.Count(spawner => spawner.warning_gold);

@@ -11,10 +11,10 @@ public sealed class ReplayTests
 {
     [Theory]
     [InlineData("Stage01", "Stage01", 3)] // a won stage: the waves, the warning, the dragon, the clear screen
-    [InlineData("Stage01", "Stage01", 2)] // a lost one
+    [InlineData("Stage01", "Stage01", 5)] // a lost one
     [InlineData("endless", "Endless", 5)] // through the later rounds to the endless game-over
-    [InlineData("Title", "Stage02", 1)] // started from the title's menu, through its loading screen
-    [InlineData("Title", "Bonus", 6)] // a stage from a content package: its replay fetches the package first
+    [InlineData("Title", "Stage02", 2)] // started from the title's menu, through its loading screen
+    [InlineData("Title", "Bonus", 10)] // a stage from a content package: its replay fetches the package first
     public void An_autoplayed_run_replays_headless_with_the_same_event_log(string scene, string mode, int seed)
     {
         var (replay, recorded) = RecordedRuns.Record(scene, mode, seed);
@@ -60,12 +60,12 @@ public sealed class ReplayTests
     {
         var (replay, _) = RecordedRuns.Record("Stage01", "Stage01", 3);
 
-        var verdict = ReplayVerifier.Verify(edit(replay), TharvelGame.Definition, null, out var partedAt);
+        var verdict = ReplayVerifier.Verify(edit(replay), TharvelGame.Definition);
 
         Assert.False(verdict.Ok, change);
         Assert.Equal(exitCode, verdict.ExitCode);
         Assert.Contains(reason, verdict.Reason);
-        if (exitCode == ReplayVerifier.Diverged) Assert.NotNull(partedAt);
+        if (exitCode == ReplayVerifier.Diverged) Assert.NotNull(verdict.PartedAt);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class ReplayTests
         var moved = MoveFirstJump(replay);
         var jumpFrame = moved.Inputs.First(i => IsJumpInPlay(replay, i)).Frame - replay.StartFrame;
 
-        ReplayVerifier.Verify(moved, TharvelGame.Definition, null, out var partedAt);
+        var partedAt = ReplayVerifier.Verify(moved, TharvelGame.Definition).PartedAt;
 
         Assert.InRange(partedAt!.Value, jumpFrame, jumpFrame + Replay.DigestInterval);
     }
@@ -219,7 +219,7 @@ public sealed class ReplayTests
         var file = Path.Combine(folder.Path, "x.replay");
         File.WriteAllText(file, content);
 
-        var verdict = ReplayVerifier.Verify(file, TharvelGame.Definition, out _);
+        var verdict = ReplayVerifier.Verify(file, TharvelGame.Definition);
 
         Assert.Equal((false, GameSessionException.BadInput), (verdict.Ok, verdict.ExitCode));
         Assert.StartsWith("malformed replay: ", verdict.Reason);
