@@ -14,11 +14,15 @@ namespace Tharvel.Release;
 /// </summary>
 internal static class WineRun
 {
-    /// <summary>A run recorded by one build for the other to verify: the scene it starts in, its seed, enough frames to end it, and the replay's mode.</summary>
+    /// <summary>
+    /// A run recorded by one build for the other to verify: the scene it starts in, its seed, the frames
+    /// after which the recording quits (room for the run to end by itself; one cut short is kept all the
+    /// same), and the replay's mode.
+    /// </summary>
     private sealed record Recording(string Scene, int Seed, int Frames, string Mode);
 
-    private static readonly Recording[] ByWindows = [new("Stage01", 1, 9000, "Stage01"), new("endless", 2, 6000, "Endless"), new("How_to_Play", 3, 4000, "Tutorial")];
-    private static readonly Recording[] ByLinux = [new("Stage01", 4, 9000, "Stage01"), new("endless", 7, 6000, "Endless"), new("How_to_Play", 5, 4000, "Tutorial")];
+    private static readonly Recording[] ByWindows = [new("Stage01", 1, 15000, "Stage01"), new("endless", 2, 40000, "Endless"), new("How_to_Play", 3, 4000, "Tutorial")];
+    private static readonly Recording[] ByLinux = [new("Stage01", 4, 15000, "Stage01"), new("endless", 7, 40000, "Endless"), new("How_to_Play", 5, 4000, "Tutorial")];
 
     // Ten seconds of a window at 60 frames a second: time enough for a second copy to start beside it on a busy machine.
     private const int WindowFrames = 600;
