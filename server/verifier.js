@@ -137,6 +137,7 @@ function judge(record, ticket, code, verdict) {
     // A verifier that names the run's ticket and seed (the replay holds both) proves the run was played from this ticket.
     if (verdict.ticket !== undefined && verdict.ticket !== record.ticket) return { state: 'rejected', reason: 'the replay was played from another ticket' };
     if (verdict.seed !== undefined && verdict.seed !== ticket.seed) return { state: 'rejected', reason: 'the replay was not played from its ticket\'s seed' };
+    if (verdict.speed !== undefined && verdict.speed !== 100) return { state: 'rejected', reason: `the run was played at ${verdict.speed} % game speed: slowed runs are not ranked` };
     const played = verdict.frames / FRAMES_PER_SECOND;
     const taken = (Date.parse(record.updatedAt) - Date.parse(ticket.createdAt)) / 1000;
     if (played > taken + 1) return { state: 'rejected', reason: `the run lasts ${played.toFixed(0)} s, more than the ${taken.toFixed(0)} s since its ticket` };

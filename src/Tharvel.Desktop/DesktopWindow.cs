@@ -7,7 +7,8 @@ using Tharvel.Engine.Hosting;
 namespace Tharvel.Desktop;
 
 /// <summary>
-/// The game's window: one fixed 1/60 s update is one step of the session, each draw draws its frame.
+/// The game's window: one fixed 1/60 s update (further apart at a slower game speed) is one step of the
+/// session, each draw draws its frame.
 /// F11 or Alt+Enter (or the pause menu) switch between the window and borderless full screen; the
 /// window's size and full screen are kept in the store and restored at the next start.
 /// </summary>
@@ -29,9 +30,11 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     private Point _windowedSize = new(StartWidth, StartHeight);
     private string? _screenshotFile;
     private readonly FrameTimings? _timings;
+    private readonly FlashProbe? _flashes;
     private ErrorScreen? _errorScreen;
     private long _errorFrames;
     private Tharvel.Engine.Scene? _drawnScene;
+    private int _pacedPercent = Tharvel.Engine.GameTime.FullSpeedPercent;
 
     public DesktopWindow(HostOptions options, GameDefinition game, QuitSignal quit)
     {
@@ -53,6 +56,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         _timings = FrameTimings.Attach(this, _graphics);
+        _flashes = FlashProbe.Attach(this, _graphics);
     }
 
     /// <summary>The running game, once the window has its graphics device.</summary>
@@ -112,7 +116,16 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         if (session.Finished) return; // the next draw takes the screenshot
         _input!.Layout = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         session.Step();
+        PaceFrames(session.World.Time.SpeedPercent);
         _audio?.Feed();
+    }
+
+    // The game speed: the same steps of 1/60 s of game time, shown further apart in real time.
+    private void PaceFrames(int speedPercent)
+    {
+        if (speedPercent == _pacedPercent) return;
+        _pacedPercent = speedPercent;
+        TargetElapsedTime = TimeSpan.FromSeconds(100.0 / (60.0 * speedPercent));
     }
 
     // Switching to another window pauses the game: the pause menu opens on the next frame.
@@ -160,6 +173,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             return;
         }
         session.Draw(_renderer!);
+        _flashes?.Sample(GraphicsDevice, session);
         _timings?.Drawn(_renderer!.DrawCalls);
         ReturnLoadingMemory(session);
     }
@@ -185,6 +199,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     {
         _renderer?.Dispose(); // and its fonts
         _audio?.Dispose();
+        _flashes?.Dispose();
     }
 
     // The last frame is drawn into a picture, which is both shown and saved: the file is what the window shows.
@@ -200,15 +215,30 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(file));
             if (folder is not null) Directory.CreateDirectory(folder);
-            using var stream = File.Create(file);
-            picture.SaveAsPng(stream, picture.Width, picture.Height);
+            using (var stream = File.Create(file)) picture.SaveAsPng(stream, picture.Width, picture.Height);
             log?.Info($"Screenshot saved to '{file}' ({picture.Width}×{picture.Height}).");
+            if (ColourVision.Asked) SaveAsSeenWithoutACone(picture, file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             if (log is not null) log.Error($"The screenshot could not be saved to '{file}': {e.Message}");
             else Console.Error.WriteLine($"tharvel: the screenshot could not be saved to '{file}': {e.Message}");
             ScreenshotFailed = true;
+        }
+    }
+
+    // Beside the screenshot, the same picture seen with each kind of colour blindness.
+    private static void SaveAsSeenWithoutACone(RenderTarget2D picture, string file)
+    {
+        var pixels = new Color[picture.Width * picture.Height];
+        foreach (var (name, matrix) in ColourVision.Deficiencies)
+        {
+            picture.GetData(pixels);
+            ColourVision.Simulate(pixels, matrix);
+            using var seen = new Texture2D(picture.GraphicsDevice, picture.Width, picture.Height);
+            seen.SetData(pixels);
+            using var stream = File.Create(Path.ChangeExtension(file, null) + "-" + name + ".png");
+            seen.SaveAsPng(stream, seen.Width, seen.Height);
         }
     }
 

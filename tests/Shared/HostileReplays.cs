@@ -36,6 +36,8 @@ public static class HostileReplays
         ("a wheel turned a million notches", "wheel"),
         ("a pointer far off the canvas", "pointer place"),
         ("a recording time past year 9999", "recording time"),
+        ("a game speed of 101 %", "game speed"),
+        ("a game speed of 0 %", "below the slowest"),
         ("a number of bindings of 2^40", "number of key bindings"),
         ("a varint of eleven bytes", "longer than 64 bits"),
         ("too few digests", "state digests"),
@@ -79,6 +81,8 @@ public static class HostileReplays
             "a number of bindings of 2^40" => new Forge(good) { BindingCount = 1L << 40 }.Bytes(),
             "a varint of eleven bytes" => new Forge(good) { RawSeed = [.. Enumerable.Repeat((byte)0xFF, 10), 0x01] }.Bytes(),
             "too few digests" => new Forge(good) { Digests = 1 }.Bytes(),
+            "a game speed of 101 %" => new Forge(good) { Speed = 101 }.Bytes(),
+            "a game speed of 0 %" => new Forge(good) { Speed = 0 }.Bytes(),
             "bytes after its end" => new Forge(good) { Tail = [1, 2, 3] }.Bytes(),
             "cut by 1 byte" => bytes[..^1],
             "cut by 4 bytes" => bytes[..^4],
@@ -124,6 +128,7 @@ public static class HostileReplays
         public long Frames { get; init; } = good.Frames;
         public long Score { get; init; } = good.Score;
         public long RecordedAt { get; init; } = good.RecordedAt.ToUnixTimeSeconds();
+        public long Speed { get; init; } = good.SpeedPercent;
         public long? BindingCount { get; init; }
         public long? InputCount { get; init; }
 
@@ -159,6 +164,7 @@ public static class HostileReplays
                 Write(Varint(good.Ended ? 1 : 0));
                 Write(Varint(ZigZag(Score)));
                 Write(Varint(ZigZag(RecordedAt)));
+                Write(Varint(Speed));
                 Write(Varint(BindingCount ?? 0));
                 var inputs = Inputs as IReadOnlyCollection<byte[]> ?? [.. Inputs];
                 Write(Varint(InputCount ?? inputs.Count));

@@ -60,10 +60,13 @@ public sealed class VerifiedRunTests : IDisposable
     }
 
     [SkippableTheory]
-    [InlineData(0, "verified", null)]
-    [InlineData(1000, "rejected", "scores")]
-    public async Task A_run_the_game_played_from_its_ticket_is_verified_by_the_game_only_with_its_own_score(int scoreAdded, string state, string? reason)
+    [InlineData(0, 100, "verified", null)]
+    [InlineData(1000, 100, "rejected", "scores")]
+    [InlineData(0, 60, "rejected", "played at 60 % game speed: slowed runs are not ranked")]
+    public async Task A_run_the_game_played_from_its_ticket_at_full_speed_is_verified_by_the_game_only_with_its_own_score(int scoreAdded, int gameSpeed, string state, string? reason)
     {
+        Directory.CreateDirectory(_dataDir);
+        File.WriteAllText(Path.Combine(_dataDir, "save.json"), $$"""{ "gameSpeed": {{gameSpeed}} }""");
         var clock = Stopwatch.StartNew();
         // The game signs up and fetches its ticket as it starts; the Endless run plays on the ticket's seed.
         var run = Play(autoplay: true, "--scene", "endless", "--frames", RunFrames.ToString(CultureInfo.InvariantCulture));
@@ -71,6 +74,7 @@ public sealed class VerifiedRunTests : IDisposable
         var (score, replayFile) = RecordedRun();
         var replay = ReplayFile.Read(replayFile);
         Assert.NotEqual("", replay.Ticket);
+        Assert.Equal(gameSpeed, replay.SpeedPercent);
         // A run is sent no sooner than it could have been played.
         var played = TimeSpan.FromSeconds(RunFrames / 60.0);
         if (clock.Elapsed < played) await Task.Delay(played - clock.Elapsed);

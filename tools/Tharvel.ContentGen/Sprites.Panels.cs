@@ -82,7 +82,8 @@ sealed partial class Sprites
         return panel;
     }
 
-    const int CurtainWidth = 960, CurtainHeight = 400, CurtainFold = 40;
+    // A fold is the curtain's slide in one frame, 2 units of 16 pixels (closing, 8 units: four folds).
+    const int CurtainWidth = 960, CurtainHeight = 400, CurtainFold = 32;
 
     /// The round curtain of Endless mode, 960×400: heavy red velvet hanging in folds from a dark
     /// gathered top, a gold-trimmed hem on the leading left edge, a gold fringe along the bottom
@@ -96,10 +97,12 @@ sealed partial class Sprites
         for (var y = 0; y < fringeTop; y++)
             for (var x = 0; x < CurtainWidth; x++)
             {
-                // Folds: a cosine across each fold, its phase swaying a little with height, darker near the rod.
-                // Folds of uneven width: the phase runs faster and slower across the curtain.
-                var sway = 3 * Math.Sin(y / 57.0 + x / 160.0);
-                var phase = (x + sway) / CurtainFold + 0.18 * Math.Sin(2 * Math.PI * x / (CurtainFold * 4));
+                // Folds: a cosine across each fold, its phase swaying a little with height, darker near the rod,
+                // each fold a little lopsided. The pattern repeats every fold, and a fold is as wide as the
+                // curtain's slide in a frame, so the folds hold still on the screen while the curtain slides
+                // over it: sliding folds of another width strobe, dark and bright red by turns in every place.
+                var sway = 3 * Math.Sin(y / 57.0);
+                var phase = (x + sway) / CurtainFold + 0.12 * Math.Sin(2 * Math.PI * (x + sway) / CurtainFold);
                 var light = 0.5 + 0.5 * Math.Cos(2 * Math.PI * phase);
                 light = 0.12 + 0.88 * light;
                 light *= 0.55 + 0.45 * Math.Min(1, y / 90.0);

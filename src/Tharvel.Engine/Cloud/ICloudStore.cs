@@ -14,4 +14,7 @@ public interface ICloudStore : IFramePump
     CloudSave SaveAsync(CloudObject record);
 
     CloudFind FindAsync(CloudQuery query);
+
+    /// <summary>Records may carry fields of the game's own choosing (a server's schema takes only its own).</summary>
+    bool TakesAnyField => false;
 }

@@ -16,6 +16,8 @@ namespace Tharvel.Engine.Cloud;
 /// </summary>
 public sealed class SqliteCloudStore : ICloudStore, IDisposable
 {
+    public bool TakesAnyField => true;
+
     private const int IdLength = 10;
     private const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
     private const int SchemaVersion = 2;

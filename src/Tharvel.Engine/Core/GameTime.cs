@@ -16,6 +16,21 @@ public sealed class GameTime
     private long _sceneStartClock;
     private bool _sceneLoadedThisFrame;
 
+    /// <summary>
+    /// How fast the window shows the frames, in percent of real time (the player's game speed, from
+    /// <see cref="SlowestSpeedPercent"/> to 100). The simulation never reads it: a frame lasts
+    /// <see cref="FrameDuration"/> of game time at any speed, and a slowed run replays as it was played.
+    /// </summary>
+    public int SpeedPercent
+    {
+        get => _speedPercent;
+        set => _speedPercent = Math.Clamp(value, SlowestSpeedPercent, FullSpeedPercent);
+    }
+
+    public const int FullSpeedPercent = 100;
+    public const int SlowestSpeedPercent = 10;
+    private int _speedPercent = FullSpeedPercent;
+
     /// <summary>Frames since the program started, paused ones included; 0 during the first frame.</summary>
     public long Frame { get; private set; }
 

@@ -290,6 +290,8 @@ public sealed class GameSession : IDisposable, IReplayLibrary
 
     public IReadOnlyList<KeptReplay> Kept() => Replays?.List() ?? [];
 
+    public int RunSpeedPercent => _recorder?.SpeedPercent ?? GameTime.FullSpeedPercent;
+
     public bool TakeTooLongToRank() => _recorder?.TakeTooLongNotice() == true;
 
     public Task<IReadOnlyList<KeptReplay>> ListKept() => _watching?.Devices.Window == true ? Task.Run(Kept) : Task.FromResult(Kept());

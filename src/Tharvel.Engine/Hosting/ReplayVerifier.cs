@@ -15,8 +15,12 @@ public sealed record ReplayVerdict(bool Ok, string Mode, int Score, long Frames,
     public int? Seed { get; init; }
     public string? Ticket { get; init; }
 
+    /// <summary>The slowest game speed the run was shown at, in percent: a slowed run verifies, and is not to be ranked.</summary>
+    public int SpeedPercent { get; init; } = GameTime.FullSpeedPercent;
+
     /// <summary>
-    /// One JSON object: <c>ok</c>, <c>mode</c>, <c>score</c>, <c>frames</c>, <c>reason</c> (null when ok),
+    /// One JSON object: <c>ok</c>, <c>mode</c>, <c>score</c>, <c>frames</c>, <c>speed</c> (the run's slowest
+    /// game speed, in percent), <c>reason</c> (null when ok),
     /// and <c>partedAt</c> for a run that diverged. With <paramref name="withRun"/> (a long-lived
     /// verifier's line) also <c>exit</c> and <c>code</c> (both the exit code <c>--verify FILE</c> would
     /// end with), and the run's <c>seed</c> and <c>ticket</c> when its file could be read.
@@ -31,6 +35,7 @@ public sealed record ReplayVerdict(bool Ok, string Mode, int Score, long Frames,
             json.WriteString("mode", Mode);
             json.WriteNumber("score", Score);
             json.WriteNumber("frames", Frames);
+            json.WriteNumber("speed", SpeedPercent);
             if (Reason is null) json.WriteNull("reason");
             else json.WriteString("reason", Reason);
             if (PartedAt is { } frame) json.WriteNumber("partedAt", frame);
@@ -110,7 +115,7 @@ public static class ReplayVerifier
             while (!player.Over && session.Frames < budget && session.Failure is null) session.Step();
             var ok = player.Over && player.PartedAt is null;
             var reason = ok ? null : player.PartReason ?? session.Failure ?? "the replay did not come to its end";
-            return new ReplayVerdict(ok, replay.Mode, player.Score, player.FramesPlayed, reason, ok ? 0 : Diverged) { PartedAt = player.PartedAt };
+            return new ReplayVerdict(ok, replay.Mode, player.Score, player.FramesPlayed, reason, ok ? 0 : Diverged) { PartedAt = player.PartedAt, SpeedPercent = replay.SpeedPercent };
         }
         catch (GameSessionException e)
         {

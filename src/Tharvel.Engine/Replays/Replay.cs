@@ -52,7 +52,7 @@ public readonly record struct ReplayInput(long Frame, ReplayInputKind Kind, int 
 
 /// <summary>The fields at the head of a replay file: what a list of replays shows, read without the rest.</summary>
 public sealed record ReplayHeader(string BuildId, string Mode, string FirstScene, string Language, string Ticket, int Seed,
-    long StartFrame, long StartClock, long Frames, bool Ended, int Score, DateTimeOffset RecordedAt);
+    long StartFrame, long StartClock, long Frames, bool Ended, int Score, DateTimeOffset RecordedAt, int SpeedPercent);
 
 /// <summary>
 /// A recorded run: the build that played it, its seed, first scene and clock at the start, and,
@@ -68,7 +68,7 @@ public sealed record Replay
     /// <c>ReplayFile</c>'s header writer and parser (and to <see cref="ReplayHeader"/>), with this
     /// version raised: replays of the old format are of another build anyway.
     /// </summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     /// <summary>Frames between two digests of the game's state.</summary>
     public const int DigestInterval = 10;
@@ -108,6 +108,9 @@ public sealed record Replay
 
     /// <summary>When the run ended (for lists only; never read by the simulation).</summary>
     public required DateTimeOffset RecordedAt { get; init; }
+
+    /// <summary>The slowest game speed the run was shown at, in percent (100: never slowed); a slowed run is not ranked.</summary>
+    public int SpeedPercent { get; init; } = GameTime.FullSpeedPercent;
 
     /// <summary>What reached the simulation, in frame order.</summary>
     public required IReadOnlyList<ReplayInput> Inputs { get; init; }

@@ -105,6 +105,7 @@ public static class ReplayFile
         w.Unsigned(replay.Ended ? 1u : 0u);
         w.Signed(replay.Score);
         w.Signed(replay.RecordedAt.ToUnixTimeSeconds());
+        w.Unsigned((ulong)replay.SpeedPercent);
     }
 
     /// <summary>Reads the replay in <paramref name="path"/>, with one read of the file.</summary>
@@ -239,7 +240,9 @@ public static class ReplayFile
         var ended = r.Count(1, "end flag") == 1;
         var score = (int)r.Signed(int.MinValue, int.MaxValue, "score");
         var recordedAt = DateTimeOffset.FromUnixTimeSeconds(r.Signed(0, DateTimeOffset.MaxValue.ToUnixTimeSeconds(), "recording time"));
-        return new ReplayHeader(buildId, mode, firstScene, language, ticket, seed, startFrame, startClock, frames, ended, score, recordedAt);
+        var speed = (int)r.Count(GameTime.FullSpeedPercent, "game speed");
+        if (speed < GameTime.SlowestSpeedPercent) throw new ReplayFormatException($"its game speed ({speed} %) is below the slowest ({GameTime.SlowestSpeedPercent} %)");
+        return new ReplayHeader(buildId, mode, firstScene, language, ticket, seed, startFrame, startClock, frames, ended, score, recordedAt, speed);
     }
 
     private static Replay Parse(Reader r, ReplayHeader header)
@@ -295,6 +298,7 @@ public static class ReplayFile
             Ended = header.Ended,
             Score = header.Score,
             RecordedAt = header.RecordedAt,
+            SpeedPercent = header.SpeedPercent,
             Inputs = inputs,
             Digests = digests,
         };

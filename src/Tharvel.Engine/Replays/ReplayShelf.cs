@@ -3,7 +3,7 @@ using Tharvel.Engine.Storage;
 namespace Tharvel.Engine.Replays;
 
 /// <summary>A kept replay as a list shows it, from its header; <see cref="Problem"/> says why one can't be read (its other fields are then empty).</summary>
-public sealed record KeptReplay(string File, string Mode, bool Best, int Score, DateTimeOffset RecordedAt, long Frames, string BuildId, string FirstScene, string? Problem = null)
+public sealed record KeptReplay(string File, string Mode, bool Best, int Score, DateTimeOffset RecordedAt, long Frames, string BuildId, string FirstScene, string? Problem = null, int SpeedPercent = GameTime.FullSpeedPercent)
 {
     /// <summary>A run cut at the longest a replay holds: it can be watched, not ranked.</summary>
     public bool TooLongToRank => Problem is null && Frames >= ReplayLimits.MaxFrames;
@@ -60,7 +60,7 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events, IReadO
                 try
                 {
                     var h = ReplayFile.ReadHeader(file);
-                    kept.Add(new KeptReplay(file, h.Mode, best, h.Score, h.RecordedAt, h.Frames, h.BuildId, h.FirstScene));
+                    kept.Add(new KeptReplay(file, h.Mode, best, h.Score, h.RecordedAt, h.Frames, h.BuildId, h.FirstScene, SpeedPercent: h.SpeedPercent));
                 }
                 catch (ReplayFormatException e)
                 {
@@ -110,6 +110,9 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events, IReadO
 public interface IReplayLibrary
 {
     IReadOnlyList<KeptReplay> Kept();
+
+    /// <summary>The slowest game speed, in percent, of the run in progress, or of the last one when none is (full speed before any).</summary>
+    int RunSpeedPercent { get; }
 
     /// <summary>The kept replays, listed off the frame loop where the game has a window (at once where it has none, so a run repeats).</summary>
     Task<IReadOnlyList<KeptReplay>> ListKept();

@@ -26,6 +26,10 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
     private string _firstScene = "";
     private string _language = "en";
     private string _ticket = "";
+    private int _speed = GameTime.FullSpeedPercent;
+
+    /// <summary>The slowest game speed of the run in progress, or of the last one.</summary>
+    public int SpeedPercent => _speed;
     private IReadOnlyList<ReplayBinding> _bindings = [];
     private Vector2? _pointer;
     private Vector2? _exact;
@@ -58,6 +62,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
         _startClock = World.Time.ClockFrames;
         _language = World.Language == SystemLanguage.Japanese ? "ja" : "en";
         _bindings = CurrentBindings(World.Input.Bindings);
+        _speed = World.Time.SpeedPercent;
         // The first frame records where the pointer is, as a replay starts with none.
         _pointer = null;
         _exact = null;
@@ -75,6 +80,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
     internal override void InputGathered(InputFrame frame, List<string> clicks, List<(string Field, string Text)> typing)
     {
         if (Mode is null) return;
+        _speed = Math.Min(_speed, World.Time.SpeedPercent);
         var now = World.Time.Frame;
         // The pointer's few first, as its state goes on from frame to frame; then what can be taken back.
         RecordPointer(frame, now);
@@ -186,6 +192,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
             Frames = runFrames,
             Ended = ended,
             Score = Digest.LastScore,
+            SpeedPercent = _speed,
             RecordedAt = DateTimeOffset.UtcNow,
             Inputs = [.. _inputs],
             Digests = [.. _digests],

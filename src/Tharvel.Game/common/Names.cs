@@ -68,6 +68,7 @@ public static class StoreKeys
     /// <summary>The player's sound and music volumes, whole percents from 0 to 100 (default 100).</summary>
     public const string SoundVolume = "soundVolume";
     public const string MusicVolume = "musicVolume";
+    public const string GameSpeed = "gameSpeed";
 
     /// <summary>The start of the keys that hold the player's own controls: "controls.jump.keys" …</summary>
     public const string ControlsPrefix = "controls.";

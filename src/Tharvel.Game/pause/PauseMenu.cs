@@ -7,10 +7,11 @@ namespace Tharvel.Game.Pause;
 
 /// <summary>
 /// The pause menu over a playing scene. Its button (Escape, the gamepad's Start, or a click) pauses
-/// the world and shows the panel: resume, the sound and music volumes, full screen, the controls, and
-/// the way back to the title. Its object runs while the world is paused; nothing else does.
+/// the world and shows the panel: resume, the sound and music volumes, full screen, the game speed,
+/// the controls, and the way back to the title. Its object runs while the world is paused; nothing else does.
 /// Up and down (or the pad's cross) pick a row, left and right change a volume, Enter (or the pad's
 /// south button) presses the row, the pad's east button resumes; the pointer drags a volume bar.
+/// Left and right on the game speed, or a press, step it through the speeds offered.
 /// </summary>
 public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
 {
@@ -22,6 +23,8 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
     public Slider musicSlider = null!;
     public Button fullScreenButton = null!;
     public Text fullScreenText = null!;
+    public Button gameSpeedButton = null!;
+    public Text gameSpeedText = null!;
     public Button controlsButton = null!;
     public ControlsPage controlsPage = null!;
     public Button titleButton = null!;
@@ -32,8 +35,10 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
     public string fullScreenOff = "全画面：オフ";
     public string fullScreenOnEnglish = "Full screen: on";
     public string fullScreenOffEnglish = "Full screen: off";
+    public string gameSpeedLabel = "ゲームスピード：{0} %";
+    public string gameSpeedLabelEnglish = "Game speed: {0} %";
 
-    private enum Row { Resume, Sound, Music, FullScreen, Controls, Title }
+    private enum Row { Resume, Sound, Music, FullScreen, GameSpeed, Controls, Title }
 
     private const int RowCount = (int)Row.Title + 1;
     private readonly RectTransform[] _rows = new RectTransform[RowCount];
@@ -51,6 +56,7 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
         _rows[(int)Row.Sound] = soundSlider.GetRequiredComponent<RectTransform>();
         _rows[(int)Row.Music] = musicSlider.GetRequiredComponent<RectTransform>();
         _rows[(int)Row.FullScreen] = fullScreenButton.GetRequiredComponent<RectTransform>();
+        _rows[(int)Row.GameSpeed] = gameSpeedButton.GetRequiredComponent<RectTransform>();
         _rows[(int)Row.Controls] = controlsButton.GetRequiredComponent<RectTransform>();
         _rows[(int)Row.Title] = titleButton.GetRequiredComponent<RectTransform>();
     }
@@ -70,6 +76,7 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
         soundSlider.Value = World.Audio.SoundVolume;
         musicSlider.Value = World.Audio.MusicVolume;
         ShowFullScreen();
+        ShowGameSpeed();
         Focus(Row.Resume);
         panel.SetActive(true);
     }
@@ -89,6 +96,28 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
         _settingsChanged = true;
         ShowFullScreen();
     }
+
+    /// <summary>The next slower game speed offered, from the slowest back to full speed.</summary>
+    public void NextGameSpeed() => StepGameSpeed(1);
+
+    private void StepGameSpeed(int by)
+    {
+        var speeds = PlayerSettings.GameSpeeds;
+        var at = Math.Max(0, IndexOf(speeds, World.Time.SpeedPercent));
+        PlayerSettings.SetGameSpeed(World, speeds[(at + by + speeds.Count) % speeds.Count]);
+        _settingsChanged = true;
+        ShowGameSpeed();
+    }
+
+    private static int IndexOf(IReadOnlyList<int> list, int value)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] == value) return i;
+        return -1;
+    }
+
+    private void ShowGameSpeed() =>
+        gameSpeedText.Content = string.Format(CultureInfo.InvariantCulture, EnglishText.IsNeeded(World) ? gameSpeedLabelEnglish : gameSpeedLabel, World.Time.SpeedPercent);
 
     /// <summary>Leaves the run for the title; the next run's first scene starts its score and damage afresh.</summary>
     public void BackToTitle()
@@ -117,8 +146,8 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
     {
         if (World.Input.GetKeyDown(Key.Up, GamepadButton.DPadUp, panel)) Focus((Row)(((int)_focus + RowCount - 1) % RowCount));
         if (World.Input.GetKeyDown(Key.Down, GamepadButton.DPadDown, panel)) Focus((Row)(((int)_focus + 1) % RowCount));
-        if (World.Input.GetKeyDown(Key.Left, GamepadButton.DPadLeft, panel)) Step(-VolumeStep);
-        if (World.Input.GetKeyDown(Key.Right, GamepadButton.DPadRight, panel)) Step(VolumeStep);
+        if (World.Input.GetKeyDown(Key.Left, GamepadButton.DPadLeft, panel)) Step(-VolumeStep, -1);
+        if (World.Input.GetKeyDown(Key.Right, GamepadButton.DPadRight, panel)) Step(VolumeStep, 1);
         if (World.Input.GetKeyDown(Key.Enter, GamepadButton.South, panel)) FocusedButton()?.Click();
         else if (World.Input.Frame.WasPressed(GamepadButton.East) && World.UI.IsOnTop(panel)) Resume();
     }
@@ -134,13 +163,16 @@ public sealed class PauseMenu : Component, IAwake, IUpdate, IDestroyHandler
     {
         Row.Resume => resumeButton,
         Row.FullScreen => fullScreenButton,
+        Row.GameSpeed => gameSpeedButton,
         Row.Controls => controlsButton,
         Row.Title => titleButton,
         _ => null,
     };
 
-    private void Step(float delta)
+    // Left and right: a volume by a tenth, the game speed to the next slower or faster one.
+    private void Step(float delta, int speedStep)
     {
+        if (_focus == Row.GameSpeed) StepGameSpeed(speedStep);
         if (SliderOf(_focus) is not { } slider) return;
         // Whole steps, so that a bar dragged to 0.47 goes to 0.5 or 0.4 and then on by tenths.
         SetVolume(_focus, MathF.Round((slider.Value + delta) / VolumeStep) * VolumeStep);

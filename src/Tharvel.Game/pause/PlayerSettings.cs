@@ -3,12 +3,15 @@ using Tharvel.Engine.Storage;
 namespace Tharvel.Game.Pause;
 
 /// <summary>
-/// The player's sound and music volumes. They are kept in the store, applied when the game starts,
-/// and changed from the pause menu.
+/// The player's sound and music volumes and game speed. They are kept in the store, applied when
+/// the game starts, and changed from the pause menu.
 /// </summary>
 public static class PlayerSettings
 {
     private const int FullVolume = 100;
+
+    /// <summary>The game speeds offered, in percent: the window shows the same steps further apart.</summary>
+    public static IReadOnlyList<int> GameSpeeds { get; } = [100, 80, 60];
 
     /// <summary>Applies the stored volumes to the world's audio.</summary>
     public static void Apply(World world)
@@ -16,6 +19,23 @@ public static class PlayerSettings
         if (world.Store is not { } store) return;
         world.Audio.SoundVolume = StoredVolume(world, store, StoreKeys.SoundVolume);
         world.Audio.MusicVolume = StoredVolume(world, store, StoreKeys.MusicVolume);
+        world.Time.SpeedPercent = StoredGameSpeed(world, store);
+    }
+
+    public static void SetGameSpeed(World world, int percent)
+    {
+        world.Time.SpeedPercent = percent;
+        world.Store?.SetInt(StoreKeys.GameSpeed, world.Time.SpeedPercent);
+    }
+
+    // A speed that is not one of those offered is played at full speed, and left for the player's next choice to replace.
+    private static int StoredGameSpeed(World world, KeyValueStore store)
+    {
+        if (!store.HasKey(StoreKeys.GameSpeed)) return GameTime.FullSpeedPercent;
+        var percent = store.GetInt(StoreKeys.GameSpeed, int.MinValue);
+        if (GameSpeeds.Contains(percent)) return percent;
+        world.Log.Warning($"Settings: the stored {StoreKeys.GameSpeed} is not one of {string.Join(", ", GameSpeeds)} %; playing at full speed.");
+        return GameTime.FullSpeedPercent;
     }
 
     public static void SetSoundVolume(World world, float volume)

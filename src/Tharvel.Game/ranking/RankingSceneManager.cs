@@ -23,6 +23,8 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
     private const string ReplayField = "replay";
     private const string BuildField = "build";
     private const string TicketField = "ticket";
+    /// <summary>The game speed the run was played at, in percent; kept by a local board only, which marks a slowed run (a server refuses to rank one).</summary>
+    private const string SpeedField = "speed";
     // The server takes 192 KiB of base64: about 36 minutes of play.
     private const int MaxReplayBytes = 144 * 1024;
     private const int BoardSize = 30;
@@ -241,7 +243,7 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
                 var scoreText = record.GetText(ScoreField);
                 var node = Instantiate(rankingNodePrefab, scrollViewContent.Transform).GetRequiredComponent<RankingNode>();
                 node.NoText.Content = n.ToString(CultureInfo.InvariantCulture);
-                node.NameText.Content = record.GetText(NameField) ?? "";
+                node.NameText.Content = (record.GetText(NameField) ?? "") + SlowedMark(record);
                 node.ScoreText.Content = loader.BuildScore(scoreText ?? "")?.TextForDisplay ?? Unreadable;
                 node.ObjectId = record.ObjectId;
                 node.WatchButton.Interactable = CanWatch(record);
@@ -302,6 +304,7 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
         var record = highScoreSpreadSheetObject ??= new CloudObject(RankingDataClassName) { ObjectId = ObjectID };
         record.Set(NameField, name);
         record.Set(ScoreField, score);
+        if (Cloud.TakesAnyField) record.Set(SpeedField, GameTime.FullSpeedPercent);
         AttachReplay(record, score);
 
         var save = Cloud.SaveAsync(record);
@@ -341,10 +344,11 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
             {
                 var bytes = File.ReadAllBytes(replay.File);
                 if (bytes.Length > MaxReplayBytes) return;
-                var ticket = ReplayFile.Read(bytes).Ticket;
+                var read = ReplayFile.Read(bytes);
                 record.Set(ReplayField, Convert.ToBase64String(bytes));
                 record.Set(BuildField, replay.BuildId);
-                record.Set(TicketField, ticket);
+                record.Set(TicketField, read.Ticket);
+                if (Cloud.TakesAnyField) record.Set(SpeedField, read.SpeedPercent);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
             {
@@ -362,7 +366,19 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
         new CloudQuery(RankingDataClassName).Select(NameField, ScoreField, BuildField, StateField).WhereEqualTo(CloudObject.ObjectIdKey, ObjectID);
 
     /// <summary>A query of the board's records that asks only for what the board shows.</summary>
-    private static CloudQuery BoardQuery() => new CloudQuery(RankingDataClassName).Select(NameField, ScoreField, BuildField);
+    private CloudQuery BoardQuery() =>
+        Cloud.TakesAnyField
+            ? new CloudQuery(RankingDataClassName).Select(NameField, ScoreField, BuildField, SpeedField)
+            : new CloudQuery(RankingDataClassName).Select(NameField, ScoreField, BuildField);
+
+    public string slowedMark = "（スピード {0} %）";
+    public string slowedMarkEnglish = " ({0} % speed)";
+
+    // A run played at a slower game speed, on a board that keeps its speed: marked after the name.
+    private string SlowedMark(CloudObject record) =>
+        record.Get(SpeedField) is double speed && speed < GameTime.FullSpeedPercent
+            ? string.Format(CultureInfo.InvariantCulture, Scenes.EnglishText.IsNeeded(World) ? slowedMarkEnglish : slowedMark, (int)speed)
+            : "";
 
     private bool CanWatch(CloudObject record) =>
         record.GetText(BuildField) is { } build && build == World.Services.Find<Engine.Hosting.BuildInfo>()?.Id;

@@ -30,6 +30,9 @@ public sealed class ReplayList : Component, IStart, IUpdate
     public string bestRunEnglish = "best";
     public string otherBuild = "（再生できません）";
     public string otherBuildEnglish = "(can't be played here)";
+    /// <summary>Marks a run played at a slower game speed: kept and watchable, never ranked.</summary>
+    public string slowed = "スピード {0} %";
+    public string slowedEnglish = "{0} % speed";
     public string unreadable = "（読めません）";
     public string unreadableEnglish = "(can't be read)";
     public string tooLong = "（長すぎてランク外）";
@@ -68,10 +71,13 @@ public sealed class ReplayList : Component, IStart, IUpdate
             row.GetRequiredComponent<Button>().Interactable = playable;
             var text = replay.Problem is { } problem
                 ? $"{ModeName(replay.Mode, english)} ({which})   {(english ? unreadableEnglish : unreadable)} {problem}"
-                : string.Create(CultureInfo.InvariantCulture, $"{ModeName(replay.Mode, english)} ({which})   {replay.Score:N0}   {replay.RecordedAt.ToLocalTime():yyyy-MM-dd HH:mm}   {seconds / 60}:{seconds % 60:00}{(playable ? "" : "   " + (english ? otherBuildEnglish : otherBuild))}{(replay.TooLongToRank ? "   " + (english ? tooLongEnglish : tooLong) : "")}");
+                : string.Create(CultureInfo.InvariantCulture, $"{ModeName(replay.Mode, english)} ({which})   {replay.Score:N0}   {replay.RecordedAt.ToLocalTime():yyyy-MM-dd HH:mm}   {seconds / 60}:{seconds % 60:00}{SlowedMark(replay, english)}{(playable ? "" : "   " + (english ? otherBuildEnglish : otherBuild))}{(replay.TooLongToRank ? "   " + (english ? tooLongEnglish : tooLong) : "")}");
             row.GetRequiredComponent<ReplayRow>().Show(replay.File, text);
         }
     }
+
+    private string SlowedMark(KeptReplay replay, bool english) =>
+        replay.SpeedPercent < GameTime.FullSpeedPercent ? "   " + string.Format(CultureInfo.InvariantCulture, english ? slowedEnglish : slowed, replay.SpeedPercent) : "";
 
     private bool _closing;
 

@@ -30,3 +30,21 @@ public sealed class StageScoreText : Component, IStart
         GetRequiredComponent<Text>().Content = string.Format(CultureInfo.InvariantCulture, EnglishText.IsNeeded(World) ? formatEnglish : format, Score.getScore(), best);
     }
 }
+
+/// <summary>
+/// On an end screen, under the score: that the run was played at a slower game speed (it is kept
+/// and can be watched, but is not ranked online), or nothing at full speed.
+/// </summary>
+public sealed class SlowedRunMark : Component, IStart
+{
+    public string format = "ゲームスピード {0} %（ランキング対象外）";
+    public string formatEnglish = "Played at {0} % speed (not ranked)";
+
+    public void Start()
+    {
+        var speed = World.Services.Find<Engine.Replays.IReplayLibrary>()?.RunSpeedPercent ?? GameTime.FullSpeedPercent;
+        GetRequiredComponent<Text>().Content = speed < GameTime.FullSpeedPercent
+            ? string.Format(CultureInfo.InvariantCulture, EnglishText.IsNeeded(World) ? formatEnglish : format, speed)
+            : "";
+    }
+}

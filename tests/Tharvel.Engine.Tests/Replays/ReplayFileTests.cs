@@ -21,6 +21,7 @@ public sealed class ReplayFileTests
         Frames = frames,
         Ended = true,
         Score = 12345,
+        SpeedPercent = 60,
         RecordedAt = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000),
         Inputs = inputs ??
         [

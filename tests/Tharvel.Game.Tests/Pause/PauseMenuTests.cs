@@ -165,11 +165,11 @@ public sealed partial class PauseMenuTests : IDisposable
         Assert.Empty(host.Errors);
     }
 
-    // Escape opens the menu; the controls row is the fifth.
+    // Escape opens the menu; the controls row is the sixth.
     private static void OpenControlsPage(HeadlessHost host, Device device)
     {
         Press(host, device, key: Key.Escape);
-        Press(host, device, key: Key.Down, times: 4);
+        Press(host, device, key: Key.Down, times: 5);
         Press(host, device, key: Key.Enter);
         host.Step();
         Assert.True(host.Find("PauseMenu/ControlsPage").ActiveInHierarchy);
@@ -270,8 +270,8 @@ public sealed partial class PauseMenuTests : IDisposable
             Press(host, device, key: Key.Escape);
             Press(host, device, key: Key.Down);
             Press(host, device, key: Key.Left, times: 3); // sound 0.7
-            // The pointer on the music bar, a quarter of the way along (its canvas rectangle: x 580 to 880, y 365 to 395).
-            device.Next = f => { f.PointerPosition = new Vector2(655, 380); f.PointerDown = f.PointerPressed = true; };
+            // The pointer on the music bar, a quarter of the way along (its canvas rectangle: x 580 to 880, y 341 to 371).
+            device.Next = f => { f.PointerPosition = new Vector2(655, 356); f.PointerDown = f.PointerPressed = true; };
             host.Step();
             host.Press("FullScreenButton");
             Assert.Equal("Full screen: on", host.Get<Text>("PauseMenu/Panel/FullScreenButton/Label").Content);
@@ -305,6 +305,51 @@ public sealed partial class PauseMenuTests : IDisposable
             Assert.Equal(1200, host.Session.Store.GetInt(StoreKeys.HighScore));
         }
         Assert.Contains("\"musicVolume\": \"loud\"", File.ReadAllText(saveFile));
+    }
+
+    [Fact]
+    public void The_game_speed_steps_through_its_choices_and_comes_back_in_the_next_session()
+    {
+        var (host, device, _) = Start(SceneNames.Stage02, _folder.Path);
+        using (host)
+        {
+            Press(host, device, key: Key.Escape);
+            var label = host.Get<Text>("PauseMenu/Panel/GameSpeedButton/Label");
+            Assert.Equal("Game speed: 100 %", label.Content);
+            host.Press("GameSpeedButton");
+            Assert.Equal(("Game speed: 80 %", 80), (label.Content, host.World.Time.SpeedPercent));
+            Press(host, device, key: Key.Down, times: 4); // resume, sound, music, full screen, game speed
+            Press(host, device, key: Key.Right);
+            Assert.Equal(60, host.World.Time.SpeedPercent);
+            Press(host, device, key: Key.Right); // from the slowest round to full speed
+            Press(host, device, key: Key.Left);
+            Assert.Equal(60, host.World.Time.SpeedPercent);
+            Press(host, device, pad: GamepadButton.South, times: 2); // a press steps on: full speed, then 80 %
+            Assert.Equal(("Game speed: 80 %", 80), (label.Content, host.World.Time.SpeedPercent));
+            Press(host, device, pad: GamepadButton.East);
+        }
+
+        var (again, device2, _) = Start(SceneNames.Stage02, _folder.Path);
+        using var _ = again;
+        Assert.Equal(80, again.World.Time.SpeedPercent);
+        Press(again, device2, key: Key.Escape);
+        Assert.Equal("Game speed: 80 %", again.Get<Text>("PauseMenu/Panel/GameSpeedButton/Label").Content);
+    }
+
+    [Theory]
+    [InlineData("55")]
+    [InlineData("\"slow\"")]
+    public void A_stored_game_speed_that_is_not_offered_plays_at_full_speed_and_is_kept(string stored)
+    {
+        var saveFile = DataFolder.SaveFile(_folder.Path);
+        File.WriteAllText(saveFile, $$"""{ "gameSpeed": {{stored}} }""");
+
+        using (var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Stage01, dataDir: _folder.Path))
+        {
+            Assert.Equal(100, host.World.Time.SpeedPercent);
+            Assert.Contains(host.Session.Events.Lines, l => l.Contains("gameSpeed is not one of 100, 80, 60"));
+        }
+        Assert.Contains($"\"gameSpeed\": {stored}", File.ReadAllText(saveFile));
     }
 
     [Theory]
