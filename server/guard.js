@@ -156,4 +156,4 @@ function lastErrorHandler(log) {
   };
 }
 
-module.exports = { guard, lastErrorHandler };
+module.exports = { guard, lastErrorHandler, routedPath };

@@ -13,17 +13,10 @@ process.env.PARSE_SERVER_LOGS_FOLDER = logsFolder || 'null';
 const express = require('express');
 const { ParseServer } = require('parse-server');
 const { LineLogger } = require('./log');
-const { guard, lastErrorHandler } = require('./guard');
+const { guard, lastErrorHandler, routedPath } = require('./guard');
 const { BOARD_CLASS, schema, prepareDatabase, pruneIdempotency } = require('./schema');
-const { rateLimits } = require('./limits');
-const { acceptedBuilds } = require('./builds');
-
-// express-rate-limit warns when two limits count one request under one key; ours count in Redis
-// databases of their own (limits.js), so the warning does not apply.
-const consoleError = console.error;
-console.error = (...args) => {
-  if (args[0]?.code !== 'ERR_ERL_DOUBLE_COUNT') consoleError(...args);
-};
+const { rateLimits, rateLimiter } = require('./limits');
+const { acceptedBuilds, publishBuilds } = require('./builds');
 
 function fail(message) {
   console.error(message);
@@ -63,17 +56,26 @@ const trustProxy = process.env.RANKING_TRUST_PROXY || '';
 const redisUrl = process.env.RANKING_REDIS_URL || '';
 const writesPerMinute = wholeNumber('RANKING_WRITES_PER_MINUTE', 20);
 const signUpsPerHour = wholeNumber('RANKING_SIGNUPS_PER_HOUR', 20);
+const limits = rateLimits({
+  writesPerMinute,
+  signUpsPerHour,
+  readsPerMinute: wholeNumber('RANKING_READS_PER_MINUTE', 120),
+  replaysPerMinute: wholeNumber('RANKING_REPLAYS_PER_MINUTE', 20),
+  ticketsPerHour: wholeNumber('RANKING_TICKETS_PER_HOUR', 60),
+  board: BOARD_CLASS,
+});
 const logLevel = process.env.RANKING_LOG_LEVEL || 'info';
-// Verifier workers on other computers mark records with the master key from there.
+// Where else the operator's key works (verifier workers need none: they mark records in the database).
 const operators = ['127.0.0.1', '::1', ...(process.env.RANKING_MASTER_KEY_IPS || '').split(',').map(a => a.trim()).filter(Boolean)];
 for (const entry of operators) {
   const [address, bits] = entry.split('/');
   if (!net.isIP(address) || (bits !== undefined && !/^\d{1,3}$/.test(bits))) fail(`RANKING_MASTER_KEY_IPS holds '${entry}', which is not an address or a subnet.`);
 }
 
+let builds = null;
 if (process.env.RANKING_BUILDS) {
   try {
-    acceptedBuilds(process.env.RANKING_BUILDS);
+    builds = acceptedBuilds(process.env.RANKING_BUILDS);
   } catch (error) {
     fail(error.message);
   }
@@ -151,7 +153,6 @@ const options = {
   idempotencyOptions: { paths: ['classes/.*', 'users', 'functions/.*'], ttl: IDEMPOTENCY_SECONDS },
   trustProxy: trustProxy || false,
   schema,
-  rateLimit: rateLimits({ writesPerMinute, signUpsPerHour, redisUrl }),
 };
 
 async function main() {
@@ -159,6 +160,7 @@ async function main() {
   await parseServer.start();
   const database = parseServer.config.databaseController.adapter;
   await prepareDatabase(database);
+  const withdrawBuilds = await publishBuilds((text, values) => database._client.any(text, values), builds, logger);
 
   const app = express();
   if (trustProxy) app.set('trust proxy', trustProxy);
@@ -171,6 +173,7 @@ async function main() {
     checkDatabase: () => database._client.one('SELECT 1'),
     log: logger,
   }));
+  app.use(mountPath, rateLimiter(limits, { redisUrl, log: logger, routedPath }));
   app.use(mountPath, parseServer.app);
   app.use(lastErrorHandler(logger));
 
@@ -189,7 +192,7 @@ async function main() {
     logger.log('info', `${signal}: stopping`);
     server.close();
     server.closeAllConnections();
-    parseServer.handleShutdown().finally(() => process.exit(0));
+    withdrawBuilds().catch(() => {}).then(() => parseServer.handleShutdown()).finally(() => process.exit(0));
   };
   process.on('SIGTERM', () => stop('SIGTERM'));
   process.on('SIGINT', () => stop('SIGINT'));

@@ -5,10 +5,19 @@
 const PgBoss = require('pg-boss');
 
 const QUEUE = 'verify-replay';
-// A job is tried three times; then it is set aside (failed, with its reason) for the operator.
-const RETRIES = 2;
+// A check that fails (a crash, a time-out, a lost worker) is tried once more; then the record is
+// set aside as unchecked.
+const RETRIES = 1;
 // A job still running after this long is taken to have lost its worker, and is tried again.
 const EXPIRE_SECONDS = Number(process.env.RANKING_VERIFY_EXPIRE_SECONDS || 60);
+
+/**
+ * The longest a record stays `checking` once sent: every try expired, with room for the queue's
+ * upkeep to notice. Past it the sweeper sets the record aside.
+ */
+function checkingBoundSeconds() {
+  return (RETRIES + 1) * EXPIRE_SECONDS * 2 + EXPIRE_SECONDS;
+}
 
 /**
  * Opens the queue on databaseURI. A sender (a server process) only adds jobs; a worker also runs
@@ -26,11 +35,33 @@ async function openQueue(databaseURI, { worker = false, log } = {}) {
   boss.on('error', error => log?.('error', 'The replay queue failed:', error));
   await boss.start();
   return {
-    /** Asks for a check of the record's run as saved at revision (its updatedAt). */
-    send: (record, revision) => boss.send(QUEUE, { record, revision }, { retryLimit: RETRIES, expireInSeconds: expireSeconds }),
-    work: (concurrency, handler) => boss.work(QUEUE, { teamSize: concurrency, teamConcurrency: concurrency, newJobCheckInterval: 200, includeMetadata: true }, handler),
+    /**
+     * Asks for a check of the record's current run, sent from the address from. One job per record
+     * waits at a time (a newer run of a record whose job waits is checked by that job), and the
+     * waiting jobs of an address that has many are served after those of one that has few: an
+     * address's flood delays another's run by at most the checks already running when it comes.
+     */
+    send: async (record, from) => {
+      await boss.send(QUEUE, { record, from }, {
+        retryLimit: RETRIES,
+        expireInSeconds: expireSeconds,
+        singletonKey: record,
+        useSingletonQueue: true,
+      });
+      // Every waiting job of the address goes behind those of addresses with fewer waiting.
+      await boss.db.executeSql(`
+        UPDATE pgboss.job j SET priority = 1 - c.waiting
+        FROM (SELECT count(*)::int AS waiting FROM pgboss.job WHERE name = $1 AND state < 'active' AND data->>'from' = $2) c
+        WHERE j.name = $1 AND j.state < 'active' AND j.data->>'from' = $2`, [QUEUE, from]);
+    },
+    // A worker takes a new job as soon as one of its checks ends.
+    work: (concurrency, handler) => boss.work(QUEUE, { teamSize: concurrency, teamConcurrency: concurrency, teamRefill: true, newJobCheckInterval: 200, includeMetadata: true }, handler),
+    /** Puts a job that failed behind every job that has not: its retry waits until no first try does. */
+    demote: id => boss.db.executeSql('UPDATE pgboss.job SET priority = priority - 1000 WHERE id = $1', [id]),
+    /** One SQL statement on the queue's connections (the board's database). */
+    sql: async (text, values) => (await boss.db.executeSql(text, values)).rows,
     stop: () => boss.stop({ graceful: false, wait: true }),
   };
 }
 
-module.exports = { openQueue, QUEUE };
+module.exports = { openQueue, QUEUE, checkingBoundSeconds };

@@ -33,9 +33,16 @@ const schema = {
         hiscore: { type: 'Number' },
         // The player who made the record, set by the server; one record per player.
         owner: { type: 'String' },
-        // The run's replay (base64) and the build that recorded it; the verifier's verdict.
+        // The run's replay (base64) and the build that recorded it. With verification on these
+        // and hiscore are the player's best verified run, and proven says there is one.
         replay: { type: 'String' },
         build: { type: 'String' },
+        proven: { type: 'Boolean' },
+        // The last run sent, while it is checked (and after, for the operator, if it failed), its
+        // ticket, and the verifier's verdict on it.
+        pendingScore: { type: 'Number' },
+        pendingReplay: { type: 'String' },
+        pendingBuild: { type: 'String' },
         state: { type: 'String' },
         reason: { type: 'String' },
         ticket: { type: 'String' },
@@ -49,8 +56,9 @@ const schema = {
         update: signedIn,
         delete: nobody,
         addField: nobody,
-        // A run's replay is for anyone to watch, asked for by its record's id (lists leave it out).
-        protectedFields: { '*': ['owner', 'reason', 'ticket'] },
+        // A run's replay is for anyone to watch, asked for by its record's id (lists leave it out);
+        // the run being checked is no one's to see.
+        protectedFields: { '*': ['owner', 'reason', 'ticket', 'pendingScore', 'pendingReplay', 'pendingBuild'] },
       },
     },
     {
@@ -58,7 +66,11 @@ const schema = {
       fields: {
         owner: { type: 'String' },
         seed: { type: 'Number' },
+        // The run must start by then; the send then follows within the run's length and a little.
+        expiresAt: { type: 'Date' },
         usedAt: { type: 'Date' },
+        // When a newer ticket of the same player made this one void, unused.
+        abandonedAt: { type: 'Date' },
       },
       classLevelPermissions: masterOnly,
     },
@@ -92,9 +104,15 @@ async function prepareDatabase(adapter) {
       AND r."objectId" = (SELECT b."objectId" FROM $1:name b WHERE b._wperm = r._wperm
                           ORDER BY b.hiscore DESC NULLS LAST, b."createdAt" LIMIT 1)`, [BOARD_CLASS]);
   await adapter.ensureUniqueness(BOARD_CLASS, null, ['owner']);
-  // The board of verified runs only, when runs are verified.
-  await adapter._client.none('CREATE INDEX IF NOT EXISTS $1:name ON $2:name (hiscore DESC, "createdAt" ASC) WHERE state = \'verified\'',
-    [`${BOARD_CLASS}_verified_rank`, BOARD_CLASS]);
+  // Records of a board from before the verified run was kept apart from the one being checked.
+  await adapter._client.none('UPDATE $1:name SET proven = true WHERE state = \'verified\' AND proven IS NULL', [BOARD_CLASS]);
+  await adapter._client.none(`
+    UPDATE $1:name SET "pendingScore" = hiscore, "pendingReplay" = replay, "pendingBuild" = build, hiscore = NULL, replay = NULL, build = NULL
+    WHERE state IN ('checking', 'rejected', 'unchecked') AND proven IS NULL AND "pendingScore" IS NULL`, [BOARD_CLASS]);
+  // The board of proven runs only, when runs are verified.
+  await adapter._client.none('DROP INDEX IF EXISTS $1:name', [`${BOARD_CLASS}_verified_rank`]);
+  await adapter._client.none('CREATE INDEX IF NOT EXISTS $1:name ON $2:name (hiscore DESC, "createdAt" ASC) WHERE proven',
+    [`${BOARD_CLASS}_proven_rank`, BOARD_CLASS]);
 }
 
 const TICKET_DAYS = 7;

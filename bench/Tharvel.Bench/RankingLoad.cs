@@ -31,7 +31,8 @@ internal static class RankingLoad
         foreach (var processes in counts)
         {
             var otherDatabases = Postmasters();
-            using var server = new LocalRankingServer(["--processes", processes.ToString(CultureInfo.InvariantCulture)], new Dictionary<string, string>
+            // Runs sent as they are: the load is the board's, not the verifiers'.
+            using var server = new LocalRankingServer(["--processes", processes.ToString(CultureInfo.InvariantCulture), "--no-verify"], new Dictionary<string, string>
             {
                 ["RANKING_SIGNUPS_PER_HOUR"] = SignUpLimit.ToString(CultureInfo.InvariantCulture),
                 ["RANKING_WRITES_PER_MINUTE"] = (SignUpLimit * 10).ToString(CultureInfo.InvariantCulture),

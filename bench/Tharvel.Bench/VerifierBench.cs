@@ -46,7 +46,7 @@ internal static class VerifierBench
                     ["RANKING_VERIFIER_PROCESSES"] = "1",
                     ["RANKING_MASTER_KEY"] = masterKey,
                 });
-                var seconds = Judge(server, masterKey, replay, score, build, runs).GetAwaiter().GetResult();
+                var seconds = Judge(server, masterKey, replay, score, build, runs, played).GetAwaiter().GetResult();
                 rates[workers] = runs / seconds;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {workers} | {runs} | {seconds:0.0} | {runs / seconds:0.00} |"));
             }
@@ -67,6 +67,7 @@ internal static class VerifierBench
     /// <summary>Plays one Endless run headless with the built-in player (to its end or to the frame limit): its replay, score, build and length.</summary>
     private static (byte[] Replay, int Score, string Build, long Frames) Record(string game, string folder, long frames)
     {
+        Directory.CreateDirectory(folder);
         var events = Path.Combine(folder, "events.jsonl");
         using (var play = Process.Start(new ProcessStartInfo("dotnet", [game, "--headless", "--autoplay", "--scene", "endless", "--seed", "3",
             "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", folder, "--events", events]) { RedirectStandardOutput = true })!)
@@ -88,7 +89,7 @@ internal static class VerifierBench
     }
 
     /// <summary>Sends the run as <paramref name="runs"/> players' and waits until all are judged; the seconds it took.</summary>
-    private static async Task<double> Judge(LocalRankingServer server, string masterKey, byte[] replay, int score, string build, int runs)
+    private static async Task<double> Judge(LocalRankingServer server, string masterKey, byte[] replay, int score, string build, int runs, long frames)
     {
         using var http = new HttpClient { BaseAddress = new Uri(server.Url), Timeout = TimeSpan.FromSeconds(60) };
         http.DefaultRequestHeaders.Add("X-Parse-Application-Id", server.ApplicationId);
@@ -99,6 +100,8 @@ internal static class VerifierBench
             var ticket = (string)(await Post(http, "functions/runTicket", [], session))["result"]!["ticket"]!;
             return (session, ticket);
         }));
+        // The tickets as if the run had been played since they were issued: a run sent sooner is refused unchecked.
+        server.Control(string.Create(CultureInfo.InvariantCulture, $"age the tickets {frames / 60 + 2}"));
         var base64 = Convert.ToBase64String(replay);
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(players.Select(player => Post(http, $"classes/{Board}",

@@ -26,20 +26,39 @@ const MAX_SKIP = 10000;
 // A replay, base64: about 36 minutes of play at the game's 4 KB a minute.
 const MAX_REPLAY_CHARS = 192 * 1024;
 // Only a verifier (the master key) sets these.
-const VERIFIER_FIELDS = ['state', 'reason'];
+const VERIFIER_FIELDS = ['state', 'reason', 'proven', 'pendingScore', 'pendingReplay', 'pendingBuild'];
+// A run sent is kept apart from the verified one it may beat: these move to the pending fields.
+const RUN_FIELDS = [['hiscore', 'pendingScore'], ['replay', 'pendingReplay'], ['build', 'pendingBuild']];
 const OTHER_BUILD = 'update the game to be ranked';
+// A run must start this soon after its ticket is issued.
+const TICKET_EXPIRY_SECONDS = Number(process.env.RANKING_TICKET_EXPIRY_SECONDS || 120);
 
 const builds = process.env.RANKING_BUILDS ? acceptedBuilds(process.env.RANKING_BUILDS) : null;
 const queue = builds
   ? openQueue(process.env.RANKING_DATABASE_URI, { log: (level, ...parts) => console.error(`${level}:`, ...parts) })
   : null;
 
+// What a name must hold besides: spaces of every kind, fillers that show as nothing (U+3164,
+// U+115F, U+1160, U+17B4, U+17B5 …, the ignorable characters) and the blank braille pattern.
+const BLANK = /[\p{White_Space}\p{Default_Ignorable_Code_Point}\u2800]/gu;
+// More combining marks on one letter (decomposed) than writing needs: marks stacked into a tower.
+const STACKED_MARKS = /\p{M}{3,}/u;
+// Scripts whose letters look alike: one word may use one of them only.
+const LOOK_ALIKE_SCRIPTS = [/\p{Script=Latin}/u, /\p{Script=Cyrillic}/u, /\p{Script=Greek}/u];
+const WORDS = /[^\p{White_Space}\p{P}\p{S}]+/gu;
+
+/** Why the name (in NFC) cannot be shown on the board, or null. */
 function nameProblem(name) {
   if (typeof name !== 'string') return 'name must be a text';
   if (name.length > MAX_NAME_UNITS || [...graphemes.segment(name)].length > MAX_NAME_LENGTH) {
     return `name must have at most ${MAX_NAME_LENGTH} characters`;
   }
   if (REFUSED_CHARACTERS.test(name)) return 'name must not hold control, format, surrogate or private-use characters';
+  if (name.replace(BLANK, '').length === 0) return 'name must hold more than spaces';
+  if (STACKED_MARKS.test(name.normalize('NFD'))) return 'name must not stack more than 2 marks on one letter';
+  for (const word of name.match(WORDS) || []) {
+    if (LOOK_ALIKE_SCRIPTS.filter(script => script.test(word)).length > 1) return `name must not mix Latin, Cyrillic or Greek letters in one word ('${word}')`;
+  }
   return null;
 }
 
@@ -56,7 +75,7 @@ async function useTicket(ticket, user) {
   }
   const database = Config.get(Parse.applicationId).database.adapter._client;
   const used = await database.oneOrNone(
-    'UPDATE $1:name SET "usedAt" = now(), "updatedAt" = now() WHERE "objectId" = $2 AND owner = $3 AND "usedAt" IS NULL RETURNING "objectId"',
+    'UPDATE $1:name SET "usedAt" = now(), "updatedAt" = now() WHERE "objectId" = $2 AND owner = $3 AND "usedAt" IS NULL AND "abandonedAt" IS NULL RETURNING "objectId"',
     [TICKET_CLASS, ticket, user.id]);
   if (!used) throw new Parse.Error(Parse.Error.VALIDATION_ERROR, 'this run ticket is not one of this player\'s unused ones');
 }
@@ -69,6 +88,7 @@ Parse.Cloud.beforeSave(BOARD_CLASS, async request => {
   if (request.master) return;
   const record = request.object;
   const isNew = !record.existed();
+  if (typeof record.get('name') === 'string') record.set('name', record.get('name').normalize('NFC'));
   for (const [field, problem] of [['name', nameProblem], ['hiscore', scoreProblem]]) {
     if (!isNew && !record.dirty(field)) continue;
     const message = problem(record.get(field));
@@ -76,7 +96,7 @@ Parse.Cloud.beforeSave(BOARD_CLASS, async request => {
   }
   // (A record not saved yet counts every field as changed.)
   if (VERIFIER_FIELDS.some(field => (isNew ? record.get(field) !== undefined : record.dirty(field)))) {
-    throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'state and reason are kept by the verifier');
+    throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, `${VERIFIER_FIELDS.join(', ')} are kept by the verifier`);
   }
   if (builds && (isNew || record.dirty('hiscore') || record.dirty('replay') || record.dirty('build'))) {
     // A new run: it comes with its replay, of a build the board ranks, played from a ticket of
@@ -88,6 +108,13 @@ Parse.Cloud.beforeSave(BOARD_CLASS, async request => {
     }
     if (!builds.has(record.get('build'))) throw new Parse.Error(Parse.Error.VALIDATION_ERROR, OTHER_BUILD);
     await useTicket(record.get('ticket'), request.user);
+    // The verified run stays listed while this one is checked, and if it is rejected.
+    for (const [field, pending] of RUN_FIELDS) {
+      record.set(pending, record.get(field));
+      const verified = isNew ? undefined : request.original.get(field);
+      if (verified === undefined) record.unset(field);
+      else record.set(field, verified);
+    }
     record.set('state', 'checking');
     record.unset('reason');
   }
@@ -113,19 +140,57 @@ Parse.Cloud.afterSave(BOARD_CLASS, async request => {
   const record = request.object;
   if (record.get('state') !== 'checking') return;
   try {
-    await (await queue).send(record.id, record.updatedAt.toISOString());
+    await (await queue).send(record.id, request.ip || 'unknown');
   } catch (error) {
     console.error(`error: the run of record ${record.id} could not be queued for its check: ${error.message}`);
   }
 });
 
+// The record's owner and whether it holds a verified run, read as the operator.
+async function ownerAndProof(id) {
+  const record = await new Parse.Query(BOARD_CLASS).select('owner', 'proven').get(id, { useMasterKey: true }).catch(() => null);
+  return record ? { owner: record.get('owner'), proven: record.get('proven') === true } : null;
+}
+
+// Whether a query's condition names field anywhere ($or, $and and nested conditions included).
+function mentions(where, field) {
+  const stack = [where];
+  while (stack.length > 0) {
+    const item = stack.pop();
+    if (item === null || typeof item !== 'object') continue;
+    for (const key of Object.keys(item)) {
+      if (key === field) return true;
+      stack.push(item[key]);
+    }
+  }
+  return false;
+}
+
+// The one record a query asks for by its id, or null for a list.
+const askedById = query => (typeof query._where.objectId === 'string' ? query._where.objectId : null);
+
 // A bad skip or order would reach the database as it is; refused here with a plain answer. With
-// verification on, lists show verified runs only; a player's own record, asked for by its id,
-// comes in whatever state it is (the game shows it as being checked).
-Parse.Cloud.beforeFind(BOARD_CLASS, request => {
+// verification on, every query sees records with a verified run only, and not the state of their
+// last run, except a player's own record asked for by its id, which comes whatever its state (the
+// game shows it being checked).
+// Lists never carry replays: a replay is served for one record asked for by its id (to watch it),
+// and, with verification on, only the verified run's.
+Parse.Cloud.beforeFind(BOARD_CLASS, async request => {
   if (request.master) return;
   const query = request.query;
-  if (builds && typeof query._where.objectId !== 'string') query.equalTo('state', 'verified');
+  const id = askedById(query);
+  if (builds) {
+    const record = id ? await ownerAndProof(id) : null;
+    if (!(record && request.user && record.owner === request.user.id)) {
+      // The state of a player's last run is the player's own business too.
+      if (mentions(query._where, 'state')) throw new Parse.Error(Parse.Error.INVALID_QUERY, 'the board cannot be queried by the state of a check');
+      query.equalTo('proven', true);
+      query.exclude('state');
+    }
+    if (!record?.proven) query.exclude('replay');
+  } else if (!id) {
+    query.exclude('replay');
+  }
   const skip = query._skip;
   if (skip !== undefined && !(Number.isInteger(skip) && skip >= 0 && skip <= MAX_SKIP)) {
     throw new Parse.Error(Parse.Error.INVALID_QUERY, `skip must be a whole number from 0 to ${MAX_SKIP}`);
@@ -138,14 +203,29 @@ Parse.Cloud.beforeFind(BOARD_CLASS, request => {
 });
 
 // A one-time ticket for the next run: the seed it is played with, and its id to send with the run.
-// The game fetches one ahead (when the title opens), so that play never waits for it.
+// The game asks for one when the player picks Endless mode (its loading screen hides the wait).
+// A player holds one ticket at a time: a new one voids the last if no run used it, and the log
+// counts such abandoned tickets, so that an operator sees a player shopping for seeds.
 Parse.Cloud.define('runTicket', async request => {
+  // A ticket proves nothing on a board that lists runs unchecked.
+  if (!builds) throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'this board does not verify runs: it issues no tickets');
+  const database = Config.get(Parse.applicationId).database.adapter._client;
+  const owner = request.user.id;
+  const abandoned = await database.any(
+    'UPDATE $1:name SET "abandonedAt" = now(), "updatedAt" = now() WHERE owner = $2 AND "usedAt" IS NULL AND "abandonedAt" IS NULL RETURNING "objectId"',
+    [TICKET_CLASS, owner]);
+  if (abandoned.length > 0) {
+    const { count } = await database.one(
+      'SELECT count(*)::int AS count FROM $1:name WHERE owner = $2 AND "abandonedAt" > now() - interval \'1 day\'', [TICKET_CLASS, owner]);
+    request.log.info(`Player ${owner} abandoned a run ticket unused: ${count} in the last day`);
+  }
   const ticket = new Parse.Object(TICKET_CLASS);
-  ticket.set('owner', request.user.id);
+  ticket.set('owner', owner);
   ticket.set('seed', crypto.randomInt(1, 2 ** 31));
+  ticket.set('expiresAt', new Date(Date.now() + TICKET_EXPIRY_SECONDS * 1000));
   ticket.setACL(new Parse.ACL());
   await ticket.save(null, { useMasterKey: true });
-  return { ticket: ticket.id, seed: ticket.get('seed') };
+  return { ticket: ticket.id, seed: ticket.get('seed'), expiresInSeconds: TICKET_EXPIRY_SECONDS };
 }, { requireUser: true });
 
 // The id of the calling player's record, or null: a device that lost the id (or whose create's

@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Hosting;
+using Tharvel.Engine.Localization;
 
 namespace Tharvel.Desktop;
 
@@ -28,6 +29,9 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     private DesktopAudio? _audio;
     private CanvasRenderer? _renderer;
     private Point _windowedSize = new(StartWidth, StartHeight);
+    private bool _firstFrameDrawn;
+    private bool _shown;
+    private bool? _fullScreenAtFirstFrame;
     private string? _screenshotFile;
     private readonly FrameTimings? _timings;
     private readonly FlashProbe? _flashes;
@@ -84,10 +88,11 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             // Any failure before the first frame is told in the window too; an unforeseen one with its stack on the terminal.
             var refused = e as GameSessionException ?? new GameSessionException($"{e.GetType().Name}: {e.Message}", e);
             StartFailure = refused;
-            Console.Error.WriteLine(e is GameSessionException ? $"tharvel: {e.Message}" : $"Unhandled error: {e}");
+            var language = Program.LanguageOf(_options);
+            Console.Error.WriteLine(e is GameSessionException ? $"tharvel: {refused.MessageIn(language)}" : $"Unhandled error: {e}");
             // A mistyped command line is answered on the terminal alone, like any other.
             if (refused.ExitCode == GameSessionException.BadInput) Exit();
-            else _errorScreen = new ErrorScreen("Tharvel could not start", refused.Message, _fonts);
+            else _errorScreen = new ErrorScreen(language == SystemLanguage.Japanese ? "Tharvel を起動できませんでした" : "Tharvel could not start", refused.MessageIn(language), language, _fonts);
             return;
         }
         Session = session;
@@ -108,6 +113,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             return;
         }
         if (Session is not { } session) return; // refused at start: the window is closing
+        if (_firstFrameDrawn && !_shown) Shown();
         if (_quit.Requested || session.Finished && _screenshotFile is null)
         {
             Exit();
@@ -138,7 +144,11 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(_errorScreen))]
     private bool ShowsError()
     {
-        if (Session is { Failure: { } failure } && _errorScreen is null) _errorScreen = new ErrorScreen("Tharvel has stopped", failure, _fonts!);
+        if (Session is { Failure: { } failure } session && _errorScreen is null)
+        {
+            var language = session.World.Language;
+            _errorScreen = new ErrorScreen(language == SystemLanguage.Japanese ? "Tharvel が止まりました" : "Tharvel has stopped", failure, language, _fonts!);
+        }
         return _errorScreen is not null;
     }
 
@@ -173,6 +183,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             return;
         }
         session.Draw(_renderer!);
+        _firstFrameDrawn = true;
         _flashes?.Sample(GraphicsDevice, session);
         _timings?.Drawn(_renderer!.DrawCalls);
         ReturnLoadingMemory(session);
@@ -244,11 +255,23 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
 
     public bool FullScreen
     {
-        get => _graphics.IsFullScreen;
+        get => _fullScreenAtFirstFrame ?? _graphics.IsFullScreen;
         set
         {
-            if (value != _graphics.IsFullScreen) ToggleFullScreen();
+            // A switch made before the window is first shown does not hold everywhere (without a window
+            // manager it is undone as the window appears): the stored choice waits for the first frame drawn.
+            if (!_shown) _fullScreenAtFirstFrame = value;
+            else if (value != _graphics.IsFullScreen) ToggleFullScreen();
         }
+    }
+
+    // The first frame has been drawn and presented: the window is on the screen.
+    private void Shown()
+    {
+        _shown = true;
+        if (_fullScreenAtFirstFrame is not { } fullScreen) return;
+        _fullScreenAtFirstFrame = null;
+        FullScreen = fullScreen;
     }
 
     // The last windowed size, if it fits this screen; the session has already switched to full screen if the player left it so.
@@ -263,7 +286,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
             return;
         }
         _windowedSize = new Point(width, height);
-        if (_graphics.IsFullScreen) return;
+        if (FullScreen) return;
         _graphics.PreferredBackBufferWidth = width;
         _graphics.PreferredBackBufferHeight = height;
         _graphics.ApplyChanges();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Tharvel.Engine;
+using Tharvel.Engine.Localization;
 using Tharvel.Engine.Rendering;
 
 namespace Tharvel.Desktop;
@@ -17,6 +18,7 @@ internal sealed class ErrorScreen
     private const float ReasonSize = 24f;
     private const float HintSize = 22f;
     private const string Hint = "Press Escape or close the window to quit.";
+    private const string JapaneseHint = "Esc キーを押すか、ウィンドウを閉じると終了します。";
 
     private static readonly Color Background = new(0.09f, 0.08f, 0.12f, 1f);
     private static readonly Color HeadingColor = new(1f, 0.55f, 0.45f, 1f);
@@ -25,8 +27,9 @@ internal sealed class ErrorScreen
 
     private readonly DrawList _frame = new();
 
-    public ErrorScreen(string heading, string reason, ITextMeasurer measurer)
+    public ErrorScreen(string heading, string reason, SystemLanguage language, ITextMeasurer measurer)
     {
+        var hint = language == SystemLanguage.Japanese ? JapaneseHint : Hint;
         Heading = heading;
         Reason = reason;
         _frame.ClearColor = Background;
@@ -35,7 +38,7 @@ internal sealed class ErrorScreen
         var wrapped = Wrap(reason, ReasonSize, width, measurer);
         var top = Margin + HeadingSize * 2f;
         AddText(wrapped, ReasonSize, ReasonColor, new Vector2(Margin, top), new Vector2(width, DrawList.CanvasHeight - top - Margin - HintSize * 2));
-        AddText(Hint, HintSize, HintColor, new Vector2(Margin, DrawList.CanvasHeight - Margin - HintSize), new Vector2(width, HintSize * 1.5f));
+        AddText(hint, HintSize, HintColor, new Vector2(Margin, DrawList.CanvasHeight - Margin - HintSize), new Vector2(width, HintSize * 1.5f));
     }
 
     public string Heading { get; }

@@ -1,5 +1,7 @@
+using System.Globalization;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Hosting;
+using Tharvel.Engine.Localization;
 using Tharvel.Game;
 
 namespace Tharvel.Desktop;
@@ -8,6 +10,9 @@ internal static class Program
 {
     private const int BadCommandLine = 2;
     private const int Failed = 1;
+
+    // The language of what is said before a session (and the player's choice in its save file) is open.
+    private static SystemLanguage _language;
 
     private static int Main(string[] args)
     {
@@ -23,6 +28,7 @@ internal static class Program
             Console.Error.Write(HostOptions.Usage);
             return BadCommandLine;
         }
+        _language = LanguageOf(options);
         if (options.Help)
         {
             Console.Out.Write(HostOptions.Usage);
@@ -36,8 +42,29 @@ internal static class Program
             return BadCommandLine;
         }
 
+        if (!options.Headless && MissingDisplay() is { } missing)
+        {
+            Console.Error.WriteLine($"tharvel: {missing}");
+            return Failed;
+        }
+
         using var quit = new QuitSignal();
         return options.Headless ? RunHeadless(options, quit) : RunWindow(options, quit);
+    }
+
+    internal static SystemLanguage LanguageOf(HostOptions options) =>
+        SystemLanguages.Detect(options.Language, Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture);
+
+    // Without a display the window system would give an invisible window and the game would run on unseen.
+    // A video driver named on purpose (SDL_VIDEODRIVER) is left to do what it is asked.
+    private static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return null;
+        return _language == SystemLanguage.Japanese
+            ? "ウィンドウを開くディスプレイがありません（DISPLAY も WAYLAND_DISPLAY も設定されていません）。デスクトップから起動するか、--headless で実行してください。"
+            : "there is no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set): start the game from a desktop session, or run it with --headless.";
     }
 
     // The same frame loop with nothing drawn or heard, as fast as the machine goes.
@@ -134,7 +161,9 @@ internal static class Program
 
     private static void Report(GameSession? session, Exception e)
     {
-        var text = e is GameSessionException ? $"tharvel: {e.Message}" : $"Unhandled error: {e}";
+        var text = e is GameSessionException refused
+            ? $"tharvel: {(session is null ? refused.MessageIn(_language) : e.Message)}"
+            : $"Unhandled error: {e}";
         if (session is not null) session.Log.Error(text);
         else Console.Error.WriteLine(text);
     }

@@ -121,7 +121,13 @@ public class ParseServerFixture : IDisposable
 
     public void Dispose()
     {
+        Dispose(disposing: true);
         GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing) return;
         _admin.Dispose();
         if (_server is null) return;
         // run-local.sh stops PostgreSQL and the Parse Server and removes their files when its input closes.
@@ -135,12 +141,15 @@ public class ParseServerFixture : IDisposable
         var script = Path.Combine(RepositoryRoot(), "server", "run-local.sh");
         var start = new ProcessStartInfo("bash")
         {
-            ArgumentList = { script, "--stop-on-eof", "--processes", Processes.ToString(CultureInfo.InvariantCulture), "--verifiers", verifiers.ToString(CultureInfo.InvariantCulture) },
+            ArgumentList = { script, "--stop-on-eof", "--processes", Processes.ToString(CultureInfo.InvariantCulture) },
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // A server without verifiers lists runs as sent (run-local.sh verifies with the game built here otherwise).
+        if (verifiers == 0) start.ArgumentList.Add("--no-verify");
+        else foreach (var word in new[] { "--verifiers", verifiers.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(word);
         start.Environment["RANKING_MASTER_KEY"] = _masterKey;
         start.Environment["RANKING_WRITES_PER_MINUTE"] = WritesPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture);
         start.Environment["RANKING_SIGNUPS_PER_HOUR"] = SignUpsPerHour.ToString(System.Globalization.CultureInfo.InvariantCulture);

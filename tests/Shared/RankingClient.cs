@@ -57,12 +57,16 @@ public sealed class RankingClient : IDisposable
     }
 
     /// <summary>A run ticket for the player of <paramref name="session"/>.</summary>
-    public async Task<string> Ticket(string session)
+    public async Task<string> Ticket(string session) => (await TicketAndSeed(session)).Ticket;
+
+    /// <summary>A run ticket for the player of <paramref name="session"/>, with the seed to play it on.</summary>
+    public async Task<(string Ticket, int Seed)> TicketAndSeed(string session)
     {
         var (status, text) = await Send("POST", "functions/runTicket", "{}", session);
         Assert.True(status == 200, text);
         using var answer = JsonDocument.Parse(text);
-        return answer.RootElement.GetProperty("result").GetProperty("ticket").GetString()!;
+        var result = answer.RootElement.GetProperty("result");
+        return (result.GetProperty("ticket").GetString()!, result.GetProperty("seed").GetInt32());
     }
 
     /// <summary>Creates a record as the player of <paramref name="session"/> and returns its id.</summary>

@@ -47,6 +47,8 @@ public sealed class DataFolderOwnerTests : IDisposable
 
             Assert.True(second.ExitCode == 1, second.ToString());
             Assert.Contains("Another copy of Tharvel is already running with the data folder " + Data, second.Errors);
+            var japanese = GameProcess.Run("--headless", "--scene", "Sandbox", "--data-dir", Data, "--frames", "10", "--lang", "ja");
+            Assert.Contains("Tharvel はすでに同じデータフォルダー " + Data + " で動いています", japanese.Errors);
             owner.Signal("TERM");
             Assert.True(owner.Finish().ExitCode == 0);
         }

@@ -21,7 +21,7 @@ public sealed class GameVerifierServerFixture : ParseServerFixture
             {
                 [BuildId] = $"{Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet"} {GameProcess.Executable} --verify",
             }),
-            ["RANKING_RUN_ALLOWANCE_SECONDS"] = "60",
+            ["RANKING_TICKET_EXPIRY_SECONDS"] = "60",
         })
     {
     }
@@ -48,14 +48,17 @@ public sealed class VerifiedRunTests : IDisposable
     private const int RunFrames = 120;
 
     private readonly GameVerifierServerFixture _server;
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
     private readonly RankingClient _client;
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "tharvel-verified-run-" + Guid.NewGuid().ToString("N"));
 
-    public VerifiedRunTests(GameVerifierServerFixture server)
+    public VerifiedRunTests(GameVerifierServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
     {
         _server = server;
+        _output = output;
         server.SkipUnlessRunning();
         server.ClearBoard();
+        Directory.CreateDirectory(_dataDir);
         _client = new RankingClient(server);
     }
 
@@ -87,9 +90,11 @@ public sealed class VerifiedRunTests : IDisposable
             replay = Convert.ToBase64String(File.ReadAllBytes(replayFile)),
             ticket = replay.Ticket,
         });
+        var sent = Stopwatch.StartNew();
         var record = await _client.Create(DeviceSession(), body);
 
         var (now, why) = await Checked(record);
+        _output.WriteLine($"{now} {sent.Elapsed.TotalSeconds:0.00} s after its send");
         Assert.True(now == state, $"{now}: {why}");
         if (reason is not null) Assert.Contains(reason, why, StringComparison.Ordinal);
     }
@@ -100,7 +105,6 @@ public sealed class VerifiedRunTests : IDisposable
         // Headless and with nobody playing, the hero falls within a few hundred frames; on the board
         // the send is pressed as soon as it can be. The run plays in a fraction of its length.
         var input = Path.Combine(_dataDir, "send.input");
-        Directory.CreateDirectory(_dataDir);
         File.WriteAllLines(input, Enumerable.Range(0, 150).Select(i => string.Create(CultureInfo.InvariantCulture, $"{600 + i * 20} button SendButton")));
         var run = Play(autoplay: false, "--scene", "endless", "--frames", "3700", "--input", input);
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -28,6 +28,38 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Empty(ErrorLines(events));
     }
 
+    [SkippableTheory]
+    [InlineData(0, 800, 450)]
+    [InlineData(1, 1280, 720)] // the virtual display's size
+    public void The_window_opens_as_the_player_left_it_full_screen_or_at_its_size(int fullScreen, int width, int height)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display: run under xvfb-run.");
+        var data = Directory.CreateDirectory(TempPath("data")).FullName;
+        File.WriteAllText(DataFolder.SaveFile(data), $$"""{ "fullScreen": {{fullScreen}}, "windowWidth": 800, "windowHeight": 450 }""");
+        var screenshot = TempPath("frame.png");
+
+        var run = GameProcess.Run("--scene", "Sandbox", "--frames", "30", "--screenshot", screenshot, "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var image = ImageResult.FromMemory(File.ReadAllBytes(screenshot), ColorComponents.RedGreenBlue);
+        Assert.Equal((width, height), (image.Width, image.Height));
+    }
+
+    [SkippableTheory]
+    [InlineData("en", "there is no display to open the window on")]
+    [InlineData("ja", "ウィンドウを開くディスプレイがありません")]
+    public void Without_a_display_the_window_is_refused_at_once_saying_why(string language, string said)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Only a Linux desktop tells of its display in DISPLAY or WAYLAND_DISPLAY.");
+        var noDisplay = new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "", ["SDL_VIDEODRIVER"] = "" };
+
+        var run = GameProcess.Start(noDisplay, "--lang", language, "--frames", "600", "--data-dir", TempPath("data")).Finish();
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Equal([$"tharvel: {said}"], Lines(run.Errors).Select(l => l[..(said.Length + 9)]));
+        Assert.False(Directory.Exists(TempPath("data")), "nothing was started");
+    }
+
     [Fact]
     public void Headless_runs_the_sandbox_to_the_frame_limit()
     {
@@ -66,9 +98,12 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, 2, "--screenshot")]
     [InlineData(new[] { "--frames", "0" }, 2, "Options:")]
     [InlineData(new[] { "--no-such-option" }, 2, "--no-such-option")]
-    [InlineData(new[] { "--headless", "--scene", "NoSuch" }, 2, "there is no scene 'NoSuch'")]
+    [InlineData(new[] { "--headless", "--scene", "NoSuch" }, 2, "there is no scene 'NoSuch'. The scenes are: ")]
+    [InlineData(new[] { "--headless", "--events", "/nonexistent/events.jsonl" }, 2, "there is no folder /nonexistent")]
+    [InlineData(new[] { "--headless", "--events", "/" }, 2, "it is a folder, not a file")]
     [InlineData(new[] { "--headless", "--input", "/nonexistent/moves.txt" }, 2, "moves.txt")]
-    [InlineData(new[] { "--help" }, 0, "Options:")]
+    [InlineData(new[] { "--help" }, 0, "Usage: tharvel [options]")]
+    [InlineData(new[] { "-h" }, 0, "Exit codes:")]
     public void The_command_line_is_checked_before_anything_starts(string[] args, int exitCode, string said)
     {
         var run = GameProcess.Run(args);

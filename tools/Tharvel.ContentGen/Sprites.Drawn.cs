@@ -193,8 +193,10 @@ sealed partial class Sprites
     }
 
     /// A round-cornered panel, 48×24; pressed, it is darker with the light edge at the bottom.
-    Picture Button(bool pressed)
+    /// A 48×24 button face, blue, or red for an <paramref name="alert"/> (a row that needs the player's eye).
+    Picture Button(bool pressed, bool alert = false)
     {
+        var (light, body, shade) = alert ? ("ember", "red", "red_shade") : ("tunic_light", "tunic", "tunic_shade");
         const int w = 48, h = 24;
         var button = new Picture(w, h);
         for (var y = 0; y < h; y++)
@@ -207,7 +209,7 @@ sealed partial class Sprites
                 button[x, y] = edge ? Outline
                     : pressed
                         ? y <= 2 ? palette["steel_dark"] : y >= h - 2 ? palette["tunic"] : palette["tunic_shade"]
-                        : y <= 2 ? palette["tunic_light"] : y >= h - 4 ? palette["tunic_shade"] : palette["tunic"];
+                        : y <= 2 ? palette[light] : y >= h - 4 ? palette[shade] : palette[body];
             }
         return button;
     }

@@ -5,10 +5,15 @@ sealed partial class Sprites
 {
     IEnumerable<Sprite> WarningSprites()
     {
-        yield return new Sprite("warning_banner", WarningBanner());
-        yield return new Sprite("warning2_ja", ApproachBanner("text_dragon_ja"));
-        yield return new Sprite("warning2_en", ApproachBanner("text_dragon_en"));
+        // The banners slide in by steps of 3 units and stop at the first step past x = -1: the first
+        // one unit left of the centre, the second two. Their pivots put the art back over the centre.
+        yield return Centred("warning_banner", WarningBanner(), restsLeftBy: 1);
+        yield return Centred("warning2_ja", ApproachBanner("text_dragon_ja"), restsLeftBy: 2);
+        yield return Centred("warning2_en", ApproachBanner("text_dragon_en"), restsLeftBy: 2);
     }
+
+    static Sprite Centred(string name, Picture picture, int restsLeftBy) =>
+        new(name, picture) { Pivot = (0.5 - restsLeftBy * 16.0 / picture.Width, 0.5) };
 
     /// The first banner, 400×48: a black plaque between red-and-black hazard stripes, "WARNING"
     /// in large red letters over a dim red glow, a gold warning sign at each end.

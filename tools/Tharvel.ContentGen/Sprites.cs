@@ -38,6 +38,7 @@ sealed partial class Sprites(Palette palette, PixelGrids grids)
 
         yield return new Sprite("button", Button(pressed: false)) { Border = (6, 6, 6, 6) };
         yield return new Sprite("button_pressed", Button(pressed: true)) { Border = (6, 6, 6, 6) };
+        yield return new Sprite("button_alert", Button(pressed: false, alert: true)) { Border = (6, 6, 6, 6) };
         yield return new Sprite("icon_jump", Outlined("icon_jump", 24, 24));
         yield return new Sprite("icon_attack", Outlined("icon_attack", 24, 24));
         yield return new Sprite("icon_super", Outlined("icon_super", 24, 24));

@@ -50,6 +50,9 @@ public static class KitPrefabWriter
 
     private static string Music(KitClasses kit) => IsTutorial(kit) ? "music_field" : kit.IsEndless ? "music_endless" : "music_stage";
 
+    // Each loop at about -24.5 LUFS in the mix, as the title's music is (the Mixing tests measure it).
+    private static double MusicVolume(KitClasses kit) => IsTutorial(kit) ? 0.8 : 0.9;
+
     private static JsonArray Objects(KitClasses kit)
     {
         var tutorial = IsTutorial(kit);
@@ -70,7 +73,7 @@ public static class KitPrefabWriter
         };
         if (!tutorial) objects.Add(new JsonObject { ["prefab"] = "hearts", ["name"] = "Hearts" });
         objects.Add(Hud(kit));
-        var music = new JsonArray(new JsonObject { ["type"] = "AudioSource", ["clip"] = Music(kit), ["kind"] = "Music", ["loop"] = true, ["playOnStart"] = true, ["volume"] = 0.45 });
+        var music = new JsonArray(new JsonObject { ["type"] = "AudioSource", ["clip"] = Music(kit), ["kind"] = "Music", ["loop"] = true, ["playOnStart"] = true, ["volume"] = MusicVolume(kit) });
         if (kit.MusicSilencer is { } silencer) music.Add(Component(silencer));
         objects.Add(new JsonObject { ["name"] = "Music", ["components"] = music });
         objects.Add(new JsonObject { ["prefab"] = "ad_manager", ["name"] = "AdMobManager" });

@@ -12,6 +12,7 @@ public abstract class CloudOperation : IAsyncOperation
 {
     private string? _pendingError;
     private bool _pendingNotFound;
+    private bool _pendingRefused;
 
     public bool IsDone { get; private set; }
 
@@ -25,6 +26,12 @@ public abstract class CloudOperation : IAsyncOperation
     /// </summary>
     public bool NotFound { get; private set; }
 
+    /// <summary>
+    /// Whether the store refused the operation for what it holds (a record its rules do not take):
+    /// the same operation sent again would be refused again.
+    /// </summary>
+    public bool Refused { get; private set; }
+
     /// <summary>The background work; it ends once the outcome is queued for the frame loop.</summary>
     internal Task Background { get; set; } = Task.CompletedTask;
 
@@ -36,10 +43,13 @@ public abstract class CloudOperation : IAsyncOperation
         _pendingNotFound = true;
     }
 
+    internal void Refuse() => _pendingRefused = true;
+
     internal void Publish()
     {
         Error = _pendingError;
         NotFound = _pendingNotFound;
+        Refused = _pendingRefused && _pendingError is not null;
         if (Error is null) PublishSuccess();
         IsDone = true;
     }
@@ -100,14 +110,24 @@ public sealed class CloudFind : CloudOperation
 /// <summary>A fetch of one run ticket from the ranking server.</summary>
 internal sealed class CloudTicketFetch : CloudOperation
 {
+    /// <summary>How soon a run must start on a ticket when the server does not say.</summary>
+    public static readonly TimeSpan DefaultExpiry = TimeSpan.FromSeconds(120);
+
     private RunTicket _fetched;
+    private TimeSpan _expiresIn;
+
+    /// <summary>When it was asked for: a ticket's time to start its run counts from about then.</summary>
+    public long AskedAt { get; } = System.Diagnostics.Stopwatch.GetTimestamp();
 
     /// <summary>The ticket, once done; null until then and when the fetch failed.</summary>
     public RunTicket? Ticket { get; private set; }
 
-    internal void Fetched(RunTicket ticket) => _fetched = ticket;
+    /// <summary>How soon after it was asked for a run must start on the ticket.</summary>
+    public TimeSpan ExpiresIn { get; private set; }
 
-    private protected override void PublishSuccess() => Ticket = _fetched;
+    internal void Fetched(RunTicket ticket, TimeSpan expiresIn) => (_fetched, _expiresIn) = (ticket, expiresIn);
+
+    private protected override void PublishSuccess() => (Ticket, ExpiresIn) = (_fetched, _expiresIn);
 }
 
 /// <summary>A store's operations on its background work: run in the order asked, published on the frame loop.</summary>

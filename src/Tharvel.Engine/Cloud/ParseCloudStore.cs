@@ -26,6 +26,7 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
     private const string SessionHeader = "X-Parse-Session-Token";
     private const string RequestIdHeader = "X-Parse-Request-Id";
     private const int ObjectNotFound = 101;
+    private const int ValidationError = 142;
     private const int DuplicateValue = 137;
     private const int DuplicateRequest = 159;
     private const int InvalidSessionToken = 209;
@@ -110,6 +111,7 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
         catch (ParseFailure e)
         {
             error = e.Message;
+            if (e.Code == ValidationError) operation.Refuse();
         }
         catch (HttpRequestException e)
         {
@@ -264,7 +266,11 @@ public sealed class ParseCloudStore : ICloudStore, IDisposable
         if (!reply.TryGetProperty("result", out var result) || result.ValueKind != JsonValueKind.Object
             || !result.TryGetProperty("seed", out var seed) || !seed.TryGetInt32(out var number))
             throw Unreadable(What, "it has no ticket and seed");
-        fetch.Fetched(new RunTicket(Text(result, "ticket", What), number));
+        // How soon the run must start on it: the server says; one from before it said is taken to keep the default.
+        var expiresIn = result.TryGetProperty("expiresInSeconds", out var seconds) && seconds.TryGetInt32(out var whole) && whole > 0
+            ? TimeSpan.FromSeconds(whole)
+            : CloudTicketFetch.DefaultExpiry;
+        fetch.Fetched(new RunTicket(Text(result, "ticket", What), number), expiresIn);
     }
 
     private void RunFind(CloudFind find)

@@ -117,7 +117,7 @@ public sealed class EventLog : IDisposable
     /// <summary>The lines kept in memory (empty unless <see cref="KeepInMemory"/> was called).</summary>
     public IReadOnlyList<string> Lines => _memory ?? (IReadOnlyList<string>)[];
 
-    /// <summary>Writes the log to <paramref name="filePath"/> (replacing it), creating its folder; throws if it cannot be opened.</summary>
+    /// <summary>Writes the log to <paramref name="filePath"/> (replacing it) in a folder that exists; throws if it cannot be opened.</summary>
     public void WriteTo(string filePath)
     {
         var fullPath = Path.GetFullPath(filePath);
@@ -125,7 +125,10 @@ public sealed class EventLog : IDisposable
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (_file is not null) throw new InvalidOperationException($"the event log is already written to {_file.Name}");
-            Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+            // A mistyped folder is the caller's to mend: making it would scatter folders wherever a path points.
+            if (Directory.Exists(fullPath)) throw new IOException("it is a folder, not a file");
+            var folder = Path.GetDirectoryName(fullPath)!;
+            if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"there is no folder {folder}");
             _file = new FileStream(fullPath, FileMode.Create, FileAccess.Write, FileShare.Read);
         }
     }

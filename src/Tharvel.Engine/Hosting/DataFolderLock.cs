@@ -36,7 +36,8 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException e)
         {
-            throw new GameSessionException($"Another copy of Tharvel is already running with the data folder {dataDir}. Close it first, or start this one with another --data-dir.", e);
+            throw new GameSessionException($"Another copy of Tharvel is already running with the data folder {dataDir}. Close it first, or start this one with another --data-dir.", e,
+                japanese: $"Tharvel はすでに同じデータフォルダー {dataDir} で動いています。そちらを閉じるか、別の --data-dir を指定して起動してください。");
         }
         catch (UnauthorizedAccessException e)
         {

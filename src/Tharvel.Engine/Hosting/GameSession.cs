@@ -44,14 +44,18 @@ public sealed record SessionDevices(IInputDevice? Input, IAudioDevice? Audio, IT
 /// <summary>
 /// The session cannot start as asked. <see cref="ExitCode"/> is <see cref="BadInput"/> when the command
 /// line or a file it names is at fault (an unknown scene, a script that can't be read), else 1 (an
-/// unusable data folder, a missing first scene).
+/// unusable data folder, a missing first scene). A reason a player meets as such (another copy
+/// running) comes in Japanese too.
 /// </summary>
-public sealed class GameSessionException(string message, Exception? inner = null, int exitCode = GameSessionException.Failed) : Exception(message, inner)
+public sealed class GameSessionException(string message, Exception? inner = null, int exitCode = GameSessionException.Failed, string? japanese = null) : Exception(message, inner)
 {
     public const int Failed = 1;
     public const int BadInput = 2;
 
     public int ExitCode { get; } = exitCode;
+
+    /// <summary>The reason in <paramref name="language"/>, where it has been written in it; else in English.</summary>
+    public string MessageIn(SystemLanguage language) => language == SystemLanguage.Japanese && japanese is not null ? japanese : Message;
 }
 
 /// <summary>
@@ -66,6 +70,9 @@ public sealed class GameSession : IDisposable, IReplayLibrary
 
     // What a replay watched from this session is started with.
     private (GameDefinition Game, SessionDevices Devices, string ContentRoot, ISceneSource? ExtraScenes)? _watching;
+
+    // The --input script: while a replay is watched, its keys go to the viewer, on a clock that runs on from the game's frame.
+    private InputScriptFile? _script;
 
     private GameSession(World world, Log log, EventLog events, LogFile? logFile, KeyValueStore store, string dataDir, long? frameLimit, DataFolderLock? owner)
     {
@@ -134,7 +141,8 @@ public sealed class GameSession : IDisposable, IReplayLibrary
                 return host;
             }
         }
-        ISceneSource scenes = game.ScenesIn(content);
+        var sceneFiles = game.ScenesIn(content);
+        ISceneSource scenes = sceneFiles;
         if (extraScenes is not null) scenes = new SceneSources(extraScenes, scenes); // a test's own scenes stand in for the content's
         // A replay starts where a run of its mode starts, or nothing ever ends it.
         var mode = playback is null ? null : game.Runs?.Modes.FirstOrDefault(m => m.Name == playback.Mode && m.FirstScene == playback.FirstScene);
@@ -147,7 +155,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         {
             throw options.Scene is null
                 ? new GameSessionException($"The game's first scene '{startScene}' is missing from {Path.Combine(content.Root, "scenes")}.")
-                : new GameSessionException($"--scene: there is no scene '{startScene}'.", exitCode: GameSessionException.BadInput);
+                : new GameSessionException($"--scene: there is no scene '{startScene}'. The scenes are: {string.Join(", ", sceneFiles.SceneNames)}.", exitCode: GameSessionException.BadInput);
         }
         InputScriptFile? script = null;
         if (options.InputFile is not null)
@@ -232,6 +240,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         if (devices.Audio is null) log.Write(devices.Window ? LogLevel.Warning : LogLevel.Info, "Audio: no audio device; the game runs silently.");
         game.Prepare?.Invoke(world);
         var session = new GameSession(world, log, events, logFile, store, dataDir, options.Frames, owner);
+        if (playback is null) session._script = script;
         if (playback is not null)
         {
             session.Player = new RunPlayer(world, game.Runs!, playback);
@@ -330,7 +339,9 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         var statics = w.Game.Statics is { } state ? new SwappedStatics(state) : null;
         GameSession playback;
         using (statics?.Enter()) playback = Start(options, w.Game, devices, w.ExtraScenes, contentRoot: w.ContentRoot, playback: replay, log: new Log { EchoToConsole = false });
-        Viewer = new ReplayViewer(playback, World.Input.Device, World.Language, statics, World.Input.LastDevice);
+        var scriptClock = World.Time.Frame - Frames;
+        Action<InputFrame>? scripted = _script is { } script ? keys => script.FeedKeys(scriptClock + Frames, keys) : null;
+        Viewer = new ReplayViewer(playback, World.Input.Device, scripted, World.Language, w.Game.Runs?.TitleOf(replay.Mode, World.Language) ?? replay.Mode, statics, World.Input.LastDevice);
         World.Audio.Muted = true;
     }
 

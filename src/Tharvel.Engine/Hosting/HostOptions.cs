@@ -27,6 +27,16 @@ public sealed record HostOptions
         ("--help", null, "show this help (also -h)"),
     ];
 
+    private static readonly (int Code, string Meaning)[] ExitCodes =
+    [
+        (0, "a normal end"),
+        (1, "the game could not start or go on (no display, another copy on the same data folder, a broken scene), or an unexpected failure"),
+        (2, "a bad command line, or a file it names that can't be used"),
+        (3, "game code raised errors (each is in the log)"),
+        (4, "--verify found that the replay diverged from its run"),
+        (130, "stopped by Ctrl+C while stuck waiting (143: by SIGTERM)"),
+    ];
+
     public string? Scene { get; init; }
 
     /// <summary>"ja", "en", or null to follow the system's locale.</summary>
@@ -147,9 +157,12 @@ public sealed record HostOptions
 
     private static string BuildUsage()
     {
-        var usage = new StringBuilder("Options:\n");
+        var usage = new StringBuilder("Usage: tharvel [options]\n\nOptions:\n");
         foreach (var (name, value, meaning) in Options)
             usage.Append(CultureInfo.InvariantCulture, $"  {(value is null ? name : $"{name} {value}"),-20} {meaning}\n");
+        usage.Append("\nExit codes:\n");
+        foreach (var (code, meaning) in ExitCodes)
+            usage.Append(CultureInfo.InvariantCulture, $"  {code,-20} {meaning}\n");
         return usage.ToString();
     }
 }

@@ -24,7 +24,8 @@ public sealed class ReplayViewer : IDisposable
     private const float ButtonHeight = 44f;
     private const float ButtonGap = 12f;
 
-    private static readonly Color StripColor = new(0.05f, 0.04f, 0.08f, 0.94f);
+    // Opaque: the run's own art (the banner's) must not show through the strip's text.
+    private static readonly Color StripColor = new(0.05f, 0.04f, 0.08f, 1f);
     private static readonly Color LabelColor = new(1f, 0.35f, 0.3f, 1f);
     private static readonly Color TextColor = new(0.95f, 0.93f, 0.88f, 1f);
     private static readonly Color ButtonColor = new(0.22f, 0.2f, 0.3f, 1f);
@@ -32,6 +33,7 @@ public sealed class ReplayViewer : IDisposable
     private static readonly Color FocusColor = new(1f, 0.88f, 0.54f, 1f);
 
     private readonly IInputDevice? _device;
+    private readonly Action<InputFrame>? _scripted;
     private readonly InputFrame _input = new();
     private readonly OverlaidTarget _overlaid;
     private readonly UI.PromptGlyphs _prompts = new();
@@ -40,12 +42,18 @@ public sealed class ReplayViewer : IDisposable
     private Vector2? _pointer;
     private bool _polled;
     private long _shownSecond = -1;
+    private int _shownScore = -1;
     private string _status = "";
     private readonly bool _japanese;
+    private readonly string _modeTitle;
     private readonly SwappedStatics? _statics;
 
-    internal ReplayViewer(GameSession playback, IInputDevice? device, Localization.SystemLanguage language, SwappedStatics? statics = null, InputDeviceKind lastDevice = InputDeviceKind.Keyboard)
+    /// <param name="modeTitle">The run's mode as the player's menus name it.</param>
+    /// <param name="scripted">Presses scripted keys and pad buttons due in the viewer's frame.</param>
+    internal ReplayViewer(GameSession playback, IInputDevice? device, Action<InputFrame>? scripted, Localization.SystemLanguage language, string modeTitle, SwappedStatics? statics = null, InputDeviceKind lastDevice = InputDeviceKind.Keyboard)
     {
+        _scripted = scripted;
+        _modeTitle = modeTitle;
         Playback = playback;
         _deviceUsed = lastDevice;
         _statics = statics;
@@ -88,6 +96,7 @@ public sealed class ReplayViewer : IDisposable
         if (_input.UsedDevice(_polled && _input.PointerPosition != _pointer) is { } used) _deviceUsed = used;
         _pointer = _input.PointerPosition;
         _polled = true;
+        _scripted?.Invoke(_input);
         HandleControls();
         if (Paused || Closed) return;
         using (_statics?.Enter())
@@ -160,8 +169,8 @@ public sealed class ReplayViewer : IDisposable
     private void AddStrip(DrawList frame)
     {
         Quad(frame, new Box(0, 0, DrawList.CanvasWidth, StripHeight), StripColor);
-        Text(frame, "REPLAY", 34, LabelColor, new Box(20, 0, 180, ButtonsHeight), TextAlign.Left);
-        Text(frame, Status(), 22, TextColor, new Box(200, 0, 460, ButtonsHeight), TextAlign.Left);
+        Text(frame, _japanese ? "リプレイ" : "REPLAY", 34, LabelColor, new Box(20, 0, 180, ButtonsHeight), TextAlign.Left);
+        Text(frame, Status(), 26, TextColor, new Box(200, 0, 460, ButtonsHeight), TextAlign.Left);
         for (var c = 0; c < ControlCount; c++)
         {
             var control = (Control)c;
@@ -202,15 +211,17 @@ public sealed class ReplayViewer : IDisposable
         _ => _japanese ? "もどる" : "Back",
     };
 
-    // Mode, score and time: made again once a second of the run, not every frame.
+    // Mode, score and time: made again when the second or the score changes, not every frame.
     private string Status()
     {
         var second = Playback.Player!.FramesPlayed / GameTime.FramesPerSecond;
-        if (second == _shownSecond && !AtEnd) return _status;
+        var score = Playback.Player.Score;
+        if (second == _shownSecond && score == _shownScore && !AtEnd) return _status;
         _shownSecond = second;
+        _shownScore = score;
         var total = Replay.Frames / GameTime.FramesPerSecond;
         _status = string.Create(CultureInfo.InvariantCulture,
-            $"{Replay.Mode}   {Playback.Player.Score:N0}   {second / 60}:{second % 60:00} / {total / 60}:{total % 60:00}{(PartedAt is not null ? "   PARTED FROM ITS RECORDING" : AtEnd ? "   END" : "")}");
+            $"{_modeTitle}   {score:N0}   {second / 60}:{second % 60:00} / {total / 60}:{total % 60:00}{(PartedAt is not null ? _japanese ? "   記録と食い違いました" : "   PARTED FROM ITS RECORDING" : AtEnd ? _japanese ? "   おわり" : "   END" : "")}");
         return _status;
     }
 

@@ -84,10 +84,7 @@ public sealed class InputScriptFile : IInputScript
     public void Feed(World world)
     {
         var frame = world.Time.Frame;
-        while (_next < _presses.Length && _presses[_next].Frame <= frame)
-        {
-            var p = _presses[_next++];
-            if (p.Frame < frame) continue; // a frame already gone by: the press is lost, as a late press would be
+        while (TakeDue(frame, out var p))
             switch (p.Kind)
             {
                 case Kind.Key: world.Input.PressKey(p.Key); break;
@@ -96,7 +93,28 @@ public sealed class InputScriptFile : IInputScript
                 case Kind.Text: world.Input.TypeInto(p.Target, p.Text); break;
                 case Kind.FocusLost: world.Input.LoseFocus(); break;
             }
+    }
+
+    /// <summary>
+    /// The keys and pad buttons due in <paramref name="frame"/>, pressed in <paramref name="into"/>: what a
+    /// replay's viewer takes while it stands in for the game. Other presses have nothing to act on there and are lost.
+    /// </summary>
+    internal void FeedKeys(long frame, InputFrame into)
+    {
+        while (TakeDue(frame, out var p))
+            if (p.Kind == Kind.Key) into.SetKey(p.Key, down: true, pressed: true);
+            else if (p.Kind == Kind.Pad) into.PressGamepad(p.Pad);
+    }
+
+    private bool TakeDue(long frame, out Press press)
+    {
+        while (_next < _presses.Length && _presses[_next].Frame <= frame)
+        {
+            press = _presses[_next++];
+            if (press.Frame == frame) return true; // a frame already gone by: the press is lost, as a late press would be
         }
+        press = default;
+        return false;
     }
 
     // "Enter", or keys pressed together: "Alt+Enter" (Alt, Ctrl and Shift stand for their left keys).

@@ -23,11 +23,12 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events, IReadO
     public string Folder { get; } = Path.Combine(dataDir, FolderName);
 
     /// <summary>
-    /// Keeps <paramref name="replay"/> as its mode's last run, and as its best when it beats the kept best (or
-    /// that one can't be played any more: another build's, or unreadable). A replay is kept only once this
-    /// build reads it back; nothing here ends the game: a replay that can't be kept is one warning.
+    /// Keeps <paramref name="replay"/> as its mode's last run, and, for a run <paramref name="playedOut"/>
+    /// (cleared, lost or ranked, not quit), as its best when it beats the kept best (or that one can't be
+    /// played any more: another build's, or unreadable). A replay is kept only once this build reads it
+    /// back; nothing here ends the game: a replay that can't be kept is one warning.
     /// </summary>
-    public void Keep(Replay replay)
+    public void Keep(Replay replay, bool playedOut)
     {
         byte[] bytes;
         try
@@ -40,7 +41,7 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events, IReadO
             NotKept(PathOf(replay.Mode, best: false), $"it would not read back ({e.Message})");
             return;
         }
-        if (!Write(PathOf(replay.Mode, best: false), bytes, replay)) return; // the best would fail alike
+        if (!Write(PathOf(replay.Mode, best: false), bytes, replay) || !playedOut) return; // a failed write: the best would fail alike
         var bestPath = PathOf(replay.Mode, best: true);
         if (!File.Exists(bestPath) || TryRead(bestPath) is not { } best || best.BuildId != replay.BuildId || replay.Score > best.Score) Write(bestPath, bytes, replay);
     }

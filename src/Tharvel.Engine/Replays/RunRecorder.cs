@@ -6,13 +6,14 @@ namespace Tharvel.Engine.Replays;
 /// <summary>
 /// Records every run of a live world as a <see cref="Replay"/>: seeds it afresh from
 /// <paramref name="seeds"/>, writes down what reaches the simulation frame by frame, and hands the
-/// finished replay to <paramref name="finished"/> when the run ends (or the program closes during it).
+/// finished replay to <paramref name="finished"/> when the run ends (or the program closes during it), with
+/// whether it was played out rather than quit.
 /// What it writes stays within <see cref="ReplayLimits"/>: a frame's inputs past the most a frame holds
 /// are taken from the frame before the game sees them, texts are cut as they are typed, and a run that
 /// outgrows a replay (its length, or the room for its inputs) keeps its replay up to the end of a
 /// frame: the run plays on, unrecorded, and its replay is one cut short, too long to rank.
 /// </summary>
-internal sealed class RunRecorder(World world, RunRules rules, Func<string> buildId, Func<int> seeds, Action<Replay> finished) : RunTracker(world, rules)
+internal sealed class RunRecorder(World world, RunRules rules, Func<string> buildId, Func<int> seeds, Action<Replay, bool> finished) : RunTracker(world, rules)
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private static readonly GamepadButton[] Pads = Enum.GetValues<GamepadButton>();
@@ -197,7 +198,8 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
             Inputs = [.. _inputs],
             Digests = [.. _digests],
         };
-        finished(replay);
+        // A run left from the pause menu, or cut by the program closing, was quit, not played out.
+        finished(replay, ended && !World.IsPaused);
     }
 
     private static ReplayBinding[] CurrentBindings(KeyBindings bindings) =>

@@ -11,6 +11,12 @@ public sealed record RunMode(string Name, string FirstScene, IReadOnlyList<strin
     /// </summary>
     public string? Prelude { get; init; }
 
+    /// <summary>The mode as the player's menus name it, in English and in Japanese; its <see cref="Name"/> when unset.</summary>
+    public (string English, string Japanese)? Title { get; init; }
+
+    public string TitleIn(Localization.SystemLanguage language) =>
+        Title is not { } title ? Name : language == Localization.SystemLanguage.Japanese ? title.Japanese : title.English;
+
     /// <summary>A run of this mode goes on into <paramref name="scene"/>; its first scene again starts a new run.</summary>
     internal bool GoesOnInto(string scene) => LaterScenes.Contains(scene);
 }
@@ -21,6 +27,14 @@ public sealed record RunMode(string Name, string FirstScene, IReadOnlyList<strin
 /// </summary>
 public sealed record RunRules(IReadOnlyList<RunMode> Modes, Action ResetCarriedState)
 {
+    /// <summary>The title of the mode named <paramref name="mode"/> (the name itself for a mode unknown here).</summary>
+    public string TitleOf(string mode, Localization.SystemLanguage language)
+    {
+        foreach (var m in Modes)
+            if (m.Name == mode) return m.TitleIn(language);
+        return mode;
+    }
+
     /// <summary>The mode whose runs start in <paramref name="scene"/>, or null.</summary>
     public RunMode? StartingIn(string scene)
     {

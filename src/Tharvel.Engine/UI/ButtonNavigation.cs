@@ -5,8 +5,9 @@ namespace Tharvel.Engine.UI;
 /// <summary>
 /// Keyboard and gamepad use of a menu: the arrow keys or the pad's d-pad (and its left stick, which
 /// the device reports as the d-pad) move a focus over the buttons inside this object, and Enter or the
-/// pad's south button clicks the focused one. Nothing is focused until the first such press, so a
-/// pointer player never sees the focus; moving or pressing the pointer, or typing text, drops it again.
+/// pad's south button clicks the focused one. Nothing is focused until the first such press (which
+/// focuses the first button, or with Right the one beside it), so a pointer player never sees the
+/// focus; moving or pressing the pointer, or typing text, drops it again.
 /// </summary>
 /// <remarks>
 /// A button takes the focus while it can be clicked and the pointer would reach it at its centre, so a
@@ -62,7 +63,7 @@ public sealed class ButtonNavigation : Component
         DropUnreachableFocus();
 
         var direction = PressedDirection(input);
-        if (direction != Vector2.Zero) Focused = Focused is null ? First() : Nearest(Focused, direction) ?? Focused;
+        if (direction != Vector2.Zero) Focused = Focused is null ? FirstToward(direction) : Nearest(Focused, direction) ?? Focused;
 
         if (Focused is { } focused && input.WentDown(Key.Enter, GamepadButton.South))
         {
@@ -134,6 +135,13 @@ public sealed class ButtonNavigation : Component
         if (input.WentDown(Key.Right, GamepadButton.DPadRight)) return Vector2.UnitX;
         return Vector2.Zero;
     }
+
+    /// <summary>
+    /// The first press's focus: the first button in reading order, or for Right the one to its right,
+    /// so that Right on a row of two lands on the right one as the player meant.
+    /// </summary>
+    private Button? FirstToward(Vector2 direction) =>
+        First() is { } first && direction == Vector2.UnitX ? Nearest(first, direction) ?? first : First();
 
     /// <summary>In reading order: the topmost button, or the leftmost of those level with it.</summary>
     private Button? First()

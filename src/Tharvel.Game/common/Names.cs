@@ -65,6 +65,9 @@ public static class StoreKeys
     public const string UnsentScore = "unsentScore";
     public const string UnsentName = "unsentName";
 
+    /// <summary>The replay of that run (base64 of its file), kept with it whichever runs follow.</summary>
+    public const string UnsentReplay = "unsentReplay";
+
     /// <summary>The player's sound and music volumes, whole percents from 0 to 100 (default 100).</summary>
     public const string SoundVolume = "soundVolume";
     public const string MusicVolume = "musicVolume";

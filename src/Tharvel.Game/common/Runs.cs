@@ -16,12 +16,13 @@ public static class Runs
 
     public static RunRules Rules { get; } = new(
         [
-            new RunMode("Stage01", SceneNames.Stage01),
-            new RunMode("Stage02", SceneNames.Stage02),
-            new RunMode("Stage03", SceneNames.Stage03),
-            new RunMode(Endless, SceneNames.Endless, [SceneNames.EndlessNext, SceneNames.EndlessNext2, SceneNames.EndlessNext3]),
-            new RunMode("Tutorial", SceneNames.HowToPlay),
-            new RunMode("Bonus", BonusStage) { Prelude = BonusPrelude },
+            // Titled as the title's menu names the modes; a replay keeps the mode's fixed name.
+            new RunMode("Stage01", SceneNames.Stage01) { Title = ("Stage 1", "ステージ 1") },
+            new RunMode("Stage02", SceneNames.Stage02) { Title = ("Stage 2", "ステージ 2") },
+            new RunMode("Stage03", SceneNames.Stage03) { Title = ("Stage 3", "ステージ 3") },
+            new RunMode(Endless, SceneNames.Endless, [SceneNames.EndlessNext, SceneNames.EndlessNext2, SceneNames.EndlessNext3]) { Title = ("Endless", "エンドレス") },
+            new RunMode("Tutorial", SceneNames.HowToPlay) { Title = ("How to Play", "あそびかた") },
+            new RunMode("Bonus", BonusStage) { Prelude = BonusPrelude, Title = ("Bonus stage", "ボーナス") },
         ],
         ResetCarriedState);
 

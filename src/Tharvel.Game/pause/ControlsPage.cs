@@ -7,7 +7,7 @@ namespace Tharvel.Game.Pause;
 /// The pause menu's controls page: a row for each action showing its keys and pad buttons, a reset to
 /// the defaults and the way back. Enter (or the pad's south button, or a click) on an action's row waits
 /// for the next key or pad button, which becomes the action's; Escape or Start gives up waiting. A key or
-/// pad button that two actions share is marked ("!", the warning colour) on both rows.
+/// pad button that two actions share is marked on both rows: "!" and a red row.
 /// </summary>
 public sealed class ControlsPage : Component, IUpdate
 {
@@ -24,7 +24,11 @@ public sealed class ControlsPage : Component, IUpdate
     public GameObject menu = null!;
 
     public Color normalColor = new(1f, 0.957f, 0.847f);
-    public Color conflictColor = new(1f, 0.827f, 0.29f);
+    /// <summary>The hint's colour when it names a shared key.</summary>
+    public Color conflictColor = new(1f, 0.42f, 0.35f);
+    public Sprite rowSprite = null!;
+    /// <summary>The face of a row whose key or pad button another action shares.</summary>
+    public Sprite conflictRowSprite = null!;
 
     public string hint = "Enter：変更　　Esc：もどる";
     public string hintEnglish = "Enter: change    Esc: back";
@@ -148,8 +152,8 @@ public sealed class ControlsPage : Component, IUpdate
     private void Show()
     {
         var english = EnglishText.IsNeeded(World);
-        ShowRow(jumpText, Controls.Jump, english);
-        ShowRow(strikeText, Controls.Strike, english);
+        ShowRow(jumpButton, jumpText, Controls.Jump, english);
+        ShowRow(strikeButton, strikeText, Controls.Strike, english);
         var clash = Controls.ConflictOf(World, Controls.Jump);
         hintText.Content = _waitingFor is { } action
             ? string.Format(CultureInfo.InvariantCulture, english ? waitingEnglish : waiting, Label(action, english))
@@ -159,13 +163,13 @@ public sealed class ControlsPage : Component, IUpdate
         hintText.Color = _waitingFor is null && clash is not null ? conflictColor : normalColor;
     }
 
-    private void ShowRow(Text text, ControlAction action, bool english)
+    private void ShowRow(Button row, Text text, ControlAction action, bool english)
     {
-        var keys = string.Join(" / ", Controls.KeysOf(World, action));
-        var pads = string.Join(" / ", Controls.PadsOf(World, action));
+        var keys = string.Join(" / ", Controls.KeysOf(World, action).Select(key => InputNames.Of(key, World.Language)));
+        var pads = string.Join(" / ", Controls.PadsOf(World, action).Select(pad => InputNames.Of(pad, World.Language)));
         var clash = Controls.ConflictOf(World, action) is not null;
         text.Content = string.Create(CultureInfo.InvariantCulture, $"{(clash ? "! " : "")}{Label(action, english)}:  {keys}   {(english ? padWordEnglish : padWord)}: {pads}");
-        text.Color = clash ? conflictColor : normalColor;
+        row.GetRequiredComponent<Image>().Sprite = clash ? conflictRowSprite : rowSprite;
     }
 
     private static string Label(ControlAction action, bool english) => english ? action.EnglishLabel : action.Label;

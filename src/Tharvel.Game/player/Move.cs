@@ -12,6 +12,8 @@ namespace Tharvel.Game.Player;
 public abstract class HeroController : Component, IStart, IUpdate, ITriggerEnter2D, ICollisionEnter2D
 {
     private const float GroundProbeLength = 5f;
+    /// <summary>The top of the field camera's view: it is centred at the origin and sees 11.25 units up.</summary>
+    public const float ViewTop = 11.25f;
     private const float StrikePoseTime = 0.3f;
     private const float TirednessWindow = 2f;
     private const int StrikesThatTire = 5;
@@ -206,6 +208,7 @@ public abstract class HeroController : Component, IStart, IUpdate, ITriggerEnter
     {
         ReadLinkedFlags();
         if (GaugeGateOpen) GaugeStep();
+        StayUnderViewTop();
 
         var position = Flat(Transform.Position);
         grounded = World.Physics.Linecast(position, position - Flat(Transform.Up) * GroundProbeLength, groundlayer).Hit;
@@ -237,6 +240,20 @@ public abstract class HeroController : Component, IStart, IUpdate, ITriggerEnter
         }
         BlinkStep();
         if (bless_ff) Hit();
+    }
+
+    /// <summary>
+    /// The ground test reaches 5 units down, so presses in quick succession each add a jump while
+    /// the hero is still rising within reach of the ground, and the forces add up: the top of the
+    /// view is a ceiling that stops the rise there, before the frame is drawn.
+    /// </summary>
+    private void StayUnderViewTop()
+    {
+        if (MainSpriteRenderer.Bounds is not { } box || box.YMax <= ViewTop) return;
+        var position = Transform.Position;
+        Transform.Position = position with { Y = position.Y - (box.YMax - ViewTop) };
+        var velocity = rb2d.Velocity;
+        if (velocity.Y > 0f) rb2d.Velocity = velocity with { Y = 0f };
     }
 
     public void Jump()

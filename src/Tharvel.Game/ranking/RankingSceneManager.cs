@@ -39,6 +39,12 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
     private const string CheckingEnglish = "checking…";
     private const string LaterJapanese = "(確認後に表示)";
     private const string LaterEnglish = "(shows once checked)";
+    private const string NameRefusedJapanese = "この名前は使えません";
+    private const string NameRefusedEnglish = "choose another name";
+    private const string RefusedJapanese = "送信できませんでした";
+    private const string RefusedEnglish = "refused by the board";
+    private const string TooLongJapanese = "リプレイが長すぎて送れません";
+    private const string TooLongEnglish = "too long to send";
     // A server that re-runs each run before it lists it marks the record so meanwhile.
     private const string StateField = "state";
     private const string BeingChecked = "checking";
@@ -62,8 +68,15 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
     public string tooLongEnglish = "{0} characters at most";
     public string notAllowed = "その文字は使えません";
     public string notAllowedEnglish = "That character can't be used";
+    public string stackedMarks = "記号は1文字に2つまでです";
+    public string stackedMarksEnglish = "2 marks per letter at most";
+    public string mixedScripts = "1語に文字の種類を混ぜられません";
+    public string mixedScriptsEnglish = "Don't mix alphabets in a word";
 
     private string? _objectid;
+    // The last save's outcome as the board says it: refused by the store, or its replay too long to send.
+    private bool _refused;
+    private bool _replayTooLong;
     private CloudObject? highScoreSpreadSheetObject;
 
     /// <summary>This device's record id, kept in the save file so that later runs update the same record.</summary>
@@ -84,23 +97,44 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
         }
     }
 
-    /// <summary>The better run kept since a send failed: its score as the board stores it, and its name; null when there is none.</summary>
-    private (string Score, string Name)? Unsent
+    /// <summary>
+    /// The better run kept since a send failed: its score as the board stores it, its name, and its
+    /// replay when it had one; null when there is none.
+    /// </summary>
+    private (string Score, string Name, byte[]? Replay)? Unsent
     {
-        get => Store.HasKey(StoreKeys.UnsentScore)
-            ? (Store.GetString(StoreKeys.UnsentScore), Store.HasKey(StoreKeys.UnsentName) ? Store.GetString(StoreKeys.UnsentName) : PlayerName.Nameless)
-            : null;
+        get
+        {
+            if (!Store.HasKey(StoreKeys.UnsentScore)) return null;
+            var name = Store.HasKey(StoreKeys.UnsentName) ? Store.GetString(StoreKeys.UnsentName) : PlayerName.Nameless;
+            byte[]? replay = null;
+            if (Store.HasKey(StoreKeys.UnsentReplay))
+            {
+                try
+                {
+                    replay = Convert.FromBase64String(Store.GetString(StoreKeys.UnsentReplay));
+                }
+                catch (FormatException)
+                {
+                    World.Log.Warning("The replay kept with the unsent run is damaged; the run is sent without it.");
+                }
+            }
+            return (Store.GetString(StoreKeys.UnsentScore), name, replay);
+        }
         set
         {
             if (value is { } run)
             {
                 Store.SetString(StoreKeys.UnsentScore, run.Score);
                 Store.SetString(StoreKeys.UnsentName, run.Name);
+                if (run.Replay is { } replay) Store.SetString(StoreKeys.UnsentReplay, Convert.ToBase64String(replay));
+                else Store.DeleteKey(StoreKeys.UnsentReplay);
             }
             else if (Store.HasKey(StoreKeys.UnsentScore))
             {
                 Store.DeleteKey(StoreKeys.UnsentScore);
                 Store.DeleteKey(StoreKeys.UnsentName);
+                Store.DeleteKey(StoreKeys.UnsentReplay);
             }
             else
             {
@@ -112,7 +146,31 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
 
     private string NotSentYetText => World.Language == SystemLanguage.Japanese ? NotSentYet : NotSentYetEnglish;
 
-    private string InputtedNameForSave => PlayerName.Clean(nameInputField.Text, nameInputField.CharacterLimit) is { Length: > 0 } name ? name : PlayerName.Nameless;
+    /// <summary>
+    /// What the record shows after a save of the run of <paramref name="score"/>: the run, the run
+    /// and that its replay was too long to send, not sent yet, or refused (for its replay too long,
+    /// when it was).
+    /// </summary>
+    private string AfterSave(string score)
+    {
+        var japanese = World.Language == SystemLanguage.Japanese;
+        var tooLong = japanese ? TooLongJapanese : TooLongEnglish;
+        if (_refused) return _replayTooLong ? tooLong : japanese ? RefusedJapanese : RefusedEnglish;
+        if (Unsent is not null) return NotSentYetText;
+        return _replayTooLong ? $"{score} ({tooLong})" : score;
+    }
+
+    /// <summary>The name to send: a blank one as <see cref="PlayerName.Nameless"/>; null when the board's rules refuse it.</summary>
+    private string? NameToSend(string? typed, out CheckedName check)
+    {
+        check = PlayerName.Check(typed, nameInputField.CharacterLimit);
+        return check.Refusal switch
+        {
+            NameRefusal.None => check.Name,
+            NameRefusal.Blank => PlayerName.Nameless,
+            _ => null,
+        };
+    }
 
     private Engine.Storage.KeyValueStore Store => this.RequiredStore();
 
@@ -145,7 +203,9 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
         return PlayerName.RefusalOf(typed, nameInputField.CharacterLimit) switch
         {
             NameRefusal.TooLong => string.Format(CultureInfo.InvariantCulture, english ? tooLongEnglish : tooLong, nameInputField.CharacterLimit),
-            NameRefusal.NotAllowed => english ? notAllowedEnglish : notAllowed,
+            NameRefusal.NotAllowed or NameRefusal.Blank => english ? notAllowedEnglish : notAllowed,
+            NameRefusal.StackedMarks => english ? stackedMarksEnglish : stackedMarks,
+            NameRefusal.MixedScripts => english ? mixedScriptsEnglish : mixedScripts,
             _ => null,
         };
     }
@@ -172,11 +232,15 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
         var own = Cloud.FindAsync(OwnRecordQuery());
         yield return Wait.For(own);
         IScore? stored = null;
+        var unreadable = false;
         if (own.Count > 0)
         {
             highScoreSpreadSheetObject = own.Results[0];
-            stored = loader.BuildScore(highScoreSpreadSheetObject.GetText(ScoreField) ?? "");
-            highScoreLabel.Content = stored?.TextForDisplay ?? Unreadable;
+            // A record without a score has no run verified yet (a server that checks runs lists none until then).
+            var storedText = highScoreSpreadSheetObject.GetText(ScoreField);
+            stored = storedText is null ? null : loader.BuildScore(storedText);
+            unreadable = storedText is not null && stored is null;
+            highScoreLabel.Content = storedText is null ? NoRecord : stored?.TextForDisplay ?? Unreadable;
             nameInputField.Text = highScoreSpreadSheetObject.GetText(NameField) ?? "";
         }
         else
@@ -195,10 +259,10 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
             }
             else
             {
-                var name = PlayerName.Clean(unsent.Name, nameInputField.CharacterLimit) is { Length: > 0 } cleaned ? cleaned : PlayerName.Nameless;
-                var send = StartRoutine(SaveRun(name, unsentScore.Value, unsent.Score));
+                var name = NameToSend(unsent.Name, out _) ?? PlayerName.Nameless;
+                var send = StartRoutine(SaveRun(name, unsentScore.Value, unsent.Score, unsent.Replay));
                 yield return Wait.For(send);
-                highScoreLabel.Content = Unsent is null ? unsentScore.TextForDisplay : NotSentYetText;
+                highScoreLabel.Content = AfterSave(unsentScore.TextForDisplay);
                 beaten = unsentScore;
             }
         }
@@ -206,12 +270,12 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
         yield return Wait.For(StartRoutine(LoadRankingBoard()));
 
         // A stored score that does not read counts as not beaten.
-        sendScoreButton.Interactable = (highScoreSpreadSheetObject is null && beaten is null)
+        sendScoreButton.Interactable = (beaten is null && !unreadable)
             || (beaten is not null && loader.Score is { } run && loader.setting.Order.IsBetter(run, beaten));
         // A pad player can name the run at once.
         if (sendScoreButton.Interactable && World.Input.LastDevice == Engine.Input.InputDeviceKind.Gamepad) keyboard.Open();
-        if (beaten == stored && stored is not null && highScoreSpreadSheetObject?.GetText(StateField) == BeingChecked)
-            StartRoutine(FollowCheck(stored.TextForDisplay));
+        if (beaten == stored && highScoreSpreadSheetObject?.GetText(StateField) == BeingChecked)
+            StartRoutine(FollowCheck(stored?.TextForDisplay ?? ""));
     }
 
     private IEnumerator<Wait> LoadRankingBoard()
@@ -255,14 +319,21 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
 
     private IEnumerator<Wait> SendScoreEnumerator()
     {
+        // A name the board refuses is not sent: the player is told why and may change it.
+        if (NameToSend(nameInputField.Text, out var check) is not { } name)
+        {
+            highScoreLabel.Content = World.Language == SystemLanguage.Japanese ? NameRefusedJapanese : $"{NameRefusedEnglish}: {check.Reason}";
+            World.Log.Info($"The name '{check.Name}' is not sent: {check.Reason}.");
+            yield break;
+        }
         sendScoreButton.Interactable = false;
         highScoreLabel.Content = Sending;
 
         var loader = Loader;
         var score = loader.Score?.Value ?? 0d;
-        yield return Wait.For(StartRoutine(SaveRun(InputtedNameForSave, score, StoredForm(score))));
+        yield return Wait.For(StartRoutine(SaveRun(name, score, StoredForm(score), KeptReplayOf(score))));
 
-        highScoreLabel.Content = Unsent is null ? loader.Score?.TextForDisplay ?? "" : NotSentYetText;
+        highScoreLabel.Content = AfterSave(loader.Score?.TextForDisplay ?? "");
         yield return Wait.For(StartRoutine(LoadRankingBoard()));
         if (Unsent is not null || loader.Score is not { } sent) yield break;
 
@@ -273,13 +344,13 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
 
     /// <summary>
     /// The device's record while the server checks its run: shown as being checked, asked for again a
-    /// few times; once verified it is shown (and listed), once rejected it no longer counts, and if the
-    /// check takes longer the board says the run shows once checked.
+    /// few times; once verified it is shown (and listed), once rejected the player's verified run (if
+    /// any) is the record again, and if the check takes longer the board says the run shows once checked.
     /// </summary>
     private IEnumerator<Wait> FollowCheck(string score)
     {
         var japanese = World.Language == SystemLanguage.Japanese;
-        highScoreLabel.Content = $"{score} {(japanese ? CheckingJapanese : CheckingEnglish)}";
+        highScoreLabel.Content = $"{score} {(japanese ? CheckingJapanese : CheckingEnglish)}".TrimStart();
         for (var poll = 0; poll < CheckPolls; poll++)
         {
             yield return Wait.Seconds(CheckPollSeconds);
@@ -287,25 +358,30 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
             yield return Wait.For(own);
             var state = own.Count > 0 ? own.Results[0].GetText(StateField) : null;
             if (state == BeingChecked) continue;
-            highScoreLabel.Content = state == Verified ? score : NoRecord;
+            // A run that is not verified leaves the player's verified one, if there is one, as the record.
+            var kept = own.Count > 0 ? Loader.BuildScore(own.Results[0].GetText(ScoreField) ?? "")?.TextForDisplay : null;
+            highScoreLabel.Content = state == Verified ? score : kept ?? NoRecord;
             if (state == Verified) yield return Wait.For(StartRoutine(LoadRankingBoard()));
             yield break;
         }
-        highScoreLabel.Content = $"{score} {(japanese ? LaterJapanese : LaterEnglish)}";
+        highScoreLabel.Content = $"{score} {(japanese ? LaterJapanese : LaterEnglish)}".TrimStart();
     }
 
     /// <summary>
-    /// Saves a run as this device's record: an update of the record, or a new record when the device
-    /// has none or the store no longer has it. Any other failure keeps the record's id and keeps the
-    /// run as not sent yet.
+    /// Saves a run as this device's record, with its replay (<paramref name="replay"/>, when it has
+    /// one): an update of the record, or a new record when the device has none or the store no longer
+    /// has it. A run the store refuses for what it holds is dropped (sent again it would be refused
+    /// again); any other failure keeps the record's id and keeps the run, with its replay, as not
+    /// sent yet.
     /// </summary>
-    private IEnumerator<Wait> SaveRun(string name, double score, string storedScore)
+    private IEnumerator<Wait> SaveRun(string name, double score, string storedScore, byte[]? replay)
     {
+        _replayTooLong = false;
         var record = highScoreSpreadSheetObject ??= new CloudObject(RankingDataClassName) { ObjectId = ObjectID };
         record.Set(NameField, name);
         record.Set(ScoreField, score);
         if (Cloud.TakesAnyField) record.Set(SpeedField, GameTime.FullSpeedPercent);
-        AttachReplay(record, score);
+        AttachReplay(record, replay);
 
         var save = Cloud.SaveAsync(record);
         yield return Wait.For(save);
@@ -316,45 +392,64 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
             yield return Wait.For(save);
         }
 
-        if (save.Error is null)
+        _refused = save.Refused;
+        if (save.Error is null || save.Refused)
         {
-            ObjectID = record.ObjectId;
+            if (save.Refused) World.Log.Warning($"The board refused the run of {storedScore}; it is not sent again: {save.Error}");
+            else ObjectID = record.ObjectId;
             Unsent = null;
         }
         else
         {
             // The id stays as it was: the record may well be there, and a new one would fork it.
             record.ObjectId = ObjectID;
-            Unsent = (storedScore, name);
+            Unsent = (storedScore, name, replay);
         }
     }
 
-    /// <summary>
-    /// The run's replay goes with it (the last Endless run kept, when it is the run of this score),
-    /// with the build that recorded it and the ticket it was played from, so that a server that
-    /// checks runs can re-run it and anyone can watch it.
-    /// </summary>
-    private void AttachReplay(CloudObject record, double score)
+    /// <summary>The replay of the Endless run of this score among the kept ones (the last run, else the best), or null.</summary>
+    private byte[]? KeptReplayOf(double score)
     {
-        if (World.Services.Find<IReplayLibrary>()?.Kept() is not { } kept) return;
-        foreach (var replay in kept)
+        if (World.Services.Find<IReplayLibrary>()?.Kept() is not { } kept) return null;
+        foreach (var replay in kept.Where(r => r.Mode == Runs.Endless && r.Score == score).OrderBy(r => r.Best))
         {
-            if (replay.Mode != Runs.Endless || replay.Best || replay.Score != score) continue;
             try
             {
-                var bytes = File.ReadAllBytes(replay.File);
-                if (bytes.Length > MaxReplayBytes) return;
-                var read = ReplayFile.Read(bytes);
-                record.Set(ReplayField, Convert.ToBase64String(bytes));
-                record.Set(BuildField, replay.BuildId);
-                record.Set(TicketField, read.Ticket);
-                if (Cloud.TakesAnyField) record.Set(SpeedField, read.SpeedPercent);
+                return File.ReadAllBytes(replay.File);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                World.Log.Warning($"The replay '{replay.File}' could not be sent with the run: {e.Message}");
+                World.Log.Warning($"The replay '{replay.File}' could not be read to send with the run: {e.Message}");
             }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The run's replay goes with it, with the build that recorded it and the ticket it was played
+    /// from, so that a server that checks runs can re-run it and anyone can watch it. One too long
+    /// to send is said so on the board and in the log, and the run goes without it.
+    /// </summary>
+    private void AttachReplay(CloudObject record, byte[]? bytes)
+    {
+        if (bytes is null) return;
+        if (bytes.Length > MaxReplayBytes)
+        {
+            World.Log.Warning($"The run's replay takes {bytes.Length} bytes, more than the {MaxReplayBytes} the board takes: too long to send; the run goes without it.");
+            _replayTooLong = true;
             return;
+        }
+        try
+        {
+            var replay = ReplayFile.Read(bytes);
+            record.Set(ReplayField, Convert.ToBase64String(bytes));
+            record.Set(BuildField, replay.BuildId);
+            record.Set(TicketField, replay.Ticket);
+            if (Cloud.TakesAnyField) record.Set(SpeedField, replay.SpeedPercent);
+        }
+        catch (ReplayFormatException e)
+        {
+            World.Log.Warning($"The run's replay could not be sent with it: {e.Message}");
         }
     }
 

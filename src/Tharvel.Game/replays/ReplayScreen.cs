@@ -13,21 +13,26 @@ public sealed class OpenReplays : Component
 }
 
 /// <summary>
-/// The list of the kept replays, the last and the best run of each mode, with their score, date and
-/// length; a row's click watches it, and Back (Escape, the pad's east button) closes the list. The list
-/// is read off the frame loop, from each file's header; a replay that can't be read or played is listed
-/// greyed out, with the reason.
+/// The list of the kept replays in two columns, a line a mode: its last run on the left and its best on
+/// the right, each with its score, date and length; a row's click watches it, and Back (Escape, the
+/// pad's east button) closes the list. The list is read off the frame loop, from each file's header; a
+/// replay that can't be read or played is listed greyed out, with the reason.
 /// </summary>
 public sealed class ReplayList : Component, IStart, IUpdate
 {
+    private const float ColumnOffset = 235f;
+    private const float LineStep = 62f;
+
     public RectTransform content = null!;
     public GameObject rowTemplate = null!;
     public GameObject empty = null!;
+    /// <summary>The columns' headings, shown over a list that has rows.</summary>
+    public GameObject columns = null!;
 
-    public string lastRun = "前回";
-    public string bestRun = "ベスト";
-    public string lastRunEnglish = "last";
-    public string bestRunEnglish = "best";
+    public string played = "日時";
+    public string playedEnglish = "Played";
+    public string length = "長さ";
+    public string lengthEnglish = "Length";
     public string otherBuild = "（再生できません）";
     public string otherBuildEnglish = "(can't be played here)";
     /// <summary>Marks a run played at a slower game speed: kept and watchable, never ranked.</summary>
@@ -58,21 +63,30 @@ public sealed class ReplayList : Component, IStart, IUpdate
     {
         var library = World.Services.Find<IReplayLibrary>();
         empty.SetActive(kept.Count == 0);
+        columns.SetActive(kept.Count > 0);
         var english = EnglishText.IsNeeded(World);
+        var modes = new List<string>();
         foreach (var replay in kept)
         {
             var row = World.Instantiate(rowTemplate, content.Transform);
             row.Name = "ReplayRow";
             row.SetActive(true);
-            var which = replay.Best ? english ? bestRunEnglish : bestRun : english ? lastRunEnglish : lastRun;
+            var line = modes.IndexOf(replay.Mode);
+            if (line < 0) modes.Add(replay.Mode);
+            var rect = row.GetRequiredComponent<RectTransform>();
+            rect.AnchoredPosition = new Vector2(replay.Best ? ColumnOffset : -ColumnOffset, -LineStep * (line < 0 ? modes.Count - 1 : line));
             var seconds = replay.Frames / GameTime.FramesPerSecond;
             // A replay of another version of the game, or of a stage from a content package, can't be played here: it is listed, greyed out.
             var playable = library?.CanWatch(replay) == true;
             row.GetRequiredComponent<Button>().Interactable = playable;
-            var text = replay.Problem is { } problem
-                ? $"{ModeName(replay.Mode, english)} ({which})   {(english ? unreadableEnglish : unreadable)} {problem}"
-                : string.Create(CultureInfo.InvariantCulture, $"{ModeName(replay.Mode, english)} ({which})   {replay.Score:N0}   {replay.RecordedAt.ToLocalTime():yyyy-MM-dd HH:mm}   {seconds / 60}:{seconds % 60:00}{SlowedMark(replay, english)}{(playable ? "" : "   " + (english ? otherBuildEnglish : otherBuild))}{(replay.TooLongToRank ? "   " + (english ? tooLongEnglish : tooLong) : "")}");
-            row.GetRequiredComponent<ReplayRow>().Show(replay.File, text);
+            var details = replay.Problem is { } problem
+                ? $"{(english ? unreadableEnglish : unreadable)} {problem}"
+                : string.Create(CultureInfo.InvariantCulture,
+                    $"{(english ? playedEnglish : played)} {replay.RecordedAt.ToLocalTime():yyyy-MM-dd HH:mm}   {(english ? lengthEnglish : length)} {seconds / 60}:{seconds % 60:00}{SlowedMark(replay, english)}{(playable ? "" : "   " + (english ? otherBuildEnglish : otherBuild))}{(replay.TooLongToRank ? "   " + (english ? tooLongEnglish : tooLong) : "")}");
+            row.GetRequiredComponent<ReplayRow>().Show(replay.File,
+                Runs.Rules.TitleOf(replay.Mode, World.Language),
+                replay.Problem is null ? replay.Score.ToString("N0", CultureInfo.InvariantCulture) : "",
+                details);
         }
     }
 
@@ -89,30 +103,25 @@ public sealed class ReplayList : Component, IStart, IUpdate
         World.Scenes.UnloadAsync(SceneNames.Replays);
     }
 
-    /// <summary>A mode as the title's menu names it; the replay itself keeps the mode's fixed id.</summary>
-    private static string ModeName(string mode, bool english) => mode switch
-    {
-        "Stage01" => english ? "Stage 1" : "ステージ 1",
-        "Stage02" => english ? "Stage 2" : "ステージ 2",
-        "Stage03" => english ? "Stage 3" : "ステージ 3",
-        Runs.Endless => english ? "Endless" : "エンドレス",
-        "Tutorial" => english ? "How to Play" : "あそびかた",
-        "Bonus" => english ? "Bonus stage" : "ボーナス",
-        _ => mode,
-    };
 }
 
 /// <summary>One kept replay in the list; a click watches it.</summary>
 public sealed class ReplayRow : Component
 {
+    /// <summary>The run's mode.</summary>
     public Text label = null!;
+    public Text score = null!;
+    /// <summary>When it was played and how long it lasted.</summary>
+    public Text details = null!;
 
     public string File { get; private set; } = "";
 
-    internal void Show(string file, string text)
+    internal void Show(string file, string mode, string scoreText, string detailsText)
     {
         File = file;
-        label.Content = text;
+        label.Content = mode;
+        score.Content = scoreText;
+        details.Content = detailsText;
     }
 
     // The template row holds no replay; one whose file fails to play (the log says why) is greyed out.

@@ -1,3 +1,5 @@
+using Tharvel.Engine.Replays;
+
 namespace Tharvel.Game.Scenes;
 
 /// <summary>
@@ -18,7 +20,13 @@ public abstract class LoadingScreen : Component
     public void NextScene()
     {
         loadUI.SetActive(true);
+        Picked();
         StartRoutine(nameof(LoadData));
+    }
+
+    /// <summary>What picking the mode starts besides its load.</summary>
+    private protected virtual void Picked()
+    {
     }
 
     private IEnumerator<Wait> LoadData()
@@ -50,6 +58,9 @@ public sealed class Fade_start3 : LoadingScreen
 public sealed class Fade_start_endless : LoadingScreen
 {
     private protected override string TargetScene => SceneNames.Endless;
+
+    // The run's ticket is fetched while the loading screen shows.
+    private protected override void Picked() => World.Services.Find<IRunTickets>()?.Prepare(Runs.Endless);
 }
 
 public sealed class Fade_start_How_to_play : LoadingScreen

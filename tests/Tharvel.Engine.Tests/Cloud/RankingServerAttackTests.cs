@@ -54,6 +54,18 @@ public sealed class RankingServerAttackTests
             { "a byte order mark in a name", "PUT", Board + "/{record}", """{"name":"\uFEFFbom"}""", Sender.Player, 400, "must not hold" },
             { "a lone surrogate in a name", "PUT", Board + "/{record}", """{"name":"lone\ud800"}""", Sender.Player, 400, "must not hold" },
             { "a private-use character in a name", "PUT", Board + "/{record}", """{"name":"pua\ue000"}""", Sender.Player, 400, "must not hold" },
+            { "an empty name", "PUT", Board + "/{record}", """{"name":""}""", Sender.Player, 400, "more than spaces" },
+            { "a name of 16 spaces", "PUT", Board + "/{record}", """{"name":"                "}""", Sender.Player, 400, "more than spaces" },
+            { "a name of no-break spaces", "PUT", Board + "/{record}", """{"name":"\u00A0\u00A0\u3000"}""", Sender.Player, 400, "more than spaces" },
+            { "a name of a Hangul filler", "PUT", Board + "/{record}", """{"name":"\u3164"}""", Sender.Player, 400, "more than spaces" },
+            { "a name of a Hangul choseong filler", "PUT", Board + "/{record}", """{"name":"\u115F\u1160"}""", Sender.Player, 400, "more than spaces" },
+            { "a name of a blank braille pattern", "PUT", Board + "/{record}", """{"name":"\u2800"}""", Sender.Player, 400, "more than spaces" },
+            { "a name of Khmer inherent vowels", "PUT", Board + "/{record}", """{"name":"\u17B4\u17B5"}""", Sender.Player, 400, "more than spaces" },
+            { "a Cyrillic look-alike in a Latin name", "PUT", Board + "/{record}", """{"name":"\u0410dmin"}""", Sender.Player, 400, "must not mix" },
+            { "a Greek look-alike in a Latin name", "PUT", Board + "/{record}", """{"name":"b\u03BFss"}""", Sender.Player, 400, "must not mix" },
+            { "61 combining marks on one letter", "PUT", Board + "/{record}", "{\"name\":\"a" + string.Concat(Enumerable.Repeat("\\u0301", 61)) + "\"}", Sender.Player, 400, "stack" },
+            { "three marks on a letter with one built in", "PUT", Board + "/{record}", """{"name":"\u00E1\u0301\u0301"}""", Sender.Player, 400, "stack" },
+            { "a run ticket from a board that verifies nothing", "POST", "functions/runTicket", "{}", Sender.Player, 400, "issues no tickets" },
             { "a score above the board's", "PUT", Board + "/{record}", """{"hiscore":1e12}""", Sender.Player, 400, "from 0 to" },
             { "the database's plan", "GET", Board + "?explain=true", null, Sender.Anyone, 400, "master key" },
             { "a negative skip", "GET", Board + "?skip=-1", null, Sender.Anyone, 400, "skip" },
@@ -97,6 +109,23 @@ public sealed class RankingServerAttackTests
         Assert.DoesNotContain("    at ", text, StringComparison.Ordinal); // no stack trace
         var (_, board) = await attacker.Send("GET", Board + $"?where={Uri.EscapeDataString($"{{\"objectId\":\"{record}\"}}")}", null);
         Assert.Contains("\"hiscore\":1,", board, StringComparison.Ordinal); // the player's record is as it was
+    }
+
+    [SkippableTheory]
+    [InlineData("Nguye\u0302\u0303n", "Nguyễn")] // stored composed (NFC)
+    [InlineData("Ελένη", "Ελένη")]
+    [InlineData("Дмитрий", "Дмитрий")]
+    [InlineData("山田 Taro", "山田 Taro")]
+    [InlineData("Zoë-Ann 7", "Zoë-Ann 7")]
+    [InlineData("क्षत्रिय", "क्षत्रिय")]
+    public async Task A_name_people_write_is_accepted_and_stored_composed(string sent, string stored)
+    {
+        using var player = new Outsider(_server);
+        var (_, token, record) = await player.SignUpWithRecord();
+        var (status, text) = await player.Send("PUT", $"{Board}/{record}", JsonSerializer.Serialize(new { name = sent }), token);
+        Assert.True(status == 200, text);
+        using var found = JsonDocument.Parse(_server.Admin(HttpMethod.Get, $"{Board}/{record}"));
+        Assert.Equal(stored, found.RootElement.GetProperty("name").GetString());
     }
 
     [SkippableFact]

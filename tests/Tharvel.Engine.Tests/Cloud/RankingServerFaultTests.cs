@@ -16,12 +16,14 @@ public sealed class RankingServerFaultTests : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private readonly ParseServerFixture _server;
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
     private readonly List<TempFolder> _folders = [];
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _healthAfter = new(StringComparer.Ordinal);
 
-    public RankingServerFaultTests(ParseServerFixture server)
+    public RankingServerFaultTests(ParseServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
     {
         _server = server;
+        _output = output;
         server.SkipUnlessRunning();
         server.ClearBoard();
     }
@@ -77,6 +79,51 @@ public sealed class RankingServerFaultTests : IDisposable
         Assert.Equal(Devices, records.Select(r => r.Owner).Distinct().Count());
         // The server says whether it can answer: not while its database is down.
         foreach (var (command, status) in _healthAfter) Assert.Equal(command == "database stop" ? 503 : 200, status);
+    }
+
+    [SkippableFact]
+    public async Task With_Redis_stopped_every_limited_request_is_answered_at_once()
+    {
+        var latencies = new System.Collections.Concurrent.ConcurrentBag<(bool Outage, double Milliseconds, int Status)>();
+        var outage = false;
+        using var stop = new CancellationTokenSource();
+
+        async Task Device(int device)
+        {
+            // From an address of its own, so that every limit counts its requests.
+            using var client = new RankingClient(_server, System.Net.IPAddress.Parse($"127.0.200.{device + 2}"));
+            var (_, session) = await client.SignUp();
+            var record = await client.Create(session, """{"name":"device","hiscore":1}""");
+            for (var i = 0; !stop.IsCancellationRequested; i++)
+            {
+                var during = Volatile.Read(ref outage);
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                var (status, _) = i % 2 == 0
+                    ? await client.Send("GET", $"classes/{ParseServerFixture.BoardClass}?limit=30", null)
+                    : await client.Send("PUT", $"classes/{ParseServerFixture.BoardClass}/{record}", $$"""{"hiscore":{{i}}}""", session);
+                latencies.Add((during && Volatile.Read(ref outage), clock.Elapsed.TotalMilliseconds, status));
+            }
+        }
+
+        var devices = Enumerable.Range(0, Devices).Select(d => Task.Run(() => Device(d))).ToList();
+        await Task.Delay(1000);
+        _server.Control("redis stop");
+        Volatile.Write(ref outage, true);
+        await Task.Delay(3000);
+        Volatile.Write(ref outage, false);
+        _server.Control("redis start");
+        await Task.Delay(1000);
+        await stop.CancelAsync();
+        await Task.WhenAll(devices).WaitAsync(Patience);
+
+        var during = latencies.Where(l => l.Outage).Select(l => l.Milliseconds).Order().ToList();
+        Assert.True(during.Count > 100, $"{during.Count} requests while Redis was away");
+        Assert.All(latencies, l => Assert.True(l.Status is 200 or 429, $"HTTP {l.Status}"));
+        Assert.Contains(latencies, l => l.Status == 429); // the limits held
+        var slowest = during[^1];
+        var p95 = during[(int)(during.Count * 0.95)];
+        _output.WriteLine($"{during.Count} requests while Redis was away: median {during[during.Count / 2]:0} ms, 95% within {p95:0} ms, the slowest {slowest:0} ms");
+        Assert.True(p95 < 250 && slowest < 2000, $"while Redis was away: 95% within {p95:0} ms, the slowest {slowest:0} ms");
     }
 
     private int Health()

@@ -60,6 +60,33 @@ public sealed class RankingServerStartTests
         Assert.Contains(says, errors.GetAwaiter().GetResult(), StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string[], string?, string> IgnoredVerification() => new()
+    {
+        { "builds that --no-verify would ignore", ["--no-verify"], """{"1.0": "tharvel --verify"}""", "RANKING_BUILDS is set, but --no-verify" },
+        { "no worker to check the runs", ["--verifiers", "0"], """{"1.0": "tharvel --verify"}""", "--verifiers 0" },
+        { "workers on a board that verifies nothing", ["--no-verify", "--verifiers", "2"], null, "do not go together" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(IgnoredVerification))]
+    public void The_local_server_refuses_to_leave_runs_unproven_unless_asked_plainly(string what, string[] arguments, string? builds, string says)
+    {
+        var start = new ProcessStartInfo("bash", [Path.Combine(RepositoryRoot(), "server", "run-local.sh"), .. arguments])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment.Remove("RANKING_BUILDS");
+        if (builds is not null) start.Environment["RANKING_BUILDS"] = builds;
+
+        using var script = Process.Start(start)!;
+        var errors = script.StandardError.ReadToEndAsync();
+        _ = script.StandardOutput.ReadToEndAsync();
+        Assert.True(script.WaitForExit(TimeSpan.FromSeconds(60)), $"{what}: run-local.sh kept running");
+        Assert.True(script.ExitCode != 0, what);
+        Assert.Contains(says, errors.GetAwaiter().GetResult(), StringComparison.Ordinal);
+    }
+
     private static string RepositoryRoot()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)

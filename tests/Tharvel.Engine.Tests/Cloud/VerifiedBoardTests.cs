@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using Tharvel.Engine.Cloud;
+using System.Net;
+using Tharvel.Engine.Replays;
+using Xunit.Abstractions;
 using System.Text;
 using System.Text.Json;
 
@@ -7,13 +11,16 @@ namespace Tharvel.Engine.Tests.Cloud;
 /// <summary>
 /// A ranking server that lists a run only once a verifier has re-run its replay: two verifier
 /// workers, each running a stand-in for the game's --verify (tests/Shared/stand-in-verifier.js) for
-/// the one build the server accepts; a job of a dead worker is retried after 3 s; a run may take at
-/// most twice its length and a second from its ticket to its send.
+/// the one build the server accepts; a check may take 3 s; a job of a dead worker is retried
+/// after 3 s; a run may take at most its length (and 5%) and a second from its ticket to its send.
+/// While <see cref="HoldFolder"/> holds a file "hold", verdicts wait between judging and marking.
 /// </summary>
 public sealed class VerifyingServerFixture : ParseServerFixture
 {
     public new const string Collection = "Verifying ranking server";
     public const string Build = "test-build";
+    public const int CheckSeconds = 3;
+    public const int ExpireSeconds = 3;
 
     public VerifyingServerFixture()
         : base(verifiers: 2, new Dictionary<string, string>
@@ -22,11 +29,22 @@ public sealed class VerifyingServerFixture : ParseServerFixture
             {
                 [Build] = "node " + Path.Combine(RepositoryRoot(), "tests", "Shared", "stand-in-verifier.js") + " --verify",
             }),
-            ["RANKING_VERIFY_EXPIRE_SECONDS"] = "3",
-            // A run may take twice its length and a second more from its ticket to its send.
-            ["RANKING_RUN_ALLOWANCE_SECONDS"] = "1",
+            ["RANKING_VERIFY_EXPIRE_SECONDS"] = ExpireSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["RANKING_VERIFY_TIMEOUT_SECONDS"] = CheckSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            // A run must start within a second of its ticket, and be sent as it ends.
+            ["RANKING_TICKET_EXPIRY_SECONDS"] = "1",
+            ["RANKING_NETWORK_ALLOWANCE_SECONDS"] = "0",
+            ["RANKING_VERIFY_HOLD_FOLDER"] = HoldFolder,
         })
     {
+    }
+
+    public static string HoldFolder { get; } = Directory.CreateTempSubdirectory("tharvel-verify-hold-").FullName;
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (Directory.Exists(HoldFolder)) Directory.Delete(HoldFolder, recursive: true);
     }
 }
 
@@ -42,11 +60,13 @@ public sealed class VerifiedBoardTests : IDisposable
 
     private readonly VerifyingServerFixture _server;
     private readonly RankingClient _client;
+    private readonly ITestOutputHelper _output;
     private readonly string _marks = Path.Combine(Path.GetTempPath(), "tharvel-verify-marks-" + Guid.NewGuid().ToString("N"));
 
-    public VerifiedBoardTests(VerifyingServerFixture server)
+    public VerifiedBoardTests(VerifyingServerFixture server, ITestOutputHelper output)
     {
         _server = server;
+        _output = output;
         server.SkipUnlessRunning();
         server.ClearBoard();
         _client = new RankingClient(server);
@@ -57,10 +77,12 @@ public sealed class VerifiedBoardTests : IDisposable
     public async Task A_sent_run_is_listed_once_it_is_verified_and_anyone_can_fetch_its_replay()
     {
         var player = await SignUp();
+        var ticket = await Ticket(player);
         var clock = Stopwatch.StartNew();
-        var record = await Create(player, 120, Verdict(0, ok: true, score: 120));
+        var record = await Create(player, 120, Verdict(0, ok: true, score: 120), ticket);
 
         Assert.Equal("verified", await StateOnceChecked(record));
+        _output.WriteLine($"sent to verified with nothing queued: {clock.Elapsed.TotalSeconds:0.00} s");
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"verified after {clock.Elapsed.TotalSeconds:0.0} s");
         Assert.Equal([record], await TopThirty());
         var (_, replay) = await Send("GET", $"{Board}/{record}?keys=replay", null);
@@ -88,6 +110,50 @@ public sealed class VerifiedBoardTests : IDisposable
         Assert.Equal("rejected", await StateOnceChecked(record));
         Assert.Contains(reason, Operator(record).GetProperty("reason").GetString(), StringComparison.Ordinal);
         Assert.True((await TopThirty()).Count == 0, what);
+    }
+
+    public enum HeaderFault { None, OtherBuild, OtherTicket, OtherSeed, OtherScore, Stage, Slowed, LongerThanItsTicket }
+
+    /// <summary>
+    /// Replays in the game's own format reach the stand-in verifier only if their header holds (it
+    /// cannot read them, and calls them malformed): every other reason below is the header's.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(HeaderFault.OtherBuild, "update the game to be ranked")]
+    [InlineData(HeaderFault.OtherTicket, "another ticket")]
+    [InlineData(HeaderFault.OtherSeed, "ticket's seed")]
+    [InlineData(HeaderFault.OtherScore, "the replay scores 10, the record 5000")]
+    [InlineData(HeaderFault.Stage, "not of Endless mode")]
+    [InlineData(HeaderFault.Slowed, "60 % game speed")]
+    [InlineData(HeaderFault.LongerThanItsTicket, "more than the")]
+    [InlineData(HeaderFault.None, "malformed")]
+    public async Task A_replay_whose_header_cannot_prove_its_run_is_rejected_before_any_verifier_runs(HeaderFault fault, string reason)
+    {
+        var player = await SignUp();
+        var (ticket, seed) = await _client.TicketAndSeed(player);
+        var replay = new Replay
+        {
+            BuildId = fault == HeaderFault.OtherBuild ? "other-build" : VerifyingServerFixture.Build,
+            Mode = fault == HeaderFault.Stage ? "Stage01" : "Endless",
+            FirstScene = "endless",
+            Seed = fault == HeaderFault.OtherSeed ? seed + 1 : seed,
+            Language = "en",
+            Ticket = fault == HeaderFault.OtherTicket ? "someoneElses" : ticket,
+            StartFrame = 0,
+            StartClock = 0,
+            Frames = fault == HeaderFault.LongerThanItsTicket ? 36_000 : 6,
+            Ended = true,
+            Score = fault == HeaderFault.OtherScore ? 10 : 5000,
+            SpeedPercent = fault == HeaderFault.Slowed ? 60 : 100,
+            RecordedAt = DateTimeOffset.UnixEpoch,
+            Inputs = [],
+            Digests = new ushort[Replay.DigestCount(fault == HeaderFault.LongerThanItsTicket ? 36_000 : 6)],
+        };
+        var body = JsonSerializer.Serialize(new { name = "header", hiscore = 5000, build = VerifyingServerFixture.Build, replay = Convert.ToBase64String(ReplayFile.ToBytes(replay)), ticket });
+        var record = await _client.Create(player, body);
+
+        Assert.Equal("rejected", await StateOnceChecked(record));
+        Assert.Contains(reason, Operator(record).GetProperty("reason").GetString(), StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string, int, string> Refusals() => new()
@@ -120,13 +186,59 @@ public sealed class VerifiedBoardTests : IDisposable
         var madeUp = await Send("PUT", $"{Board}/{record}", Body(200, Verdict(0, ok: true, score: 200), "madeUpTicket1"), player);
         var other = await SignUp();
         var stolen = await Send("POST", Board, Body(200, Verdict(0, ok: true, score: 200), await Ticket(player)), other);
+        var voided = await Ticket(player);
+        _ = await Ticket(player); // a player holds one ticket at a time: the newer voids the last
+        var abandoned = await Send("PUT", $"{Board}/{record}", Body(200, Verdict(0, ok: true, score: 200), voided), player);
 
-        foreach (var (status, text) in new[] { again, madeUp, stolen })
+        foreach (var (status, text) in new[] { again, madeUp, stolen, abandoned })
         {
             Assert.Equal(400, status);
             Assert.Contains("ticket", text, StringComparison.Ordinal);
         }
         Assert.Equal(100, Operator(record).GetProperty("hiscore").GetDouble());
+    }
+
+    [SkippableFact]
+    public void The_game_holds_one_ticket_asked_for_when_the_mode_is_picked_and_takes_none_past_its_time_to_start()
+    {
+        using var device = new TempFolder();
+        using var store = _server.NewStore(device.Path, lockstep: true);
+        var tickets = store.TicketsFor("Endless");
+        store.Pump();
+        Assert.True(tickets.TryTake("Endless", out var first));
+        Assert.False(tickets.TryTake("Endless", out _)); // none asked for ahead: it would void the one in play
+
+        tickets.Prepare("Endless");
+        store.Pump();
+        Assert.True(tickets.TryTake("Endless", out var second));
+        Assert.NotEqual(first.Id, second.Id);
+
+        tickets.Prepare("Endless");
+        store.Pump();
+        Thread.Sleep(1200); // past this server's second to start a run
+        Assert.False(tickets.TryTake("Endless", out _));
+    }
+
+    [SkippableFact]
+    public async Task Another_device_watches_a_run_as_the_game_asks_for_it_once_it_is_verified_only()
+    {
+        var player = await SignUp();
+        var replay = Verdict(0, ok: true, score: 640, sleep: 1000);
+        var record = await Create(player, 640, replay);
+        using var device = new TempFolder();
+        using var store = _server.NewStore(device.Path, lockstep: true);
+        // The Watch button's query: the record by its id, its replay alone.
+        CloudFind Watch()
+        {
+            var find = store.FindAsync(new CloudQuery(Board["classes/".Length..]).WhereEqualTo(CloudObject.ObjectIdKey, record).Select("replay"));
+            store.Pump();
+            Assert.Null(find.Error);
+            return find;
+        }
+
+        Assert.Equal(0, Watch().Count); // being checked: not there for anyone else
+        Assert.Equal("verified", await StateOnceChecked(record));
+        Assert.Equal(Convert.ToBase64String(Encoding.UTF8.GetBytes(replay)), Assert.Single(Watch().Results).GetText("replay"));
     }
 
     [SkippableFact]
@@ -142,19 +254,25 @@ public sealed class VerifiedBoardTests : IDisposable
         Assert.Empty(await TopThirty());
     }
 
-    [SkippableFact]
-    public async Task A_better_run_is_checked_again_and_hidden_until_then()
+    [SkippableTheory]
+    [InlineData(200, 200, "verified", 200)] // a better run, listed once verified
+    [InlineData(1_000_000_000, 0, "rejected", 100)] // a forged one: the verified run stays
+    [InlineData(50, 50, "verified", 100)] // a worse one, verified: the best stays
+    public async Task A_players_verified_run_stays_listed_while_the_next_is_checked_and_after(int sent, int scored, string verdict, int listed)
     {
         var player = await SignUp();
         var record = await Create(player, 100, Verdict(0, ok: true, score: 100));
         Assert.Equal("verified", await StateOnceChecked(record));
 
-        var (status, text) = await Send("PUT", $"{Board}/{record}", Body(200, Verdict(0, ok: true, score: 200, sleep: 1500), await Ticket(player)), player);
+        var (status, text) = await Send("PUT", $"{Board}/{record}", Body(sent, Verdict(0, ok: true, score: scored, sleep: 1500), await Ticket(player)), player);
         Assert.True(status == 200, text);
-        Assert.Empty(await TopThirty()); // being checked
-        Assert.Equal("verified", await StateOnceChecked(record));
-        Assert.Equal(200, Operator(record).GetProperty("hiscore").GetDouble());
-        Assert.Equal([record], await TopThirty());
+        Assert.Equal("checking", Operator(record).GetProperty("state").GetString());
+        Assert.Equal([(record, 100.0)], await TopThirtyScores()); // the verified run, while the next is checked
+        var (_, own) = await Send("GET", $"{Board}/{record}?keys=replay", null);
+        Assert.Contains(Convert.ToBase64String(Encoding.UTF8.GetBytes(Verdict(0, ok: true, score: 100))), own, StringComparison.Ordinal);
+
+        Assert.Equal(verdict, await StateOnceChecked(record));
+        Assert.Equal([(record, (double)listed)], await TopThirtyScores());
     }
 
     [SkippableFact]
@@ -174,21 +292,141 @@ public sealed class VerifiedBoardTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task A_check_that_fails_three_times_is_set_aside_with_its_reason()
+    public async Task An_honest_run_is_verified_within_5_s_behind_50_hostile_uploads_from_10_addresses()
+    {
+        const int Addresses = 10;
+        const int UploadsPerAddress = 5;
+        // Each hostile replay holds its verifier until the check's time-out, twice.
+        var hostile = Verdict(0, ok: true, score: 1, sleep: 60_000);
+        var uploads = await Task.WhenAll(Enumerable.Range(0, Addresses).Select(async address =>
+        {
+            using var attacker = new RankingClient(_server, IPAddress.Parse($"127.3.0.{address + 2}"));
+            var records = new List<string>();
+            for (var i = 0; i < UploadsPerAddress; i++)
+            {
+                var (_, session) = await attacker.SignUp();
+                records.Add(await attacker.Create(session, Body(1, hostile, await attacker.Ticket(session))));
+            }
+            return records;
+        }));
+
+        using var honest = new RankingClient(_server, IPAddress.Parse("127.3.1.2"));
+        var (_, player) = await honest.SignUp();
+        var ticket = await honest.Ticket(player);
+        var clock = Stopwatch.StartNew();
+        var record = await honest.Create(player, Body(300, Verdict(0, ok: true, score: 300), ticket));
+        var state = await StateOnceChecked(record);
+        var waited = clock.Elapsed;
+
+        try
+        {
+            Assert.Equal("verified", state);
+            _output.WriteLine($"sent to verified behind {Addresses * UploadsPerAddress} hostile uploads: {waited.TotalSeconds:0.00} s");
+            Assert.True(waited < TimeSpan.FromSeconds(5), $"verified after {waited.TotalSeconds:0.0} s");
+            Assert.Equal([record], await TopThirty());
+        }
+        finally
+        {
+            // The flood's checks still running end with their time-out; those waiting find no record.
+            foreach (var id in uploads.SelectMany(r => r)) _server.DeleteRecord(id);
+            await Task.Delay(TimeSpan.FromSeconds(VerifyingServerFixture.CheckSeconds + 1));
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_check_that_fails_twice_is_set_aside_with_its_reason()
     {
         var player = await SignUp();
         var record = await Create(player, 900, Verdict(1, ok: false, score: 0, reason: "out of memory"));
 
         await Eventually(() => Operator(record).GetProperty("state").GetString() == "unchecked" ? "" : null);
-        Assert.Contains("failed three times", Operator(record).GetProperty("reason").GetString(), StringComparison.Ordinal);
+        Assert.Contains("failed twice", Operator(record).GetProperty("reason").GetString(), StringComparison.Ordinal);
         Assert.Empty(await TopThirty());
     }
 
-    /// <summary>What the stand-in verifier is to answer; a run of 6 frames (0.1 s) unless told otherwise.</summary>
-    private static string Verdict(int exit, bool ok, int score, string mode = "Endless", string? reason = null, int sleep = 0, string? marks = null, int frames = 6) =>
-        JsonSerializer.Serialize(new { exit, ok, mode, score, frames, reason, sleep, marks });
+    [SkippableFact]
+    public async Task A_replay_that_holds_its_verifier_past_the_time_out_is_rejected_after_one_retry()
+    {
+        var player = await SignUp();
+        var clock = Stopwatch.StartNew();
+        var record = await Create(player, 900, Verdict(0, ok: true, score: 900, sleep: 60_000));
 
-    private static string Body(int score, string replay, string ticket) => JsonSerializer.Serialize(new
+        Assert.Equal("rejected", await StateOnceChecked(record));
+        Assert.Contains("took longer than", Operator(record).GetProperty("reason").GetString(), StringComparison.Ordinal);
+        // Two tries of a time-out each: not one, not three.
+        var tries = clock.Elapsed.TotalSeconds / VerifyingServerFixture.CheckSeconds;
+        Assert.True(tries is >= 2 and < 3, $"rejected after {clock.Elapsed.TotalSeconds:0.0} s");
+    }
+
+    [SkippableFact]
+    public async Task A_verdict_lands_only_on_the_run_it_judged_whatever_is_sent_between_judging_and_marking()
+    {
+        var player = await SignUp();
+        var hold = Path.Combine(VerifyingServerFixture.HoldFolder, "hold");
+        File.WriteAllText(hold, "");
+        try
+        {
+            // A genuine run is judged verified; before its verdict is written, the record is sent
+            // again with a score its replay does not make.
+            var genuine = await Ticket(player);
+            var record = await Create(player, 120, Verdict(0, ok: true, score: 120), genuine);
+            await Eventually(() => File.Exists(Path.Combine(VerifyingServerFixture.HoldFolder, $"judged-{record}-{genuine}")) ? "" : null);
+            var forged = await Ticket(player);
+            var (status, text) = await Send("PUT", $"{Board}/{record}", Body(1_000_000_000, Verdict(0, ok: true, score: 0), forged), player);
+            Assert.True(status == 200, text);
+            await Eventually(() => File.Exists(Path.Combine(VerifyingServerFixture.HoldFolder, $"judged-{record}-{forged}")) ? "" : null);
+        }
+        finally
+        {
+            File.Delete(hold);
+        }
+
+        var id = Assert.Single(BoardRecords());
+        Assert.Equal("rejected", await StateOnceChecked(id));
+        Assert.Contains("scores 0, the record 1000000000", Operator(id).GetProperty("reason").GetString(), StringComparison.Ordinal);
+        await Task.Delay(500); // the first verdict, dropped, does not land later either
+        Assert.Equal("rejected", Operator(id).GetProperty("state").GetString());
+        Assert.Empty(await TopThirty());
+    }
+
+    [SkippableFact]
+    public async Task A_check_whose_worker_is_killed_every_time_ends_unchecked_within_its_bound()
+    {
+        var player = await SignUp();
+        var clock = Stopwatch.StartNew();
+        var record = await Create(player, 700, Verdict(0, ok: true, score: 700, sleep: 2000, marks: _marks));
+
+        // Every worker that starts the check is killed in the middle of it, three times over or until no try is left.
+        var killed = new HashSet<string>(StringComparer.Ordinal);
+        while (killed.Count < 3 && clock.Elapsed < BoundOfChecking && Operator(record).GetProperty("state").GetString() == "checking")
+        {
+            foreach (var mark in Directory.GetFiles(_marks, "started-*").Select(Path.GetFileName).Where(m => killed.Add(m!)))
+                _server.Control("kill verifier " + mark!["started-".Length..]);
+            await Task.Delay(50);
+        }
+
+        var state = await Eventually(() => Operator(record).GetProperty("state").GetString() is var now && now != "checking" ? now : null, BoundOfChecking + TimeSpan.FromSeconds(10));
+        Assert.Equal("unchecked", state);
+        Assert.NotEmpty(Operator(record).GetProperty("reason").GetString()!);
+        Assert.True(killed.Count >= 2, $"killed {killed.Count} times");
+        Assert.True(clock.Elapsed < BoundOfChecking + TimeSpan.FromSeconds(10), $"unchecked after {clock.Elapsed.TotalSeconds:0.0} s");
+        Assert.Empty(await TopThirty());
+    }
+
+    /// <summary>The longest a record stays being checked (two tries expired, and one expiry more), and a sweep.</summary>
+    private static readonly TimeSpan BoundOfChecking = TimeSpan.FromSeconds(5 * VerifyingServerFixture.ExpireSeconds + 5);
+
+    private List<string> BoardRecords()
+    {
+        using var page = JsonDocument.Parse(_server.Admin(HttpMethod.Get, $"{Board}?keys=objectId"));
+        return [.. page.RootElement.GetProperty("results").EnumerateArray().Select(r => r.GetProperty("objectId").GetString()!)];
+    }
+
+    /// <summary>What the stand-in verifier is to answer; a run of 6 frames (0.1 s) unless told otherwise.</summary>
+    internal static string Verdict(int exit, bool ok, int score, string mode = "Endless", string? reason = null, int sleep = 0, string? marks = null, int frames = 6, string? padding = null) =>
+        JsonSerializer.Serialize(new { exit, ok, mode, score, frames, reason, sleep, marks, padding });
+
+    internal static string Body(int score, string replay, string ticket) => JsonSerializer.Serialize(new
     {
         name = "runner",
         hiscore = score,
@@ -213,6 +451,13 @@ public sealed class VerifiedBoardTests : IDisposable
         return found.RootElement.Clone();
     }
 
+    private async Task<List<(string Id, double Score)>> TopThirtyScores()
+    {
+        var (_, text) = await Send("GET", Board + "?limit=30&order=-hiscore,createdAt", null);
+        using var board = JsonDocument.Parse(text);
+        return [.. board.RootElement.GetProperty("results").EnumerateArray().Select(r => (r.GetProperty("objectId").GetString()!, r.GetProperty("hiscore").GetDouble()))];
+    }
+
     private async Task<List<string>> TopThirty()
     {
         var (_, text) = await Send("GET", Board + "?limit=30&order=-hiscore,createdAt", null);
@@ -220,15 +465,15 @@ public sealed class VerifiedBoardTests : IDisposable
         return [.. board.RootElement.GetProperty("results").EnumerateArray().Select(r => r.GetProperty("objectId").GetString()!)];
     }
 
-    private static async Task<T> Eventually<T>(Func<T?> probe) where T : class
+    private static async Task<T> Eventually<T>(Func<T?> probe, TimeSpan? patience = null) where T : class
     {
         var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < Patience)
+        while (deadline.Elapsed < (patience ?? Patience))
         {
             if (probe() is { } found) return found;
             await Task.Delay(50);
         }
-        throw new TimeoutException($"nothing after {Patience.TotalSeconds} s");
+        throw new TimeoutException($"nothing after {(patience ?? Patience).TotalSeconds} s");
     }
 
     private Task<(int Status, string Body)> Send(string method, string path, string? body, string? session = null) => _client.Send(method, path, body, session);

@@ -9,10 +9,21 @@ public sealed class EventLogTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
+    [Theory]
+    [InlineData("", "it is a folder, not a file")]
+    [InlineData("missing/events.jsonl", "there is no folder")]
+    public void A_log_into_a_folder_or_a_folder_that_is_missing_is_refused_and_makes_no_folder(string name, string reason)
+    {
+        using var events = new EventLog(() => _frame);
+        var e = Assert.ThrowsAny<IOException>(() => events.WriteTo(Path.Combine(_folder.Path, name)));
+        Assert.Contains(reason, e.Message);
+        Assert.False(Directory.Exists(_folder.File("missing")));
+    }
+
     [Fact]
     public void Lines_start_with_frame_and_event_and_escape_only_what_JSON_needs()
     {
-        var path = _folder.File("logs/events.jsonl");
+        var path = _folder.File("events.jsonl");
         using var events = new EventLog(() => _frame);
         events.KeepInMemory();
         events.WriteTo(path);

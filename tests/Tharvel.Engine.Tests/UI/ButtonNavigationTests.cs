@@ -92,16 +92,17 @@ public class ButtonNavigationTests
 
     [Theory]
     [InlineData("", "", null)] // nothing is focused before an arrow
-    [InlineData("Down", "", "A1")] // the first press, whichever way, focuses the top-left button
+    [InlineData("Down", "", "A1")] // the first press focuses the top-left button
     [InlineData("DPadLeft", "", "A1")]
-    [InlineData("Right Right", "", "A2")]
+    [InlineData("Right", "", "A2")] // but a first Right lands on the one beside it, as the player meant
+    [InlineData("Down Right", "", "A2")]
     [InlineData("Right Right Right Right Right", "", "A3")] // no move past the edge
     [InlineData("Up Up Left", "", "A1")]
     [InlineData("Down Down Down", "", "B1")]
     [InlineData("Down Down Right Up", "", "A2")]
     [InlineData("DPadDown DPadRight DPadRight DPadUp DPadLeft DPadDown", "", "B2")]
-    [InlineData("Right Right", "hide A2", "A3")] // a hidden button is skipped
-    [InlineData("Right Right", "cover A2", "A3")] // so is one under something else
+    [InlineData("Down Right", "hide A2", "A3")] // a hidden button is skipped
+    [InlineData("Down Right", "cover A2", "A3")] // so is one under something else
     [InlineData("Down", "hide A1", "A2")]
     [InlineData("Down Down Right", "hide B2", "B3")] // in line beats nearer but off to the side (A2)
     public void Arrows_and_the_d_pad_move_the_focus_over_the_reachable_buttons(string presses, string change, string? focus)
@@ -119,7 +120,7 @@ public class ButtonNavigationTests
         menu.Press("Enter South");
         Assert.Equal(["Outside"], menu.Clicked); // with nothing focused Enter is only the bound key
 
-        menu.Press("Right Enter DPadRight South X");
+        menu.Press("Down Enter DPadRight South X");
         Assert.Equal(["Outside", "A1", "A2", "B3"], menu.Clicked); // a focused button takes Enter from the bound one
         Assert.Equal("A2", menu.Focus);
 
@@ -139,7 +140,7 @@ public class ButtonNavigationTests
     {
         var menu = Build();
         menu.Device.Next = f => f.PointerPosition = new Vector2(10, 10);
-        menu.Press("Right Right");
+        menu.Press("Down Right");
         Assert.Equal("A2", menu.Focus);
 
         var a2 = menu.Buttons["A2"];
@@ -153,7 +154,7 @@ public class ButtonNavigationTests
         menu.World.Step();
         Assert.Null(menu.Focus);
         Assert.Empty(menu.Clicked);
-        menu.Press("Right");
+        menu.Press("Down");
         Assert.Equal("A1", menu.Focus);
     }
 

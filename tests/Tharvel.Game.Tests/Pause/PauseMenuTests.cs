@@ -26,9 +26,9 @@ public sealed partial class PauseMenuTests : IDisposable
         }
     }
 
-    private static (HeadlessHost Host, Device Device, List<string> Clicks) Start(string scene, string? dataDir = null, int seed = 1)
+    private static (HeadlessHost Host, Device Device, List<string> Clicks) Start(string scene, string? dataDir = null, int seed = 1, string language = "en")
     {
-        var host = new HeadlessHost(TharvelGame.Definition, scene: scene, seed: seed, dataDir: dataDir);
+        var host = new HeadlessHost(TharvelGame.Definition, scene: scene, seed: seed, dataDir: dataDir, language: language);
         var device = new Device();
         host.World.Input.Device = device;
         var clicks = new List<string>();
@@ -153,16 +153,30 @@ public sealed partial class PauseMenuTests : IDisposable
         var page = host.Get<ControlsPage>("PauseMenu/ControlsPage");
         var jump = host.Get<Text>("PauseMenu/ControlsPage/JumpRow/Label");
         var strike = host.Get<Text>("PauseMenu/ControlsPage/StrikeRow/Label");
-        Assert.Equal(page.normalColor, strike.Color);
+        Sprite Face(string row) => host.Get<Image>($"PauseMenu/ControlsPage/{row}").Sprite!;
+        Assert.Same(page.rowSprite, Face("StrikeRow"));
 
         Press(host, device, key: Key.Down);
         Press(host, device, key: Key.Enter); // the strike row waits
         Press(host, device, key: Key.F11); // the full-screen key stays the window's: still waiting
         Press(host, device, key: Key.X); // jump's second key
-        Assert.Equal((page.conflictColor, page.conflictColor), (jump.Color, strike.Color));
+        Assert.Equal((page.conflictRowSprite, page.conflictRowSprite), (Face("JumpRow"), Face("StrikeRow")));
+        Assert.StartsWith("! Jump:", jump.Content);
         Assert.Contains("Jump and Strike share", host.Get<Text>("PauseMenu/ControlsPage/Hint").Content);
         Assert.StartsWith("! Strike:  X ", strike.Content);
         Assert.Empty(host.Errors);
+    }
+
+    [Theory]
+    [InlineData("en", "Jump:  Up / X   pad: South", "Strike:  Space / Z   pad: East / West")]
+    [InlineData("ja", "ジャンプ:  ↑ / X   パッド: 下ボタン", "斬る:  スペース / Z   パッド: 右ボタン / 左ボタン")]
+    public void The_controls_page_names_keys_and_pad_buttons_in_the_players_language(string language, string jumpRow, string strikeRow)
+    {
+        var (host, device, _) = Start(SceneNames.Stage01, language: language);
+        using var _ = host;
+        OpenControlsPage(host, device);
+        Assert.Equal(jumpRow, host.Get<Text>("PauseMenu/ControlsPage/JumpRow/Label").Content);
+        Assert.Equal(strikeRow, host.Get<Text>("PauseMenu/ControlsPage/StrikeRow/Label").Content);
     }
 
     // Escape opens the menu; the controls row is the sixth.

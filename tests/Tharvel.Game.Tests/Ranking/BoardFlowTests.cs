@@ -74,12 +74,28 @@ public abstract class BoardFlowTests : IDisposable
     [InlineData("", "名無し")]
     [InlineData("   ", "名無し")]
     [InlineData("  Ken\n", "Ken")]
+    [InlineData("\u3164\u2800", "名無し")]
     public void The_name_sent_is_cleaned_and_an_empty_one_is_nameless(string typed, string sent)
     {
         using var game = Open(NewDevice(), 300);
         game.Name.Text = typed;
         game.Send();
         Assert.Contains(("1", sent, "300"), game.Rows());
+    }
+
+    [SkippableFact]
+    public void A_name_the_board_refuses_is_not_sent_and_the_player_is_told_so_until_it_is_changed()
+    {
+        using var game = Open(NewDevice(), 300);
+        game.Name.Text = "\u0410dmin"; // a Cyrillic A
+        game.Send();
+        Assert.True(game.SendEnabled);
+        Assert.DoesNotContain(game.Rows(), row => row.Score == "300");
+        Assert.Contains("choose another name", game.RecordText, StringComparison.Ordinal);
+
+        game.Name.Text = "Admin";
+        game.Send();
+        Assert.Contains(("1", "Admin", "300"), game.Rows());
     }
 
     [SkippableFact]
@@ -155,7 +171,7 @@ public sealed class LocalBoardFlowTests : BoardFlowTests
     // A server that checks runs marks the record; here the test marks it, as such a server's verifier would.
     [Theory]
     [InlineData("verified", "300", "300")]
-    [InlineData("rejected", "-----", "-----")]
+    [InlineData("rejected", "200", "200")] // the player's verified run of 200 is the record again
     [InlineData(null, "300 (shows once checked)", "300 (shows once checked)")]
     public void A_record_being_checked_shows_so_until_its_check_ends(string? verdict, string whilePolling, string atLast)
     {
@@ -172,18 +188,39 @@ public sealed class LocalBoardFlowTests : BoardFlowTests
         Assert.Equal("300 checking…", game.RecordText);
         game.Host.Step(150); // one poll: still being checked
         Assert.Equal("300 checking…", game.RecordText);
-        if (verdict is not null) Mark(id, verdict);
+        if (verdict is not null) Mark(id, verdict, listed: verdict == "rejected" ? 200 : null);
         game.Host.Step(150);
         Assert.Equal(verdict is null ? "300 checking…" : whilePolling, game.RecordText);
         game.Host.Step(600); // past the last poll
         Assert.Equal(atLast, game.RecordText);
     }
 
-    private void Mark(string id, string state)
+    [Fact]
+    public void A_record_without_a_verified_run_shows_none_being_checked_and_any_run_may_be_sent()
+    {
+        // A server that checks runs lists no score for a player whose first run is being checked.
+        using var store = new SqliteCloudStore(_database, lockstep: true);
+        var record = new CloudObject("Tharvel_EndlessMode");
+        record.Set("name", "Newcomer");
+        record.Set("state", "checking");
+        var save = store.SaveAsync(record);
+        store.Pump();
+        Assert.Null(save.Error);
+
+        using var game = new BoardGame(NewDevice(), StoreFor);
+        game.World.Store!.SetString("objectId", record.ObjectId!);
+        game.Open(100);
+        Assert.Equal("checking…", game.RecordText);
+        Assert.True(game.SendEnabled);
+    }
+
+    /// <summary>Marks the record as a verifier would; <paramref name="listed"/> is the verified run the server lists instead of a rejected one.</summary>
+    private void Mark(string id, string state, double? listed = null)
     {
         using var store = new SqliteCloudStore(_database, lockstep: true);
         var record = new CloudObject("Tharvel_EndlessMode") { ObjectId = id };
         record.Set("state", state);
+        if (listed is { } score) record.Set("hiscore", score);
         var save = store.SaveAsync(record);
         store.Pump();
         Assert.Null(save.Error);
@@ -266,6 +303,64 @@ public sealed class OnlineBoardFlowTests : BoardFlowTests
         using var again = Open(device, 100);
         Assert.Equal("800", again.RecordText); // sent once: nothing is left to send
         Assert.Equal([("1", "Keeper2", "800")], again.Rows());
+    }
+
+    [SkippableFact]
+    public void An_unsent_run_is_sent_with_its_own_replay_whatever_runs_follow()
+    {
+        var device = NewDevice();
+        using (var offline = new BoardGame(device, dir => new ParseCloudStore(Unreachable(), dir, lockstep: true)))
+        {
+            offline.KeepEndlessRun(800, "ticket800");
+            offline.Open(800);
+            offline.Send();
+            Assert.Equal("not sent yet", offline.RecordText);
+            offline.KeepEndlessRun(900, "ticket900"); // a better run follows, never sent: the kept last and best runs are its own now
+        }
+        using var later = Open(device, 100);
+        Assert.Equal("800", later.RecordText);
+        var record = later.Find(new CloudQuery(ParseServerFixture.BoardClass).WhereEqualTo(CloudObject.ObjectIdKey, later.StoredId).Select("replay", "ticket", "hiscore"));
+        Assert.Equal("ticket800", Engine.Replays.ReplayFile.Read(Convert.FromBase64String(record.GetText("replay")!)).Ticket);
+    }
+
+    [SkippableFact]
+    public void A_replay_too_long_to_send_is_said_so_and_the_run_goes_without_it()
+    {
+        using var game = Open(NewDevice(), 700);
+        var warnings = new List<string>();
+        game.Host.Session.Log.Written += (level, text) =>
+        {
+            if (level == Engine.Diagnostics.LogLevel.Warning) warnings.Add(text);
+        };
+        game.KeepEndlessRun(700, "ticket700", inputs: 80_000);
+        Assert.True(new FileInfo(game.Host.Session.Replays!.PathOf("Endless", best: false)).Length > 144 * 1024);
+        game.Send();
+        Assert.Equal("700 (too long to send)", game.RecordText);
+        Assert.Contains(warnings, w => w.Contains("too long to send", StringComparison.Ordinal));
+        var record = game.Find(new CloudQuery(ParseServerFixture.BoardClass).WhereEqualTo(CloudObject.ObjectIdKey, game.StoredId).Select("replay", "hiscore"));
+        Assert.Null(record.GetText("replay"));
+        Assert.Equal("700", record.GetText("hiscore"));
+    }
+
+    [SkippableFact]
+    public void An_unsent_run_the_board_refuses_is_dropped_not_sent_at_every_opening()
+    {
+        var device = NewDevice();
+        using (var offline = new BoardGame(device, dir => new ParseCloudStore(Unreachable(), dir, lockstep: true)))
+        {
+            offline.Open(800);
+            offline.Name.Text = "\u00E1\u0301\u0301"; // the game counts two marks; the server, decomposing, three
+            offline.Send();
+            Assert.Equal("not sent yet", offline.RecordText);
+        }
+        using (var later = Open(device, 100))
+        {
+            Assert.Equal("refused by the board", later.RecordText);
+            Assert.DoesNotContain(later.Host.Errors, e => e.Contains("800", StringComparison.Ordinal));
+        }
+        using var again = Open(device, 100);
+        Assert.Equal("-----", again.RecordText); // nothing is left to send
+        Assert.True(again.SendEnabled);
     }
 
     [SkippableFact]
@@ -370,6 +465,41 @@ public sealed class PlayerNameTests
     [InlineData("a\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301xy", 16, "")] // one character of 66 units is more than the server takes
     public void Typed_names_lose_what_the_server_refuses_and_keep_to_the_limit(string typed, int limit, string clean) =>
         Assert.Equal(clean, PlayerName.Clean(typed, limit));
+
+    [Theory]
+    [InlineData("Ken", NameRefusal.None)]
+    [InlineData("山田 Taro", NameRefusal.None)]
+    [InlineData("Дмитрий Ivanov", NameRefusal.None)] // one script to a word
+    [InlineData("Nguye\u0302\u0303n", NameRefusal.None)]
+    [InlineData("Zoë-Ann", NameRefusal.None)]
+    [InlineData("", NameRefusal.Blank)]
+    [InlineData("\u00A0\u3000 \u2800", NameRefusal.Blank)]
+    [InlineData("\u3164", NameRefusal.Blank)]
+    [InlineData("\u115F\u1160\u17B4\u17B5", NameRefusal.Blank)]
+    [InlineData("a\u0301\u0301\u0301", NameRefusal.StackedMarks)]
+    [InlineData("\u0410dmin", NameRefusal.MixedScripts)]
+    [InlineData("b\u03BFss", NameRefusal.MixedScripts)]
+    [InlineData("\u0410dmin-\u0410\u0411", NameRefusal.MixedScripts)]
+    [InlineData("Admin-\u0410\u0411", NameRefusal.None)] // a hyphen parts two words
+    public void A_name_is_held_to_the_boards_rules(string typed, NameRefusal refusal)
+    {
+        var check = PlayerName.Check(typed, 16);
+        Assert.Equal(refusal, check.Refusal);
+        Assert.Equal(refusal == NameRefusal.None, check.Accepted);
+        Assert.Equal(refusal == NameRefusal.None, check.Reason.Length == 0);
+    }
+
+    [Theory]
+    [InlineData("Ken ", NameRefusal.None)] // a space at the end: the next word follows
+    [InlineData(" ", NameRefusal.NotAllowed)]
+    [InlineData("\u2800", NameRefusal.NotAllowed)] // blank, as a name
+    [InlineData("ab\u200B", NameRefusal.NotAllowed)]
+    [InlineData("abcdefghijklmnopq", NameRefusal.TooLong)]
+    [InlineData("Adm\u0456", NameRefusal.MixedScripts)] // a Cyrillic i typed after Latin letters
+    [InlineData("Adm \u0456", NameRefusal.None)] // a word of its own
+    [InlineData("e\u0301\u0302\u0303", NameRefusal.StackedMarks)] // the third mark typed on one letter
+    public void A_character_typed_is_held_to_the_same_rules(string typed, NameRefusal refusal) =>
+        Assert.Equal(refusal, PlayerName.RefusalOf(typed, 16));
 
     // Not a theory row: the runner would pass the lone surrogates on as replacement characters.
     [Fact]

@@ -68,6 +68,42 @@ internal sealed class BoardGame : IDisposable
         Settle();
     }
 
+    /// <summary>
+    /// Keeps an Endless run of <paramref name="score"/>, played on <paramref name="ticket"/>, as the
+    /// game keeps a run that ends; with <paramref name="inputs"/> wheel turns of random size, one a frame.
+    /// </summary>
+    public void KeepEndlessRun(int score, string ticket, int inputs = 0)
+    {
+        var random = new Random(inputs);
+        var frames = Math.Max(60, inputs + 1);
+        Host.Session.Replays!.Keep(playedOut: true, replay: new Engine.Replays.Replay
+        {
+        BuildId = "test",
+        Mode = Runs.Endless,
+        FirstScene = SceneNames.Endless,
+        Seed = 1,
+        Language = "en",
+        Ticket = ticket,
+        StartFrame = 0,
+        StartClock = 0,
+        Frames = frames,
+        Ended = true,
+        Score = score,
+        RecordedAt = DateTimeOffset.UnixEpoch,
+        Inputs = [.. Enumerable.Range(0, inputs).Select(i => new Engine.Replays.ReplayInput(i + 1, Engine.Replays.ReplayInputKind.Wheel, random.Next(-120_000, 120_000)))],
+        Digests = new ushort[Engine.Replays.Replay.DigestCount(frames)],
+        });
+    }
+
+    /// <summary>The one record <paramref name="query"/> finds in the device's store.</summary>
+    public CloudObject Find(CloudQuery query)
+    {
+        var find = World.Services.Get<ICloudStore>().FindAsync(query);
+        for (var i = 0; i < 600 && !find.IsDone; i++) Host.Step();
+        Assert.Null(find.Error);
+        return Assert.Single(find.Results);
+    }
+
     public void Type(string name)
     {
         World.Input.TypeInto("NameInput", name);

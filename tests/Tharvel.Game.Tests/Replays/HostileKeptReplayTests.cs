@@ -31,7 +31,7 @@ public sealed class HostileKeptReplayTests
             var rows = host.World.Scenes.Get("Replays")!.AllObjects.Where(o => o.Name == "ReplayRow" && o.ActiveInHierarchy).ToList();
             Assert.Equal(2, rows.Count);
             Assert.True(rows[0].GetRequiredComponent<Button>().Interactable, "the good replay is listed to be watched");
-            var label = rows[1].Transform.Find("Label")!.GameObject.GetRequiredComponent<Text>().Content;
+            var label = rows[1].Transform.Find("Details")!.GameObject.GetRequiredComponent<Text>().Content;
             if (rows[1].GetRequiredComponent<Button>().Interactable)
             {
                 // Its header reads: the rest is found wanting when it is asked to play.
@@ -50,10 +50,9 @@ public sealed class HostileKeptReplayTests
 
         using (var host = new HeadlessHost(TharvelGame.Definition, scene: "Stage01", dataDir: folder.Path))
         {
-            host.Step(60);
-            host.Press("PauseButton");
-            host.Press("TitleButton"); // the run is left for the title: it ends, and is kept
-            host.Step(2);
+            // Nobody plays: the skeletons win, and the run, played out, is kept as the best.
+            for (var frame = 0; frame < 20_000 && host.World.Scenes.Active?.Name != SceneNames.GameOver; frame++) host.Step();
+            Assert.Equal(SceneNames.GameOver, host.World.Scenes.Active?.Name);
             Assert.Empty(host.Errors);
         }
         Assert.Equal(Good.Value.BuildId, ReplayFile.Read(best).BuildId);

@@ -93,6 +93,24 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void A_run_quit_from_the_pause_menu_is_kept_as_the_last_run_only_and_one_played_out_as_the_best()
+    {
+        using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Stage01, seed: 2);
+        var shelf = host.Session.Replays!;
+        host.Step(27);
+        host.Press("PauseButton");
+        host.Step(2);
+        host.Press("TitleButton");
+        host.Step(2);
+        Assert.True(File.Exists(shelf.PathOf("Stage01", best: false)));
+        Assert.False(File.Exists(shelf.PathOf("Stage01", best: true)));
+
+        host.World.Scenes.Load(SceneNames.Stage01);
+        while (host.World.Scenes.Active?.Name != SceneNames.GameOver) host.Step(); // nobody plays: the skeletons win
+        Assert.Equal(ReplayFile.Read(shelf.PathOf("Stage01", best: false)).Frames, ReplayFile.Read(shelf.PathOf("Stage01", best: true)).Frames);
+    }
+
+    [Fact]
     public void Playing_a_replay_writes_nothing_in_the_data_folder()
     {
         var (replay, _) = RecordedRuns.Record("endless", "Endless", 5);
@@ -122,6 +140,10 @@ public sealed class ReplayTests
 
     private sealed class OneTicket(RunTicket ticket) : IRunTickets
     {
+        public void Prepare(string mode)
+        {
+        }
+
         public bool TryTake(string mode, out RunTicket taken)
         {
             taken = ticket;

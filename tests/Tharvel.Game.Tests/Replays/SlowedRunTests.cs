@@ -42,7 +42,7 @@ public sealed class SlowedRunTests
         host.Step(2);
         var rows = new List<Game.Replays.ReplayRow>();
         host.World.FindObjectsOfType(rows);
-        Assert.Contains(rows, r => r.label.Content.StartsWith("Endless (last)", StringComparison.Ordinal) && r.label.Content.Contains("60 % speed"));
+        Assert.Contains(rows, r => r.label.Content == "Endless" && r.details.Content.Contains("60 % speed"));
     }
 
     // The mark's text once its end screen has started.

@@ -37,11 +37,16 @@ public sealed class WatchingTests
         host.Press("ReplaysButton");
         host.Step(2);
         var rows = host.World.Scenes.Get("Replays")!.AllObjects.Where(o => o.Name == "ReplayRow" && o.ActiveInHierarchy).ToList();
-        string Label(GameObject row) => row.Transform.Find("Label")!.GameObject.GetRequiredComponent<Text>().Content;
+        string TextOf(GameObject row, string part) => row.Transform.Find(part)!.GameObject.GetRequiredComponent<Text>().Content;
+        Vector2 PlaceOf(GameObject row) => row.GetRequiredComponent<RectTransform>().AnchoredPosition;
         Assert.Equal(3, rows.Count); // Stage01's last and best run, and an old version's Stage02
-        Assert.Contains("Stage 1 (last)", Label(rows[0])); // named as the menu names the mode
-        Assert.Contains("Stage 2 (last)", Label(rows[2]));
-        Assert.Contains("(can't be played here)", Label(rows[2]));
+        Assert.Equal("Stage 1", TextOf(rows[0], "Label")); // named as the menu names the mode
+        Assert.Equal("Stage 2", TextOf(rows[2], "Label"));
+        Assert.Equal(recorded.Score.ToString("N0", CultureInfo.InvariantCulture), TextOf(rows[0], "Score"));
+        Assert.Matches(@"^Played \d{4}-\d\d-\d\d \d\d:\d\d   Length \d+:\d\d$", TextOf(rows[0], "Details"));
+        Assert.EndsWith("(can't be played here)", TextOf(rows[2], "Details"));
+        // A line a mode: the last run in the left column, the best in the right.
+        Assert.Equal([(-235f, 0f), (235f, 0f), (-235f, -62f)], rows.Select(r => (PlaceOf(r).X, PlaceOf(r).Y)));
         Assert.Equal([true, true, false], rows.Select(r => r.GetRequiredComponent<Button>().Interactable));
 
         host.Press("ReplayRow");
@@ -83,6 +88,24 @@ public sealed class WatchingTests
         host.Step();
         Assert.Null(host.Session.Viewer);
         Assert.Equal(titleFrame, host.World.Time.Frame); // the game waited while the replay played
+    }
+
+    [Fact]
+    public void Keys_of_an_input_script_work_the_viewer_of_a_replay_as_the_real_keys_do()
+    {
+        var (replay, _) = RecordedRuns.Record("Stage01", "Stage01", 3);
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("keys.txt"), "20 key D4\n40 key Space\n");
+        var options = new HostOptions { Scene = "Title", InputFile = folder.File("keys.txt"), Headless = true, Language = "en", DataDir = folder.File("data") };
+        using var session = GameSession.Start(options, TharvelGame.Definition, SessionDevices.Headless);
+        session.Step();
+        Assert.True(session.Watch(replay));
+        var viewer = session.Viewer!;
+
+        for (var i = 0; i < 30; i++) session.Step();
+        Assert.Equal(4, viewer.Speed);
+        for (var i = 0; i < 20; i++) session.Step();
+        Assert.True(viewer.Paused);
     }
 
     [Fact]

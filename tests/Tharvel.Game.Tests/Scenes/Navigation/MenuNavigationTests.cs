@@ -78,7 +78,8 @@ public sealed class MenuNavigationTests
 
     [Theory]
     [InlineData("Enter", "en")] // with nothing focused Enter keeps choosing English, as it always has
-    [InlineData("Right Enter", "ja")] // the first arrow focuses Japanese, whose click Enter then is
+    [InlineData("Right Enter", "en")] // a first Right lands on English, the button on the right
+    [InlineData("Left Enter", "ja")]
     [InlineData("Down Right Enter", "en")]
     [InlineData("DPadRight DPadRight DPadLeft South", "ja")]
     [InlineData("South DPadUp", "")] // south clicks only a focused button
