@@ -16,6 +16,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        MallocArenas.CapUnderAnAddressSpaceLimit();
         WindowsConsole.AttachToParent();
         HostOptions options;
         try

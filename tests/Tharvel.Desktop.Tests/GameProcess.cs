@@ -26,6 +26,14 @@ internal static class GameProcess
     public static RunningGame Start(IReadOnlyDictionary<string, string> environment, params string[] args) => Start(environment, [], args);
 
     /// <summary>
+    /// Starts the game with <paramref name="environment"/> added, through the shell line <paramref name="shell"/>
+    /// when given, in which <c>"$0" "$@"</c> stand for the game: <c>exec "$0" "$@" 2&gt;&amp;-</c> closes its
+    /// standard error, <c>ulimit -v 1048576; exec "$0" "$@"</c> limits its address space.
+    /// </summary>
+    public static RunningGame StartInShell(IReadOnlyDictionary<string, string> environment, string? shell, params string[] args) =>
+        Start(environment, shell is null ? [] : ["sh", "-c", shell], args);
+
+    /// <summary>
     /// Runs the game in a virtual display of its own of <paramref name="width"/> × <paramref name="height"/>
     /// (through xvfb-run, which must be on the path), so that a window of that size fits.
     /// </summary>

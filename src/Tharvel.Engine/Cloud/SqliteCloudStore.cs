@@ -151,6 +151,13 @@ public sealed class SqliteCloudStore : ICloudStore, IDisposable
                 work();
             }
         }
+        catch (Exception e) when (e is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_FULL } || DiskErrors.IsFull(e))
+        {
+            // The database rolls the operation back: the board stays as it was.
+            Close();
+            _log?.MarkDiskFull(_path);
+            operation.Fail($"The ranking store '{_path}' could not be written: the disk is full ({e.Message})");
+        }
         catch (SqliteException e)
         {
             Close();

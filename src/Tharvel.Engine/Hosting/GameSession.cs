@@ -84,6 +84,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         Store = store;
         DataDir = dataDir;
         _frameLimit = frameLimit;
+        DiskFull = new DiskFullBanner(log, () => world.Language);
         world.Scenes.LoadFailed += load =>
         {
             // With no scene to replace the one that asked, the game cannot go on: it ends and says why.
@@ -96,6 +97,9 @@ public sealed class GameSession : IDisposable, IReplayLibrary
     public EventLog Events { get; }
     public KeyValueStore Store { get; }
     public string DataDir { get; }
+
+    /// <summary>The notice shown over the game when a write of its data fails for want of space.</summary>
+    public DiskFullBanner DiskFull { get; }
 
     /// <summary>Frames stepped so far.</summary>
     public long Frames { get; private set; }
@@ -173,8 +177,9 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         {
             throw new GameSessionException($"The data folder can't be used: {e.Message}", e);
         }
+        log ??= new Log { Verbose = options.Verbose };
         // A replay being watched writes nothing in the folder, so it may play beside the game that owns it.
-        var owner = playback is null ? DataFolderLock.Take(dataDir) : null;
+        var owner = playback is null ? DataFolderLock.Take(dataDir, log) : null;
         try
         {
             return Open(options, game, devices, keepEventsInMemory, content, scenes, startScene, script, dataDir, owner, playback, log);
@@ -188,9 +193,8 @@ public sealed class GameSession : IDisposable, IReplayLibrary
 
     // The rest of the start, once this run owns the data folder.
     private static GameSession Open(HostOptions options, GameDefinition game, SessionDevices devices, bool keepEventsInMemory,
-        ContentLibrary content, ISceneSource scenes, string startScene, InputScriptFile? script, string dataDir, DataFolderLock? owner, Replay? playback, Log? log)
+        ContentLibrary content, ISceneSource scenes, string startScene, InputScriptFile? script, string dataDir, DataFolderLock? owner, Replay? playback, Log log)
     {
-        log ??= new Log { Verbose = options.Verbose };
         World world = null!;
         var events = new EventLog(() => world?.Time.Frame ?? 0);
         try
@@ -349,6 +353,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
     public void Step()
     {
         Frames++;
+        DiskFull.Step();
         if (Viewer is { } viewer)
         {
             viewer.Step();
@@ -363,6 +368,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
 
     public void Draw(IDrawTarget target)
     {
+        target = DiskFull.Over(target);
         if (Viewer is { } viewer) viewer.Draw(target);
         else World.Draw(target);
     }

@@ -185,7 +185,17 @@ public sealed class ContentPackages : IFramePump
         var actual = Convert.ToHexStringLower(SHA256.HashData(bytes));
         if (actual != hash) { Refuse(request, $"its bytes have the hash {actual}, not the manifest's {hash}; it is not used or cached"); return; }
         if (!TryOpen(request, bytes, out var files)) return;
-        Store(bytes, files, root);
+        try
+        {
+            Store(bytes, files, root);
+        }
+        catch (IOException e) when (Storage.DiskErrors.IsFull(e))
+        {
+            // Its files are mounted from the cache, so a package that can't be kept can't be used.
+            Log.MarkDiskFull(root);
+            request.Fail($"Package '{name}' couldn't be kept in the cache at {root}: the disk is full ({e.Message}).");
+            return;
+        }
         RemoveOldVersions(Path.Combine(CacheFolder, name), root);
         Loaded(request, hash, root, [.. files.Keys]);
     }

@@ -96,7 +96,8 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events, IReadO
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            NotKept(path, e.Message);
+            // The same warning, saying so when the disk is full (which the player is shown).
+            log.WriteFailed(path, e, NotKeptText(path), LogLevel.Warning);
             return false;
         }
         events.Write("replay", EventField.Text("file", path), EventField.Text("mode", replay.Mode), EventField.Number("score", (long)replay.Score), EventField.Number("frames", replay.Frames));
@@ -104,7 +105,9 @@ public sealed class ReplayShelf(string dataDir, Log log, EventLog events, IReadO
     }
 
     /// <summary>The one way a replay fails to be kept: a warning, and the game goes on.</summary>
-    private void NotKept(string path, string why) => log.Warning($"could not keep the replay {path}: {why}");
+    private void NotKept(string path, string why) => log.Warning($"{NotKeptText(path)}: {why}");
+
+    private static string NotKeptText(string path) => $"could not keep the replay {path}";
 }
 
 /// <summary>The kept replays as the game's screens reach them: the list, and watching one.</summary>

@@ -1,5 +1,7 @@
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using System.Text.Unicode;
 
 namespace Tharvel.Engine.Storage;
@@ -10,8 +12,10 @@ namespace Tharvel.Engine.Storage;
 /// replaces the file atomically. A corrupted file is moved aside and the store starts empty;
 /// a file that cannot be read (or is a pipe, a device or a socket, which is never opened) is left
 /// alone and never overwritten during this session. A number is read in whatever form the file
-/// holds it; a key made <see cref="KeepHighest">a best score</see> is never lowered by a save.
-/// Safe to call from any thread: a quit signal saves what it can while the frame loop is stuck.
+/// holds it; a key made <see cref="KeepHighest">a best score</see> is never lowered by a save: a key
+/// written twice gives it the higher value, and from a file that had to be moved aside its value is
+/// carried over when a plain look through the text finds it. Safe to call from any thread: a quit
+/// signal saves what it can while the frame loop is stuck.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -19,7 +23,12 @@ public sealed class KeyValueStore
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        // Far past anything the game writes, and what a person or a tool may nest a value in.
+        MaxDepth = 256,
     };
+
+    // How much of a damaged file is looked through for a best score: a real save file is a few kilobytes.
+    private const int MostScannedBytes = 16 << 20;
 
     private static readonly JsonWriterOptions WriteOptions = new()
     {
@@ -32,6 +41,10 @@ public sealed class KeyValueStore
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keptHighest = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedNotNumbers = new(StringComparer.Ordinal);
+    // For each key the file held more than once, the highest number it held.
+    private readonly Dictionary<string, StoredValue> _highestOfRepeated = new(StringComparer.Ordinal);
+    // Where a file that could not be read was moved, to be looked through for best scores.
+    private string? _asidePath;
     private readonly Lock _lock = new();
     private bool _dirty;
 
@@ -126,7 +139,57 @@ public sealed class KeyValueStore
     /// </summary>
     public void KeepHighest(string key)
     {
-        lock (_lock) _keptHighest.Add(key);
+        lock (_lock)
+        {
+            if (!_keptHighest.Add(key)) return;
+            if (_highestOfRepeated.TryGetValue(key, out var repeated) && TakeIfHigher(key, repeated))
+                _log.Warning($"save file {_filePath}: the best score '{key}' is written more than once; the highest, {repeated.Describe()}, is kept");
+            if (_asidePath is not null && PlainScan(ReadForScan(_asidePath), key) is { } found && TakeIfHigher(key, StoredValue.OfInteger(Clamp(found))))
+                _log.Warning($"save file {_filePath}: the best score '{key}' of the damaged file {_asidePath}, {Clamp(found).ToString(CultureInfo.InvariantCulture)}, is carried over");
+        }
+    }
+
+    // Takes a higher number for a best score in place of the store's own; the next save writes it.
+    private bool TakeIfHigher(string key, StoredValue value)
+    {
+        if (value.AsNumber() is not { } theirs) return false;
+        if (_values.TryGetValue(key, out var ours) && ours.AsNumber() is { } mine && mine >= theirs) return false;
+        _values[key] = value;
+        _dirty = true;
+        return true;
+    }
+
+    /// <summary>
+    /// The highest number written after <c>"key":</c> anywhere in <paramref name="text"/> (quoted or
+    /// not), read without any regard for the rest: what a damaged file still says of a best score.
+    /// </summary>
+    private static double? PlainScan(string text, string key)
+    {
+        double? highest = null;
+        var pattern = "\"" + Regex.Escape(key) + "\"\\s*:\\s*\"?(-?[0-9]+(?:\\.[0-9]+)?(?:[eE][+-]?[0-9]+)?)";
+        foreach (Match match in Regex.Matches(text, pattern))
+            if (double.TryParse(match.Groups[1].ValueSpan, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && !(n <= highest)) highest = n;
+        return highest;
+    }
+
+    // The start of a file as text, for a plain scan; NULs are dropped, so a UTF-16 file reads as its characters.
+    private static string ScanText(ReadOnlySpan<byte> bytes) =>
+        Encoding.UTF8.GetString(bytes[..Math.Min(bytes.Length, MostScannedBytes)]).Replace("\0", "", StringComparison.Ordinal);
+
+    private static string ReadForScan(string path)
+    {
+        try
+        {
+            if (FileKinds.KindOf(path) is not null || !File.Exists(path)) return "";
+            using var file = File.OpenRead(path);
+            var bytes = new byte[(int)Math.Min(file.Length, MostScannedBytes)];
+            file.ReadExactly(bytes);
+            return ScanText(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
     }
 
     /// <summary>
@@ -165,7 +228,7 @@ public sealed class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"could not write save file {_filePath}: {e.Message}");
+            _log.WriteFailed(_filePath, e, $"could not write save file {_filePath}");
         }
     }
 
@@ -193,23 +256,33 @@ public sealed class KeyValueStore
     private void KeepHigherFromFile()
     {
         if (_keptHighest.Count == 0 || FileKinds.KindOf(_filePath) is not null || !File.Exists(_filePath)) return;
+        byte[] bytes;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(_filePath), ReadOptions);
+            bytes = File.ReadAllBytes(_filePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return; // replaced whole, as any save replaces it
+        }
+        try
+        {
+            using var document = JsonDocument.Parse(bytes, ReadOptions);
             if (document.RootElement.ValueKind != JsonValueKind.Object) return;
-            foreach (var key in _keptHighest)
+            foreach (var property in document.RootElement.EnumerateObject())
             {
-                if (!document.RootElement.TryGetProperty(key, out var element)) continue;
-                var stored = StoredValue.From(element);
-                if (stored.AsNumber() is not { } theirs) continue;
-                if (_values.TryGetValue(key, out var ours) && ours.AsNumber() is { } mine && mine >= theirs) continue;
-                _values[key] = stored;
-                _log.Info($"save file {_filePath}: '{key}' there is {element.GetRawText()}, higher than this game's; it is kept");
+                if (!_keptHighest.Contains(property.Name)) continue;
+                if (TakeIfHigher(property.Name, StoredValue.From(property.Value)))
+                    _log.Info($"save file {_filePath}: '{property.Name}' there is {property.Value.GetRawText()}, higher than this game's; it is kept");
             }
         }
         catch (JsonException)
         {
-            // Not a save file any more: it is replaced whole, as any save replaces it.
+            // Not a save file any more: it is replaced whole, as any save replaces it, with what it still says of a best score.
+            var text = ScanText(bytes);
+            foreach (var key in _keptHighest)
+                if (PlainScan(text, key) is { } found && TakeIfHigher(key, StoredValue.OfInteger(Clamp(found))))
+                    _log.Info($"save file {_filePath}: '{key}' there is {Clamp(found).ToString(CultureInfo.InvariantCulture)} in a file that is no longer a save file; it is kept");
         }
     }
 
@@ -265,7 +338,11 @@ public sealed class KeyValueStore
             using var document = JsonDocument.Parse(bytes, ReadOptions);
             if (document.RootElement.ValueKind != JsonValueKind.Object) return false;
             foreach (var property in document.RootElement.EnumerateObject())
-                _values[property.Name] = StoredValue.From(property.Value);
+            {
+                var value = StoredValue.From(property.Value);
+                if (_values.TryGetValue(property.Name, out var earlier)) NoteRepeated(property.Name, earlier, value);
+                _values[property.Name] = value; // the last one, as JSON readers take it
+            }
             return true;
         }
         catch (JsonException)
@@ -274,11 +351,22 @@ public sealed class KeyValueStore
         }
     }
 
+    // A key written twice: said once, naming it; a best score then takes the highest of its values (see KeepHighest).
+    private void NoteRepeated(string key, StoredValue earlier, StoredValue later)
+    {
+        var highest = _highestOfRepeated.TryGetValue(key, out var seen) ? seen : earlier;
+        if (later.AsNumber() > highest.AsNumber() || highest.AsNumber() is null) highest = later;
+        if (_highestOfRepeated.TryAdd(key, highest))
+            _log.Warning($"save file {_filePath}: the key '{key}' is written more than once; the last value is read (for a best score, the highest)");
+        else _highestOfRepeated[key] = highest;
+    }
+
     private void MoveAside(DateTime now)
     {
         try
         {
             var asidePath = AtomicFile.MoveAside(_filePath, now);
+            _asidePath = asidePath;
             _dirty = true; // the next save puts a fresh file in its place
             _log.Warning($"save file {_filePath} was corrupted; moved it to {asidePath} and started with defaults");
         }

@@ -4,8 +4,8 @@ namespace Tharvel.Game.Bundles;
 
 /// <summary>
 /// The one long-lived owner of the content packages: it reads the platform's manifest when it is
-/// made, then loads packages on request, each after its dependencies and under its variant's name,
-/// and hands out their assets. One run loads a name at a time: a second request for a name that is
+/// made, then loads packages on request, each after its dependencies (and not at all when one of
+/// them fails) and under its variant's name, and hands out their assets. One run loads a name at a time: a second request for a name that is
 /// loading waits for that run.
 /// </summary>
 public sealed class AssetManager : Component, IAwake, IEnableHandler, IDestroyHandler
@@ -133,7 +133,15 @@ public sealed class AssetManager : Component, IAwake, IEnableHandler, IDestroyHa
     {
         if (bundles.ContainsKey(bundleName)) yield break;
         foreach (var dependency in manifest!.AllDependenciesOf(bundleName))
+        {
             yield return Wait.For(Run(dependency));
+            // A package is opened only over all of its dependencies: its content may need any of theirs.
+            if (!bundles.ContainsKey(RemapVariantName(dependency)))
+            {
+                World.Log.Error($"Package '{RemapVariantName(bundleName)}' couldn't be loaded: the package '{dependency}' it depends on did not load.");
+                yield break;
+            }
+        }
         bundleName = RemapVariantName(bundleName);
         // A name that remaps to a loaded package is served by it.
         if (bundles.ContainsKey(bundleName)) yield break;

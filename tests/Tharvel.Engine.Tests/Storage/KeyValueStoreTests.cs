@@ -144,6 +144,38 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal("5000000000", JsonNode.Parse(File.ReadAllText(SavePath))!["highScore"]!.ToJsonString());
     }
 
+    private static byte[] Nested(int depth, string inner) =>
+        Encoding.UTF8.GetBytes("""{"highScore": 77777, "theirs": """ + string.Concat(Enumerable.Repeat("[", depth - 1)) + inner + string.Concat(Enumerable.Repeat("]", depth - 1)) + "}");
+
+    public static TheoryData<string, byte[], bool> FilesWithABestScore => new()
+    {
+        { "written twice, the higher first", """{"highScore": 77777, "highScore": 5}"""u8.ToArray(), false },
+        { "written twice, the higher last", """{"highScore": 5, "highScore": 77777}"""u8.ToArray(), false },
+        { "nested 256 levels", Nested(255, "1"), false },
+        { "nested 300 levels", Nested(299, "1"), true },
+        { "cut short", """{"highScore": 77777, "objectId": "x7"""u8.ToArray(), true },
+        { "UTF-16 with its mark", Encoding.Unicode.GetPreamble().Concat(Encoding.Unicode.GetBytes("""{"highScore": 77777}""")).ToArray(), true },
+        { "quoted among garbage", """#!? "highScore" : "77777" ]]"""u8.ToArray(), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesWithABestScore))]
+    public void The_best_score_survives_any_file_a_person_or_a_tool_could_write(string kind, byte[] contents, bool movedAside)
+    {
+        File.WriteAllBytes(SavePath, contents);
+
+        var store = new KeyValueStore(SavePath, _log);
+        store.KeepHighest("highScore");
+        store.SetInt("soundVolume", 40);
+        store.Save();
+
+        Assert.Equal(77777, store.GetInt("highScore"));
+        Assert.Equal(77777, new KeyValueStore(SavePath, _log).GetInt("highScore"));
+        Assert.Equal(movedAside, Directory.GetFiles(_folder.Path, "save.json.corrupt-*").Length == 1);
+        var told = movedAside ? "is carried over" : kind.StartsWith("written twice", StringComparison.Ordinal) ? "'highScore' is written more than once" : null;
+        if (told is not null) Assert.Contains(_logLines, l => l.Level == LogLevel.Warning && l.Text.Contains(told, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Save_creates_the_folder()
     {

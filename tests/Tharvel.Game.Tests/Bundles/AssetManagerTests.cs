@@ -172,6 +172,24 @@ public sealed class AssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_package_whose_dependency_failed_is_not_fetched_nor_opened()
+    {
+        _server.Serve(new PackageSet().Add("d1").Add("top", dependencies: ["d1"]));
+        _server.Serve("/cdn/Android/d1", [], Answer.NotFound);
+        using var game = new BundleGame(_server);
+        game.StepUntil(Ready);
+
+        BundleGame.Manager.LoadBundle("top");
+        game.StepUntil(() => game.Host.Errors.Count >= 2);
+        game.Host.Step(3);
+
+        Assert.False(BundleGame.Manager.IsBundleLoaded("top"));
+        Assert.Equal(0, _server.RequestsOf("/cdn/Android/top"));
+        Assert.Contains("couldn't be loaded: the package 'd1' it depends on did not load", game.Host.Errors[^1]);
+        Assert.False(game.World.Scenes.Exists("scene_top"));
+    }
+
+    [Fact]
     public void A_new_run_uses_the_cache_for_an_unchanged_package_and_fetches_a_changed_one()
     {
         var dataDir = BundleGame.NewDataDir();
