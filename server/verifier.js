@@ -48,6 +48,11 @@ const SWEEP_SECONDS = 5;
 /** A check that took longer than a run of its length may take: a replay made to hold a verifier. */
 class TimeoutError extends Error {}
 
+// The .NET runtime tuned for a long-lived batch job: hot code is compiled at full speed as soon as it
+// is found hot (not after the start's 100 ms lull, nor through an instrumented tier), so a fresh
+// verifier checks its second replay as fast as its hundredth. An operator's own setting wins.
+const BATCH_RUNTIME = { DOTNET_TieredPGO: '0', DOTNET_TC_CallCountingDelayMs: '0' };
+
 /**
  * One long-lived verifier process of a build (its command with "-"): a replay's path a line on its
  * input, one verdict a line back, so that a check costs no start-up. A check that takes too long
@@ -55,7 +60,7 @@ class TimeoutError extends Error {}
  */
 class VerifierProcess {
   constructor(command) {
-    this.child = spawn(command[0], [...command.slice(1), '-'], { stdio: ['pipe', 'pipe', 'inherit'] });
+    this.child = spawn(command[0], [...command.slice(1), '-'], { stdio: ['pipe', 'pipe', 'inherit'], env: { ...BATCH_RUNTIME, ...process.env } });
     this.waiting = null;
     this.alive = true;
     this.busy = false;

@@ -16,14 +16,14 @@ internal sealed class FloorWindow : Game
     private readonly int _sprites;
     private readonly int _size;
     private readonly int _frames;
-    private readonly float[][]? _recorded;
+    private readonly RecordedQuads? _recorded;
     private SpriteBatch _batch = null!;
     private Texture2D _texture = null!;
     private Texture2D? _page;
     private int _drawn;
 
-    /// <summary>Draws <paramref name="sprites"/> squares of <paramref name="size"/> pixels a frame, or each frame the quads of the next frame <paramref name="recorded"/> (looping), given as seven floats each: position, size, origin, rotation.</summary>
-    public FloorWindow(int sprites, int size, int frames, float[][]? recorded)
+    /// <summary>Draws <paramref name="sprites"/> squares of <paramref name="size"/> pixels a frame, or each frame the next frame of <paramref name="recorded"/>.</summary>
+    public FloorWindow(int sprites, int size, int frames, RecordedQuads? recorded)
     {
         _sprites = sprites;
         _recorded = recorded;
@@ -69,12 +69,16 @@ internal sealed class FloorWindow : Game
     protected override void Draw(GameTime gameTime)
     {
         GraphicsDevice.Clear(Color.Black);
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp);
-        if (_recorded is not null) DrawRecorded(_recorded[_drawn % _recorded.Length]);
-        else DrawSquares();
-        _batch.End();
+        var calls = 1;
+        if (_recorded is not null) calls = DrawRecorded();
+        else
+        {
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp);
+            DrawSquares();
+            _batch.End();
+        }
         _drawn++;
-        _timings?.Drawn(drawCalls: 1);
+        _timings?.Drawn(drawCalls: calls);
     }
 
     private void DrawSquares()
@@ -88,18 +92,37 @@ internal sealed class FloorWindow : Game
         }
     }
 
-    // Each quad shows a part of the page of its own size in art pixels (half its size on the window),
-    // enlarged twice, as the game's sprites are.
-    private void DrawRecorded(float[] quads)
+    // The frame's opaque quads without blending, then the rest blended: the draw calls made.
+    private int DrawRecorded()
     {
-        for (int i = 0, quad = 0; i + 6 < quads.Length; i += 7, quad++)
+        var (memory, opaque) = _recorded!.Next();
+        var quads = memory.Span;
+        var split = Math.Min(opaque * RecordedQuads.FloatsPerQuad, quads.Length);
+        var calls = 0;
+        if (split > 0)
+        {
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+            DrawQuads(quads[..split]);
+            _batch.End();
+            calls++;
+        }
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp);
+        DrawQuads(quads[split..]);
+        _batch.End();
+        return calls + 1;
+    }
+
+    // Each quad shows its own part of the page; a negative size mirrors it about its origin.
+    private void DrawQuads(ReadOnlySpan<float> quads)
+    {
+        for (var i = 0; i + RecordedQuads.FloatsPerQuad - 1 < quads.Length; i += RecordedQuads.FloatsPerQuad)
         {
             float width = quads[i + 2], height = quads[i + 3];
-            int w = Math.Clamp((int)MathF.Round(MathF.Abs(width) / 2), 1, PageSize), h = Math.Clamp((int)MathF.Round(MathF.Abs(height) / 2), 1, PageSize);
-            var source = new Rectangle(quad * 331 % (PageSize - w + 1), quad * 197 % (PageSize - h + 1), w, h);
+            var source = new Rectangle((int)quads[i + 7], (int)quads[i + 8], Math.Max(1, (int)quads[i + 9]), Math.Max(1, (int)quads[i + 10]));
+            float originX = width < 0 ? 1 - quads[i + 4] : quads[i + 4], originY = height < 0 ? 1 - quads[i + 5] : quads[i + 5];
             var effects = (width < 0 ? SpriteEffects.FlipHorizontally : 0) | (height < 0 ? SpriteEffects.FlipVertically : 0);
             _batch.Draw(_page, new Vector2(quads[i], quads[i + 1]), source, Color.White, quads[i + 6],
-                new Vector2(quads[i + 4] * w, quads[i + 5] * h), new Vector2(MathF.Abs(width) / w, MathF.Abs(height) / h), effects, 0f);
+                new Vector2(originX * source.Width, originY * source.Height), new Vector2(MathF.Abs(width) / source.Width, MathF.Abs(height) / source.Height), effects, 0f);
         }
     }
 

@@ -16,6 +16,7 @@ return command switch
     "ranking" => RankingLoad.Run(Arguments.Parse(rest)),
     "verifiers" => VerifierBench.Run(Arguments.Parse(rest)),
     "hostile" => HostileReplayBench.Run(Arguments.Parse(rest)),
+    "fresh-verifiers" => FreshVerifierBench.Run(Arguments.Parse(rest)),
     _ => Usage(),
 };
 
@@ -33,6 +34,7 @@ static int Usage()
           ranking [--devices N] [--seconds N] [--processes 1,4] [--records N]  simulated devices against the ranking server on loopback (server/run-local.sh), with each number of server processes, on a board of N made-up records
           verifiers [--workers 1,4] [--runs N] [--frames N]  the ranking server's verifier workers judging one recorded Endless run sent by N players (needs the game's Release build)
           hostile [--files N]           the game's --verify against every hostile replay of the tests' table (time, peak memory), and a long-lived --verify - after N of them (needs the game's Release build)
+          fresh-verifiers [--runs N] [--checks N] [--seed N]  a fresh --verify - judging one Endless run again and again: frames a second from its second check, as the ranking server's worker starts it and otherwise (needs the game's Release build)
           allocs [--scene S] [--seed N] [--frames N] [--autoplay 0|1]  the types that steady play allocates (sampled)
 
         """);

@@ -65,11 +65,11 @@ internal static class VerifierBench
     }
 
     /// <summary>Plays one Endless run headless with the built-in player (to its end or to the frame limit): its replay, score, build and length.</summary>
-    private static (byte[] Replay, int Score, string Build, long Frames) Record(string game, string folder, long frames)
+    internal static (byte[] Replay, int Score, string Build, long Frames) Record(string game, string folder, long frames, int seed = 3)
     {
         Directory.CreateDirectory(folder);
         var events = Path.Combine(folder, "events.jsonl");
-        using (var play = Process.Start(new ProcessStartInfo("dotnet", [game, "--headless", "--autoplay", "--scene", "endless", "--seed", "3",
+        using (var play = Process.Start(new ProcessStartInfo("dotnet", [game, "--headless", "--autoplay", "--scene", "endless", "--seed", seed.ToString(CultureInfo.InvariantCulture),
             "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", folder, "--events", events]) { RedirectStandardOutput = true })!)
         {
             play.StandardOutput.ReadToEnd();

@@ -22,7 +22,6 @@ namespace Tharvel.Desktop;
 /// </summary>
 internal sealed class CanvasRenderer : IDrawTarget, IDisposable
 {
-    private const int GlyphRows = 512;
 
     private readonly GraphicsDevice _device;
     private readonly PrimitiveBatch _batch;
@@ -42,7 +41,7 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
         _device = device;
         _batch = new PrimitiveBatch(device);
         _pageSize = device.GraphicsProfile == GraphicsProfile.HiDef ? 4096 : 2048;
-        _atlas = new SpriteAtlas(_pageSize, GlyphRows, WritePage);
+        _atlas = new SpriteAtlas(_pageSize, SpriteAtlas.WindowGlyphRows, WritePage);
         Fonts = new GameFonts(fontFile, _pages[0], _atlas.SpriteSpace);
     }
 
@@ -117,7 +116,8 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
     // An opaque sky is drawn without blending; the picture behind the world is the frame's colour.
     private void DrawWorld(ReadOnlySpan<DrawCommand> world, XnaColor? background)
     {
-        var covered = world.Length > 0 && CoversCanvas(world[0]);
+        // An opaque image over the whole canvas (a sky) hides the frame's colour: no need to fill it first.
+        var covered = world.Length > 0 && _atlas.CoversCanvas(world[0]);
         _batch.Blend = BlendState.Opaque;
         if (background is { } colour && !covered) FillCanvas(colour);
         if (covered) DrawWorldQuad(world[0]);
@@ -134,16 +134,6 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
         var corner = (c.Position - c.Origin * c.Size) * _scale;
         _offset = new NumericsVector2(MathF.Round(corner.X / grid) * grid - corner.X, MathF.Round(corner.Y / grid) * grid - corner.Y);
         DrawQuad(c);
-    }
-
-    // An opaque image over the whole canvas (a sky) hides the frame's colour: no need to fill it first.
-    private bool CoversCanvas(in DrawCommand c)
-    {
-        if (c.Kind != DrawKind.Quad || c.Rotation != 0f || c.Color.A < 1f || c.Texture is null || !_atlas.Entry(c.Texture).IsOpaque) return false;
-        if (c.Uv.X < 0f || c.Uv.Y < 0f || c.Uv.Z > 1f || c.Uv.W > 1f) return false; // a repeated image may leave gaps where it is cut
-        float x0 = c.Position.X - c.Origin.X * c.Size.X, x1 = x0 + c.Size.X;
-        float y0 = c.Position.Y - c.Origin.Y * c.Size.Y, y1 = y0 + c.Size.Y;
-        return MathF.Min(x0, x1) <= 0f && MathF.Max(x0, x1) >= DrawList.CanvasWidth && MathF.Min(y0, y1) <= 0f && MathF.Max(y0, y1) >= DrawList.CanvasHeight;
     }
 
     // The canvas of a letterboxed window starts from the frame's colour (a clear would reach the bars too).
@@ -191,29 +181,8 @@ internal sealed class CanvasRenderer : IDrawTarget, IDisposable
 
     private void DrawText(in DrawCommand c)
     {
-        var text = c.Text;
-        var fonts = Fonts;
-        if (string.IsNullOrEmpty(text) || c.FontSize <= 0 || !fonts.HasFont) return;
-        var font = fonts.At(c.FontSize * _scale);
-        var lineHeight = font.LineHeight;
-        var box = c.Position * _scale;
-        var boxSize = c.Size * _scale;
-        var slack = boxSize.Y - GameFonts.LineCount(text) * lineHeight;
-        var y = box.Y + c.VerticalAlign switch { TextVerticalAlign.Middle => slack / 2, TextVerticalAlign.Bottom => slack, _ => 0f };
         var color = Premultiplied(c.Color);
-        for (var start = 0; start <= text.Length; y += lineHeight)
-        {
-            var end = GameFonts.LineEnd(text, start);
-            var length = end - start;
-            if (length > 0)
-            {
-                var room = boxSize.X - fonts.LineWidth(font, text, start, length);
-                var x = box.X + c.Align switch { TextAlign.Center => room / 2, TextAlign.Right => room, _ => 0f };
-                // Whole pixels keep the glyphs as sharp as they were rasterised.
-                font.DrawText(_batch, fonts.Line(text, start, length), new XnaVector2(MathF.Round(x), MathF.Round(y)), color);
-            }
-            start = end + 1;
-        }
+        foreach (var line in Fonts.Lines(c, _scale)) line.Font.DrawText(_batch, line.Text, line.Position, color);
     }
 
     // --- Quads: cut to what shows, repeated where the texture rectangle leaves the image

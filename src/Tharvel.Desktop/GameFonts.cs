@@ -77,6 +77,14 @@ internal sealed class GameFonts : ITextMeasurer, IDisposable
         return new NumericsVector2(width, lines * font.LineHeight);
     }
 
+    /// <summary>
+    /// The lines of the text command <paramref name="c"/> as the window draws them at <paramref name="scale"/>
+    /// pixels a canvas unit: each with its font and where it starts, aligned in the command's box, on whole
+    /// pixels (which keeps the glyphs as sharp as they were rasterised). Nothing without a font.
+    /// </summary>
+    public TextLines Lines(in DrawCommand c, float scale) =>
+        string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || !HasFont ? default : new TextLines(this, c, At(c.FontSize * scale), scale);
+
     /// <summary>The index of the '\n' that ends the line starting at <paramref name="start"/>, or the text's length.</summary>
     public static int LineEnd(string text, int start)
     {
@@ -108,5 +116,54 @@ internal sealed class GameFonts : ITextMeasurer, IDisposable
             Problems.Add($"Font '{file}' cannot be used: {e.Message}");
             return false;
         }
+    }
+}
+
+/// <summary>One line of a laid-out text: its font, its characters (a buffer reused by the next line) and where it is drawn.</summary>
+internal readonly record struct TextLine(DynamicSpriteFont Font, StringBuilder Text, Vector2 Position);
+
+/// <summary>The lines of one text command, laid out one at a time as they are enumerated (see <see cref="GameFonts.Lines"/>).</summary>
+internal struct TextLines
+{
+    private readonly GameFonts? _fonts;
+    private readonly DynamicSpriteFont? _font;
+    private readonly string _text;
+    private readonly TextAlign _align;
+    private readonly float _left, _width;
+    private float _y;
+    private int _start;
+
+    internal TextLines(GameFonts fonts, in DrawCommand c, DynamicSpriteFont font, float scale)
+    {
+        _fonts = fonts;
+        _font = font;
+        _text = c.Text!;
+        _align = c.Align;
+        var box = c.Position * scale;
+        var boxSize = c.Size * scale;
+        (_left, _width) = (box.X, boxSize.X);
+        var slack = boxSize.Y - GameFonts.LineCount(_text) * font.LineHeight;
+        _y = box.Y + c.VerticalAlign switch { TextVerticalAlign.Middle => slack / 2, TextVerticalAlign.Bottom => slack, _ => 0f };
+    }
+
+    public TextLine Current { get; private set; }
+
+    public readonly TextLines GetEnumerator() => this;
+
+    public bool MoveNext()
+    {
+        if (_fonts is null || _font is null) return false;
+        while (_start <= _text.Length)
+        {
+            int start = _start, end = GameFonts.LineEnd(_text, start), length = end - start;
+            var y = _y;
+            (_start, _y) = (end + 1, y + _font.LineHeight);
+            if (length == 0) continue;
+            var room = _width - _fonts.LineWidth(_font, _text, start, length);
+            var x = _left + _align switch { TextAlign.Center => room / 2, TextAlign.Right => room, _ => 0f };
+            Current = new TextLine(_font, _fonts.Line(_text, start, length), new Vector2(MathF.Round(x), MathF.Round(y)));
+            return true;
+        }
+        return false;
     }
 }

@@ -19,6 +19,9 @@ internal static class Publisher
             "-c", "Release", "-r", target.Rid, "--self-contained", "true",
             "--artifacts-path", artifacts, "-o", folder,
             $"-p:PublishReadyToRun={(readyToRun ? "true" : "false")}",
+            // One precompiled image of the game and the runtime together: calls across assemblies are
+            // compiled direct and inlined, so a one-shot --verify starts and runs sooner.
+            $"-p:PublishReadyToRunComposite={(readyToRun ? "true" : "false")}",
             // Only the runtime the game uses is fetched, not every shared framework's for this system.
             "-p:DisableTransitiveFrameworkReferenceDownloads=true",
             "-p:PublishDocumentationFile=false", "-p:PublishReferencesDocumentationFiles=false",
@@ -28,7 +31,7 @@ internal static class Publisher
         ];
         var watch = Stopwatch.StartNew();
         Run.Checked("dotnet", arguments);
-        Console.WriteLine($"  published {target.Rid}{(readyToRun ? " (ReadyToRun)" : "")} in {watch.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"  published {target.Rid}{(readyToRun ? " (ReadyToRun composite)" : "")} in {watch.Elapsed.TotalSeconds:F1} s");
         return new Published(target, folder, Path.Combine(artifacts, "obj", "Tharvel.Desktop", "project.assets.json"));
     }
 }

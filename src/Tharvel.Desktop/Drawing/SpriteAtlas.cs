@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using StbImageSharp;
 using Tharvel.Engine.Diagnostics;
+using Tharvel.Engine.Rendering;
 using EngineTexture = Tharvel.Engine.Rendering.Texture;
 
 namespace Tharvel.Desktop.Drawing;
@@ -17,6 +18,9 @@ internal sealed class SpriteAtlas
 {
     /// <summary>Pixels repeated around each image.</summary>
     public const int Gutter = 1;
+
+    /// <summary>Rows at the bottom of the window's first page kept for the font's glyphs.</summary>
+    public const int WindowGlyphRows = 512;
 
     private readonly Action<int, Rectangle, Color[]> _write;
     private readonly List<SkylinePacker> _pages = [];
@@ -62,6 +66,16 @@ internal sealed class SpriteAtlas
         }
         texture.DeviceHandle = placed;
         return placed;
+    }
+
+    /// <summary>Whether the world's quad <paramref name="c"/> is an opaque image over the whole canvas (a sky), drawn without blending.</summary>
+    public bool CoversCanvas(in DrawCommand c)
+    {
+        if (c.Kind != DrawKind.Quad || c.Rotation != 0f || c.Color.A < 1f || c.Texture is null || !Entry(c.Texture).IsOpaque) return false;
+        if (c.Uv.X < 0f || c.Uv.Y < 0f || c.Uv.Z > 1f || c.Uv.W > 1f) return false; // a repeated image may leave gaps where it is cut
+        float x0 = c.Position.X - c.Origin.X * c.Size.X, x1 = x0 + c.Size.X;
+        float y0 = c.Position.Y - c.Origin.Y * c.Size.Y, y1 = y0 + c.Size.Y;
+        return MathF.Min(x0, x1) <= 0f && MathF.Max(x0, x1) >= DrawList.CanvasWidth && MathF.Min(y0, y1) <= 0f && MathF.Max(y0, y1) >= DrawList.CanvasHeight;
     }
 
     private AtlasEntry Load(EngineTexture texture)

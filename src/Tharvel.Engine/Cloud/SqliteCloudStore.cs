@@ -85,7 +85,6 @@ public sealed class SqliteCloudStore : ICloudStore, IDisposable
         ON CONFLICT (seq, name) DO UPDATE SET value = excluded.value
         """;
 
-    private readonly string _connectionString;
     private readonly string _path;
     private readonly int _busyTimeoutSeconds;
     private readonly Log? _log;
@@ -104,13 +103,6 @@ public sealed class SqliteCloudStore : ICloudStore, IDisposable
         _path = Path.GetFullPath(databasePath);
         _busyTimeoutSeconds = busyTimeoutSeconds;
         _log = log;
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = _path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = busyTimeoutSeconds,
-        }.ToString();
     }
 
     public CloudSave SaveAsync(CloudObject record)
@@ -191,7 +183,14 @@ public sealed class SqliteCloudStore : ICloudStore, IDisposable
         if (_connection is not null) return _connection;
         var folder = Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var connection = new SqliteConnection(_connectionString);
+        // Made here, not when the store is: the database's assemblies load when a scene first asks for a record.
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = _path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = _busyTimeoutSeconds,
+        }.ToString());
         try
         {
             connection.Open();
