@@ -68,6 +68,8 @@ public sealed class ReleaseCheckTests : IDisposable
         { "a program that does not run", "Tharvel is not executable" },
         { "no 512 px icon", "no 512×512 icon" },
         { "no notices", "no THIRD-PARTY-NOTICES.txt" },
+        { "no listing", "no org.tharvel.Tharvel.metainfo.xml" },
+        { "a listing of another id", "the listing's id is 'org.example.Other'" },
     };
 
     [SkippableTheory]
@@ -77,13 +79,18 @@ public sealed class ReleaseCheckTests : IDisposable
         Skip.If(OperatingSystem.IsWindows(), "Files have no Unix modes here.");
         var target = Target.Find("linux-x64");
         var publish = Publish(target, file => file == "libopenal.so" && spoiled == "an arm64 OpenAL" ? Elf(BinaryFormats.ElfArm64) : Elf(BinaryFormats.ElfX64));
-        var folder = Unpacked(Packages.LinuxTarball(_release, publish, "SIL Open Font License"));
+        var folder = Unpacked(Packages.LinuxTarball(_release, publish, "SIL Open Font License", Metainfo.Build(_release, [new("2.0.1", new DateOnly(2027, 1, 1), ["A change."])])));
         var root = Path.Combine(folder, $"tharvel-{Version}");
         switch (spoiled)
         {
             case "a program that does not run": File.SetUnixFileMode(Path.Combine(root, "Tharvel"), UnixFileMode.UserRead); break;
             case "no 512 px icon": File.Delete(Path.Combine(root, "icons", "hicolor", "512x512", "apps", "tharvel.png")); break;
             case "no notices": File.Delete(Path.Combine(root, "THIRD-PARTY-NOTICES.txt")); break;
+            case "no listing": File.Delete(Path.Combine(root, "org.tharvel.Tharvel.metainfo.xml")); break;
+            case "a listing of another id":
+                var listing = Path.Combine(root, "org.tharvel.Tharvel.metainfo.xml");
+                File.WriteAllText(listing, File.ReadAllText(listing).Replace("<id>org.tharvel.Tharvel</id>", "<id>org.example.Other</id>", StringComparison.Ordinal));
+                break;
         }
         var archive = Path.Combine(_scratch.Path, $"tharvel-{Version}-linux-x64.tar.gz");
         Archives.WriteTarGz(TreeOf(folder), archive, DateTimeOffset.UnixEpoch);

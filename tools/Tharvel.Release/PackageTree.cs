@@ -31,9 +31,11 @@ internal sealed class PackageTree
     /// <summary>Adds a text file with the line ends of the system it is for (Unix's unless told), whatever system made it.</summary>
     public void AddText(string path, string text, bool executable = false, string lineEnd = "\n")
     {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(text.ReplaceLineEndings(lineEnd));
-        Add(new PackageFile(path, () => new MemoryStream(bytes, writable: false), bytes.Length, executable));
+        AddBytes(path, System.Text.Encoding.UTF8.GetBytes(text.ReplaceLineEndings(lineEnd)), executable);
     }
+
+    public void AddBytes(string path, byte[] bytes, bool executable = false) =>
+        Add(new PackageFile(path, () => new MemoryStream(bytes, writable: false), bytes.Length, executable));
 
     /// <summary>Adds every file under <paramref name="source"/> below <paramref name="path"/>, except those <paramref name="skip"/> names.</summary>
     public void AddFolder(string path, string source, Func<string, bool> executable, Func<string, bool>? skip = null)

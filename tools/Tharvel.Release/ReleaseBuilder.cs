@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using Tharvel.Engine.Hosting;
 
 namespace Tharvel.Release;
 
@@ -12,16 +13,19 @@ internal static class ReleaseBuilder
     {
         Directory.CreateDirectory(output);
         Directory.CreateDirectory(work);
+        var changelog = Changelog.Read(release.Repository, release.Version);
+        var metainfo = Metainfo.Build(release, changelog);
         foreach (var target in targets)
         {
             var published = Publisher.Publish(release.Repository, target, work, readyToRun);
             CheckPublished(published);
-            var notices = Notices.Build(release.Repository, published, release.Version);
+            var parts = Notices.Parts(release.Repository, published);
+            var notices = Notices.Build(parts, target, release.Version);
             var archive = Path.Combine(output, target.ArchiveName(release.Version));
             switch (target.System)
             {
                 case TargetSystem.Linux:
-                    Archives.WriteTarGz(Packages.LinuxTarball(release, published, notices), archive, release.Time);
+                    Archives.WriteTarGz(Packages.LinuxTarball(release, published, notices, metainfo), archive, release.Time);
                     break;
                 case TargetSystem.Windows:
                     Archives.WriteZip(Packages.WindowsZip(release, published, notices), archive, release.Time);
@@ -31,7 +35,16 @@ internal static class ReleaseBuilder
                     break;
             }
             if (target.Rid == Target.DebianRid)
-                BuildDeb(release, published, notices, Path.Combine(output, DebName(release.Version)), work);
+            {
+                var documents = new Packages.DebianDocuments(
+                    DebianCopyright.Build(release, Packages.DebianProgram, parts, $"usr/share/metainfo/{ReleaseInputs.MetainfoFile}"),
+                    Changelog.Debian(changelog, "tharvel", ReleaseInputs.Maintainer),
+                    ManPage.Build(release, HostOptions.Usage, changelog[0].Date),
+                    metainfo);
+                BuildDeb(release, published, notices, documents, Path.Combine(output, DebName(release.Version)), work);
+                // The listing's screenshots, from the build for this machine.
+                Screenshots.Take(published, output, work);
+            }
         }
         WriteSums(output, release.Version);
         return 0;
@@ -45,6 +58,15 @@ internal static class ReleaseBuilder
             .Where(file => Path.GetFileName(file) is var name
                 && (name.StartsWith($"tharvel-{version}-", StringComparison.Ordinal) || name == DebName(version)))
             .Order(StringComparer.Ordinal)];
+
+    // dpkg's md5sums file is MD5 by its format: a check against damaged files, not a signature.
+#pragma warning disable CA5351
+    private static string Md5(string file)
+    {
+        using var stream = File.OpenRead(file);
+        return Convert.ToHexStringLower(MD5.HashData(stream));
+    }
+#pragma warning restore CA5351
 
     public static string Sha256(string file)
     {
@@ -62,14 +84,22 @@ internal static class ReleaseBuilder
             throw new ReleaseException($"the {published.Target.Rid} build has no content");
     }
 
-    private static void BuildDeb(ReleaseInputs release, Published published, string notices, string deb, string work)
+    private static void BuildDeb(ReleaseInputs release, Published published, string notices, Packages.DebianDocuments documents, string deb, string work)
     {
         var stage = Path.Combine(work, "deb");
         if (Directory.Exists(stage)) Directory.Delete(stage, recursive: true);
-        Archives.WriteFolder(Packages.DebianTree(release, published, notices), stage);
+        Archives.WriteFolder(Packages.DebianTree(release, published, notices, documents), stage);
+        StripNativeLibraries(published.Target, Path.Combine(stage, Packages.DebianProgram));
+        // The control file's size and the sums dpkg checks installed files against, of the files as stripped.
+        var installed = Directory.EnumerateFiles(stage, "*", SearchOption.AllDirectories)
+            .Select(file => Path.GetRelativePath(stage, file).Replace(Path.DirectorySeparatorChar, '/'))
+            .Order(StringComparer.Ordinal).ToList();
+        Directory.CreateDirectory(Path.Combine(stage, "DEBIAN"));
+        File.WriteAllText(Path.Combine(stage, "DEBIAN", "control"), Packages.DebianControl(release, installed.Sum(path => new FileInfo(Path.Combine(stage, path)).Length)));
+        File.WriteAllLines(Path.Combine(stage, "DEBIAN", "md5sums"), installed.Select(path => $"{Md5(Path.Combine(stage, path))}  {path}"));
         Directory.CreateDirectory(Path.Combine(stage, "usr", "bin"));
-        // The command on the path: the program finds its folder (and its content) through the link.
-        File.CreateSymbolicLink(Path.Combine(stage, "usr", "bin", "tharvel"), "../../opt/tharvel/Tharvel");
+        // The command where people also look for it; a link within /usr is relative.
+        File.CreateSymbolicLink(Path.Combine(stage, "usr", "bin", "tharvel"), "../games/tharvel");
         var environment = new Dictionary<string, string?> { ["SOURCE_DATE_EPOCH"] = release.Time.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture) };
         try
         {
@@ -78,6 +108,25 @@ internal static class ReleaseBuilder
         catch (System.ComponentModel.Win32Exception)
         {
             throw new ReleaseException("the Debian package needs dpkg-deb (Debian's dpkg package); leave linux-x64 out with --rid to build without it");
+        }
+    }
+
+    /// <summary>
+    /// Strips the symbols a debugger alone reads from the native libraries that the packages bring (SDL,
+    /// OpenAL Soft, SQLite) as Debian's own packaging does; the runtime's libraries come stripped already.
+    /// </summary>
+    private static void StripNativeLibraries(Target target, string folder)
+    {
+        foreach (var library in target.NativeLibraries)
+        {
+            try
+            {
+                Run.Checked("strip", ["--strip-unneeded", "--remove-section=.comment", "--remove-section=.note", Path.Combine(folder, library)]);
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                throw new ReleaseException("the Debian package needs strip (Debian's binutils package)");
+            }
         }
     }
 

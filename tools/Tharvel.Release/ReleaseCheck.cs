@@ -47,13 +47,33 @@ internal static class ReleaseCheck
         if (buildIds.Values.Distinct().Count() > 1) problems.Add($"the archives name different builds: {string.Join(", ", buildIds.Select(b => $"{b.Key} {b.Value}"))}");
         else if (buildIds.Count > 0) Console.WriteLine($"Build id of all {buildIds.Count} archives: {buildIds.Values.First()}");
 
+        DistributionTools.Check(release, archives, problems);
+        if (archives.Any(a => a.EndsWith(".deb", StringComparison.Ordinal))) CheckScreenshots(folder, problems);
+
         var native = archives.FirstOrDefault(a => Path.GetFileName(a) == Target.Find(Target.DebianRid).ArchiveName(release.Version));
         if (native is not null && buildIds.TryGetValue(Path.GetFileName(native), out var nativeId) && OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.X64)
+        {
             UnpackedRun.Check(release, native, nativeId, measureStartRuns, problems);
+            // The Windows build started under Wine, its runs and the Linux build's verified each on the other.
+            var windows = archives.FirstOrDefault(a => Path.GetFileName(a) == Target.Find("win-x64").ArchiveName(release.Version));
+            if (windows is not null) WineRun.Check(release, windows, native, problems);
+        }
 
         foreach (var problem in problems) Console.Error.WriteLine($"  {problem}");
         Console.WriteLine(problems.Count == 0 ? $"All {archives.Count} archives pass." : $"{problems.Count} problems.");
         return problems.Count == 0 ? 0 : 1;
+    }
+
+    // The listing's screenshots, made with the Debian package's build, go up beside the archives.
+    private static void CheckScreenshots(string folder, List<string> problems)
+    {
+        foreach (var shot in Screenshots.All)
+        {
+            var file = Path.Combine(folder, shot.FileName);
+            if (!File.Exists(file) || BinaryFormats.PngSize(File.ReadAllBytes(file)) != (Screenshots.Width, Screenshots.Height))
+                problems.Add($"no {Screenshots.Width}×{Screenshots.Height} screenshot {shot.FileName} beside the archives");
+            else if (UnpackedRun.Colours(file).Colours < 8) problems.Add($"the screenshot {shot.FileName} is (nearly) blank");
+        }
     }
 
     /// <summary>
@@ -118,7 +138,8 @@ internal static class ReleaseCheck
             else if (file == target.Executable && !found.Executable) problems.Add($"{file} is not executable");
         }
         if (contents[root + "install-desktop-entry.sh"] is not { Executable: true }) problems.Add("no executable install-desktop-entry.sh");
-        CheckDesktopEntry(contents[root + "tharvel.desktop"], problems);
+        CheckDesktopEntry(contents[root + ReleaseInputs.DesktopEntry], problems);
+        CheckListing(contents[root + ReleaseInputs.MetainfoFile], problems);
         foreach (var size in Packages.IconSizes)
             CheckIcon(contents[$"{root}icons/hicolor/{size}x{size}/apps/tharvel.png"], size, problems);
         CheckCommon(contents, root, root + "content/", problems);
@@ -132,12 +153,17 @@ internal static class ReleaseCheck
         if (Field("Version") != release.Version) problems.Add($"version {Field("Version")}, not {release.Version}");
         if (Field("Architecture") != "amd64") problems.Add($"architecture {Field("Architecture")}, not amd64");
         var listing = Tharvel.Release.Run.Checked("dpkg-deb", ["--contents", deb]).Output;
-        foreach (var path in new[] { "./opt/tharvel/Tharvel", "./opt/tharvel/content/scenes/", "./usr/bin/tharvel -> ../../opt/tharvel/Tharvel", "./usr/share/applications/tharvel.desktop", "./usr/share/doc/tharvel/copyright", "./usr/share/icons/hicolor/512x512/apps/tharvel.png" })
+        var program = $"./{Packages.DebianProgram}/Tharvel";
+        foreach (var path in new[] { program, $"./{Packages.DebianProgram}/content/scenes/", "./usr/games/tharvel", "./usr/bin/tharvel -> ../games/tharvel", $"./usr/share/applications/{ReleaseInputs.DesktopEntry}", $"./usr/share/metainfo/{ReleaseInputs.MetainfoFile}", "./usr/share/doc/tharvel/copyright", "./usr/share/doc/tharvel/changelog.gz", "./usr/share/man/man6/tharvel.6.gz", "./usr/share/icons/hicolor/512x512/apps/tharvel.png" })
             if (!listing.Contains(path, StringComparison.Ordinal)) problems.Add($"holds no {path}");
-        if (!listing.Split('\n').Any(line => line.StartsWith("-rwxr-xr-x root/root", StringComparison.Ordinal) && line.EndsWith("./opt/tharvel/Tharvel", StringComparison.Ordinal)))
-            problems.Add("/opt/tharvel/Tharvel is not an executable owned by root");
-        if (listing.Split('\n').Any(line => line.Contains("./home", StringComparison.Ordinal) || line.Contains("./root", StringComparison.Ordinal)))
-            problems.Add("installs into a home folder");
+        var lines = listing.Split('\n');
+        foreach (var runs in new[] { program, "./usr/games/tharvel" })
+            if (!lines.Any(line => line.StartsWith("-rwxr-xr-x root/root", StringComparison.Ordinal) && line.EndsWith(runs, StringComparison.Ordinal)))
+                problems.Add($"{runs[1..]} is not an executable owned by root");
+        if (lines.Any(line => line.StartsWith("-rwx", StringComparison.Ordinal) && line.Contains(".so", StringComparison.Ordinal)))
+            problems.Add("a shared library is executable");
+        if (lines.Any(line => line.Contains("./home", StringComparison.Ordinal) || line.Contains("./root", StringComparison.Ordinal) || line.Contains("./opt", StringComparison.Ordinal)))
+            problems.Add("installs into a home folder or /opt");
     }
 
     internal static void CheckWindows(Target target, ArchiveContents contents, string version, List<string> problems)
@@ -196,8 +222,28 @@ internal static class ReleaseCheck
     {
         var lines = entry is null ? [] : System.Text.Encoding.UTF8.GetString(entry.Bytes).Split('\n');
         foreach (var line in new[] { "[Desktop Entry]", "Type=Application", "Name=Tharvel", "Icon=tharvel" })
-            if (!lines.Contains(line)) problems.Add($"tharvel.desktop lacks '{line}'");
-        if (!lines.Any(l => l.StartsWith("Exec=", StringComparison.Ordinal))) problems.Add("tharvel.desktop lacks Exec");
+            if (!lines.Contains(line)) problems.Add($"{ReleaseInputs.DesktopEntry} lacks '{line}'");
+        if (!lines.Any(l => l.StartsWith("Exec=", StringComparison.Ordinal))) problems.Add($"{ReleaseInputs.DesktopEntry} lacks Exec");
+    }
+
+    // The listing names the menu entry it describes, whose file name carries the same id.
+    private static void CheckListing(ArchivedFile? listing, List<string> problems)
+    {
+        if (listing is null)
+        {
+            problems.Add($"no {ReleaseInputs.MetainfoFile}");
+            return;
+        }
+        try
+        {
+            var component = XDocument.Parse(System.Text.Encoding.UTF8.GetString(listing.Bytes)).Root!;
+            if (component.Element("id")?.Value != ReleaseInputs.AppId) problems.Add($"the listing's id is '{component.Element("id")?.Value}', not {ReleaseInputs.AppId}");
+            if (component.Element("launchable")?.Value != ReleaseInputs.DesktopEntry) problems.Add($"the listing does not launch {ReleaseInputs.DesktopEntry}");
+        }
+        catch (System.Xml.XmlException e)
+        {
+            problems.Add($"the listing is not XML: {e.Message}");
+        }
     }
 
     private static void CheckIcon(ArchivedFile? icon, int size, List<string> problems)

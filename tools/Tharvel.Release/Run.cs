@@ -14,7 +14,11 @@ internal static class Run
     // Longer than any publish of one system takes on a slow machine.
     private static readonly TimeSpan TimeLimit = TimeSpan.FromMinutes(10);
 
-    public static RunResult Program(string program, IEnumerable<string> arguments, IDictionary<string, string?>? environment = null, bool clearEnvironment = false, string? workingDirectory = null)
+    public static RunResult Program(string program, IEnumerable<string> arguments, IDictionary<string, string?>? environment = null, bool clearEnvironment = false, string? workingDirectory = null) =>
+        Start(program, arguments, environment, clearEnvironment, workingDirectory)();
+
+    /// <summary>Starts the program and goes on; the function returned waits for its end.</summary>
+    public static Func<RunResult> Start(string program, IEnumerable<string> arguments, IDictionary<string, string?>? environment = null, bool clearEnvironment = false, string? workingDirectory = null)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -23,7 +27,8 @@ internal static class Run
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory,
         };
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        var argumentList = arguments.ToList();
+        foreach (var argument in argumentList) start.ArgumentList.Add(argument);
         if (clearEnvironment) start.Environment.Clear();
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
@@ -32,16 +37,22 @@ internal static class Run
         }
 
         var watch = Stopwatch.StartNew();
-        using var process = System.Diagnostics.Process.Start(start) ?? throw new ReleaseException($"{program} did not start");
+        var process = System.Diagnostics.Process.Start(start) ?? throw new ReleaseException($"{program} did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeLimit))
+        return () =>
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new ReleaseException($"{program} {string.Join(' ', arguments)} did not end in time\n{output.Result}\n{errors.Result}");
-        }
-        return new RunResult(process.ExitCode, output.Result, errors.Result, watch.Elapsed);
+            using (process)
+            {
+                if (!process.WaitForExit(TimeLimit))
+                {
+                    process.Kill(entireProcessTree: true);
+                    process.WaitForExit();
+                    throw new ReleaseException($"{program} {string.Join(' ', argumentList)} did not end in time\n{output.Result}\n{errors.Result}");
+                }
+                return new RunResult(process.ExitCode, output.Result, errors.Result, watch.Elapsed);
+            }
+        };
     }
 
     /// <summary>Runs the program and fails with what it printed unless it ends well.</summary>

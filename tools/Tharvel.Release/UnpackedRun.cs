@@ -136,23 +136,24 @@ internal static class UnpackedRun
     private static void CheckDesktopEntryScript(string folder, string home, List<string> problems)
     {
         var environment = new Dictionary<string, string?> { ["HOME"] = home, ["PATH"] = "/usr/bin:/bin" };
-        var entry = Path.Combine(home, ".local", "share", "applications", "tharvel.desktop");
+        var entry = Path.Combine(home, ".local", "share", "applications", ReleaseInputs.DesktopEntry);
         var icon = Path.Combine(home, ".local", "share", "icons", "hicolor", "256x256", "apps", "tharvel.png");
+        var listing = Path.Combine(home, ".local", "share", "metainfo", ReleaseInputs.MetainfoFile);
         var added = Run.Program("sh", [Path.Combine(folder, "install-desktop-entry.sh")], environment, clearEnvironment: true);
-        if (added.ExitCode != 0 || !File.Exists(entry) || !File.Exists(icon))
-            problems.Add($"install-desktop-entry.sh added no menu entry with its icon: {added}");
+        if (added.ExitCode != 0 || !File.Exists(entry) || !File.Exists(icon) || !File.Exists(listing))
+            problems.Add($"install-desktop-entry.sh added no menu entry with its icon and listing: {added}");
         else if (!File.ReadAllLines(entry).Contains($"Exec=\"{Path.Combine(folder, "Tharvel")}\""))
             problems.Add($"the menu entry does not start {Path.Combine(folder, "Tharvel")}");
         var removed = Run.Program("sh", [Path.Combine(folder, "install-desktop-entry.sh"), "--remove"], environment, clearEnvironment: true);
-        if (removed.ExitCode != 0 || File.Exists(entry) || File.Exists(icon))
-            problems.Add($"install-desktop-entry.sh --remove left the menu entry or its icon: {removed}");
-        else Console.WriteLine("The menu entry script adds the entry and icons for the unpacked build and takes them away again.");
+        if (removed.ExitCode != 0 || File.Exists(entry) || File.Exists(icon) || File.Exists(listing))
+            problems.Add($"install-desktop-entry.sh --remove left the menu entry, its icon or its listing: {removed}");
+        else Console.WriteLine("The menu entry script adds the entry, icons and listing for the unpacked build and takes them away again.");
     }
 
     private static List<string> ErrorLines(string events) =>
         [.. File.ReadLines(events).Where(line => line.Contains("\"level\":\"error\"", StringComparison.Ordinal))];
 
-    private static (int Width, int Height, int Colours) Colours(string png)
+    internal static (int Width, int Height, int Colours) Colours(string png)
     {
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
         var colours = new HashSet<int>();

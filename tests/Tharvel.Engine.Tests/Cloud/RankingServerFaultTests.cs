@@ -13,6 +13,7 @@ public sealed class RankingServerFaultTests : IDisposable
 {
     private const int Devices = 8;
     private const int SendsPerDevice = 125;
+    private const int SendsAfterFault = 10;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private readonly ParseServerFixture _server;
@@ -28,15 +29,18 @@ public sealed class RankingServerFaultTests : IDisposable
         server.ClearBoard();
     }
 
-    public static TheoryData<string, string[]> Faults() => new()
+    // A stopped database fails the sends that reach it. A killed process need not: a request it had
+    // not begun is sent again on a new connection by the client's own handler, and a kill between
+    // requests loses nothing, so that row asks only that the devices kept sending through it.
+    public static TheoryData<string, string[], bool> Faults() => new()
     {
-        { "the database stopped and started", ["database stop", "database start"] },
-        { "a server process killed", ["kill a server process"] },
+        { "the database stopped and started", ["database stop", "database start"], true },
+        { "a server process killed", ["kill a server process"], false },
     };
 
     [SkippableTheory]
     [MemberData(nameof(Faults))]
-    public async Task Every_acknowledged_send_is_on_the_board_once_and_whole(string fault, string[] commands)
+    public async Task Every_acknowledged_send_is_on_the_board_once_and_whole(string fault, string[] commands, bool sendsFail)
     {
         var lastAcknowledged = new int[Devices];
         var failures = 0;
@@ -49,8 +53,12 @@ public sealed class RankingServerFaultTests : IDisposable
             lock (_folders) _folders.Add(folder);
             using var store = new ParseCloudStore(_server.Settings with { Timeout = TimeSpan.FromSeconds(3) }, folder.Path);
             var record = new CloudObject(ParseServerFixture.BoardClass);
-            for (var i = 1; i <= SendsPerDevice; i++)
+            // Each device goes on sending until the fault is over, and a few times more, however fast
+            // the server answers.
+            var afterFault = 0;
+            for (var i = 1; i <= SendsPerDevice || afterFault < SendsAfterFault; i++)
             {
+                if (faultDone.Task.IsCompleted) afterFault++;
                 record.Set("name", $"d{device}#{i}");
                 record.Set("hiscore", i);
                 var save = store.SaveAsync(record);
@@ -67,7 +75,7 @@ public sealed class RankingServerFaultTests : IDisposable
         await Task.WhenAll(Enumerable.Range(0, Devices).Select(d => Task.Run(() => Device(d))));
         await faultDone.Task.WaitAsync(Patience);
 
-        Assert.True(failures > 0, $"{fault}: no send failed, so the fault was not met");
+        if (sendsFail) Assert.True(failures > 0, $"{fault}: no send failed, so the fault was not met");
         var records = BoardAsTheOperatorSeesIt();
         for (var device = 0; device < Devices; device++)
         {
