@@ -31,12 +31,5 @@ public sealed class CurtainSlideTests : IDisposable
         Assert.Equal(0, differing);
     }
 
-    private ImageResult Picture(int frame)
-    {
-        var file = Path.Combine(_temp.FullName, $"frame{frame}.png");
-        var run = GameProcess.Run("--scene", "endless", "--seed", "1", "--frames", frame.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--screenshot", file, "--data-dir", Path.Combine(_temp.FullName, $"data{frame}"));
-        Assert.True(run.ExitCode == 0, run.ToString());
-        return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue);
-    }
+    private ImageResult Picture(int frame) => GameProcess.Screenshot(_temp.FullName, "endless", 1, frame);
 }

@@ -40,6 +40,20 @@ internal static class GameProcess
     public static GameRun RunOnScreen(int width, int height, params string[] args) =>
         Start(new Dictionary<string, string>(), ["xvfb-run", "-a", "-s", $"-screen 0 {width}x{height}x24"], args).Finish();
 
+    /// <summary>
+    /// The window's picture after <paramref name="frames"/> frames of <paramref name="scene"/> on
+    /// <paramref name="seed"/>, played in a data folder of its own under <paramref name="folder"/>.
+    /// </summary>
+    public static StbImageSharp.ImageResult Screenshot(string folder, string scene, int seed, int frames)
+    {
+        string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var file = Path.Combine(folder, $"{scene}-{seed}-{frames}.png");
+        var run = Run("--scene", scene, "--seed", Number(seed), "--frames", Number(frames),
+            "--screenshot", file, "--data-dir", Path.Combine(folder, $"data-{scene}-{seed}-{frames}"));
+        Xunit.Assert.True(run.ExitCode == 0, run.ToString());
+        return StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlue);
+    }
+
     public static bool HasVirtualDisplays { get; } =
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, "xvfb-run")));
 

@@ -26,14 +26,7 @@ public sealed class SlowStripMotionTests : IDisposable
         Assert.Equal(1, Shift(Picture(300), Picture(301)));
     }
 
-    private ImageResult Picture(int frame)
-    {
-        var file = Path.Combine(_temp.FullName, $"frame{frame}.png");
-        var run = GameProcess.Run("--scene", "Stage01", "--seed", "11", "--frames", frame.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--screenshot", file, "--data-dir", Path.Combine(_temp.FullName, $"data{frame}"));
-        Assert.True(run.ExitCode == 0, run.ToString());
-        return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue);
-    }
+    private ImageResult Picture(int frame) => GameProcess.Screenshot(_temp.FullName, "Stage01", 11, frame);
 
     // How many pixels to the left the band's picture moved from one frame to the next (0 to 3).
     private static int Shift(ImageResult before, ImageResult after)
