@@ -117,6 +117,7 @@ public sealed class Score_Endless_Next : EndlessScoreKeeper<Score_Endless_Next>
             highScore = Score_Endless.highScore;
             SetScore(World, Score_Endless.score);
         }
+        // Deliberate, not debugging: each round writes its number to the diagnostic log, and so to the event log.
         World.Log.Info(stage_cnt.ToString(CultureInfo.InvariantCulture));
     }
 

@@ -23,6 +23,7 @@ public sealed class RankingLoader : Component, IAwake, IDestroyHandler
         if (instance is null || instance.World != world)
         {
             instance = world.FindObjectOfType<RankingLoader>();
+            // The message as the game has always written it, the run-together words included.
             if (instance is null) world.Log.Error($"{nameof(RankingLoader)}is nothing");
         }
         return instance;
