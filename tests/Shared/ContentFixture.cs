@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Core;
-using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Tests;
 

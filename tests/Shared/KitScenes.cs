@@ -4,7 +4,6 @@ using Tharvel.Engine.Audio;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Rendering;
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;

@@ -2,7 +2,6 @@ using Tharvel.Engine.Audio;
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Maths;
 using Tharvel.Engine.Rendering;
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Hosting;

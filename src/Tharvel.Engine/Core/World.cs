@@ -6,7 +6,6 @@ using Tharvel.Engine.Localization;
 using Tharvel.Engine.Physics3D;
 using Tharvel.Engine.Physics;
 using Tharvel.Engine.Rendering;
-using Tharvel.Engine.Scenes;
 using Tharvel.Engine.Storage;
 using Tharvel.Engine.UI;
 

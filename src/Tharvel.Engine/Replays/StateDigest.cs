@@ -1,6 +1,5 @@
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Diagnostics;
-using Tharvel.Engine.Scenes;
 using Tharvel.Engine.UI;
 
 namespace Tharvel.Engine.Replays;

@@ -6,7 +6,6 @@ using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Localization;
 using Tharvel.Engine.Replays;
-using Tharvel.Engine.Scenes;
 using Tharvel.Engine.Settings;
 using Tharvel.Engine.Storage;
 using Tharvel.Services.Ads;

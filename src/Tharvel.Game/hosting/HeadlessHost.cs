@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Tharvel.Engine.Diagnostics;
-using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Game.Hosting;
 

@@ -1,5 +1,4 @@
 using Tharvel.Engine.Replays;
-using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Game.Scenes;
 

@@ -3,7 +3,6 @@ using Tharvel.Engine.Audio;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Maths;
-using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Engine.Tests.SceneFiles;
 

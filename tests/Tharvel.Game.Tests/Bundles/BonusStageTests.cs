@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Content;
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Autoplay;
 using Tharvel.Game.Bundles;
 using Tharvel.Services.Packages;

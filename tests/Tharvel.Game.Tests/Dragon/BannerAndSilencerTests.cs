@@ -1,5 +1,4 @@
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Dragon;
 
 namespace Tharvel.Game.Tests.Dragon;

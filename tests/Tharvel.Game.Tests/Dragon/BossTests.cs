@@ -1,6 +1,5 @@
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Content;
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Player;
 

@@ -1,5 +1,4 @@
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Enemies;
 
 namespace Tharvel.Game.Tests.Enemies;

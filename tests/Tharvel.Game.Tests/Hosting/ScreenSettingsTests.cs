@@ -1,4 +1,3 @@
-using Tharvel.Engine.Scenes;
 using Tharvel.Engine.Settings;
 
 namespace Tharvel.Game.Tests.Hosting;

@@ -1,5 +1,4 @@
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Tests.Player;

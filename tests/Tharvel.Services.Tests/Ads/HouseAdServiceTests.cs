@@ -1,6 +1,5 @@
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Localization;
-using Tharvel.Engine.Scenes;
 using Tharvel.Services.Ads;
 
 namespace Tharvel.Services.Tests.Ads;

@@ -1,7 +1,6 @@
 using System.Text;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Core;
-using Tharvel.Engine.Scenes;
 using Tharvel.Services.Packages;
 
 namespace Tharvel.Services.Tests.Packages;
