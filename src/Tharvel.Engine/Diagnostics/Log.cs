@@ -1,4 +1,3 @@
-using Tharvel.Engine.Storage;
 
 namespace Tharvel.Engine.Diagnostics;
 

@@ -1,3 +1,4 @@
+using Tharvel.Engine.Input;
 using Tharvel.Engine.Core;
 
 namespace Tharvel.Engine.UI;

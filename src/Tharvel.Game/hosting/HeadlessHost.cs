@@ -1,3 +1,4 @@
+using Tharvel.Engine.Input;
 using System.Text.Json;
 using Tharvel.Engine.Diagnostics;
 

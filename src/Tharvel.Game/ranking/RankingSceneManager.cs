@@ -1,3 +1,4 @@
+using Tharvel.Engine.Input;
 using Tharvel.Engine.Localization;
 using Tharvel.Engine.Replays;
 using Tharvel.Game.Ads;

@@ -1,3 +1,4 @@
+using Tharvel.Engine.Input;
 using System.Security.Cryptography;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Content;

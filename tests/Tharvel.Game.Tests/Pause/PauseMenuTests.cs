@@ -1,3 +1,4 @@
+using Tharvel.Engine.Audio;
 using System.Text.RegularExpressions;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Settings;

@@ -1,3 +1,4 @@
+using Tharvel.Engine.Input;
 namespace Tharvel.Game.Tests.Player;
 
 /// <summary>Strikes, tiredness and jumps, through the on-screen buttons.</summary>

@@ -1,3 +1,4 @@
+using Tharvel.Engine.Input;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Ranking;
 using Tharvel.Game.Tests.Ads;

@@ -1,3 +1,5 @@
+using Tharvel.Engine;
+using Tharvel.Engine.Input;
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Localization;
 using Tharvel.Services.Ads;
@@ -45,7 +47,7 @@ public sealed class HouseAdServiceTests
         var lines = new List<(LogLevel, string)>();
         var log = new Log { EchoToConsole = false };
         log.Written += (level, text) => lines.Add((level, text));
-        var world = new World(new WorldSettings
+        var world = WorldBuilder.Build(new WorldSettings
         {
             Seed = Seed,
             Scenes = new CodeSceneSource().Add("Next", _ => { }),

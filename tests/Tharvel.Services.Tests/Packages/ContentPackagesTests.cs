@@ -1,3 +1,4 @@
+using Tharvel.Engine;
 using System.Text;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Core;
@@ -252,7 +253,7 @@ public sealed class ContentPackagesTests : IDisposable
         _server.Serve("/cdn/Android/props", bytes);
         var packages = NewService();
         var template = Assert.IsType<PrefabAsset>(Fetch(packages, "props", bytes).Package!.LoadAsset("chest"));
-        var world = new World(new WorldSettings { Scenes = new CodeSceneSource().Add("T", _ => { }), Content = Content });
+        var world = WorldBuilder.Build(new WorldSettings { Scenes = new CodeSceneSource().Add("T", _ => { }), Content = Content });
         world.Scenes.Load("T");
         world.Step();
 
