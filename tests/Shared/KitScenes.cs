@@ -1,3 +1,4 @@
+using Tharvel.Game.Modes;
 using System.Collections.Concurrent;
 using System.Reflection;
 using Tharvel.Engine.Audio;

@@ -1,3 +1,4 @@
+using Tharvel.Game.Modes;
 using Tharvel.Engine.Audio;
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Maths;

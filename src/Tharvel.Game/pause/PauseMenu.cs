@@ -2,7 +2,6 @@ using Tharvel.Engine.Audio;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Settings;
 using Tharvel.Game.Ads;
-using Tharvel.Game.Scenes;
 
 namespace Tharvel.Game.Pause;
 

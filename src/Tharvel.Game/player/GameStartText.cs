@@ -1,4 +1,3 @@
-using Tharvel.Game.Enemies;
 
 namespace Tharvel.Game.Player;
 

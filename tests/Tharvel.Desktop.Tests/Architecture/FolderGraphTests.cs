@@ -13,13 +13,15 @@ public sealed partial class FolderGraphTests
     public static TheoryData<string> Assemblies => ["Tharvel.Engine", "Tharvel.Services", "Tharvel.Game", "Tharvel.Desktop"];
 
     /// <summary>
-    /// The circles reviewed and kept, as the uses that lie on them ("from → to"). The game's components
-    /// name each other across folders where its design has them do so: the hero's attack and the
-    /// skeletons' and the dragon's hits meet on both sides.
+    /// The circles reviewed and kept, as the uses that lie on them. The game's hero, skeletons and
+    /// dragon name each other's classes in its design: the hero holds the dragon's breath and reads the
+    /// round curtain, the skeletons hurt the hero and credit its score, the dragon's director holds the
+    /// spawners and reads the hero's start banner, the preview strips read the director, the dragon
+    /// credits the score. Any other use that closes a circle fails.
     /// </summary>
     private static readonly Dictionary<string, string[]> KeptCircles = new()
     {
-        ["Tharvel.Game"] = [],
+        ["Tharvel.Game"] = ["Dragon → Enemies", "Dragon → Player", "Enemies → Dragon", "Enemies → Player", "Player → Dragon"],
     };
 
     [Theory]

@@ -1,3 +1,4 @@
+using Tharvel.Game.Modes;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Content;
 using Tharvel.Game.Dragon;

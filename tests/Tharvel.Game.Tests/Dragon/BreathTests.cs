@@ -1,3 +1,4 @@
+using Tharvel.Game.Modes;
 using Tharvel.Game.Dragon;
 
 namespace Tharvel.Game.Tests.Dragon;

@@ -1,3 +1,4 @@
+using Tharvel.Game.Modes;
 namespace Tharvel.Game.Tests.Dragon;
 
 public sealed class SteadyFightTests

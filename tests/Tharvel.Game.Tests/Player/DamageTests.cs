@@ -1,3 +1,4 @@
+using Tharvel.Game.Modes;
 using Tharvel.Engine.Maths;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Dragon;

@@ -1,3 +1,4 @@
+using Tharvel.Game.Modes;
 using Tharvel.Engine.Input;
 namespace Tharvel.Game.Tests.Player;
 
