@@ -6,7 +6,8 @@ namespace Tharvel.Desktop.Tests.Architecture;
 /// <summary>
 /// Inside each assembly every folder is its namespace, and the folders use each other in one
 /// direction: read from the sources, a folder uses another when one of its files has a using of it
-/// (the project's global usings count for every file) or names one of its types by a qualified name.
+/// (the project's global usings count for every file), names one of its types by a qualified name, or
+/// names a type of a namespace around its own, which it sees without a using.
 /// </summary>
 public sealed partial class FolderGraphTests
 {
@@ -130,7 +131,8 @@ public sealed partial class FolderGraphTests
                 foreach (var name in file.Usings.Concat(GlobalUsings))
                     if (Longest(name, namespaces) is { } to && to != from) uses.TryAdd((from, to), file.Path);
                 foreach (var to in namespaces)
-                    if (to != from && NamesATypeOf(file, to, types)) uses.TryAdd((from, to), file.Path);
+                    if (to != from && (NamesATypeOf(file, to, types) || (from.StartsWith(to + ".", StringComparison.Ordinal) && NamesATypeAround(file, to, types))))
+                        uses.TryAdd((from, to), file.Path);
             }
             return uses;
         }
@@ -160,6 +162,14 @@ public sealed partial class FolderGraphTests
             return false;
         }
 
+        // A type of an enclosing namespace (Tharvel.Engine's WorldBuilder, seen from Tharvel.Engine.Core) by its bare name.
+        private static bool NamesATypeAround(SourceFile file, string around, HashSet<(string, string)> types)
+        {
+            foreach (Match m in Regex.Matches(file.Text, @"(?<![\w.])[A-Z]\w*"))
+                if (types.Contains((around, m.Value))) return true;
+            return false;
+        }
+
         [GeneratedRegex(@"^namespace\s+([\w.]+)\s*[;{]", RegexOptions.Multiline)]
         private static partial Regex NamespaceLine();
 
@@ -167,7 +177,8 @@ public sealed partial class FolderGraphTests
         [GeneratedRegex(@"^(?:global\s+)?using\s+(?:static\s+)?(?:\w+\s*=\s*)?([\w.]+)\s*;", RegexOptions.Multiline)]
         private static partial Regex UsingLine();
 
-        [GeneratedRegex(@"\b(?:class|struct|interface|enum|record|delegate\s+[\w<>?,\s\[\]]+?)\s+([A-Z]\w*)")]
+        // A type declared at the top of a file (its namespace's), not one nested in another.
+        [GeneratedRegex(@"^(?:(?:public|internal|file|sealed|static|abstract|partial|readonly|ref)\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?|delegate\s+[\w<>?,\s\[\]]+?)\s+([A-Z]\w*)", RegexOptions.Multiline)]
         private static partial Regex TypeDeclaration();
     }
 
