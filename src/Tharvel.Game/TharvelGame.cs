@@ -1,6 +1,6 @@
-using Tharvel.Game.Modes;
 using Tharvel.Game.Autoplay;
 using Tharvel.Game.Hosting;
+using Tharvel.Game.Modes;
 using Tharvel.Game.Pause;
 using Tharvel.Services.Cloud;
 

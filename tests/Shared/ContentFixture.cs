@@ -1,7 +1,7 @@
-using Tharvel.Engine;
 using System.Buffers.Binary;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Core;
+using Tharvel.Engine;
 
 namespace Tharvel.Tests;
 

@@ -1,4 +1,3 @@
-using Tharvel.Game.Modes;
 using System.Collections.Concurrent;
 using System.Reflection;
 using Tharvel.Engine.Audio;
@@ -10,6 +9,7 @@ using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Enemies;
 using Tharvel.Game.Hosting;
+using Tharvel.Game.Modes;
 using Tharvel.Game.Player;
 using Tharvel.Game;
 

@@ -1,4 +1,3 @@
-using Tharvel.Game.Modes;
 using Tharvel.Engine.Audio;
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Maths;
@@ -6,6 +5,7 @@ using Tharvel.Engine.Rendering;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Hosting;
+using Tharvel.Game.Modes;
 using Tharvel.Game.Player;
 using Tharvel.Game;
 

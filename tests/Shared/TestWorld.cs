@@ -1,6 +1,6 @@
-using Tharvel.Engine;
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Input;
+using Tharvel.Engine;
 
 namespace Tharvel.Tests;
 

@@ -1,6 +1,6 @@
-using Tharvel.Game.Modes;
 using System.Text.Json.Nodes;
 using Tharvel.Game.Common;
+using Tharvel.Game.Modes;
 
 namespace Tharvel.KitPrefabs;
 

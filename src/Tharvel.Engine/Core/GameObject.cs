@@ -1,4 +1,3 @@
-
 namespace Tharvel.Engine.Core;
 
 /// <summary>

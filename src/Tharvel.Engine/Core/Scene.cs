@@ -1,4 +1,3 @@
-
 namespace Tharvel.Engine.Core;
 
 /// <summary>A loaded scene: the objects it holds, in the order they were created.</summary>

@@ -1,6 +1,6 @@
-using Tharvel.Engine.Input;
 using System.Text;
 using Tharvel.Engine.Core;
+using Tharvel.Engine.Input;
 
 namespace Tharvel.Engine.Replays;
 

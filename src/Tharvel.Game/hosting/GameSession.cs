@@ -1,4 +1,3 @@
-using Tharvel.Engine;
 using System.Reflection;
 using Tharvel.Engine.Audio;
 using Tharvel.Engine.Content.SceneFiles;
@@ -9,6 +8,7 @@ using Tharvel.Engine.Localization;
 using Tharvel.Engine.Replays;
 using Tharvel.Engine.Settings;
 using Tharvel.Engine.Storage;
+using Tharvel.Engine;
 using Tharvel.Services.Ads;
 using Tharvel.Services.Cloud;
 using Tharvel.Services.Packages;

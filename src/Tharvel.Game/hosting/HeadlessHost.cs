@@ -1,6 +1,6 @@
-using Tharvel.Engine.Input;
 using System.Text.Json;
 using Tharvel.Engine.Diagnostics;
+using Tharvel.Engine.Input;
 
 namespace Tharvel.Game.Hosting;
 

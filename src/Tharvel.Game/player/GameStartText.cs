@@ -1,4 +1,3 @@
-
 namespace Tharvel.Game.Player;
 
 /// <summary>The start banner on "GameStart": its flag <see cref="GS_f"/> says that the game has started.</summary>

@@ -1,5 +1,5 @@
-using Tharvel.Game.Modes;
 using Tharvel.Engine.Replays;
+using Tharvel.Game.Modes;
 
 namespace Tharvel.Game.Replays;
 

@@ -1,4 +1,3 @@
-
 namespace Tharvel.Game.Scenes;
 
 /// <summary>

@@ -1,5 +1,5 @@
-using Tharvel.Engine.Input;
 using Tharvel.Engine.Core;
+using Tharvel.Engine.Input;
 
 namespace Tharvel.Engine.Tests.Reliability;
 

@@ -1,7 +1,7 @@
-using Tharvel.Engine.Input;
 using System.Security.Cryptography;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Content;
+using Tharvel.Engine.Input;
 using Tharvel.Game.Autoplay;
 using Tharvel.Game.Bundles;
 using Tharvel.Services.Packages;

@@ -1,7 +1,7 @@
-using Tharvel.Game.Modes;
 using Tharvel.Engine.Audio;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Enemies;
+using Tharvel.Game.Modes;
 
 namespace Tharvel.Game.Tests.Dragon;
 

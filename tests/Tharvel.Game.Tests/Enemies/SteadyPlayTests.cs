@@ -1,6 +1,6 @@
-using Tharvel.Game.Modes;
 using Tharvel.Engine.Audio;
 using Tharvel.Game.Enemies;
+using Tharvel.Game.Modes;
 
 namespace Tharvel.Game.Tests.Enemies;
 

@@ -1,4 +1,3 @@
-
 namespace Tharvel.Game.Tests.Hosting;
 
 /// <summary>What a session does when it cannot start, or cannot go on, as asked.</summary>

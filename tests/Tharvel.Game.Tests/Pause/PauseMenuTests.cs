@@ -1,5 +1,5 @@
-using Tharvel.Engine.Audio;
 using System.Text.RegularExpressions;
+using Tharvel.Engine.Audio;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Settings;
 using Tharvel.Engine.Storage;

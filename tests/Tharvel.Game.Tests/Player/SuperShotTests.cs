@@ -1,5 +1,5 @@
-using Tharvel.Game.Modes;
 using Tharvel.Engine.Audio;
+using Tharvel.Game.Modes;
 using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Tests.Player;

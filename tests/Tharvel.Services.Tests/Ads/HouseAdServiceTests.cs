@@ -1,7 +1,7 @@
-using Tharvel.Engine;
-using Tharvel.Engine.Input;
 using Tharvel.Engine.Core;
+using Tharvel.Engine.Input;
 using Tharvel.Engine.Localization;
+using Tharvel.Engine;
 using Tharvel.Services.Ads;
 
 namespace Tharvel.Services.Tests.Ads;

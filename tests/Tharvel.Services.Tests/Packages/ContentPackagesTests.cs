@@ -1,7 +1,7 @@
-using Tharvel.Engine;
 using System.Text;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Core;
+using Tharvel.Engine;
 using Tharvel.Services.Packages;
 
 namespace Tharvel.Services.Tests.Packages;

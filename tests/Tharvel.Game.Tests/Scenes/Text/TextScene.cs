@@ -1,4 +1,3 @@
-
 namespace Tharvel.Game.Tests.Scenes.Text;
 
 /// <summary>A text scene "T" built in code, with a plain "Title" scene to leave for.</summary>
