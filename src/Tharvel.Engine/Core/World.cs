@@ -29,8 +29,9 @@ public sealed class WorldSettings
 /// <summary>
 /// One running game: clock, scenes, components, scheduler, routines, physics, drawing model, UI,
 /// audio and input. <see cref="Step"/> runs one frame; a test can make as many worlds as it likes.
+/// Its frames, draws, builds and shutdown run as the thread's <see cref="Running"/> world.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly List<Component> _components = [];
     private readonly List<Component> _pendingStart = [];
@@ -112,6 +113,7 @@ public sealed class World
     /// </summary>
     public void Step()
     {
+        using var running = Enter();
         Services.PumpAll();
         Scheduler.RunDue(IsPaused);
         if (!IsPaused)
@@ -162,7 +164,11 @@ public sealed class World
     }
 
     /// <summary>Draws the frame just stepped into <paramref name="target"/>.</summary>
-    public void Draw(IDrawTarget target) => Rendering.Draw(target);
+    public void Draw(IDrawTarget target)
+    {
+        using var running = Enter();
+        Rendering.Draw(target);
+    }
 
     // --- Finding things
 
@@ -249,6 +255,7 @@ public sealed class World
     /// <summary>Builds objects into <paramref name="scene"/>; their components attach and announce themselves once the whole build is done, so that references set by the build are in place.</summary>
     public void Build(Scene scene, Action<Scene> build)
     {
+        using var running = Enter();
         _buildDepth++;
         try { build(scene); }
         catch
@@ -317,9 +324,13 @@ public sealed class World
     /// <summary>Removes every object of every scene, the persistent one included, with their removal notices: the end of a run.</summary>
     public void Shutdown()
     {
-        foreach (var scene in Scenes.Loaded) RemoveScene(scene);
-        Scenes.ForgetAll();
-        ApplyRemovals();
+        using (Enter())
+        {
+            foreach (var scene in Scenes.Loaded) RemoveScene(scene);
+            Scenes.ForgetAll();
+            ApplyRemovals();
+        }
+        LeaveThread();
     }
 
     internal void RemoveScene(Scene scene)

@@ -6,8 +6,6 @@ namespace Tharvel.Game.Tests.Enemies;
 
 public sealed class SteadyPlayTests
 {
-    public SteadyPlayTests() => KitScenes.ResetStatics();
-
     [Fact]
     public void A_round_with_walking_and_broken_skeletons_and_spent_spawners_steps_without_allocating()
     {
