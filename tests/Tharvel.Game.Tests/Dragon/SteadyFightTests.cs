@@ -1,5 +1,6 @@
 namespace Tharvel.Game.Tests.Dragon;
 
+[Collection(AllocationsMeasured.Collection)]
 public sealed class SteadyFightTests
 {
     [Fact]

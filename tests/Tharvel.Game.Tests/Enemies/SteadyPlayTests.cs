@@ -4,6 +4,7 @@ using Tharvel.Game.Enemies;
 
 namespace Tharvel.Game.Tests.Enemies;
 
+[Collection(AllocationsMeasured.Collection)]
 public sealed class SteadyPlayTests
 {
     [Fact]

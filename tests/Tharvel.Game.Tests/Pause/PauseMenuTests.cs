@@ -8,6 +8,7 @@ using Tharvel.Game.Player;
 namespace Tharvel.Game.Tests.Pause;
 
 /// <summary>The pause menu over the playing scenes of the content: opening and closing, a paused run, its settings, the way out.</summary>
+[Collection(AllocationsMeasured.Collection)]
 public sealed partial class PauseMenuTests : IDisposable
 {
     private readonly TempFolder _folder = new();
