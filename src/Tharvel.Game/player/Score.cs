@@ -10,12 +10,12 @@ namespace Tharvel.Game.Player;
 public abstract class ScoreKeeper<TSelf> : Component, IStart, IUpdate where TSelf : ScoreKeeper<TSelf>
 {
     private static readonly string ClassName = typeof(TSelf).Name;
-    private static readonly WorldLocal<int> Running = new();
+    private static readonly WorldLocal<int> RunningScore = new();
 
     public static int score
     {
-        get => Running.Value;
-        set => Running.Value = value;
+        get => RunningScore.Value;
+        set => RunningScore.Value = value;
     }
 
     public Text scoreText = null!;
