@@ -24,7 +24,7 @@ public sealed class RunStateTests
     [InlineData("verified")]
     public void A_replay_watched_or_verified_over_an_endless_run_in_progress_leaves_the_runs_registers_and_ad_manager_as_they_were(string how)
     {
-        var (replay, _) = RecordedRuns.Record(SceneNames.Endless, Runs.Endless, 6);
+        var (replay, _) = RecordedRuns.Record(SceneNames.Endless, ModeNames.Endless, 6);
         using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title);
         host.Step(5);
         host.Load(SceneNames.Endless);

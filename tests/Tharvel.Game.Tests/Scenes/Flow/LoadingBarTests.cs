@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Scenes;
 
 namespace Tharvel.Game.Tests.Scenes.Flow;
