@@ -4,11 +4,11 @@
 'use strict';
 
 const express = require('express');
+const { BOARD_CLASS, FRAMES_PER_SECOND } = require('./constants');
 
 const TOP = 30;
 const CACHE_SECONDS = 5;
-const FRAMES_PER_SECOND = 60;
-const MODES = { endless: 'Tharvel_EndlessMode' };
+const MODES = { endless: BOARD_CLASS };
 
 const TEXTS = {
   en: {

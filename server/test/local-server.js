@@ -9,9 +9,10 @@ const crypto = require('crypto');
 const net = require('net');
 const path = require('path');
 
+const { BOARD_CLASS: BOARD } = require('../constants');
+
 const SERVER = path.join(__dirname, '..');
 const BUILD = 'test-build';
-const BOARD = 'Tharvel_EndlessMode';
 const STAND_IN = path.join(SERVER, '..', 'tests', 'Shared', 'stand-in-verifier.js');
 const START_SECONDS = 120;
 
