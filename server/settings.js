@@ -30,20 +30,22 @@ function reader(env, program) {
     return value;
   }
 
-  // A number of seconds from least (or above it, when least is exclusive).
-  function seconds(name, fallback, { least = 0, exclusive = true } = {}) {
+  // A number of seconds above a bound ({ above: 0 }) or from one ({ from: 1 }).
+  function seconds(name, fallback, { above, from }) {
     const given = text(name);
     if (!given) return fallback;
     const value = Number(given);
-    if (!Number.isFinite(value) || value < least || (exclusive && value === least)) {
-      throw new SettingError(`${name} is '${given}'; it must be a number of seconds ${exclusive ? 'above' : 'from'} ${least}.`);
+    if (!Number.isFinite(value) || (above !== undefined ? value <= above : value < from)) {
+      throw new SettingError(`${name} is '${given}'; it must be a number of seconds ${above !== undefined ? `above ${above}` : `from ${from}`}.`);
     }
     return value;
   }
 
-  function builds(name) {
+  // The builds the board ranks, or null when RANKING_BUILDS is not set.
+  function builds() {
+    if (!text('RANKING_BUILDS')) return null;
     try {
-      return acceptedBuilds(text(name));
+      return acceptedBuilds(text('RANKING_BUILDS'));
     } catch (error) {
       throw new SettingError(error.message, { cause: error });
     }
@@ -59,7 +61,7 @@ function reader(env, program) {
   }
 
   // A job still running after this long has lost its worker (servers queue with it, workers expire by it).
-  const verifyExpireSeconds = () => seconds('RANKING_VERIFY_EXPIRE_SECONDS', 60, { least: 1, exclusive: false });
+  const verifyExpireSeconds = () => seconds('RANKING_VERIFY_EXPIRE_SECONDS', 60, { from: 1 });
 
   return { text, required, wholeNumber, seconds, builds, metricsAddress, verifyExpireSeconds };
 }
@@ -104,7 +106,7 @@ function serverSettings(env) {
     }
   }
   const metrics = read.metricsAddress();
-  const builds = read.text('RANKING_BUILDS') ? read.builds('RANKING_BUILDS') : null;
+  const builds = read.builds();
   if (masterKey.length < 32 || masterKey === appId) {
     throw new SettingError('RANKING_MASTER_KEY must be a random secret of at least 32 characters, different from the application id.');
   }
@@ -138,7 +140,7 @@ function serverSettings(env) {
     metrics,
     builds,
     // A run must start this soon after its ticket is issued.
-    ticketExpirySeconds: read.seconds('RANKING_TICKET_EXPIRY_SECONDS', TICKET_EXPIRY_SECONDS),
+    ticketExpirySeconds: read.seconds('RANKING_TICKET_EXPIRY_SECONDS', TICKET_EXPIRY_SECONDS, { above: 0 }),
     verifyExpireSeconds: read.verifyExpireSeconds(),
     logLevel: read.text('RANKING_LOG_LEVEL') || 'info',
     // Logs go to standard output for the service manager; RANKING_LOGS_FOLDER adds daily files.
@@ -153,13 +155,13 @@ function verifierSettings(env) {
   read.required('RANKING_BUILDS');
   return {
     databaseURI,
-    builds: read.builds('RANKING_BUILDS'),
+    builds: read.builds(),
     processes: read.wholeNumber('RANKING_VERIFIER_PROCESSES', 2),
     // A check may take this long, and a tenth of the run's length more (the game re-runs a run far
     // faster than real time); one that takes longer ends its process.
-    timeoutSeconds: read.seconds('RANKING_VERIFY_TIMEOUT_SECONDS', 5),
+    timeoutSeconds: read.seconds('RANKING_VERIFY_TIMEOUT_SECONDS', 5, { above: 0 }),
     // What a send may take beyond the run and its ticket's time to start.
-    networkSeconds: read.seconds('RANKING_NETWORK_ALLOWANCE_SECONDS', 10, { exclusive: false }),
+    networkSeconds: read.seconds('RANKING_NETWORK_ALLOWANCE_SECONDS', 10, { from: 0 }),
     verifyExpireSeconds: read.verifyExpireSeconds(),
     // For tests of what lands between judging and marking: while this folder holds a file "hold",
     // each verdict waits before it is written.
