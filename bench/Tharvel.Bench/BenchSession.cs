@@ -1,10 +1,10 @@
-using Tharvel.Engine;
+using Tharvel.Engine.Core;
 using Tharvel.Engine.Diagnostics;
-using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Rendering;
-using Tharvel.Game;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
+using Tharvel.Game.Hosting;
+using Tharvel.Game;
 
 namespace Tharvel.Bench;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Tharvel.Engine;
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Scenes;
 using Tharvel.Engine.Storage;
 using Tharvel.Game.Common;
 using Tharvel.Game.Player;
@@ -105,7 +106,7 @@ internal static class Soak
             catch (JsonException e) { failures.Add($"{file} does not parse: {e.Message}"); }
         }
         var log = new Tharvel.Engine.Diagnostics.Log { EchoToConsole = false };
-        var reopened = new KeyValueStore(Tharvel.Engine.Hosting.DataFolder.SaveFile(dataDir), log);
+        var reopened = new KeyValueStore(Tharvel.Engine.Storage.DataFolder.SaveFile(dataDir), log);
         if (reopened.GetInt(StoreKeys.HighScore) != best) failures.Add($"the save file holds best score {reopened.GetInt(StoreKeys.HighScore)}, the game had {best}");
     }
 

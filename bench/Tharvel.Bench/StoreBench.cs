@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tharvel.Engine.Cloud;
+using Tharvel.Services.Cloud;
 
 namespace Tharvel.Bench;
 

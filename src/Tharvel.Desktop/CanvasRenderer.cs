@@ -2,7 +2,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Tharvel.Desktop.Drawing;
 using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Rendering;
-using EngineColor = Tharvel.Engine.Color;
+using EngineColor = Tharvel.Engine.Maths.Color;
 using EngineTexture = Tharvel.Engine.Rendering.Texture;
 using NumericsVector2 = System.Numerics.Vector2;
 using Rectangle = Microsoft.Xna.Framework.Rectangle;

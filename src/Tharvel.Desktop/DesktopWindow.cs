@@ -1,9 +1,10 @@
-using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework;
 using Tharvel.Engine.Content;
-using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Localization;
+using Tharvel.Engine.Settings;
+using Tharvel.Game.Hosting;
 
 namespace Tharvel.Desktop;
 
@@ -13,7 +14,7 @@ namespace Tharvel.Desktop;
 /// F11 or Alt+Enter (or the pause menu) switch between the window and borderless full screen; the
 /// window's size and full screen are kept in the store and restored at the next start.
 /// </summary>
-internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engine.IScreenMode
+internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engine.Core.IScreenMode
 {
     private const int StartWidth = 1280;
     private const int StartHeight = 720;
@@ -37,8 +38,8 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     private readonly FlashProbe? _flashes;
     private ErrorScreen? _errorScreen;
     private long _errorFrames;
-    private Tharvel.Engine.Scene? _drawnScene;
-    private int _pacedPercent = Tharvel.Engine.GameTime.FullSpeedPercent;
+    private Tharvel.Engine.Scenes.Scene? _drawnScene;
+    private int _pacedPercent = Tharvel.Engine.Core.GameTime.FullSpeedPercent;
 
     public DesktopWindow(HostOptions options, GameDefinition game, QuitSignal quit)
     {

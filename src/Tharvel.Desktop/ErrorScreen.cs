@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
-using Tharvel.Engine;
 using Tharvel.Engine.Localization;
+using Tharvel.Engine.Maths;
 using Tharvel.Engine.Rendering;
 
 namespace Tharvel.Desktop;

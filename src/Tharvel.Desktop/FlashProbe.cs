@@ -1,7 +1,7 @@
 using System.Globalization;
-using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Tharvel.Engine.Hosting;
+using Microsoft.Xna.Framework;
+using Tharvel.Game.Hosting;
 
 namespace Tharvel.Desktop;
 

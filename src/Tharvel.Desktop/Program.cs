@@ -1,7 +1,8 @@
 using System.Globalization;
 using Tharvel.Engine.Content;
-using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Localization;
+using Tharvel.Engine.Replays;
+using Tharvel.Game.Hosting;
 using Tharvel.Game;
 
 namespace Tharvel.Desktop;

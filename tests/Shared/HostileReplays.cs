@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Replays;
 
 namespace Tharvel.Tests;

@@ -2,12 +2,16 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using Tharvel.Engine.Audio;
 using Tharvel.Engine.Content;
-using Tharvel.Game;
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Rendering;
+using Tharvel.Engine.Scenes;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Enemies;
+using Tharvel.Game.Hosting;
 using Tharvel.Game.Player;
+using Tharvel.Game;
 
 namespace Tharvel.Tests;
 

@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
-using Tharvel.Engine.Packages;
+using Tharvel.Services.Packages;
 
 namespace Tharvel.Tests;
 

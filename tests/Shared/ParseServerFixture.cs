@@ -2,9 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Tharvel.Engine.Cloud;
+using Tharvel.Engine.Core;
 using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Settings;
+using Tharvel.Services.Cloud;
 
 namespace Tharvel.Tests;
 

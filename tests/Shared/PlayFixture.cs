@@ -1,8 +1,13 @@
 using Tharvel.Engine.Audio;
-using Tharvel.Game;
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Maths;
+using Tharvel.Engine.Rendering;
+using Tharvel.Engine.Scenes;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
+using Tharvel.Game.Hosting;
 using Tharvel.Game.Player;
+using Tharvel.Game;
 
 namespace Tharvel.Tests;
 

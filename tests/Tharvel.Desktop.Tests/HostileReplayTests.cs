@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Replays;
+using Tharvel.Game.Hosting;
 using Tharvel.Game;
 using Tharvel.Tests;
 

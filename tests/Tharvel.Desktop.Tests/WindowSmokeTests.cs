@@ -1,6 +1,7 @@
 using System.Text.Json;
 using StbImageSharp;
-using Tharvel.Engine.Hosting;
+using Tharvel.Engine.Replays;
+using Tharvel.Engine.Storage;
 
 namespace Tharvel.Desktop.Tests;
 

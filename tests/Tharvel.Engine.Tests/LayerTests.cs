@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tharvel.Engine.Core;
 
 namespace Tharvel.Engine.Tests;
 

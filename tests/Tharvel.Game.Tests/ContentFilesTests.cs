@@ -1,6 +1,7 @@
-using Tharvel.Engine.Ads;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Diagnostics;
+using Tharvel.Engine.Scenes;
+using Tharvel.Services.Ads;
 
 namespace Tharvel.Game.Tests;
 

@@ -1,6 +1,7 @@
-using Tharvel.Engine.Ads;
-using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
+using Tharvel.Engine.Content;
+using Tharvel.Engine.Maths;
+using Tharvel.Services.Ads;
 
 namespace Tharvel.Game.Tests;
 

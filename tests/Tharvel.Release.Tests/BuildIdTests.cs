@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tharvel.Engine.Hosting;
+using Tharvel.Engine.Replays;
 
 namespace Tharvel.Release.Tests;
 
@@ -34,7 +34,7 @@ public sealed class BuildIdTests : IDisposable
         var target = Target.Find(rid);
         var (program, content) = ReleaseCheck.ProgramAndContent(target, BuildInfo.Version);
         var tree = new PackageTree();
-        foreach (var assembly in new[] { "Tharvel.Engine", "Tharvel.Game" })
+        foreach (var assembly in ReleaseCheck.CodeAssemblies)
             tree.AddFile(program + assembly + ".dll", Path.Combine(Repository.Root, "src", assembly, "bin", Configuration, "net10.0", assembly + ".dll"));
         tree.AddFolder(content.TrimEnd('/'), Path.Combine(Repository.Root, "content"), _ => false);
         var archive = Path.Combine(_scratch.Path, target.ArchiveName(BuildInfo.Version));
@@ -81,7 +81,7 @@ public sealed class BuildIdTests : IDisposable
         var output = Path.Combine(copy, "out");
         Run("dotnet", copy, "build", "src/Tharvel.Game", "-c", "Release", "-o", output, "-p:UseSharedCompilation=false");
         string SourceHash(string assembly) => BuildInfo.SourceHashIn(File.ReadAllBytes(Path.Combine(output, assembly)));
-        return BuildInfo.IdOf(BuildInfo.Version, [SourceHash("Tharvel.Engine.dll"), SourceHash("Tharvel.Game.dll")], BuildInfo.HashContent(Path.Combine(copy, "content")));
+        return BuildInfo.IdOf(BuildInfo.Version, ReleaseCheck.CodeAssemblies.Select(name => SourceHash(name + ".dll")), BuildInfo.HashContent(Path.Combine(copy, "content")));
     }
 
     private static string Run(string program, string folder, params string[] args)

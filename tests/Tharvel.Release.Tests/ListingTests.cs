@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
-using Tharvel.Engine.Hosting;
+using Tharvel.Game.Hosting;
 
 namespace Tharvel.Release.Tests;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Tharvel.Engine.Packages;
+using Tharvel.Services.Packages;
 
 namespace Tharvel.PackageTool;
 

@@ -21,7 +21,7 @@ try
         Console.WriteLine(line);
     return 0;
 }
-catch (Exception e) when (e is Tharvel.Engine.Packages.PackageException or IOException or InvalidDataException or UnauthorizedAccessException)
+catch (Exception e) when (e is Tharvel.Services.Packages.PackageException or IOException or InvalidDataException or UnauthorizedAccessException)
 {
     Console.Error.WriteLine($"error: {e.Message}");
     return 1;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Tharvel.Engine.Hosting;
+using Tharvel.Game.Hosting;
 
 namespace Tharvel.Release;
 

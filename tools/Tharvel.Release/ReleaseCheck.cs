@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Xml.Linq;
-using Tharvel.Engine.Hosting;
+using Tharvel.Engine.Replays;
 
 namespace Tharvel.Release;
 
@@ -76,15 +76,18 @@ internal static class ReleaseCheck
         }
     }
 
+    /// <summary>The assemblies whose source hashes name the build, as the game's build id counts them.</summary>
+    internal static readonly string[] CodeAssemblies = ["Tharvel.Engine", "Tharvel.Services", "Tharvel.Game"];
+
     /// <summary>
-    /// The build id the archive's program names, from its files alone: the source hashes its engine and
+    /// The build id the archive's program names, from its files alone: the source hashes its engine, services and
     /// game assemblies carry and the hash of its content folder.
     /// </summary>
     internal static string? BuildIdOf(Target target, ArchiveContents contents, string version, List<string> problems)
     {
         var (program, content) = ProgramAndContent(target, version);
         var sourceHashes = new List<string>();
-        foreach (var assembly in new[] { "Tharvel.Engine.dll", "Tharvel.Game.dll" })
+        foreach (var assembly in CodeAssemblies.Select(name => name + ".dll"))
         {
             try
             {

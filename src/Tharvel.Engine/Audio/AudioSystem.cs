@@ -49,7 +49,7 @@ public sealed class AudioSystem
     }
 
     /// <summary>Every source is silent (the game waits under a replay being watched, which has the speakers).</summary>
-    internal bool Muted
+    public bool Muted
     {
         set
         {

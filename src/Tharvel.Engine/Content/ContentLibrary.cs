@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Tharvel.Engine.Audio;
+using Tharvel.Engine.Rendering;
 using Tharvel.Engine.Video;
 
 namespace Tharvel.Engine.Content;

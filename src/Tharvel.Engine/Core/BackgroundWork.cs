@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 
-namespace Tharvel.Engine;
+namespace Tharvel.Engine.Core;
 
 /// <summary>
 /// Work run off the frame loop for a service, whose finished items the service hands to the frame
@@ -11,7 +11,7 @@ namespace Tharvel.Engine;
 /// for everything asked before it, so an item is done on the frame after it was asked and a run with
 /// the same seed and input is the same run.
 /// </summary>
-internal sealed class BackgroundWork<T>(bool lockstep, bool inOrder) where T : class
+public sealed class BackgroundWork<T>(bool lockstep, bool inOrder) where T : class
 {
     private readonly ConcurrentQueue<T> _finished = new();
     private readonly Lock _lock = new();

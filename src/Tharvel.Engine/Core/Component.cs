@@ -1,4 +1,4 @@
-namespace Tharvel.Engine;
+namespace Tharvel.Engine.Core;
 
 /// <summary>
 /// A piece of behaviour or state attached to a scene object. Lifecycle notices are opted into by

@@ -1,4 +1,6 @@
-namespace Tharvel.Engine;
+using Tharvel.Engine.Scenes;
+
+namespace Tharvel.Engine.Core;
 
 /// <summary>
 /// A scene object: a name, a tag, a physics layer, an active flag, a transform and components.
@@ -80,7 +82,7 @@ public sealed class GameObject
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 
-    internal Component AddComponent(Component component)
+    public Component AddComponent(Component component)
     {
         component.GameObject = this;
         _components.Add(component);

@@ -1,4 +1,4 @@
-namespace Tharvel.Engine;
+namespace Tharvel.Engine.Core;
 
 /// <summary>
 /// The game's one random source, seeded so that a run can be repeated. Its generator is its own

@@ -1,4 +1,4 @@
-namespace Tharvel.Engine;
+namespace Tharvel.Engine.Core;
 
 /// <summary>
 /// The frame clock. Every frame lasts exactly <see cref="FrameDuration"/>, so per-frame speeds play
@@ -62,7 +62,7 @@ public sealed class GameTime
     private const double Tolerance = 0.5 / FramesPerSecond;
 
     /// <summary>The clock has reached <paramref name="time"/> (seconds of game time) in this frame.</summary>
-    internal bool HasReached(double time) => NowPrecise + Tolerance >= time;
+    public bool HasReached(double time) => NowPrecise + Tolerance >= time;
 
     /// <summary>A scene was loaded in single mode at the end of this frame.</summary>
     internal bool SceneLoadedThisFrame => _sceneLoadedThisFrame;

@@ -1,4 +1,4 @@
-namespace Tharvel.Engine;
+namespace Tharvel.Engine.Core;
 
 // Lifecycle notices are small opt-in interfaces: the world keeps a list per notice, so a component
 // pays only for what it implements and no method is found by reflection.

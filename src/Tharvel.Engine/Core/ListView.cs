@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tharvel.Engine;
+namespace Tharvel.Engine.Core;
 
 /// <summary>
 /// A read-only view of a list that the engine keeps. Its <c>foreach</c> runs on the list's own

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Tharvel.Engine;
+namespace Tharvel.Engine.Core;
 
 /// <summary>
 /// A public operation without arguments of a component, named in a scene file: what a button

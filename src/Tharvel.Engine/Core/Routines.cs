@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Tharvel.Engine;
+namespace Tharvel.Engine.Core;
 
 /// <summary>Something a step routine can wait for.</summary>
 public interface IAsyncOperation

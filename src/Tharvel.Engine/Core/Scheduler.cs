@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.InteropServices;
 
-namespace Tharvel.Engine;
+namespace Tharvel.Engine.Core;
 
 /// <summary>
 /// Delayed and repeating calls of a component's own operations by name, in game time. A call is

@@ -1,4 +1,4 @@
-namespace Tharvel.Engine;
+namespace Tharvel.Engine.Core;
 
 /// <summary>
 /// The window the game is shown in, as far as the game may change it. The desktop host registers

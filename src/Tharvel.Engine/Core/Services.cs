@@ -1,4 +1,4 @@
-namespace Tharvel.Engine;
+namespace Tharvel.Engine.Core;
 
 /// <summary>A service whose work off the frame loop is handed over to it once a frame, before any game code runs.</summary>
 public interface IFramePump

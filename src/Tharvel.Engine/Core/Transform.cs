@@ -1,4 +1,6 @@
-namespace Tharvel.Engine;
+using Tharvel.Engine.Maths;
+
+namespace Tharvel.Engine.Core;
 
 /// <summary>Whether a movement is along the world axes or along the object's own (rotated) axes.</summary>
 public enum Space

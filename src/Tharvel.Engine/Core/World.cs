@@ -1,13 +1,16 @@
 using Tharvel.Engine.Audio;
 using Tharvel.Engine.Content;
+using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Localization;
-using Tharvel.Engine.Physics;
 using Tharvel.Engine.Physics3D;
+using Tharvel.Engine.Physics;
+using Tharvel.Engine.Rendering;
+using Tharvel.Engine.Scenes;
 using Tharvel.Engine.Storage;
 using Tharvel.Engine.UI;
 
-namespace Tharvel.Engine;
+namespace Tharvel.Engine.Core;
 
 /// <summary>What a world is made with; everything has a headless default.</summary>
 public sealed class WorldSettings
@@ -244,7 +247,7 @@ public sealed class World
     // --- Registration, used by objects and scene builders
 
     /// <summary>Builds objects into <paramref name="scene"/>; their components attach and announce themselves once the whole build is done, so that references set by the build are in place.</summary>
-    internal void Build(Scene scene, Action<Scene> build)
+    public void Build(Scene scene, Action<Scene> build)
     {
         _buildDepth++;
         try { build(scene); }

@@ -1,3 +1,5 @@
+using Tharvel.Engine.Core;
+
 namespace Tharvel.Engine.Input;
 
 /// <summary>Something that presses buttons and keys on the player's behalf: a script file, the built-in player.</summary>
@@ -99,7 +101,7 @@ public sealed class InputScriptFile : IInputScript
     /// The keys and pad buttons due in <paramref name="frame"/>, pressed in <paramref name="into"/>: what a
     /// replay's viewer takes while it stands in for the game. Other presses have nothing to act on there and are lost.
     /// </summary>
-    internal void FeedKeys(long frame, InputFrame into)
+    public void FeedKeys(long frame, InputFrame into)
     {
         while (TakeDue(frame, out var p))
             if (p.Kind == Kind.Key) into.SetKey(p.Key, down: true, pressed: true);

@@ -1,4 +1,5 @@
-using Tharvel.Engine.Hosting;
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Settings;
 using Tharvel.Engine.UI;
 
 namespace Tharvel.Engine.Input;

@@ -1,3 +1,4 @@
+using Tharvel.Engine.Core;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;

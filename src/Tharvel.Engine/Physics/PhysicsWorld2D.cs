@@ -1,9 +1,11 @@
-using nkast.Aether.Physics2D.Collision;
+using Tharvel.Engine.Core;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using World = Tharvel.Engine.Core.World;
 
 namespace Tharvel.Engine.Physics;
 

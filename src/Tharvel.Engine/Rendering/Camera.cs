@@ -1,3 +1,6 @@
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Maths;
+
 namespace Tharvel.Engine.Rendering;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Tharvel.Engine.Maths;
+
 namespace Tharvel.Engine.Rendering;
 
 /// <summary>What one draw command draws.</summary>

@@ -1,3 +1,5 @@
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Maths;
 using Tharvel.Engine.Physics;
 
 namespace Tharvel.Engine.Rendering;

@@ -1,3 +1,6 @@
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Maths;
+
 namespace Tharvel.Engine.Rendering;
 
 /// <summary>Draws a sprite at its object's position, scaled, rotated and tinted; a negative x scale mirrors it.</summary>

@@ -1,3 +1,5 @@
+using Tharvel.Engine.Core;
+
 namespace Tharvel.Engine.Replays;
 
 /// <summary>What one recorded input does when it is played back.</summary>

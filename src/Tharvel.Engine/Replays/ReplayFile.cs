@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Tharvel.Engine.Core;
 using Tharvel.Engine.Input;
 
 namespace Tharvel.Engine.Replays;

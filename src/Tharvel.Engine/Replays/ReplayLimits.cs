@@ -1,4 +1,5 @@
 using System.Text;
+using Tharvel.Engine.Core;
 
 namespace Tharvel.Engine.Replays;
 

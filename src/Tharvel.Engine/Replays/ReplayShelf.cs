@@ -1,3 +1,5 @@
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Storage;
 
 namespace Tharvel.Engine.Replays;

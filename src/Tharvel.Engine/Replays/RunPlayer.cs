@@ -1,3 +1,4 @@
+using Tharvel.Engine.Core;
 using Tharvel.Engine.Input;
 
 namespace Tharvel.Engine.Replays;
@@ -7,7 +8,7 @@ namespace Tharvel.Engine.Replays;
 /// pressed, activates background loads at the recorded frames, and compares the state's digests with
 /// the recorded ones. <see cref="PartedAt"/> is the first frame of the run where the two part.
 /// </summary>
-internal sealed class RunPlayer : RunTracker, IInputScript
+public sealed class RunPlayer : RunTracker, IInputScript
 {
     private readonly List<ReplayInput> _inputs = [];
     private readonly List<long> _loads = [];

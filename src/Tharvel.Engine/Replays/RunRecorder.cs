@@ -1,3 +1,4 @@
+using Tharvel.Engine.Core;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Localization;
 
@@ -13,7 +14,7 @@ namespace Tharvel.Engine.Replays;
 /// outgrows a replay (its length, or the room for its inputs) keeps its replay up to the end of a
 /// frame: the run plays on, unrecorded, and its replay is one cut short, too long to rank.
 /// </summary>
-internal sealed class RunRecorder(World world, RunRules rules, Func<string> buildId, Func<int> seeds, Action<Replay, bool> finished) : RunTracker(world, rules)
+public sealed class RunRecorder(World world, RunRules rules, Func<string> buildId, Func<int> seeds, Action<Replay, bool> finished) : RunTracker(world, rules)
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private static readonly GamepadButton[] Pads = Enum.GetValues<GamepadButton>();
@@ -206,7 +207,7 @@ internal sealed class RunRecorder(World world, RunRules rules, Func<string> buil
         [.. bindings.Actions.Select(action => new ReplayBinding(action, [.. bindings.KeysOf(action)!], [.. bindings.PadsOf(action)!]))];
 
     /// <summary>True once after the last run was cut short as too long to rank (an end screen says so).</summary>
-    internal bool TakeTooLongNotice()
+    public bool TakeTooLongNotice()
     {
         var untold = _tooLongUntold;
         _tooLongUntold = false;

@@ -1,3 +1,4 @@
+using Tharvel.Engine.Core;
 using Tharvel.Engine.Input;
 
 namespace Tharvel.Engine.Replays;
@@ -9,7 +10,7 @@ namespace Tharvel.Engine.Replays;
 /// random source seeded for the run; every <see cref="Replay.DigestInterval"/> frames and at the end
 /// the state's digest is taken. The recorder writes all this down; the player compares it.
 /// </summary>
-internal abstract class RunTracker
+public abstract class RunTracker
 {
     protected RunTracker(World world, RunRules rules)
     {

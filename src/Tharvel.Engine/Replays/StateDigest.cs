@@ -1,3 +1,6 @@
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Diagnostics;
+using Tharvel.Engine.Scenes;
 using Tharvel.Engine.UI;
 
 namespace Tharvel.Engine.Replays;
@@ -9,7 +12,7 @@ namespace Tharvel.Engine.Replays;
 /// a window and a headless run measure differently, and nothing in play depends on it.
 /// FNV-1a over the values' bits, folded to 16 bits for the replay file.
 /// </summary>
-internal sealed class StateDigest : IEventWatcher
+public sealed class StateDigest : IEventWatcher
 {
     private const ulong Offset = 14695981039346656037;
     private const ulong Prime = 1099511628211;

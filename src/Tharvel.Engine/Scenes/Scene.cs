@@ -1,4 +1,6 @@
-namespace Tharvel.Engine;
+using Tharvel.Engine.Core;
+
+namespace Tharvel.Engine.Scenes;
 
 /// <summary>A loaded scene: the objects it holds, in the order they were created.</summary>
 public sealed class Scene

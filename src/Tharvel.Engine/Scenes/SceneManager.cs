@@ -1,4 +1,6 @@
-namespace Tharvel.Engine;
+using Tharvel.Engine.Core;
+
+namespace Tharvel.Engine.Scenes;
 
 public enum LoadSceneMode
 {

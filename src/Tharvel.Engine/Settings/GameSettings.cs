@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tharvel.Engine.Diagnostics;
 
 namespace Tharvel.Engine.Settings;
 

@@ -4,7 +4,7 @@ namespace Tharvel.Engine.Storage;
 /// Files that are replaced whole, so an interruption leaves either the old or the new file: written to
 /// a temporary file beside the target (".name.&lt;guid&gt;.tmp"), flushed to disk, then renamed over it.
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     private static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
 

@@ -1,8 +1,9 @@
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using System.Text.Unicode;
+using System.Text;
+using Tharvel.Engine.Diagnostics;
 
 namespace Tharvel.Engine.Storage;
 

@@ -1,4 +1,6 @@
+using Tharvel.Engine.Core;
 using Tharvel.Engine.Input;
+using Tharvel.Engine.Maths;
 
 namespace Tharvel.Engine.UI;
 

@@ -1,3 +1,6 @@
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Maths;
+
 namespace Tharvel.Engine.UI;
 
 /// <summary>A drawn UI element: an image or a text, laid out by its object's <see cref="RectTransform"/>.</summary>

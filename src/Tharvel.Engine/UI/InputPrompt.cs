@@ -1,4 +1,7 @@
+using Tharvel.Engine.Core;
 using Tharvel.Engine.Input;
+using Tharvel.Engine.Maths;
+using Tharvel.Engine.Rendering;
 
 namespace Tharvel.Engine.UI;
 

@@ -1,4 +1,6 @@
 using Tharvel.Engine.Input;
+using Tharvel.Engine.Maths;
+using Tharvel.Engine.Rendering;
 
 namespace Tharvel.Engine.UI;
 
@@ -7,7 +9,7 @@ namespace Tharvel.Engine.UI;
 /// (face buttons as four dots by position with the common letter, a d-pad cross, a pill for the
 /// shoulders, Start and Back). Keeps the widths of the names it has measured.
 /// </summary>
-internal sealed class PromptGlyphs
+public sealed class PromptGlyphs
 {
     // In canvas units: two to an art pixel, so the glyphs keep the game's pixel grid.
     private const float Pixel = 2f;

@@ -1,3 +1,5 @@
+using Tharvel.Engine.Core;
+
 namespace Tharvel.Engine.UI;
 
 /// <summary>A bar that shows a value from 0 to 1 by stretching its fill rectangle from the left.</summary>

@@ -1,3 +1,6 @@
+using Tharvel.Engine.Maths;
+using Tharvel.Engine.Rendering;
+
 namespace Tharvel.Engine.UI;
 
 /// <summary>A text in its rectangle.</summary>

@@ -1,3 +1,7 @@
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Maths;
+using Tharvel.Engine.Rendering;
+
 namespace Tharvel.Engine.UI;
 
 /// <summary>The world's user interfaces: draws the canvases and finds the button under the pointer.</summary>

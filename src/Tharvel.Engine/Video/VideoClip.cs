@@ -1,3 +1,5 @@
+using Tharvel.Engine.Rendering;
+
 namespace Tharvel.Engine.Video;
 
 /// <summary>

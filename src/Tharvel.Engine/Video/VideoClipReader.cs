@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tharvel.Engine.Content;
+using Tharvel.Engine.Rendering;
 
 namespace Tharvel.Engine.Video;
 

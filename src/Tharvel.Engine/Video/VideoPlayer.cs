@@ -1,4 +1,7 @@
 using Tharvel.Engine.Audio;
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Maths;
+using Tharvel.Engine.Rendering;
 using Tharvel.Engine.UI;
 
 namespace Tharvel.Engine.Video;

@@ -1,5 +1,5 @@
-using Tharvel.Engine.Ads;
 using Tharvel.Engine.Settings;
+using Tharvel.Services.Ads;
 
 namespace Tharvel.Game.Ads;
 

@@ -1,4 +1,4 @@
-using Tharvel.Engine.Ads;
+using Tharvel.Services.Ads;
 
 namespace Tharvel.Game.Ads;
 

@@ -1,5 +1,5 @@
-using Tharvel.Engine.Ads;
 using Tharvel.Game.Scenes;
+using Tharvel.Services.Ads;
 
 namespace Tharvel.Game.Ads;
 

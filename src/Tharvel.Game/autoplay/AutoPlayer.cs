@@ -1,4 +1,5 @@
 using Tharvel.Engine.Input;
+using Tharvel.Engine.Scenes;
 using Tharvel.Game.Player;
 using Tharvel.Game.Ranking;
 

@@ -1,4 +1,4 @@
-using Tharvel.Engine.Packages;
+using Tharvel.Services.Packages;
 
 namespace Tharvel.Game.Bundles;
 

@@ -1,6 +1,6 @@
-using Tharvel.Engine.Hosting;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Bundles;
+using Tharvel.Game.Hosting;
 
 namespace Tharvel.Game.Common;
 

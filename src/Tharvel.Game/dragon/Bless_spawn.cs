@@ -1,3 +1,5 @@
+using Tharvel.Engine.Content.SceneFiles;
+
 namespace Tharvel.Game.Dragon;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Tharvel.Engine.Audio;
+using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Diagnostics;
 using Tharvel.Game.Player;
 

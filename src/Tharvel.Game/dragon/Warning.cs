@@ -1,3 +1,4 @@
+using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Game.Enemies;
 using Tharvel.Game.Player;
 

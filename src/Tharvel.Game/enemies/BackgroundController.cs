@@ -1,3 +1,4 @@
+using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Game.Dragon;
 
 namespace Tharvel.Game.Enemies;

@@ -1,5 +1,5 @@
-using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Input;
+using Tharvel.Engine.Settings;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Scenes;
 

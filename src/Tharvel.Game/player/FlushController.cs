@@ -1,3 +1,6 @@
+using Tharvel.Engine.Content.SceneFiles;
+using Tharvel.Engine.Maths;
+
 namespace Tharvel.Game.Player;
 
 /// <summary>

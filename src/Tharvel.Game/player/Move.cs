@@ -1,4 +1,6 @@
 using Tharvel.Engine.Audio;
+using Tharvel.Engine.Content.SceneFiles;
+using Tharvel.Engine.Maths;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Dragon;
 

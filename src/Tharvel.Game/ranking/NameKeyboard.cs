@@ -1,4 +1,5 @@
 using Tharvel.Engine.Input;
+using Tharvel.Engine.Maths;
 
 namespace Tharvel.Game.Ranking;
 

@@ -1,7 +1,7 @@
-using Tharvel.Engine.Cloud;
-using Tharvel.Engine.Replays;
 using Tharvel.Engine.Localization;
+using Tharvel.Engine.Replays;
 using Tharvel.Game.Ads;
+using Tharvel.Services.Cloud;
 
 namespace Tharvel.Game.Ranking;
 
@@ -476,7 +476,7 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
             : "";
 
     private bool CanWatch(CloudObject record) =>
-        record.GetText(BuildField) is { } build && build == World.Services.Find<Engine.Hosting.BuildInfo>()?.Id;
+        record.GetText(BuildField) is { } build && build == World.Services.Find<BuildInfo>()?.Id;
 
     /// <summary>Fetches the replay of the record <paramref name="objectId"/> and watches it over the board, which waits meanwhile.</summary>
     public void Watch(string objectId) => StartRoutine(WatchRecord(objectId));

@@ -1,3 +1,5 @@
+using Tharvel.Engine.Maths;
+
 namespace Tharvel.Game.Scenes;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Tharvel.Engine.Replays;
+using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Game.Scenes;
 

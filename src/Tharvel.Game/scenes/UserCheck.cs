@@ -1,5 +1,5 @@
-using Tharvel.Engine.Hosting;
 using Tharvel.Engine.Localization;
+using Tharvel.Game.Hosting;
 
 namespace Tharvel.Game.Scenes;
 

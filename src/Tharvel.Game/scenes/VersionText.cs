@@ -1,4 +1,4 @@
-using Tharvel.Engine.Hosting;
+using Tharvel.Engine.Replays;
 
 namespace Tharvel.Game.Scenes;
 

@@ -1,3 +1,6 @@
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Maths;
+
 namespace Tharvel.Engine.Tests.Core;
 
 /// <summary>The simulation's trigonometry gives the same bits everywhere, and agrees with the platform's to a float's last bits.</summary>

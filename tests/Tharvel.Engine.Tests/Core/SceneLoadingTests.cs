@@ -1,3 +1,6 @@
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Scenes;
+
 namespace Tharvel.Engine.Tests.Core;
 
 public class SceneLoadingTests

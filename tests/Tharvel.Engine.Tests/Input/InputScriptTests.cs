@@ -1,3 +1,4 @@
+using Tharvel.Engine.Core;
 using Tharvel.Engine.Input;
 
 namespace Tharvel.Engine.Tests.Input;

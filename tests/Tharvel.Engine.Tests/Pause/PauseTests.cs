@@ -1,5 +1,7 @@
 using Tharvel.Engine.Audio;
+using Tharvel.Engine.Core;
 using Tharvel.Engine.Input;
+using Tharvel.Engine.Scenes;
 using Tharvel.Engine.Tests.Physics;
 
 namespace Tharvel.Engine.Tests.Pause;

@@ -1,3 +1,6 @@
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Scenes;
+
 namespace Tharvel.Engine.Tests.Physics;
 
 /// <summary>Short ways to lay out physics objects in a scene built by a test.</summary>

@@ -1,3 +1,5 @@
+using Tharvel.Engine.Core;
+
 namespace Tharvel.Engine.Tests.Reliability;
 
 /// <summary>A player pressing on-screen buttons every frame, as the built-in player does, and reading which are live costs no allocation.</summary>

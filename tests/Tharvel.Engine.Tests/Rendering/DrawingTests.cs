@@ -1,3 +1,7 @@
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Maths;
+using Tharvel.Engine.Scenes;
+
 namespace Tharvel.Engine.Tests.Rendering;
 
 public class DrawingTests

@@ -1,6 +1,9 @@
 using System.Collections;
 using Tharvel.Engine.Audio;
 using Tharvel.Engine.Content.SceneFiles;
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Maths;
+using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Engine.Tests.SceneFiles;
 

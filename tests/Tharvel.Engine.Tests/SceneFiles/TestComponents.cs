@@ -1,4 +1,7 @@
 using Tharvel.Engine.Audio;
+using Tharvel.Engine.Content.SceneFiles;
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Maths;
 
 namespace Tharvel.Engine.Tests.SceneFiles;
 

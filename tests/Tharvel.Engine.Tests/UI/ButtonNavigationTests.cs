@@ -1,4 +1,6 @@
+using Tharvel.Engine.Core;
 using Tharvel.Engine.Input;
+using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Engine.Tests.UI;
 

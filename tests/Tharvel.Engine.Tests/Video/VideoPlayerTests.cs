@@ -1,4 +1,4 @@
-using Tharvel.Engine.Tests.SceneFiles;
+using Tharvel.Engine.Core;
 using Tharvel.Engine.Video;
 
 namespace Tharvel.Engine.Tests.Video;

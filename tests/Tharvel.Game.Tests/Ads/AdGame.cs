@@ -1,7 +1,8 @@
-using Tharvel.Engine.Ads;
 using Tharvel.Engine.Content;
+using Tharvel.Engine.Scenes;
 using Tharvel.Engine.Settings;
 using Tharvel.Game.Ads;
+using Tharvel.Services.Ads;
 
 namespace Tharvel.Game.Tests.Ads;
 

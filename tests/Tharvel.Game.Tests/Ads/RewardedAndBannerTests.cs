@@ -1,5 +1,5 @@
-using Tharvel.Engine.Ads;
 using Tharvel.Game.Ads;
+using Tharvel.Services.Ads;
 
 namespace Tharvel.Game.Tests.Ads;
 

@@ -1,6 +1,6 @@
 using System.Text;
-using Tharvel.Engine.Packages;
 using Tharvel.Game.Bundles;
+using Tharvel.Services.Packages;
 
 namespace Tharvel.Game.Tests.Bundles;
 

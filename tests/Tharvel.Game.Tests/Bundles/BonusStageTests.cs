@@ -1,9 +1,10 @@
 using System.Security.Cryptography;
-using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
-using Tharvel.Engine.Packages;
+using Tharvel.Engine.Content;
+using Tharvel.Engine.Scenes;
 using Tharvel.Game.Autoplay;
 using Tharvel.Game.Bundles;
+using Tharvel.Services.Packages;
 
 namespace Tharvel.Game.Tests.Bundles;
 

@@ -1,3 +1,4 @@
+using Tharvel.Engine.Scenes;
 using Tharvel.Game.Bundles;
 
 namespace Tharvel.Game.Tests.Bundles;

@@ -1,4 +1,5 @@
 using Tharvel.Engine.Content;
+using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Game.Tests.Content;
 

@@ -1,4 +1,5 @@
 using Tharvel.Engine.Audio;
+using Tharvel.Engine.Scenes;
 using Tharvel.Game.Dragon;
 
 namespace Tharvel.Game.Tests.Dragon;

@@ -1,5 +1,6 @@
-using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
+using Tharvel.Engine.Content;
+using Tharvel.Engine.Scenes;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Player;
 

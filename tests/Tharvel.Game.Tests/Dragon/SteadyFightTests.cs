@@ -1,4 +1,3 @@
-
 namespace Tharvel.Game.Tests.Dragon;
 
 public sealed class SteadyFightTests

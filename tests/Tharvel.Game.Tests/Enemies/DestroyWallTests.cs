@@ -1,3 +1,4 @@
+using Tharvel.Engine.Scenes;
 using Tharvel.Game.Enemies;
 
 namespace Tharvel.Game.Tests.Enemies;

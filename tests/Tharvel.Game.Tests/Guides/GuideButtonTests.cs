@@ -1,3 +1,4 @@
+using Tharvel.Engine.Scenes;
 using Tharvel.Game.Guides;
 
 namespace Tharvel.Game.Tests.Guides;

@@ -1,4 +1,5 @@
 using Tharvel.Engine.Input;
+using Tharvel.Engine.Scenes;
 using Tharvel.Game.Guides;
 
 namespace Tharvel.Game.Tests.Guides;

@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
 using Tharvel.Engine.Input;
+using Tharvel.Engine.Settings;
+using Tharvel.Engine.Storage;
 using Tharvel.Game.Pause;
 using Tharvel.Game.Player;
 

@@ -1,7 +1,8 @@
-using Tharvel.Engine.Ads;
+using Tharvel.Engine.Maths;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Player;
+using Tharvel.Services.Ads;
 
 namespace Tharvel.Game.Tests.Player;
 

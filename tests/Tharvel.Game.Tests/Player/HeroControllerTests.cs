@@ -1,4 +1,3 @@
-
 namespace Tharvel.Game.Tests.Player;
 
 /// <summary>Strikes, tiredness and jumps, through the on-screen buttons.</summary>

@@ -1,4 +1,5 @@
 using Tharvel.Engine.Audio;
+using Tharvel.Engine.Scenes;
 using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Tests.Player;

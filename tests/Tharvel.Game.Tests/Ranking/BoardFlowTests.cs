@@ -1,5 +1,5 @@
-using Tharvel.Engine.Cloud;
 using Tharvel.Game.Ranking;
+using Tharvel.Services.Cloud;
 
 namespace Tharvel.Game.Tests.Ranking;
 

@@ -1,7 +1,8 @@
-using Tharvel.Engine.Cloud;
+using Tharvel.Engine.Scenes;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Ranking;
 using Tharvel.Game.Tests.Ads;
+using Tharvel.Services.Cloud;
 
 namespace Tharvel.Game.Tests.Ranking;
 

@@ -1,7 +1,7 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
-using Tharvel.Engine.Cloud;
+using Tharvel.Services.Cloud;
 
 namespace Tharvel.Game.Tests.Ranking;
 

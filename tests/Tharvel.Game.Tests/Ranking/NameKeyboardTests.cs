@@ -1,5 +1,5 @@
-using Tharvel.Engine.Cloud;
 using Tharvel.Engine.Input;
+using Tharvel.Services.Cloud;
 
 namespace Tharvel.Game.Tests.Ranking;
 

@@ -1,3 +1,4 @@
+using Tharvel.Engine.Scenes;
 using Tharvel.Game.Ranking;
 
 namespace Tharvel.Game.Tests.Ranking;

@@ -1,5 +1,6 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
+using Tharvel.Engine.Storage;
 
 namespace Tharvel.Game.Tests.Reliability;
 

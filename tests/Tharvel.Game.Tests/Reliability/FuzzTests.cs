@@ -1,6 +1,7 @@
-using Tharvel.Engine.Content;
 using Tharvel.Engine.Content.SceneFiles;
+using Tharvel.Engine.Content;
 using Tharvel.Engine.Input;
+using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Game.Tests.Reliability;
 

@@ -1,7 +1,7 @@
-using Tharvel.Engine.Cloud;
 using Tharvel.Engine.Replays;
 using Tharvel.Game.Ranking;
 using Tharvel.Game.Tests.Ranking;
+using Tharvel.Services.Cloud;
 
 namespace Tharvel.Game.Tests.Replays;
 

@@ -1,4 +1,5 @@
 using Tharvel.Engine.Replays;
+using Tharvel.Engine.Storage;
 using Tharvel.Game.Pause;
 using Tharvel.Game.Ranking;
 using Tharvel.Game.Scenes;

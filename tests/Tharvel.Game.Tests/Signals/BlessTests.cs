@@ -1,3 +1,4 @@
+using Tharvel.Engine.Scenes;
 using Tharvel.Game.Dragon;
 
 namespace Tharvel.Game.Tests.Signals;

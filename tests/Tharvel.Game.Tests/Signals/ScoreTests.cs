@@ -1,4 +1,5 @@
 using Tharvel.Engine.Diagnostics;
+using Tharvel.Engine.Scenes;
 using Tharvel.Engine.Storage;
 using Tharvel.Game.Player;
 

@@ -1,3 +1,4 @@
+using Tharvel.Engine.Scenes;
 using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Tests.Signals;

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Tharvel.Engine.Core;
 
 namespace Tharvel.Engine.Content.SceneFiles;
 

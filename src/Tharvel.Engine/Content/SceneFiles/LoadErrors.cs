@@ -1,3 +1,5 @@
+using Tharvel.Engine.Scenes;
+
 namespace Tharvel.Engine.Content.SceneFiles;
 
 /// <summary>Where a value stands, for messages: its file, object path, component and field.</summary>

@@ -1,3 +1,5 @@
+using Tharvel.Engine.Core;
+
 namespace Tharvel.Engine.Content.SceneFiles;
 
 // The tree a scene file describes, with its prefabs expanded, as it is checked: built and filled in

@@ -1,4 +1,6 @@
 using System.Reflection;
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Engine.Content.SceneFiles;
 

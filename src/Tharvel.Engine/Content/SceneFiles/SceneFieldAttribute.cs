@@ -1,4 +1,4 @@
-namespace Tharvel.Engine;
+namespace Tharvel.Engine.Content.SceneFiles;
 
 /// <summary>
 /// Lets scene and prefab files set this field or property of a component even when it is not public.

@@ -1,6 +1,7 @@
 using System.Buffers;
-using System.Text;
 using System.Text.Json;
+using System.Text;
+using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Engine.Content.SceneFiles;
 
@@ -9,7 +10,7 @@ namespace Tharvel.Engine.Content.SceneFiles;
 /// tree, collecting every error on the way. One reader serves one load, on the loading thread; it
 /// touches no world.
 /// </summary>
-internal sealed class SceneFileReader
+public sealed class SceneFileReader
 {
     public const string Extension = ".jsonc";
 
@@ -36,7 +37,7 @@ internal sealed class SceneFileReader
     private readonly List<string> _prefabChain = [];
     private readonly List<Node> _roots = [];
 
-    public SceneFileReader(ContentLibrary content, ComponentTypes types, IReadOnlyList<ISceneRule> rules, IProgress<float>? progress)
+    internal SceneFileReader(ContentLibrary content, ComponentTypes types, IReadOnlyList<ISceneRule> rules, IProgress<float>? progress)
     {
         _content = content;
         _types = types;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Engine.Content.SceneFiles;
 

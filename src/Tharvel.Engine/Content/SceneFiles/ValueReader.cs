@@ -2,6 +2,9 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Tharvel.Engine.Audio;
+using Tharvel.Engine.Core;
+using Tharvel.Engine.Maths;
+using Tharvel.Engine.Rendering;
 using Tharvel.Engine.Video;
 
 namespace Tharvel.Engine.Content.SceneFiles;

@@ -1,3 +1,4 @@
+using Tharvel.Engine.Scenes;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Tests.Ads;
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tharvel.Engine.Scenes;
 using Tharvel.Engine.Video;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Scenes;

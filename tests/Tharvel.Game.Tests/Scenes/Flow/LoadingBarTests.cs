@@ -1,3 +1,4 @@
+using Tharvel.Engine.Scenes;
 using Tharvel.Game.Scenes;
 
 namespace Tharvel.Game.Tests.Scenes.Flow;

@@ -1,7 +1,7 @@
-using Tharvel.Engine.Ads;
 using Tharvel.Engine.Input;
 using Tharvel.Game.Pause;
 using Tharvel.Game.Ranking;
+using Tharvel.Services.Ads;
 
 namespace Tharvel.Game.Tests.Scenes.Playthrough;
 

@@ -1,3 +1,4 @@
+using Tharvel.Engine.Maths;
 using Tharvel.Game.Scenes;
 using static Tharvel.Game.Tests.Scenes.Text.TextScene;
 

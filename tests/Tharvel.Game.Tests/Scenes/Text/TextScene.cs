@@ -1,3 +1,4 @@
+using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Game.Tests.Scenes.Text;
 
