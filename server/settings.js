@@ -63,7 +63,10 @@ function reader(env, program) {
   // A job still running after this long has lost its worker (servers queue with it, workers expire by it).
   const verifyExpireSeconds = () => seconds('RANKING_VERIFY_EXPIRE_SECONDS', 60, { from: 1 });
 
-  return { text, required, wholeNumber, seconds, builds, metricsAddress, verifyExpireSeconds };
+  // error, warn, info or verbose (log.js).
+  const logLevel = () => text('RANKING_LOG_LEVEL') || 'info';
+
+  return { text, required, wholeNumber, seconds, builds, metricsAddress, verifyExpireSeconds, logLevel };
 }
 
 function isLoopback(host) {
@@ -142,7 +145,7 @@ function serverSettings(env) {
     // A run must start this soon after its ticket is issued.
     ticketExpirySeconds: read.seconds('RANKING_TICKET_EXPIRY_SECONDS', TICKET_EXPIRY_SECONDS, { above: 0 }),
     verifyExpireSeconds: read.verifyExpireSeconds(),
-    logLevel: read.text('RANKING_LOG_LEVEL') || 'info',
+    logLevel: read.logLevel(),
     // Logs go to standard output for the service manager; RANKING_LOGS_FOLDER adds daily files.
     logsFolder: read.text('RANKING_LOGS_FOLDER') || null,
   };
@@ -164,10 +167,10 @@ function verifierSettings(env) {
     networkSeconds: read.seconds('RANKING_NETWORK_ALLOWANCE_SECONDS', 10, { from: 0 }),
     verifyExpireSeconds: read.verifyExpireSeconds(),
     // For tests of what lands between judging and marking: while this folder holds a file "hold",
-    // each verdict waits before it is written.
+    // each verdict waits before it is written (leaving "judged-RECORD-TICKET" there meanwhile).
     holdFolder: read.text('RANKING_VERIFY_HOLD_FOLDER'),
     metrics: read.metricsAddress(),
-    logLevel: read.text('RANKING_LOG_LEVEL') || 'info',
+    logLevel: read.logLevel(),
   };
 }
 
@@ -184,7 +187,7 @@ function clusterSettings(argv, env) {
   const count = Number(argv[0]);
   if (!Number.isInteger(count) || count < 1) throw new SettingError('usage: node cluster.js PROCESSES');
   const read = reader(env, 'the ranking server');
-  return { count, metrics: read.metricsAddress(), readyFile: read.text('RANKING_READY_FILE'), logLevel: read.text('RANKING_LOG_LEVEL') || 'info' };
+  return { count, metrics: read.metricsAddress(), readyFile: read.text('RANKING_READY_FILE'), logLevel: read.logLevel() };
 }
 
 /**
