@@ -1,7 +1,10 @@
-// What more than one part of the server names or bounds alike: the classes, the game's frame rate,
-// the bounds of a record's fields and the refusal of another build's run.
+// What more than one part of the server names or bounds alike: its paths, the classes, the game's
+// frame rate, the bounds of a record's fields and the refusal of another build's run.
 'use strict';
 
+// Where the board's API is served (the players' address ends in it) and where its public page is.
+const MOUNT_PATH = '/parse';
+const BOARD_PAGE_PATH = '/board';
 const BOARD_CLASS = 'Tharvel_EndlessMode';
 // One-time run tickets: the seed of a ranked run and when it was issued.
 const TICKET_CLASS = 'Tharvel_RunTicket';
@@ -19,5 +22,5 @@ const BASE64 = /^[A-Za-z0-9+/]*={0,2}$/;
 const OBJECT_ID = /^[A-Za-z0-9]{1,32}$/;
 
 module.exports = {
-  BOARD_CLASS, TICKET_CLASS, TICKET_EXPIRY_SECONDS, OTHER_BUILD, FRAMES_PER_SECOND, MAX_SCORE, MAX_REPLAY_CHARS, BASE64, OBJECT_ID,
+  MOUNT_PATH, BOARD_PAGE_PATH, BOARD_CLASS, TICKET_CLASS, TICKET_EXPIRY_SECONDS, OTHER_BUILD, FRAMES_PER_SECOND, MAX_SCORE, MAX_REPLAY_CHARS, BASE64, OBJECT_ID,
 };

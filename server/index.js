@@ -12,7 +12,7 @@ const express = require('express');
 const { ParseServer } = require('parse-server');
 const { LineLogger } = require('./log');
 const { guard, lastErrorHandler } = require('./guard');
-const { BOARD_CLASS, TICKET_CLASS } = require('./constants');
+const { MOUNT_PATH, BOARD_CLASS, TICKET_CLASS } = require('./constants');
 const { schema, prepareDatabase, pruneIdempotency } = require('./schema');
 const { rateLimits, rateLimiter } = require('./limits');
 const { publishBuilds } = require('./builds');
@@ -22,7 +22,6 @@ const { boardPage } = require('./board-page');
 
 const { databaseURI, appId, masterKey, publicServerURL, port, host, trustProxy, redisUrl, builds, logLevel, logsFolder } = settings;
 const limits = rateLimits({ ...settings.limits, board: BOARD_CLASS });
-const mountPath = '/parse';
 const logger = new LineLogger(logLevel);
 // The board shows 30 records; nothing a player asks for needs more in one answer.
 const MAX_RESULTS = 100;
@@ -38,11 +37,11 @@ const options = {
   // The operator's key works from this computer (and the operators' computers) only.
   masterKeyIps: settings.operators,
   // The server's own calls stay on this computer; players use the public address.
-  serverURL: settings.ownURL + mountPath,
+  serverURL: settings.ownURL + MOUNT_PATH,
   publicServerURL,
   port,
   host,
-  mountPath,
+  mountPath: MOUNT_PATH,
   logsFolder,
   loggerAdapter: logger,
   logLevel,
@@ -106,15 +105,15 @@ async function main() {
   }));
   metrics.watchDatabase(db, { ticketClass: TICKET_CLASS });
   app.use(guard({
-    mountPath,
+    mountPath: MOUNT_PATH,
     operators: settings.operators,
     maxBodyBytes: MAX_BODY_BYTES,
     maxDepth: MAX_JSON_DEPTH,
     checkDatabase: () => db.one('SELECT 1'),
     log: logger,
   }));
-  app.use(mountPath, rateLimiter(limits, { redisUrl, log: logger }));
-  app.use(mountPath, parseServer.app);
+  app.use(MOUNT_PATH, rateLimiter(limits, { redisUrl, log: logger }));
+  app.use(MOUNT_PATH, parseServer.app);
   app.use(boardPage({ serverURL: options.serverURL, appId, verified: builds !== null, log: logger }));
   app.use(lastErrorHandler(logger));
 
@@ -140,7 +139,7 @@ async function main() {
   process.on('SIGINT', () => stop('SIGINT'));
 
   const shared = redisUrl ? `, rate limits shared through ${new URL(redisUrl).host}` : '';
-  logger.log('info', `Ranking server ready on ${host}:${port}${mountPath} (public address ${publicServerURL}${shared}; board ${BOARD_CLASS})`);
+  logger.log('info', `Ranking server ready on ${host}:${port}${MOUNT_PATH} (public address ${publicServerURL}${shared}; board ${BOARD_CLASS})`);
 }
 
 main().catch(error => {

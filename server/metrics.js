@@ -8,6 +8,7 @@ const cluster = require('cluster');
 const http = require('http');
 const client = require('prom-client');
 const { QUEUE, noQueueYet } = require('./queue');
+const { MOUNT_PATH, BOARD_PAGE_PATH } = require('./constants');
 
 const PREFIX = 'tharvel_';
 // From a quick read to a verification that waits for a busy worker.
@@ -41,16 +42,18 @@ const verifierMetrics = once(() => ({
 
 // The parts of a path that name a route; anything else counts as "other", so that made-up paths
 // cannot make new series.
-const NAMED = /^\/parse\/(health|users|login|logout|sessions|config|schemas|serverInfo)$/i;
+const NAMED = new RegExp(`^${MOUNT_PATH}/(health|users|login|logout|sessions|config|schemas|serverInfo)$`, 'i');
+const RECORD = new RegExp(`^${MOUNT_PATH}/classes/([^/]+)(/[^/]+)?$`);
+const FUNCTION = new RegExp(`^${MOUNT_PATH}/functions/([A-Za-z0-9_]+)$`);
 function routeOf(path, classes, functions) {
   const bare = path.replace(/\/{2,}/g, '/').replace(/(.)\/$/, '$1');
-  if (bare === '/board') return '/board';
+  if (bare === BOARD_PAGE_PATH) return BOARD_PAGE_PATH;
   const named = NAMED.exec(bare);
-  if (named) return `/parse/${named[1].toLowerCase()}`;
-  const record = /^\/parse\/classes\/([^/]+)(\/[^/]+)?$/.exec(bare);
-  if (record) return `/parse/classes/${classes.has(record[1]) ? record[1] : ':class'}${record[2] ? '/:id' : ''}`;
-  const fn = /^\/parse\/functions\/([A-Za-z0-9_]+)$/.exec(bare);
-  if (fn) return `/parse/functions/${functions.has(fn[1]) ? fn[1] : ':name'}`;
+  if (named) return `${MOUNT_PATH}/${named[1].toLowerCase()}`;
+  const record = RECORD.exec(bare);
+  if (record) return `${MOUNT_PATH}/classes/${classes.has(record[1]) ? record[1] : ':class'}${record[2] ? '/:id' : ''}`;
+  const fn = FUNCTION.exec(bare);
+  if (fn) return `${MOUNT_PATH}/functions/${functions.has(fn[1]) ? fn[1] : ':name'}`;
   return 'other';
 }
 
