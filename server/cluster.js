@@ -36,7 +36,9 @@ for (const signal of ['SIGTERM', 'SIGINT', 'SIGHUP']) {
     stopping = true;
     for (const worker of Object.values(cluster.workers)) worker.process.kill('SIGTERM');
     const done = () => Object.keys(cluster.workers).length === 0 && process.exit(0);
+    // A worker leaves the list at its exit or its disconnect, whichever comes last.
     cluster.on('exit', done);
+    cluster.on('disconnect', done);
     done();
   });
 }
