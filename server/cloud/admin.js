@@ -265,6 +265,7 @@ const DESCRIBE = {
   import: p => (p.check ? null : `import ${Array.isArray(p.lines) ? p.lines.length : 0} lines`),
 };
 
+// Each command takes where it runs ({ db, queue, operator }: the operator's address) and its parameters.
 const COMMANDS = { list, show, hide, restore, rename, ban, unban, reverify, export: exportPage, import: importLines };
 
 /**
