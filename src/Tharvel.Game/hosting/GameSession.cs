@@ -6,9 +6,9 @@ using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Localization;
 using Tharvel.Engine.Replays;
-using Tharvel.Engine.Scenes;
 using Tharvel.Engine.Settings;
 using Tharvel.Engine.Storage;
+using Tharvel.Engine;
 using Tharvel.Services.Ads;
 using Tharvel.Services.Cloud;
 using Tharvel.Services.Packages;
@@ -215,7 +215,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         var seed = playback?.Seed ?? options.Seed ?? Environment.TickCount & int.MaxValue;
         var language = playback is null ? options.Language ?? ChosenLanguage(store) : playback.Language;
 
-        world = new World(new WorldSettings
+        world = WorldBuilder.Build(new WorldSettings
         {
             Seed = seed,
             Scenes = scenes,
@@ -366,6 +366,15 @@ public sealed class GameSession : IDisposable, IReplayLibrary
             return;
         }
         World.Step();
+        if (World.Input.FullScreenSwitchAsked) SwitchFullScreen();
+    }
+
+    // The window's own keys (F11, Alt+Enter) asked for the other screen mode: the window switches, and
+    // the choice is kept for the next start.
+    private void SwitchFullScreen()
+    {
+        ScreenSettings.SetFullScreen(World, !ScreenSettings.IsFullScreen(World));
+        Store.Save();
     }
 
     public void Draw(IDrawTarget target)
