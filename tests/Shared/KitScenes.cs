@@ -4,7 +4,6 @@ using Tharvel.Engine.Audio;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Rendering;
-using Tharvel.Game.Ads;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Enemies;
