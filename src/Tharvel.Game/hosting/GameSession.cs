@@ -18,8 +18,8 @@ namespace Tharvel.Game.Hosting;
 /// <summary>
 /// What the engine needs to know of the game: where it starts, where its components live, its built-in
 /// player for <c>--autoplay</c>, what it sets up once the world and its services exist, before the
-/// first scene loads (the player's settings from the store), the rules its scene files keep, which
-/// of its scenes make the runs that are recorded as replays, and the state it keeps in static fields.
+/// first scene loads (the player's settings from the store), the rules its scene files keep, and
+/// which of its scenes make the runs that are recorded as replays.
 /// </summary>
 public sealed record GameDefinition(
     string FirstScene,
@@ -27,8 +27,7 @@ public sealed record GameDefinition(
     Func<World, IInputScript>? Autoplay = null,
     Action<World>? Prepare = null,
     IReadOnlyList<ISceneRule>? SceneRules = null,
-    RunRules? Runs = null,
-    IStaticState? Statics = null)
+    RunRules? Runs = null)
 {
     /// <summary>The build of this game's code playing the content folder <paramref name="contentRoot"/>.</summary>
     public BuildInfo BuildOf(string contentRoot) => new(contentRoot, ComponentAssemblies);
@@ -342,18 +341,17 @@ public sealed class GameSession : IDisposable, IReplayLibrary
         Viewer?.Dispose();
         var options = new HostOptions { DataDir = DataDir, Headless = !w.Devices.Window };
         var devices = w.Devices with { Input = null, Screen = null }; // the viewer reads the devices; the replay takes nothing from them
-        var statics = w.Game.Statics is { } state ? new SwappedStatics(state) : null;
-        GameSession playback;
-        using (statics?.Enter()) playback = Start(options, w.Game, devices, w.ExtraScenes, contentRoot: w.ContentRoot, playback: replay, log: new Log { EchoToConsole = false });
+        var playback = Start(options, w.Game, devices, w.ExtraScenes, contentRoot: w.ContentRoot, playback: replay, log: new Log { EchoToConsole = false });
         var scriptClock = World.Time.Frame - Frames;
         Action<InputFrame>? scripted = _script is { } script ? keys => script.FeedKeys(scriptClock + Frames, keys) : null;
-        Viewer = new ReplayViewer(playback, World.Input.Device, scripted, World.Language, w.Game.Runs?.TitleOf(replay.Mode, World.Language) ?? replay.Mode, statics, World.Input.LastDevice);
+        Viewer = new ReplayViewer(playback, World.Input.Device, scripted, World.Language, w.Game.Runs?.TitleOf(replay.Mode, World.Language) ?? replay.Mode, World.Input.LastDevice);
         World.Audio.Muted = true;
     }
 
     /// <summary>Runs one frame of 1/60 s: of the replay being watched, if one is, else of the game.</summary>
     public void Step()
     {
+        using var running = World.Enter(); // a replay watched plays inside the game's turn, and gives the thread back to it
         Frames++;
         DiskFull.Step();
         if (Viewer is { } viewer)
@@ -379,6 +377,7 @@ public sealed class GameSession : IDisposable, IReplayLibrary
 
     public void Draw(IDrawTarget target)
     {
+        using var running = World.Enter();
         target = DiskFull.Over(target);
         if (Viewer is { } viewer) viewer.Draw(target);
         else World.Draw(target);

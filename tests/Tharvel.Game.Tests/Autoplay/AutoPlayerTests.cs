@@ -9,7 +9,6 @@ public sealed class AutoPlayerTests
 {
     private static List<string> Play(int seed, int frames)
     {
-        KitScenes.ResetStatics();
         using var host = new HeadlessHost(TharvelGame.Definition, scene: "Stage01", seed: seed, autoplay: true);
         host.Step(frames);
         // The first log line names the data folder, which differs from run to run.

@@ -10,7 +10,6 @@ public sealed class MixTests
     /// <summary>Plays <paramref name="scene"/> headless into the game's own mixer; the mix, a frame's block after each frame.</summary>
     private static float[] Play(string scene, int frames, bool autoplay, SoundMixer mixer, Action<GameSession>? eachFrame = null, int seed = 1)
     {
-        KitScenes.ResetStatics();
         using var data = new TempFolder();
         var options = new HostOptions { Scene = scene, Seed = seed, Language = "en", DataDir = data.Path, Headless = true, Autoplay = autoplay, Frames = frames };
         using var session = GameSession.Start(options, TharvelGame.Definition, new SessionDevices(null, mixer, null, Window: false), keepEventsInMemory: true);
