@@ -12,8 +12,8 @@ public sealed class MixTests
     {
         KitScenes.ResetStatics();
         using var data = new TempFolder();
-        var options = new HostOptions { Scene = scene, Seed = seed, Language = "en", DataDir = data.Path, Headless = true, Autoplay = autoplay, Frames = frames };
-        using var session = GameSession.Start(options, TharvelGame.Definition, new SessionDevices(null, mixer, null, Window: false), keepEventsInMemory: true);
+        var plan = new SessionPlan(TharvelGame.Definition) { Scene = scene, Seed = seed, DataDir = data.Path, Autoplay = autoplay, Frames = frames };
+        using var session = GameSession.Start(plan with { Devices = new SessionDevices(null, mixer, null, Window: false), KeepEventsInMemory = true });
         session.Log.EchoToConsole = false;
         var mix = new float[frames * SamplesPerFrame];
         for (var frame = 0; !session.Finished; frame++)

@@ -56,7 +56,7 @@ public sealed class CorruptSaveTests : IDisposable
     private (List<string> Log, List<string> Errors, List<string> Scenes) Play()
     {
         KitScenes.ResetStatics();
-        using var host = new HeadlessHost(TharvelGame.Definition, dataDir: _dataDir, autoplay: true);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { DataDir = _dataDir, Autoplay = true });
         host.Step(900);
         var log = host.EventsOf("log").Select(e => e.GetProperty("text").GetString()!).ToList();
         var scenes = host.EventsOf("scene").Select(e => e.GetProperty("name").GetString()!).ToList();

@@ -49,7 +49,7 @@ public sealed class FuzzTests
     public void A_press_in_the_first_frame_of_a_playing_scene_raises_no_error(string scene, string button)
     {
         KitScenes.ResetStatics();
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: "Before", extraScenes: new CodeSceneSource().Add("Before", _ => { }));
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Before", ExtraScenes = new CodeSceneSource().Add("Before", _ => { }) });
         host.World.Scenes.Load(scene);
         host.Step(); // the scene is built at the end of this frame
 
@@ -62,7 +62,7 @@ public sealed class FuzzTests
     private static void Play(string scene, int seed, int frames)
     {
         KitScenes.ResetStatics();
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: scene, seed: seed);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = scene, Seed = seed });
         host.World.Input.Device = new RandomPresser(host.World, seed);
 
         host.Step(frames);

@@ -5,7 +5,7 @@ namespace Tharvel.Game.Tests.Sandbox;
 /// <summary>The sandbox scene, played headless as a person would: it is the engine's fixture.</summary>
 public sealed class SandboxSceneTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(TharvelGame.Definition, scene: "Sandbox");
+    private readonly HeadlessHost _host = new(new(TharvelGame.Definition) { Scene = "Sandbox" });
 
     public void Dispose() => _host.Dispose();
 

@@ -117,14 +117,14 @@ public sealed class StageScreenTests
     {
         KitScenes.ResetStatics();
         using var data = new TempFolder();
-        using (var first = new HeadlessHost(TharvelGame.Definition, scene: "Sandbox", dataDir: data.Path))
+        using (var first = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Sandbox", DataDir = data.Path }))
         {
             first.World.Store!.SetInt(StoreKeys.HighScore, best);
             first.World.Store.Save();
         }
         Tharvel.Game.Player.Score.score = score; // the stage has gone; its register holds what it ended on
 
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: scene, language: language, dataDir: data.Path);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = scene, Language = language, DataDir = data.Path });
 
         Assert.Equal(shown, host.Get<Engine.UI.Text>("Canvas/FinalScore").Content);
         Assert.False(string.IsNullOrWhiteSpace(host.Get<Engine.UI.Text>("Canvas/Next").Content));

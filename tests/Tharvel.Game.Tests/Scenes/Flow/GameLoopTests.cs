@@ -15,7 +15,7 @@ public sealed class GameLoopTests
         var dir = Directory.CreateTempSubdirectory("tharvel-loop-").FullName;
         try
         {
-            using (var first = new HeadlessHost(TharvelGame.Definition, language: null, dataDir: dir))
+            using (var first = new HeadlessHost(new(TharvelGame.Definition) { Language = null, DataDir = dir }))
             {
                 first.Step(); // the boot scene sends a first run to the first-run screen at once
                 Assert.Equal([SceneNames.Boot, SceneNames.UserCheck], Scenes(first));
@@ -27,7 +27,7 @@ public sealed class GameLoopTests
             }
 
             KitScenes.ResetStatics();
-            using var second = new HeadlessHost(TharvelGame.Definition, language: null, dataDir: dir);
+            using var second = new HeadlessHost(new(TharvelGame.Definition) { Language = null, DataDir = dir });
             second.Step(300);
             Assert.Equal([SceneNames.Boot, SceneNames.Title], Scenes(second));
             Assert.Equal(SystemLanguage.Japanese, second.World.Language);

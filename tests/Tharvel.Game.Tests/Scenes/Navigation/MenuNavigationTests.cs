@@ -12,7 +12,7 @@ public sealed class MenuNavigationTests
     private static HeadlessHost Host(string scene)
     {
         KitScenes.ResetStatics();
-        return new HeadlessHost(TharvelGame.Definition, scene: scene);
+        return new HeadlessHost(new(TharvelGame.Definition) { Scene = scene });
     }
 
     /// <summary>Presses the keys and pad buttons of <paramref name="presses"/> through a script, one a frame, and runs those frames.</summary>
