@@ -17,8 +17,7 @@ internal sealed class BenchSession : IDisposable
     {
         _ownsDataDir = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "tharvel-bench-" + Guid.NewGuid().ToString("N"));
-        Session = GameSession.Start(new SessionPlan(TharvelGame.Definition) { Scene = scene, Seed = seed, DataDir = dataDir, Autoplay = autoplay });
-        Session.Log.EchoToConsole = false;
+        Session = GameSession.Start(new SessionPlan(TharvelGame.Definition) { Scene = scene, Seed = seed, DataDir = dataDir, Autoplay = autoplay, Quiet = true });
         Session.Log.Written += (level, text) =>
         {
             if (level == LogLevel.Error) lock (Errors) Errors.Add(text);

@@ -22,8 +22,7 @@ public sealed class HeadlessHost : IDisposable
     {
         _ownsDataDir = plan.DataDir is null;
         var dataDir = plan.DataDir ?? Path.Combine(Path.GetTempPath(), "tharvel-test-" + Guid.NewGuid().ToString("N"));
-        Session = GameSession.Start(plan with { DataDir = dataDir, KeepEventsInMemory = true });
-        Session.Log.EchoToConsole = false;
+        Session = GameSession.Start(plan with { DataDir = dataDir, KeepEventsInMemory = true, Quiet = true });
         Session.Log.Written += (level, text) =>
         {
             if (level == LogLevel.Error) _errors.Add(text);

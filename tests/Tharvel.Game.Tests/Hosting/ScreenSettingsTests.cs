@@ -18,8 +18,7 @@ public sealed class ScreenSettingsTests : IDisposable
     private GameSession Start(Screen? screen)
     {
         var devices = screen is null ? SessionDevices.Headless : new SessionDevices(null, null, null, Window: true, Screen: screen);
-        var session = GameSession.Start(new SessionPlan(new GameDefinition("First", [typeof(World).Assembly])) { DataDir = _folder.File("data"), Devices = devices, ExtraScenes = new CodeSceneSource().Add("First", _ => { }) });
-        session.Log.EchoToConsole = false;
+        var session = GameSession.Start(new SessionPlan(new GameDefinition("First", [typeof(World).Assembly])) { DataDir = _folder.File("data"), Devices = devices, ExtraScenes = new CodeSceneSource().Add("First", _ => { }), Quiet = true });
         return session;
     }
 

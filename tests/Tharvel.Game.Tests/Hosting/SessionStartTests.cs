@@ -15,8 +15,7 @@ public sealed class SessionStartTests : IDisposable
 
     private GameSession Start(string firstScene, string? scene = null, string? inputFile = null)
     {
-        var session = GameSession.Start(new SessionPlan(new GameDefinition(firstScene, [typeof(World).Assembly])) { Scene = scene, DataDir = _folder.File("data"), InputFile = inputFile, ExtraScenes = Scenes });
-        session.Log.EchoToConsole = false;
+        var session = GameSession.Start(new SessionPlan(new GameDefinition(firstScene, [typeof(World).Assembly])) { Scene = scene, DataDir = _folder.File("data"), InputFile = inputFile, ExtraScenes = Scenes, Quiet = true });
         return session;
     }
 

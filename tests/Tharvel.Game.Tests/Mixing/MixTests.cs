@@ -12,9 +12,8 @@ public sealed class MixTests
     {
         KitScenes.ResetStatics();
         using var data = new TempFolder();
-        var plan = new SessionPlan(TharvelGame.Definition) { Scene = scene, Seed = seed, DataDir = data.Path, Autoplay = autoplay, Frames = frames };
-        using var session = GameSession.Start(plan with { Devices = new SessionDevices(null, mixer, null, Window: false), KeepEventsInMemory = true });
-        session.Log.EchoToConsole = false;
+        var devices = new SessionDevices(null, mixer, null, Window: false);
+        using var session = GameSession.Start(new SessionPlan(TharvelGame.Definition) { Scene = scene, Seed = seed, DataDir = data.Path, Autoplay = autoplay, Frames = frames, Devices = devices, KeepEventsInMemory = true, Quiet = true });
         var mix = new float[frames * SamplesPerFrame];
         for (var frame = 0; !session.Finished; frame++)
         {
