@@ -91,6 +91,28 @@ public sealed class WatchingTests
     }
 
     [Fact]
+    public void A_replay_named_on_the_command_line_is_watched_over_the_game_in_the_window_and_the_game_follows_when_it_is_left()
+    {
+        var (replay, _) = RecordedRuns.Record("Stage01", "Stage01", 3);
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder.File("run.replay"), ReplayFile.ToBytes(replay));
+        var window = new SessionDevices(null, null, null, Window: true);
+
+        using var session = GameSession.Start(new SessionPlan(TharvelGame.Definition) { ReplayFile = folder.File("run.replay"), DataDir = folder.File("data"), Devices = window, Quiet = true });
+        var viewer = session.Watching!.Viewer!;
+        Assert.Equal((replay.Mode, replay.Seed, replay.Frames), (viewer.Replay.Mode, viewer.Replay.Seed, viewer.Replay.Frames));
+        for (var i = 0; i < 10; i++) session.Step();
+        Assert.Equal(10, viewer.FramesPlayed);
+        Assert.Equal(0, session.World.Time.Frame); // the game waits under the viewer
+
+        viewer.Close();
+        session.Step();
+        for (var i = 0; i < 600 && session.World.Scenes.Active is null; i++) session.Step();
+        Assert.Null(session.Watching.Viewer);
+        Assert.Equal(TharvelGame.FirstScene, session.World.Scenes.Active?.Name);
+    }
+
+    [Fact]
     public void Keys_of_an_input_script_work_the_viewer_of_a_replay_as_the_real_keys_do()
     {
         var (replay, _) = RecordedRuns.Record("Stage01", "Stage01", 3);
