@@ -48,8 +48,9 @@ internal sealed class SessionServices : IDisposable
             var events = EventsOf(plan, log, () => world?.Time.Frame ?? 0);
             var logFile = playing ? LogFile.Open(log, DataFolder.LogFile(dataDir)) : null;
             var store = playing ? new KeyValueStore(DataFolder.SaveFile(dataDir), log) : KeyValueStore.ReadOnly(DataFolder.SaveFile(dataDir), log);
+            // A replay plays on its run's seed and in its language.
             var seed = start.Playback?.Seed ?? plan.Seed ?? Environment.TickCount & int.MaxValue;
-            var language = start.Playback?.Language ?? plan.Language ?? ChosenLanguage(store);
+            var language = start.Playback is { } replay ? replay.Language : plan.Language ?? ChosenLanguage(store);
             world = new World(new WorldSettings
             {
                 Seed = seed,
