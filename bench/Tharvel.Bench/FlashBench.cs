@@ -81,7 +81,7 @@ internal static class FlashBench
         {
             using var bench = new BenchSession(SceneNames.Title, seed, autoplay: true);
             for (var frame = 0; frame < 60 * 60 && bench.World.Find(ObjectNames.Hero) is null; frame++) bench.Session.Step();
-            if (bench.World.Scenes.Active?.Name == Runs.BonusStage) return seed;
+            if (bench.World.Scenes.Active?.Name == SceneNames.BonusStage) return seed;
         }
         return null;
     }

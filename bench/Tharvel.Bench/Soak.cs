@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Tharvel.Engine.Core;
-using Tharvel.Engine.Scenes;
 using Tharvel.Engine.Storage;
 using Tharvel.Game.Common;
 using Tharvel.Game.Player;

@@ -37,7 +37,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     private readonly FlashProbe? _flashes;
     private ErrorScreen? _errorScreen;
     private long _errorFrames;
-    private Tharvel.Engine.Scenes.Scene? _drawnScene;
+    private Tharvel.Engine.Core.Scene? _drawnScene;
     private int _pacedPercent = Tharvel.Engine.Core.GameTime.FullSpeedPercent;
 
     /// <param name="plan">The session to play, to which the window gives its devices.</param>

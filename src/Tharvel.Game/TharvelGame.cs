@@ -1,5 +1,6 @@
 using Tharvel.Game.Autoplay;
 using Tharvel.Game.Hosting;
+using Tharvel.Game.Modes;
 using Tharvel.Game.Pause;
 using Tharvel.Services.Cloud;
 
@@ -29,6 +30,6 @@ public static class TharvelGame
         PlayerSettings.Apply(world);
         Controls.Apply(world);
         // An online board ranks Endless runs played from the server's tickets, fetched ahead.
-        if (world.Services.Find<ICloudStore>() is ParseCloudStore online) world.Services.Add(online.TicketsFor(Runs.Endless));
+        if (world.Services.Find<ICloudStore>() is ParseCloudStore online) world.Services.Add(online.TicketsFor(ModeNames.Endless));
     }
 }

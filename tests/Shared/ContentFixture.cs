@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Core;
-using Tharvel.Engine.Scenes;
+using Tharvel.Engine;
 
 namespace Tharvel.Tests;
 
@@ -37,7 +37,7 @@ internal sealed class ContentFixture : IDisposable
     {
         var log = new Log { EchoToConsole = false };
         log.Written += (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
-        return new World(new WorldSettings { Scenes = scenes, Content = content, Log = log });
+        return WorldBuilder.Build(new WorldSettings { Scenes = scenes, Content = content, Log = log });
     }
 
     public World NewWorld(List<string> errors) => NewWorld(Source, Content, errors);

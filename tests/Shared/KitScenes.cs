@@ -4,12 +4,12 @@ using Tharvel.Engine.Audio;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Rendering;
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Enemies;
 using Tharvel.Game.Hosting;
+using Tharvel.Game.Modes;
 using Tharvel.Game.Player;
 using Tharvel.Game;
 

@@ -2,10 +2,10 @@ using Tharvel.Engine.Audio;
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Maths;
 using Tharvel.Engine.Rendering;
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Hosting;
+using Tharvel.Game.Modes;
 using Tharvel.Game.Player;
 using Tharvel.Game;
 

@@ -1,6 +1,6 @@
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Input;
-using Tharvel.Engine.Scenes;
+using Tharvel.Engine;
 
 namespace Tharvel.Tests;
 
@@ -21,7 +21,7 @@ internal static class TestWorld
     {
         var log = new Log { EchoToConsole = false };
         if (errors is not null) log.Written += (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
-        var world = new World(new WorldSettings { Scenes = scenes, Content = new ContentLibrary(Path.GetTempPath()), Log = log });
+        var world = WorldBuilder.Build(new WorldSettings { Scenes = scenes, Content = new ContentLibrary(Path.GetTempPath()), Log = log });
         world.Events.KeepInMemory();
         return world;
     }

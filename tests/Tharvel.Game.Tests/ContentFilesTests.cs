@@ -1,6 +1,5 @@
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Diagnostics;
-using Tharvel.Engine.Scenes;
 using Tharvel.Services.Ads;
 
 namespace Tharvel.Game.Tests;

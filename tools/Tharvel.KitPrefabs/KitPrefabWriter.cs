@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Tharvel.Game.Common;
+using Tharvel.Game.Modes;
 
 namespace Tharvel.KitPrefabs;
 
@@ -35,7 +36,7 @@ public static class KitPrefabWriter
 
     /// <summary>The kit prefab's file text, its first line naming the tool that wrote it.</summary>
     public static string Text(KitClasses kit) =>
-        $"// Written by tools/Tharvel.KitPrefabs from the kit table (src/Tharvel.Game/common/Kits.cs): {Command}\n" +
+        $"// Written by tools/Tharvel.KitPrefabs from the kit table (src/Tharvel.Game/modes/Kits.cs): {Command}\n" +
         $"// {About(kit)}\n" +
         JsonText.Format(new JsonObject { ["objects"] = Objects(kit) });
 

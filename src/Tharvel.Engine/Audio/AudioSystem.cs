@@ -1,3 +1,5 @@
+using Tharvel.Engine.Core;
+
 namespace Tharvel.Engine.Audio;
 
 /// <summary>What a clip is, for the two volume settings.</summary>
@@ -8,7 +10,7 @@ public enum AudioKind
 }
 
 /// <summary>The world's sound: the device (or silence), the sound and music volumes, and what was played.</summary>
-public sealed class AudioSystem
+public sealed class AudioSystem : IAudioPhase
 {
     private readonly IAudioDevice? _device;
     private readonly List<AudioSource> _sources = [];
@@ -38,6 +40,8 @@ public sealed class AudioSystem
     public event Action<AudioSource, AudioClip>? Played;
 
     /// <summary>The world is paused: the sources of paused objects turn down until it is not.</summary>
+    bool IAudioPhase.Paused { set => Paused = value; }
+
     internal bool Paused
     {
         set
@@ -99,8 +103,19 @@ public sealed class AudioSystem
     }
 
     /// <summary>End of frame: sources forget voices that have finished.</summary>
+    void IAudioPhase.Update() => Update();
+
     internal void Update()
     {
         foreach (var s in _sources) s.ForgetFinished();
+    }
+}
+
+public static class WorldAudio
+{
+    extension(World world)
+    {
+        /// <summary>The world's sound.</summary>
+        public AudioSystem Audio => world.Services.Get<AudioSystem>();
     }
 }

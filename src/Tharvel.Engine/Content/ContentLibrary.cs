@@ -2,8 +2,8 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Tharvel.Engine.Audio;
+using Tharvel.Engine.Core;
 using Tharvel.Engine.Rendering;
-using Tharvel.Engine.Video;
 
 namespace Tharvel.Engine.Content;
 
@@ -20,7 +20,7 @@ public sealed class ContentLibrary
 {
     private readonly ConcurrentDictionary<string, Lazy<SpriteSheet>> _sheets = new();
     private readonly ConcurrentDictionary<string, Lazy<AudioClip>> _clips = new();
-    private readonly ConcurrentDictionary<string, Lazy<VideoClip>> _videoClips = new();
+    private readonly ConcurrentDictionary<(Type Kind, string Name), Lazy<object>> _readByOthers = new();
     private readonly Lock _mountLock = new();
     // Replaced whole on every change, so a loading thread always reads a consistent list.
     private volatile MountedFolder[] _mounts = [];
@@ -157,9 +157,12 @@ public sealed class ContentLibrary
     public AudioClip GetClip(string name) =>
         _clips.GetOrAdd(name, n => new Lazy<AudioClip>(() => ReadClip(n))).Value;
 
-    /// <summary>A video clip by name, from content/clips/NAME.jsonc.</summary>
-    public VideoClip GetVideoClip(string name) =>
-        _videoClips.GetOrAdd(name, n => new Lazy<VideoClip>(() => VideoClipReader.Read(n, System.IO.Path.Combine(ClipsFolder, n + ".jsonc"), this))).Value;
+    /// <summary>
+    /// Content of a kind that a reader of its own reads (a video clip, built of the library's sprites):
+    /// read once by name with <paramref name="read"/> and shared, as the library's own kinds are.
+    /// </summary>
+    public T GetOrRead<T>(string name, Func<ContentLibrary, string, T> read) where T : class =>
+        (T)_readByOthers.GetOrAdd((typeof(T), name), static (key, state) => new Lazy<object>(() => state.read(state.library, key.Name)), (library: this, read)).Value;
 
     private SpriteSheet ReadSheet(string name)
     {
@@ -251,5 +254,14 @@ public sealed class ContentLibrary
                 throw new ContentException($"'{path}' is not a valid sprite description: {e.Message}", e);
             }
         }
+    }
+}
+
+public static class WorldContent
+{
+    extension(World world)
+    {
+        /// <summary>The content the world reads its sprites, sounds, clips and scenes from.</summary>
+        public ContentLibrary Content => world.Services.Get<ContentLibrary>();
     }
 }

@@ -1,5 +1,3 @@
-using Tharvel.Engine.Scenes;
-
 namespace Tharvel.Engine.Core;
 
 /// <summary>

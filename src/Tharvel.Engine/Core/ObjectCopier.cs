@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Collections;
 using System.Reflection;
-using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Engine.Core;
 

@@ -8,17 +8,20 @@ public interface IFramePump
 }
 
 /// <summary>
-/// The platform services of a world (ads, cloud store, content packages), found by their interface.
-/// The host registers them; tests register stand-ins.
+/// What a world holds, found by type: its own systems (physics, drawing, interface, sound, input,
+/// content), which its builder adds, and the platform services (ads, cloud store, content packages)
+/// that the host adds by their interface. Tests register stand-ins.
 /// </summary>
 public sealed class Services
 {
-    private readonly Dictionary<Type, object> _services = [];
+    private object?[] _byKind = [];
     private readonly List<IFramePump> _pumps = [];
 
     public void Add<T>(T service) where T : class
     {
-        _services[typeof(T)] = service;
+        var slot = Slot<T>.Index;
+        if (slot >= _byKind.Length) Array.Resize(ref _byKind, slot + 8);
+        _byKind[slot] = service;
         if (service is IFramePump pump && !_pumps.Contains(pump)) _pumps.Add(pump);
     }
 
@@ -30,7 +33,21 @@ public sealed class Services
 
     /// <summary>The service registered as <typeparamref name="T"/>; a missing one is a set-up error naming the interface.</summary>
     public T Get<T>() where T : class =>
-        _services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"No {typeof(T).Name} service is registered with the world.");
+        Find<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered with the world.");
 
-    public T? Find<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? Find<T>() where T : class
+    {
+        var slot = Slot<T>.Index;
+        return slot < _byKind.Length ? (T?)_byKind[slot] : null;
+    }
+
+    // Every kind that any world holds has one place, the same in all worlds, so that a system read in
+    // the frame (world.Physics) is one array read. The places are handed out as kinds are first used;
+    // which kind has which place is never seen.
+    private static int _kinds;
+
+    private static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _kinds) - 1;
+    }
 }

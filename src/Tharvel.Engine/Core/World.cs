@@ -1,34 +1,13 @@
-using Tharvel.Engine.Audio;
-using Tharvel.Engine.Content;
 using Tharvel.Engine.Diagnostics;
-using Tharvel.Engine.Input;
 using Tharvel.Engine.Localization;
-using Tharvel.Engine.Physics3D;
-using Tharvel.Engine.Physics;
-using Tharvel.Engine.Rendering;
-using Tharvel.Engine.Scenes;
 using Tharvel.Engine.Storage;
-using Tharvel.Engine.UI;
 
 namespace Tharvel.Engine.Core;
 
-/// <summary>What a world is made with; everything has a headless default.</summary>
-public sealed class WorldSettings
-{
-    public int Seed { get; init; }
-    public required ISceneSource Scenes { get; init; }
-    public required ContentLibrary Content { get; init; }
-    public Log Log { get; init; } = new();
-    public EventLog? Events { get; init; }
-    public KeyValueStore? Store { get; init; }
-    public SystemLanguage Language { get; init; } = SystemLanguage.English;
-    public IAudioDevice? AudioDevice { get; init; }
-    public ITextMeasurer? TextMeasurer { get; init; }
-}
-
 /// <summary>
-/// One running game: clock, scenes, components, scheduler, routines, physics, drawing model, UI,
-/// audio and input. <see cref="Step"/> runs one frame; a test can make as many worlds as it likes.
+/// One running game: clock, scenes, components, scheduler and routines, and the systems its builder
+/// adds (physics, drawing model, UI, audio, input, content), each reached as <c>world.Physics</c> and
+/// so on from its own folder. <see cref="Step"/> runs one frame; a test can make as many worlds as it likes.
 /// </summary>
 public sealed class World
 {
@@ -44,29 +23,21 @@ public sealed class World
     private bool _anyRemoved;
     private bool _pauseAsked;
 
-    public World(WorldSettings settings)
+    internal World(int seed, ISceneSource scenes, Log log, EventLog? events, KeyValueStore? store, SystemLanguage language)
     {
-        Log = settings.Log;
-        Events = settings.Events ?? new EventLog(() => Time.Frame);
-        Content = settings.Content;
-        Store = settings.Store;
-        Language = settings.Language;
-        Random = new GameRandom(settings.Seed);
+        Log = log;
+        Events = events ?? new EventLog(() => Time.Frame);
+        Store = store;
+        Language = language;
+        Random = new GameRandom(seed);
         Scheduler = new Scheduler(Time, ReportError);
         Routines = new Routines(Time, ReportError);
-        Scenes = new SceneManager(this, settings.Scenes);
-        Physics = new PhysicsWorld2D(this);
-        Physics3D = new TriggerWorld3D(this);
-        Rendering = new RenderSystem(this);
-        UI = new UISystem(settings.TextMeasurer ?? new ApproximateTextMeasurer());
-        Audio = new AudioSystem(settings.AudioDevice);
-        Input = new InputSystem(this);
+        Scenes = new SceneManager(this, scenes);
     }
 
     public GameTime Time { get; } = new();
     public Log Log { get; }
     public EventLog Events { get; }
-    public ContentLibrary Content { get; }
     public KeyValueStore? Store { get; }
     /// <summary>The system language: the OS locale or <c>--lang</c>, or the player's own choice.</summary>
     public SystemLanguage Language { get; set; }
@@ -79,18 +50,15 @@ public sealed class World
     public Scheduler Scheduler { get; }
     public Routines Routines { get; }
     public SceneManager Scenes { get; }
-    public PhysicsWorld2D Physics { get; }
-    public TriggerWorld3D Physics3D { get; }
-    public RenderSystem Rendering { get; }
-    public UISystem UI { get; }
-    public AudioSystem Audio { get; }
-    public InputSystem Input { get; }
+
+    /// <summary>The world's systems and the host's platform services, by type.</summary>
+    public Services Services { get; } = new();
+
+    /// <summary>The systems' parts of the frame, set once by the world's builder.</summary>
+    internal FramePhases Phases { get; set; } = null!;
 
     /// <summary>The recorder or the player of runs, when there is one.</summary>
-    internal Replays.RunTracker? Runs { get; set; }
-
-    /// <summary>Platform services (ads, cloud store, content packages) by interface.</summary>
-    public Services Services { get; } = new();
+    internal IRunHooks? Runs { get; set; }
 
     /// <summary>Errors raised by components' steps and notices so far; each was logged with its object.</summary>
     public int ErrorCount { get; private set; }
@@ -116,17 +84,17 @@ public sealed class World
         Scheduler.RunDue(IsPaused);
         if (!IsPaused)
         {
-            Physics.Step(GameTime.DeltaTime);
-            Physics3D.Step();
+            Phases.Physics.Step(GameTime.DeltaTime);
+            Phases.Triggers.Step(GameTime.DeltaTime);
         }
-        Input.Process();
+        Phases.Input.Process();
         RunStarts();
         RunUpdates();
         Routines.ResumeAll(IsPaused);
-        Rendering.UpdateVisibility();
+        Phases.Visibility.UpdateVisibility();
         ApplyRemovals();
         Scenes.ApplyPending();
-        Audio.Update();
+        Phases.Audio.Update();
         var played = !IsPaused;
         ApplyPause();
         Runs?.FrameEnded();
@@ -158,11 +126,8 @@ public sealed class World
         if (Time.SceneLoadedThisFrame) _pauseAsked = false; // a new scene starts in play
         if (_pauseAsked == IsPaused) return;
         IsPaused = _pauseAsked;
-        Audio.Paused = IsPaused;
+        Phases.Audio.Paused = IsPaused;
     }
-
-    /// <summary>Draws the frame just stepped into <paramref name="target"/>.</summary>
-    public void Draw(IDrawTarget target) => Rendering.Draw(target);
 
     // --- Finding things
 

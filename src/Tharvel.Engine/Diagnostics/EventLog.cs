@@ -42,17 +42,16 @@ public readonly struct EventField
     /// <summary>The integer's value, or null for a text or a number.</summary>
     internal long? IntegerValue => _kind == FieldKind.Integer ? _integer : null;
 
-    /// <summary>Folds the field's key and value into an FNV-1a hash.</summary>
-    internal ulong HashInto(ulong h)
+    /// <summary>The text's value, or null for a number.</summary>
+    internal string? TextValue => _kind == FieldKind.Text ? _text ?? "" : null;
+
+    /// <summary>The bits of the number's or the integer's value, or null for a text.</summary>
+    internal ulong? ValueBits => _kind switch
     {
-        h = Replays.StateDigest.Add(h, Key);
-        return _kind switch
-        {
-            FieldKind.Text => Replays.StateDigest.Add(h, _text ?? ""),
-            FieldKind.Integer => Replays.StateDigest.Add(Replays.StateDigest.Add(h, (uint)_integer), (uint)(_integer >> 32)),
-            _ => Replays.StateDigest.Add(Replays.StateDigest.Add(h, (uint)BitConverter.DoubleToUInt64Bits(_number)), (uint)(BitConverter.DoubleToUInt64Bits(_number) >> 32)),
-        };
-    }
+        FieldKind.Integer => (ulong)_integer,
+        FieldKind.Number => BitConverter.DoubleToUInt64Bits(_number),
+        _ => null,
+    };
 
     internal void WriteTo(Utf8JsonWriter writer)
     {

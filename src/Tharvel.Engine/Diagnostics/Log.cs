@@ -1,5 +1,3 @@
-using Tharvel.Engine.Storage;
-
 namespace Tharvel.Engine.Diagnostics;
 
 /// <summary>

@@ -1,25 +1,21 @@
 using Tharvel.Engine.Core;
-using Tharvel.Engine.Settings;
-using Tharvel.Engine.UI;
 
 namespace Tharvel.Engine.Input;
 
 /// <summary>
-/// The input phase of the frame: reads the device, turns pointer clicks, keys and gamepad buttons
-/// into clicks of the on-screen buttons they stand for, and carries out scripted presses.
+/// The input phase of the frame: reads the device, carries out scripted presses, and hands the
+/// frame's input to the on-screen controls, which turn pointer clicks, keys and gamepad buttons into
+/// clicks of the buttons they stand for.
 /// </summary>
-public sealed class InputSystem
+public sealed class InputSystem : IInputPhase
 {
     private readonly World _world;
-    private readonly List<Button> _buttons = [];
     private readonly List<string> _scriptedButtons = [];
     private readonly List<Key> _scriptedKeys = [];
     private readonly List<GamepadButton> _scriptedPads = [];
     private readonly bool[] _claimedKeys = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _claimedPads = new bool[Enum.GetValues<GamepadButton>().Length];
     private readonly List<(string Field, string Text)> _scriptedTyping = [];
-    private readonly List<ButtonNavigation> _navigations = [];
-    private Button? _held;
     private Vector2? _lastPointer;
     private bool _polled;
     private bool _scriptedFocusLoss;
@@ -27,9 +23,24 @@ public sealed class InputSystem
     /// <summary>The wheel is read in whole 120ths of a notch, as wheels report it, so that a replay holds it exactly.</summary>
     internal const int WheelSteps = 120;
 
+    /// <summary>The wheel's largest turn in one frame, in 120ths of a notch.</summary>
+    public const int MaxWheelSteps = WheelSteps * 1000;
+
     internal InputSystem(World world) => _world = world;
 
     public IInputDevice? Device { get; set; }
+
+    /// <summary>The on-screen controls that act on the frame's input once it is gathered.</summary>
+    internal IInputControls? Controls { get; set; }
+
+    /// <summary>Sees the frame's input once it is gathered, before anything acts on it: the recorder of runs.</summary>
+    internal IInputWatcher? Watcher { get; set; }
+
+    /// <summary>
+    /// F11, or Enter while Alt is held, went down in this frame: the player asks the window to switch
+    /// between full screen and a window. The host carries it out after the frame; the game never sees that Enter.
+    /// </summary>
+    public bool FullScreenSwitchAsked { get; private set; }
 
     /// <summary>Scripts and players that press on the player's behalf, fed at the start of every input phase.</summary>
     public List<IInputScript> Scripts { get; } = [];
@@ -53,9 +64,6 @@ public sealed class InputSystem
     /// <summary>The key or the gamepad button that stands for it went down in this frame.</summary>
     public bool GetKeyDown(Key key, GamepadButton pad) => Frame.WasPressed(key) || Frame.WasPressed(pad);
 
-    /// <summary>As <see cref="GetKeyDown(Key, GamepadButton)"/>, for a screen's own keys: only while no other screen lies over <paramref name="screen"/>.</summary>
-    public bool GetKeyDown(Key key, GamepadButton pad, GameObject screen) => GetKeyDown(key, pad) && _world.UI.IsOnTop(screen);
-
     /// <summary>Clicks the on-screen button on the active object named <paramref name="objectName"/> in the next input phase, as a person would.</summary>
     public void PressButton(string objectName) => _scriptedButtons.Add(objectName);
 
@@ -74,6 +82,8 @@ public sealed class InputSystem
     /// </summary>
     public void TypeInto(string objectName, string text) => _scriptedTyping.Add((objectName, text));
 
+    void IInputPhase.Process() => Process();
+
     internal void Process()
     {
         Frame.ClearPresses();
@@ -86,16 +96,14 @@ public sealed class InputSystem
         _scriptedPads.Clear();
         Frame.FocusLost |= _scriptedFocusLoss;
         _scriptedFocusLoss = false;
-        HandleFullScreenKeys();
-        _world.Runs?.InputGathered(Frame, _scriptedButtons, _scriptedTyping); // what the game goes on to see: an Alt+Enter is the window's
+        FullScreenSwitchAsked = TakeFullScreenKeys();
+        Watcher?.InputGathered(Frame, _scriptedButtons, _scriptedTyping); // what the game goes on to see: an Alt+Enter is the window's
 
         NoteDevice();
-        HandlePointer();
-        HandleBindings();
-
-        foreach (var name in _scriptedButtons) ClickNamed(name);
+        Array.Clear(_claimedKeys);
+        Array.Clear(_claimedPads);
+        Controls?.Act(_scriptedButtons, _scriptedTyping);
         _scriptedButtons.Clear();
-        foreach (var (field, text) in _scriptedTyping) TypeNamed(field, text);
         _scriptedTyping.Clear();
     }
 
@@ -114,59 +122,17 @@ public sealed class InputSystem
     {
         if (Frame.PointerPosition is { } p)
             Frame.PointerPosition = new Vector2(Math.Clamp(MathF.Round(p.X), short.MinValue, short.MaxValue), Math.Clamp(MathF.Round(p.Y), short.MinValue, short.MaxValue));
-        if (Frame.Wheel != 0) Frame.Wheel = Math.Clamp(MathF.Round(Frame.Wheel * WheelSteps), -Replays.ReplayLimits.MaxWheelSteps, Replays.ReplayLimits.MaxWheelSteps) / WheelSteps;
+        if (Frame.Wheel != 0) Frame.Wheel = Math.Clamp(MathF.Round(Frame.Wheel * WheelSteps), -MaxWheelSteps, MaxWheelSteps) / WheelSteps;
     }
 
-    // F11, or Enter while Alt is held (or pressed with it, as a script does), switches full screen; that
+    // F11, or Enter while Alt is held (or pressed with it, as a script does), asks for the switch; that
     // Enter is the window's, not the game's.
-    private void HandleFullScreenKeys()
+    private bool TakeFullScreenKeys()
     {
         var alt = Frame.IsDown(Key.LeftAlt) || Frame.IsDown(Key.RightAlt) || Frame.WasPressed(Key.LeftAlt) || Frame.WasPressed(Key.RightAlt);
         var altEnter = alt && Frame.WasPressed(Key.Enter);
-        if (!altEnter && !Frame.WasPressed(Key.F11)) return;
         if (altEnter) Frame.TakePress(Key.Enter);
-        ScreenSettings.SetFullScreen(_world, !ScreenSettings.IsFullScreen(_world));
-        _world.Store?.Save();
-    }
-
-    private void HandlePointer()
-    {
-        if (Frame.PointerPressed && Frame.PointerPosition is { } down && _world.UI.ButtonAt(down) is { } pressed)
-        {
-            if (pressed.ClickOnPress) pressed.Click();
-            else
-            {
-                _held = pressed;
-                pressed.IsPressed = true;
-            }
-        }
-        if (!Frame.PointerReleased || _held is null) return;
-        var held = _held;
-        _held = null;
-        held.IsPressed = false;
-        if (Frame.PointerPosition is { } up && _world.UI.ButtonAt(up) == held) held.Click();
-    }
-
-    private void HandleBindings()
-    {
-        _buttons.Clear();
-        foreach (var button in _world.UI.Buttons) _buttons.Add(button); // a click may show or hide buttons
-        Array.Clear(_claimedKeys);
-        Array.Clear(_claimedPads);
-        // The buttons that run while the world is paused (the pause menu's) lie over the game: a key
-        // of theirs reaches them first, and no other button in that frame.
-        ClickBound(overGame: true);
-        Navigate();
-        ClickBound(overGame: false);
-    }
-
-    // Between the two: a key taken by the pause menu's buttons does not move a menu under it, and
-    // Enter or South taken by a focused button does not also click a button bound to it.
-    private void Navigate()
-    {
-        _navigations.Clear();
-        foreach (var navigation in _world.UI.Navigations) _navigations.Add(navigation); // a click may show or hide menus
-        foreach (var navigation in _navigations) navigation.Navigate();
+        return altEnter || Frame.WasPressed(Key.F11);
     }
 
     /// <summary>The key or the pad button went down in this frame and no button over the game took it.</summary>
@@ -180,57 +146,38 @@ public sealed class InputSystem
         _claimedPads[(int)pad] = true;
     }
 
-    // A key clicks its button only where the pointer could: a button under another screen keeps still.
-    private void ClickBound(bool overGame)
-    {
-        foreach (var button in _buttons)
-        {
-            if (button.GameObject.RunsWhilePausedInHierarchy != overGame || !button.IsClickable) continue;
-            if (AnyPressed(button, claim: false) && _world.UI.Reaches(button))
-            {
-                if (overGame) AnyPressed(button, claim: true);
-                button.Click();
-            }
-        }
-    }
+    /// <summary>Whether the key is kept from this frame's press by a button over the game.</summary>
+    internal bool IsClaimed(Key key) => _claimedKeys[(int)key];
 
-    private bool AnyPressed(Button button, bool claim)
-    {
-        var pressed = false;
-        var action = button.Action;
-        var keys = action is null ? button.Keys : Bindings.KeysOf(action) ?? button.Keys;
-        var pads = action is null ? button.Pads : Bindings.PadsOf(action) ?? button.Pads;
-        for (var i = 0; i < keys.Count; i++)
-        {
-            var key = keys[i];
-            if (!Frame.WasPressed(key) || _claimedKeys[(int)key]) continue;
-            pressed = true;
-            if (claim) _claimedKeys[(int)key] = true;
-        }
-        for (var i = 0; i < pads.Count; i++)
-        {
-            var pad = pads[i];
-            if (!Frame.WasPressed(pad) || _claimedPads[(int)pad]) continue;
-            pressed = true;
-            if (claim) _claimedPads[(int)pad] = true;
-        }
-        return pressed;
-    }
+    /// <inheritdoc cref="IsClaimed(Key)"/>
+    internal bool IsClaimed(GamepadButton pad) => _claimedPads[(int)pad];
 
-    private void TypeNamed(string name, string text)
-    {
-        if (_world.Find(name)?.GetComponent<InputField>() is not { Interactable: true, IsActiveAndEnabled: true } field) return;
-        field.IsFocused = true;
-        Frame.TypedText.Append(text);
-    }
+    internal void Claim(Key key) => _claimedKeys[(int)key] = true;
 
-    private void ClickNamed(string name)
+    internal void Claim(GamepadButton pad) => _claimedPads[(int)pad] = true;
+}
+
+/// <summary>
+/// The on-screen controls, as the input phase sees them: where input meets the interface. Once the
+/// frame's input is gathered they act on it: pointer clicks, keys bound to buttons, menu moves, and the
+/// clicks and typing that scripts and replays ask for by object name.
+/// </summary>
+internal interface IInputControls
+{
+    void Act(IReadOnlyList<string> clicks, IReadOnlyList<(string Field, string Text)> typing);
+}
+
+/// <summary>Sees each frame's input as the game goes on to see it.</summary>
+internal interface IInputWatcher
+{
+    void InputGathered(InputFrame frame, List<string> clicks, List<(string Field, string Text)> typing);
+}
+
+public static class WorldInput
+{
+    extension(World world)
     {
-        foreach (var button in _world.UI.Buttons)
-            if (button.GameObject.Name == name && button.IsClickable)
-            {
-                button.Click();
-                return;
-            }
+        /// <summary>The world's input phase and this frame's input.</summary>
+        public InputSystem Input => world.Services.Get<InputSystem>();
     }
 }

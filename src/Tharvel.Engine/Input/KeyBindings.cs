@@ -2,7 +2,7 @@ namespace Tharvel.Engine.Input;
 
 /// <summary>
 /// The keys and pad buttons of named actions ("jump", "strike"). A button that names an action
-/// (<see cref="UI.Button.Action"/>) is clicked by the action's keys and pad buttons instead of its
+/// (its <c>Action</c>) is clicked by the action's keys and pad buttons instead of its
 /// own, so a player who rebinds an action moves it on every screen at once.
 /// </summary>
 public sealed class KeyBindings

@@ -14,7 +14,7 @@ namespace Tharvel.Engine.Physics;
 /// code moved, applies forces and gravity, simulates, writes the bodies' movements back to their
 /// transforms and then delivers the contacts that began. Queries see the world as of the last step.
 /// </summary>
-public sealed class PhysicsWorld2D
+public sealed class PhysicsWorld2D : IPhysicsPhase
 {
     private readonly AetherWorld _aether = new(AVector2.Zero); // gravity is applied per body
     private readonly List<Rigidbody2D> _bodies = [];
@@ -59,6 +59,8 @@ public sealed class PhysicsWorld2D
 
     /// <summary>Acceleration of every dynamic body, times its <see cref="Rigidbody2D.GravityScale"/>.</summary>
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
+
+    void IPhysicsPhase.Step(float deltaTime) => Step(deltaTime);
 
     internal void Step(float dt)
     {
@@ -351,5 +353,14 @@ public sealed class PhysicsWorld2D
         foreach (var c in colliders)
             if (c.Sequence < earliest.Sequence) earliest = c;
         return earliest;
+    }
+}
+
+public static class WorldPhysics
+{
+    extension(World world)
+    {
+        /// <summary>The world's 2D physics.</summary>
+        public PhysicsWorld2D Physics => world.Services.Get<PhysicsWorld2D>();
     }
 }

@@ -7,7 +7,7 @@ namespace Tharvel.Engine.Physics3D;
 /// both objects of each touch that began since the last step; a touch begins again only after the
 /// boxes have parted (or one of them stopped being live).
 /// </summary>
-public sealed class TriggerWorld3D
+public sealed class TriggerWorld3D : IPhysicsPhase
 {
     private readonly World _world;
     private readonly List<BoxTrigger3D> _boxes = [];
@@ -36,6 +36,8 @@ public sealed class TriggerWorld3D
         Retire(box);
         _boxes.Remove(box);
     }
+
+    void IPhysicsPhase.Step(float deltaTime) => Step();
 
     internal void Step()
     {
@@ -98,4 +100,13 @@ public sealed class TriggerWorld3D
     private readonly record struct BoxPair(BoxTrigger3D First, BoxTrigger3D Second);
 
     private readonly record struct Notice(Component Receiver, BoxTrigger3D Other);
+}
+
+public static class WorldTriggers
+{
+    extension(World world)
+    {
+        /// <summary>The world's 3D trigger boxes.</summary>
+        public TriggerWorld3D Physics3D => world.Services.Get<TriggerWorld3D>();
+    }
 }

@@ -7,7 +7,7 @@ namespace Tharvel.Engine.Rendering;
 /// The world's drawing model: cameras, renderers and what each camera sees. Builds the frame's
 /// <see cref="DrawList"/>: every active camera in depth order, world renderers sorted, then the UI.
 /// </summary>
-public sealed class RenderSystem
+public sealed class RenderSystem : IVisibilityPhase
 {
     private static readonly Comparison<Renderer> DrawOrder = CompareDrawOrder;
     private static readonly Comparison<Camera> CameraOrder = static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Sequence.CompareTo(b.Sequence);
@@ -19,6 +19,9 @@ public sealed class RenderSystem
     private readonly List<IBecameInvisible> _notices = [];
 
     internal RenderSystem(World world) => _world = world;
+
+    /// <summary>What is drawn over every camera's picture: the interface.</summary>
+    internal IOverlay? Overlay { get; set; }
 
     public DrawList Frame { get; } = new();
 
@@ -49,6 +52,8 @@ public sealed class RenderSystem
     }
 
     /// <summary>Updates every renderer's visibility, then tells those that left every camera.</summary>
+    void IVisibilityPhase.UpdateVisibility() => UpdateVisibility();
+
     internal void UpdateVisibility()
     {
         for (var i = 0; i < _renderers.Count; i++)
@@ -99,7 +104,7 @@ public sealed class RenderSystem
             foreach (var r in _sorted) r.Draw(frame, camera);
         }
         frame.WorldCount = frame.Count;
-        _world.UI.Draw(frame, checkStarts);
+        Overlay?.Draw(frame, checkStarts);
         target.Submit(frame);
     }
 
@@ -110,5 +115,24 @@ public sealed class RenderSystem
         var zb = b.Transform.Position.Z;
         if (za != zb) return zb.CompareTo(za); // farther first
         return a.Sequence.CompareTo(b.Sequence);
+    }
+}
+
+/// <summary>Drawn over the cameras' pictures (the interface), after them in the frame's list.</summary>
+internal interface IOverlay
+{
+    /// <summary>Adds its drawing to <paramref name="list"/>, leaving out objects that have not started when <paramref name="skipUnstarted"/>.</summary>
+    void Draw(DrawList list, bool skipUnstarted);
+}
+
+public static class WorldRendering
+{
+    extension(World world)
+    {
+        /// <summary>The world's drawing model.</summary>
+        public RenderSystem Rendering => world.Services.Get<RenderSystem>();
+
+        /// <summary>Draws the frame just stepped into <paramref name="target"/>.</summary>
+        public void Draw(IDrawTarget target) => world.Rendering.Draw(target);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Tharvel.Engine.Core;
+using Tharvel.Engine.Input;
 
 namespace Tharvel.Engine.Replays;
 
@@ -33,7 +34,7 @@ public static class ReplayLimits
     public const int MaxBoundButtons = 16;
 
     /// <summary>The wheel's largest turn in one frame, in 120ths of a notch.</summary>
-    public const int MaxWheelSteps = 120 * 1000;
+    public const int MaxWheelSteps = InputSystem.MaxWheelSteps;
 
     /// <summary>
     /// The room a run's inputs have: <see cref="MaxInflatedBytes"/> less what the header and the digests

@@ -10,13 +10,14 @@ namespace Tharvel.Engine.Replays;
 /// random source seeded for the run; every <see cref="Replay.DigestInterval"/> frames and at the end
 /// the state's digest is taken. The recorder writes all this down; the player compares it.
 /// </summary>
-public abstract class RunTracker
+public abstract class RunTracker : IRunHooks, IInputWatcher
 {
     protected RunTracker(World world, RunRules rules)
     {
         World = world;
         Rules = rules;
         world.Runs = this;
+        world.Input.Watcher = this;
         world.Events.Watcher = Digest;
     }
 
@@ -33,7 +34,7 @@ public abstract class RunTracker
     protected long RunFrames => World.Time.Frame - StartFrame;
 
     /// <summary>A scene is about to replace the loaded ones: one that is not the run's next ends it, with the state as the run left it.</summary>
-    internal void SceneReplacing(string scene)
+    void IRunHooks.SceneReplacing(string scene)
     {
         if (Mode is null || Mode.GoesOnInto(scene)) return;
         Mode = null;
@@ -41,7 +42,7 @@ public abstract class RunTracker
     }
 
     /// <summary>The old scenes are gone and <paramref name="scene"/> is about to be built: the first scene of a mode starts a run.</summary>
-    internal void SceneBuilding(string scene)
+    void IRunHooks.SceneBuilding(string scene)
     {
         if (Mode is not null || Rules.StartingIn(scene) is not { } mode) return;
         Mode = mode;
@@ -53,7 +54,7 @@ public abstract class RunTracker
     }
 
     /// <summary>After every frame's end-of-frame work.</summary>
-    internal void FrameEnded()
+    void IRunHooks.FrameEnded()
     {
         if (Mode is not null && RunFrames % Replay.DigestInterval == 0 && RunFrames > 0) Checkpoint(RunFrames, Digest.Of(World));
         AfterFrame();
@@ -64,8 +65,12 @@ public abstract class RunTracker
     /// <summary>Whether a scene read in the background may be activated at the end of this frame.</summary>
     internal abstract bool MayActivateInBackground();
 
+    bool IRunHooks.MayActivateInBackground() => MayActivateInBackground();
+
     /// <summary>The input phase has gathered this frame's input, before anything acts on it.</summary>
     internal virtual void InputGathered(InputFrame frame, List<string> clicks, List<(string Field, string Text)> typing) { }
+
+    void IInputWatcher.InputGathered(InputFrame frame, List<string> clicks, List<(string Field, string Text)> typing) => InputGathered(frame, clicks, typing);
 
     /// <summary>A run of <paramref name="mode"/> starts in <paramref name="scene"/>: its seed.</summary>
     protected abstract int RunStarting(RunMode mode, string scene);

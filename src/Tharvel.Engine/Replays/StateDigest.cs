@@ -1,6 +1,5 @@
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Diagnostics;
-using Tharvel.Engine.Scenes;
 using Tharvel.Engine.UI;
 
 namespace Tharvel.Engine.Replays;
@@ -32,7 +31,7 @@ public sealed class StateDigest : IEventWatcher
     {
         if (!IsPlayEvent(eventName)) return;
         var h = Add(_events, eventName);
-        foreach (ref readonly var field in fields) h = field.HashInto(h);
+        foreach (ref readonly var field in fields) h = Add(h, field);
         _events = h;
         if (eventName != "score") return;
         foreach (ref readonly var field in fields)
@@ -63,6 +62,15 @@ public sealed class StateDigest : IEventWatcher
             }
         }
         return (ushort)(h ^ (h >> 16) ^ (h >> 32) ^ (h >> 48));
+    }
+
+    // A field's key, then its text or the two halves of its value's bits.
+    private static ulong Add(ulong h, in EventField field)
+    {
+        h = Add(h, field.Key);
+        if (field.TextValue is { } text) return Add(h, text);
+        var bits = field.ValueBits!.Value;
+        return Add(Add(h, (uint)bits), (uint)(bits >> 32));
     }
 
     internal static ulong Add(ulong h, uint value)

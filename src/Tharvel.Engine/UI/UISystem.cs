@@ -5,7 +5,7 @@ using Tharvel.Engine.Rendering;
 namespace Tharvel.Engine.UI;
 
 /// <summary>The world's user interfaces: draws the canvases and finds the button under the pointer.</summary>
-public sealed class UISystem
+public sealed class UISystem : IOverlay
 {
     private static readonly Comparison<Canvas> CanvasOrder = static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence);
 
@@ -54,6 +54,8 @@ public sealed class UISystem
     }
 
     /// <summary>Draws the canvases; with <paramref name="skipUnstarted"/>, objects whose start has not run are left out with everything below them.</summary>
+    void IOverlay.Draw(DrawList list, bool skipUnstarted) => Draw(list, skipUnstarted);
+
     internal void Draw(DrawList list, bool skipUnstarted)
     {
         var canvas = new Rect(0, 0, DrawList.CanvasWidth, DrawList.CanvasHeight);
@@ -162,4 +164,13 @@ public sealed class UISystem
     }
 
     private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+}
+
+public static class WorldUI
+{
+    extension(World world)
+    {
+        /// <summary>The world's interface: canvases, buttons, menus.</summary>
+        public UISystem UI => world.Services.Get<UISystem>();
+    }
 }

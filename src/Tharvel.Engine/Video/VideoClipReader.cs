@@ -25,6 +25,13 @@ namespace Tharvel.Engine.Video;
 /// </summary>
 public static class VideoClipReader
 {
+    /// <summary>The content's video clips: <c>content.GetVideoClip("title")</c> reads content/clips/title.jsonc once and shares it.</summary>
+    extension(ContentLibrary content)
+    {
+        public VideoClip GetVideoClip(string name) =>
+            content.GetOrRead(name, static (library, n) => Read(n, System.IO.Path.Combine(library.ClipsFolder, n + ".jsonc"), library));
+    }
+
     private const float DefaultRate = 12f;
     private static readonly Vector2 DefaultSize = new(DrawList.CanvasWidth, DrawList.CanvasHeight);
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };

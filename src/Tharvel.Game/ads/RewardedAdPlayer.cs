@@ -1,4 +1,3 @@
-using Tharvel.Game.Scenes;
 using Tharvel.Services.Ads;
 
 namespace Tharvel.Game.Ads;
@@ -35,7 +34,7 @@ public sealed class RewardedAdPlayer : Component, IStart
                 break;
         }
         // Back to the title, whose menu the video was started from, not to its film's first caption.
-        if (World.Scenes.Active?.Name == SceneNames.Title) OP.OpenAtMenuNextTime(World);
+        if (World.Scenes.Active?.Name == SceneNames.Title) MenuReturn.AskFor(World);
         World.Scenes.Load(SceneNames.Title);
     }
 

@@ -1,5 +1,4 @@
 using Tharvel.Engine.Input;
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Player;
 using Tharvel.Game.Ranking;
 

@@ -52,6 +52,19 @@ public static class SceneNames
 
     /// <summary>The list of kept replays, laid over the title.</summary>
     public const string Replays = "Replays";
+
+    /// <summary>The bonus stage, from its content package.</summary>
+    public const string BonusStage = "BonusStage";
+
+    /// <summary>Where a replay of the bonus stage starts: it fetches the stage's content package, then opens the stage.</summary>
+    public const string BonusPrelude = "BonusReplay";
+}
+
+/// <summary>The modes of the recorded runs that the game names.</summary>
+public static class ModeNames
+{
+    /// <summary>The mode whose runs the ranking board ranks.</summary>
+    public const string Endless = "Endless";
 }
 
 /// <summary>Keys of the persistent key-value store.</summary>

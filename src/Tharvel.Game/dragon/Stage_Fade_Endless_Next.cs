@@ -1,5 +1,3 @@
-using Tharvel.Game.Enemies;
-
 namespace Tharvel.Game.Dragon;
 
 /// <summary>

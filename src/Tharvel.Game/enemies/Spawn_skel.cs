@@ -3,15 +3,6 @@ using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Enemies;
 
-/// <summary>A flag that opens a scene's skeleton waves: the start banner's or the round curtain's.</summary>
-public interface IStartSignal
-{
-    /// <summary>The scene object the signal sits on.</summary>
-    static abstract string ObjectName { get; }
-
-    bool IsUp { get; }
-}
-
 /// <summary>
 /// Copies its template <see cref="obj"/> now and then: an attempt every <see cref="interval"/>
 /// seconds (the first 0.1 s after the start) makes a copy when its draw comes up.

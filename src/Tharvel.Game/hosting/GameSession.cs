@@ -1,6 +1,7 @@
 using Tharvel.Engine.Diagnostics;
+using Tharvel.Engine.Input;
 using Tharvel.Engine.Replays;
-using Tharvel.Engine.Scenes;
+using Tharvel.Engine.Settings;
 using Tharvel.Engine.Storage;
 
 namespace Tharvel.Game.Hosting;
@@ -130,6 +131,15 @@ public sealed class GameSession : IDisposable
         DiskFull.Step();
         if (Watching?.Step() == true) return;
         World.Step();
+        if (World.Input.FullScreenSwitchAsked) SwitchFullScreen();
+    }
+
+    // The window's own keys (F11, Alt+Enter) asked for the other screen mode: the window switches, and
+    // the choice is kept for the next start.
+    private void SwitchFullScreen()
+    {
+        ScreenSettings.SetFullScreen(World, !ScreenSettings.IsFullScreen(World));
+        Store.Save();
     }
 
     public void Draw(IDrawTarget target)

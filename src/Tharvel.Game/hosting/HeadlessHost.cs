@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tharvel.Engine.Diagnostics;
+using Tharvel.Engine.Input;
 
 namespace Tharvel.Game.Hosting;
 

@@ -1,3 +1,4 @@
+using Tharvel.Engine.Audio;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Replays;
 

@@ -1,7 +1,6 @@
 using Tharvel.Engine.Audio;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Replays;
-using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Game.Hosting;
 

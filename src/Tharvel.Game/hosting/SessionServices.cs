@@ -1,7 +1,9 @@
+using Tharvel.Engine.Content;
 using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Localization;
 using Tharvel.Engine.Settings;
 using Tharvel.Engine.Storage;
+using Tharvel.Engine;
 using Tharvel.Services.Ads;
 using Tharvel.Services.Cloud;
 using Tharvel.Services.Packages;
@@ -51,7 +53,7 @@ internal sealed class SessionServices : IDisposable
             // A replay plays on its run's seed and in its language.
             var seed = start.Playback?.Seed ?? plan.Seed ?? Environment.TickCount & int.MaxValue;
             var language = start.Playback is { } replay ? replay.Language : plan.Language ?? ChosenLanguage(store);
-            world = new World(new WorldSettings
+            world = WorldBuilder.Build(new WorldSettings
             {
                 Seed = seed,
                 Scenes = start.Scenes,

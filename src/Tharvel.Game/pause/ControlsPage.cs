@@ -1,6 +1,5 @@
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Maths;
-using Tharvel.Game.Scenes;
 
 namespace Tharvel.Game.Pause;
 

@@ -1,7 +1,7 @@
+using Tharvel.Engine.Audio;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Settings;
 using Tharvel.Game.Ads;
-using Tharvel.Game.Scenes;
 
 namespace Tharvel.Game.Pause;
 

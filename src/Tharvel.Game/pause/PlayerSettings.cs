@@ -1,3 +1,4 @@
+using Tharvel.Engine.Audio;
 using Tharvel.Engine.Storage;
 
 namespace Tharvel.Game.Pause;

@@ -1,5 +1,3 @@
-using Tharvel.Game.Enemies;
-
 namespace Tharvel.Game.Player;
 
 /// <summary>The start banner on "GameStart": its flag <see cref="GS_f"/> says that the game has started.</summary>

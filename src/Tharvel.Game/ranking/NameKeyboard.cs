@@ -130,7 +130,7 @@ public sealed class NameKeyboard : Component, IUpdate
         _shownRefusal = field.Refusal;
         preview.Content = field.Text + "_";
         status.Content = field.Refusal ?? string.Format(CultureInfo.InvariantCulture,
-            Scenes.EnglishText.IsNeeded(World) ? countFormatEnglish : countFormat, InputField.CharacterCount(field.Text), field.CharacterLimit);
+            EnglishText.IsNeeded(World) ? countFormatEnglish : countFormat, InputField.CharacterCount(field.Text), field.CharacterLimit);
     }
 }
 

@@ -1,3 +1,4 @@
+using Tharvel.Engine.Input;
 using Tharvel.Engine.Localization;
 using Tharvel.Engine.Replays;
 using Tharvel.Game.Ads;
@@ -199,7 +200,7 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
     // The reason is made on a refused character only; it shows under the field and on the on-screen keyboard.
     private string? NameCheck(string typed)
     {
-        var english = Scenes.EnglishText.IsNeeded(World);
+        var english = EnglishText.IsNeeded(World);
         return PlayerName.RefusalOf(typed, nameInputField.CharacterLimit) switch
         {
             NameRefusal.TooLong => string.Format(CultureInfo.InvariantCulture, english ? tooLongEnglish : tooLong, nameInputField.CharacterLimit),
@@ -411,7 +412,7 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
     private byte[]? KeptReplayOf(double score)
     {
         if (World.Services.Find<IReplayLibrary>()?.Kept() is not { } kept) return null;
-        foreach (var replay in kept.Where(r => r.Mode == Runs.Endless && r.Score == score).OrderBy(r => r.Best))
+        foreach (var replay in kept.Where(r => r.Mode == ModeNames.Endless && r.Score == score).OrderBy(r => r.Best))
         {
             try
             {
@@ -472,7 +473,7 @@ public sealed class RankingSceneManager : Component, IStart, IUpdate
     // A run played at a slower game speed, on a board that keeps its speed: marked after the name.
     private string SlowedMark(CloudObject record) =>
         record.Get(SpeedField) is double speed && speed < GameTime.FullSpeedPercent
-            ? string.Format(CultureInfo.InvariantCulture, Scenes.EnglishText.IsNeeded(World) ? slowedMarkEnglish : slowedMark, (int)speed)
+            ? string.Format(CultureInfo.InvariantCulture, EnglishText.IsNeeded(World) ? slowedMarkEnglish : slowedMark, (int)speed)
             : "";
 
     private bool CanWatch(CloudObject record) =>

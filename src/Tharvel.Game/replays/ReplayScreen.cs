@@ -1,5 +1,5 @@
 using Tharvel.Engine.Replays;
-using Tharvel.Game.Scenes;
+using Tharvel.Game.Modes;
 
 namespace Tharvel.Game.Replays;
 

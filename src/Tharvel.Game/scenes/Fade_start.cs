@@ -1,5 +1,4 @@
 using Tharvel.Engine.Replays;
-using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Game.Scenes;
 
@@ -61,7 +60,7 @@ public sealed class Fade_start_endless : LoadingScreen
     private protected override string TargetScene => SceneNames.Endless;
 
     // The run's ticket is fetched while the loading screen shows.
-    private protected override void Picked() => World.Services.Find<IRunTickets>()?.Prepare(Runs.Endless);
+    private protected override void Picked() => World.Services.Find<IRunTickets>()?.Prepare(ModeNames.Endless);
 }
 
 public sealed class Fade_start_How_to_play : LoadingScreen

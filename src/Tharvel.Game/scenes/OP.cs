@@ -29,26 +29,7 @@ public sealed class OP : Component, IStart, IUpdate
         time = 0f;
         ShowOpening(true);
         cnt = 0;
-        if (World.Services.Find<MenuReturn>() is { Asked: true } back)
-        {
-            back.Asked = false;
-            Skip();
-        }
-    }
-
-    /// <summary>
-    /// The title's next start opens at its menu instead of the film's first caption: the player comes
-    /// back from something the menu opened (its rewarded video) and has seen the film already.
-    /// </summary>
-    public static void OpenAtMenuNextTime(World world)
-    {
-        if (world.Services.Find<MenuReturn>() is not { } back) world.Services.Add(back = new MenuReturn());
-        back.Asked = true;
-    }
-
-    private sealed class MenuReturn
-    {
-        public bool Asked { get; set; }
+        if (MenuReturn.Take(World)) Skip();
     }
 
     public void Update()

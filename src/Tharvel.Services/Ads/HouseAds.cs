@@ -1,7 +1,6 @@
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Rendering;
-using Tharvel.Engine.Scenes;
 using Tharvel.Engine.UI;
 
 namespace Tharvel.Services.Ads;

@@ -1,7 +1,6 @@
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Core;
-using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Services.Packages;
 

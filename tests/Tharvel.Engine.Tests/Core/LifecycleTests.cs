@@ -1,5 +1,5 @@
 using Tharvel.Engine.Core;
-using Tharvel.Engine.Scenes;
+using Tharvel.Engine.Input;
 
 namespace Tharvel.Engine.Tests.Core;
 

@@ -40,15 +40,9 @@ public class InputScriptTests
         Assert.Contains(message, e.Message);
     }
 
-    private sealed class Window : IScreenMode
-    {
-        public bool FullScreen { get; set; }
-    }
-
     [Fact]
-    public void F11_and_Alt_Enter_from_a_script_switch_full_screen_and_that_Enter_presses_nothing()
+    public void F11_and_Alt_Enter_from_a_script_ask_the_host_for_full_screen_and_that_Enter_presses_nothing()
     {
-        var window = new Window();
         var clicks = new List<string>();
         var world = TestWorld.With(s =>
         {
@@ -59,19 +53,18 @@ public class InputScriptTests
             ok.AddComponent<Image>();
             ok.AddComponent<Button>().Keys = [Key.Enter];
         });
-        world.Services.Add<IScreenMode>(window);
         world.UI.Clicked += b => clicks.Add($"{b.GameObject.Name}@{world.Time.Frame}");
         world.Input.Scripts.Add(InputScriptFile.Parse(["3 key F11", "5 key Alt+Enter", "7 key Enter", "9 key LeftAlt+Enter"]));
 
-        var seen = new List<bool>();
+        var asked = new List<bool>();
         for (var frame = 0; frame < 10; frame++)
         {
             world.Step();
-            seen.Add(window.FullScreen);
+            asked.Add(world.Input.FullScreenSwitchAsked);
         }
 
-        // Frames 1 to 10: on at 3, off at 5, on again at 9.
-        Assert.Equal([false, false, true, true, false, false, false, false, true, true], seen);
+        // Frames 1 to 10: asked at 3, 5 and 9, each for that frame alone.
+        Assert.Equal([false, false, true, false, true, false, false, false, true, false], asked);
         Assert.Equal(["OkButton@7"], clicks);
     }
 

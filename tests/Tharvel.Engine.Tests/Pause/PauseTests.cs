@@ -1,7 +1,6 @@
 using Tharvel.Engine.Audio;
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Input;
-using Tharvel.Engine.Scenes;
 using Tharvel.Engine.Tests.Physics;
 
 namespace Tharvel.Engine.Tests.Pause;
@@ -246,7 +245,7 @@ public class PauseTests
             menu.RunsWhilePaused = true;
             Source(menu, AudioKind.Sound);
         });
-        var world = new World(new WorldSettings { Scenes = scenes, Content = new ContentLibrary(Path.GetTempPath()), Log = new Log { EchoToConsole = false }, AudioDevice = device });
+        var world = WorldBuilder.Build(new WorldSettings { Scenes = scenes, Content = new ContentLibrary(Path.GetTempPath()), Log = new Log { EchoToConsole = false }, AudioDevice = device });
         world.Audio.MusicVolume = 0.5f;
         world.Scenes.Load("Test");
         world.Step(2);

@@ -1,5 +1,4 @@
 using Tharvel.Engine.Core;
-using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Engine.Tests.Physics;
 

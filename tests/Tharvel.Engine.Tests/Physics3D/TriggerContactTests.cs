@@ -1,6 +1,5 @@
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Physics3D;
-using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Engine.Tests.Physics3D;
 

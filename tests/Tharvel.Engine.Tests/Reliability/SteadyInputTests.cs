@@ -1,4 +1,5 @@
 using Tharvel.Engine.Core;
+using Tharvel.Engine.Input;
 
 namespace Tharvel.Engine.Tests.Reliability;
 

@@ -1,6 +1,5 @@
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Maths;
-using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Engine.Tests.Rendering;
 

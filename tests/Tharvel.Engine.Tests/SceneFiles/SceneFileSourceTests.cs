@@ -3,7 +3,6 @@ using Tharvel.Engine.Audio;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Maths;
-using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Engine.Tests.SceneFiles;
 
@@ -384,7 +383,7 @@ public sealed class SceneFileSourceTests : IDisposable
                                   "onHit": { "target": "Holder/Item#Probe", "operation": "Hit" } } ],
                 "children": [ { "name": "Item", "components": [ { "type": "Probe" } ] } ] } ] }
             """).Source.Prepare("Twice");
-        var world = new World(new WorldSettings { Scenes = new CodeSceneSource().Add("A", prepared.Build).Add("B", prepared.Build), Content = _content.Content });
+        var world = WorldBuilder.Build(new WorldSettings { Scenes = new CodeSceneSource().Add("A", prepared.Build).Add("B", prepared.Build), Content = _content.Content });
         world.Scenes.LoadAdditive("A");
         world.Scenes.LoadAdditive("B");
         world.Step();

@@ -1,6 +1,5 @@
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Input;
-using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Engine.Tests.UI;
 

@@ -1,5 +1,4 @@
 using Tharvel.Engine.Content;
-using Tharvel.Engine.Scenes;
 using Tharvel.Engine.Settings;
 using Tharvel.Game.Ads;
 using Tharvel.Services.Ads;

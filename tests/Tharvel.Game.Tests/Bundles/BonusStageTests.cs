@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Content;
-using Tharvel.Engine.Scenes;
+using Tharvel.Engine.Input;
 using Tharvel.Game.Autoplay;
 using Tharvel.Game.Bundles;
 using Tharvel.Services.Packages;

@@ -1,4 +1,3 @@
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Bundles;
 
 namespace Tharvel.Game.Tests.Bundles;

@@ -1,5 +1,4 @@
 using Tharvel.Engine.Content;
-using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Game.Tests.Content;
 

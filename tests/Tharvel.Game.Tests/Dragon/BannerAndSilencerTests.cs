@@ -1,6 +1,6 @@
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Dragon;
+using Tharvel.Game.Modes;
 
 namespace Tharvel.Game.Tests.Dragon;
 

@@ -1,7 +1,7 @@
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Content;
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Dragon;
+using Tharvel.Game.Modes;
 using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Tests.Dragon;

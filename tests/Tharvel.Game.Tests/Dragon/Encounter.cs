@@ -1,7 +1,7 @@
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Enemies;
+using Tharvel.Game.Modes;
 
 namespace Tharvel.Game.Tests.Dragon;
 

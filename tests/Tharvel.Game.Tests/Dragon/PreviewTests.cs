@@ -1,4 +1,5 @@
 using Tharvel.Game.Dragon;
+using Tharvel.Game.Modes;
 
 namespace Tharvel.Game.Tests.Dragon;
 

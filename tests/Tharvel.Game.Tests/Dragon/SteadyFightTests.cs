@@ -1,3 +1,5 @@
+using Tharvel.Game.Modes;
+
 namespace Tharvel.Game.Tests.Dragon;
 
 public sealed class SteadyFightTests

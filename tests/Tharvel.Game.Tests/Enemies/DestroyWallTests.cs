@@ -1,4 +1,3 @@
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Enemies;
 
 namespace Tharvel.Game.Tests.Enemies;

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Enemies;
 using Tharvel.Game.Player;

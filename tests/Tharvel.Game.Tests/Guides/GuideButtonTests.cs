@@ -1,4 +1,3 @@
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Guides;
 
 namespace Tharvel.Game.Tests.Guides;

@@ -1,5 +1,4 @@
 using Tharvel.Engine.Input;
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Guides;
 
 namespace Tharvel.Game.Tests.Guides;

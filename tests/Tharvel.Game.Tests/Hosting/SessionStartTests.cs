@@ -1,5 +1,3 @@
-using Tharvel.Engine.Scenes;
-
 namespace Tharvel.Game.Tests.Hosting;
 
 /// <summary>What a session does when it cannot start, or cannot go on, as asked.</summary>

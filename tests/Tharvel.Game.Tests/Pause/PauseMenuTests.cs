@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tharvel.Engine.Audio;
 using Tharvel.Engine.Input;
 using Tharvel.Engine.Settings;
 using Tharvel.Engine.Storage;

@@ -1,3 +1,4 @@
+using Tharvel.Game.Modes;
 using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Tests.Player;

@@ -1,6 +1,7 @@
 using Tharvel.Engine.Maths;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Dragon;
+using Tharvel.Game.Modes;
 using Tharvel.Game.Player;
 using Tharvel.Services.Ads;
 

@@ -1,3 +1,6 @@
+using Tharvel.Engine.Input;
+using Tharvel.Game.Modes;
+
 namespace Tharvel.Game.Tests.Player;
 
 /// <summary>Strikes, tiredness and jumps, through the on-screen buttons.</summary>

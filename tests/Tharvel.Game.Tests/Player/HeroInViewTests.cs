@@ -1,3 +1,4 @@
+using Tharvel.Engine.Input;
 using Tharvel.Game.Autoplay;
 
 namespace Tharvel.Game.Tests.Player;

@@ -1,5 +1,5 @@
 using Tharvel.Engine.Audio;
-using Tharvel.Engine.Scenes;
+using Tharvel.Game.Modes;
 using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Tests.Player;

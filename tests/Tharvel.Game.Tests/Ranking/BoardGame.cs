@@ -1,4 +1,4 @@
-using Tharvel.Engine.Scenes;
+using Tharvel.Engine.Input;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Ranking;
 using Tharvel.Game.Tests.Ads;
@@ -80,7 +80,7 @@ internal sealed class BoardGame : IDisposable
         Host.Session.Replays!.Keep(playedOut: true, replay: new Engine.Replays.Replay
         {
         BuildId = "test",
-        Mode = Runs.Endless,
+        Mode = ModeNames.Endless,
         FirstScene = SceneNames.Endless,
         Seed = 1,
         Language = "en",

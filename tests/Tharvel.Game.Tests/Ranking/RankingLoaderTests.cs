@@ -1,4 +1,3 @@
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Ranking;
 
 namespace Tharvel.Game.Tests.Ranking;

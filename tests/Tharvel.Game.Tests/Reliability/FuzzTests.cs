@@ -1,7 +1,6 @@
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Input;
-using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Game.Tests.Reliability;
 

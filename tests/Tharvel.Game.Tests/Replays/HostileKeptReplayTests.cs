@@ -1,3 +1,4 @@
+using Tharvel.Engine.Input;
 using Tharvel.Engine.Replays;
 
 namespace Tharvel.Game.Tests.Replays;

@@ -30,7 +30,7 @@ public sealed class SlowedRunTests
             foreach (var node in nodes) boardNames.Add(node.NameText.Content);
         }
 
-        var replay = ReplayFile.Read(host.Session.Replays!.PathOf(Runs.Endless, best: false));
+        var replay = ReplayFile.Read(host.Session.Replays!.PathOf(ModeNames.Endless, best: false));
         Assert.Equal(60, replay.SpeedPercent);
         var verdict = ReplayVerifier.Verify(replay, TharvelGame.Definition);
         Assert.True(verdict.Ok, verdict.Reason);

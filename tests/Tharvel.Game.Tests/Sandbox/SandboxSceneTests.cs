@@ -1,3 +1,5 @@
+using Tharvel.Engine.Audio;
+using Tharvel.Engine.Input;
 using Tharvel.Game.Sandbox;
 
 namespace Tharvel.Game.Tests.Sandbox;

@@ -1,5 +1,4 @@
 using Tharvel.Engine.Physics3D;
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Enemies;
 

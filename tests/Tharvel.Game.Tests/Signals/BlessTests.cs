@@ -1,5 +1,5 @@
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Dragon;
+using Tharvel.Game.Modes;
 
 namespace Tharvel.Game.Tests.Signals;
 

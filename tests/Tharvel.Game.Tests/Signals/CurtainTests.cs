@@ -1,4 +1,3 @@
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Dragon;
 
 namespace Tharvel.Game.Tests.Signals;

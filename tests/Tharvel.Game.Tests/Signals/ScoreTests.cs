@@ -1,5 +1,4 @@
 using Tharvel.Engine.Diagnostics;
-using Tharvel.Engine.Scenes;
 using Tharvel.Engine.Storage;
 using Tharvel.Game.Player;
 

@@ -1,4 +1,3 @@
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Player;
 
 namespace Tharvel.Game.Tests.Signals;

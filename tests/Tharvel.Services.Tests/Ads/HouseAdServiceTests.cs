@@ -1,6 +1,7 @@
 using Tharvel.Engine.Core;
+using Tharvel.Engine.Input;
 using Tharvel.Engine.Localization;
-using Tharvel.Engine.Scenes;
+using Tharvel.Engine;
 using Tharvel.Services.Ads;
 
 namespace Tharvel.Services.Tests.Ads;
@@ -46,7 +47,7 @@ public sealed class HouseAdServiceTests
         var lines = new List<(LogLevel, string)>();
         var log = new Log { EchoToConsole = false };
         log.Written += (level, text) => lines.Add((level, text));
-        var world = new World(new WorldSettings
+        var world = WorldBuilder.Build(new WorldSettings
         {
             Seed = Seed,
             Scenes = new CodeSceneSource().Add("Next", _ => { }),

@@ -1,7 +1,7 @@
 using System.Text;
 using Tharvel.Engine.Content.SceneFiles;
 using Tharvel.Engine.Core;
-using Tharvel.Engine.Scenes;
+using Tharvel.Engine;
 using Tharvel.Services.Packages;
 
 namespace Tharvel.Services.Tests.Packages;
@@ -253,7 +253,7 @@ public sealed class ContentPackagesTests : IDisposable
         _server.Serve("/cdn/Android/props", bytes);
         var packages = NewService();
         var template = Assert.IsType<PrefabAsset>(Fetch(packages, "props", bytes).Package!.LoadAsset("chest"));
-        var world = new World(new WorldSettings { Scenes = new CodeSceneSource().Add("T", _ => { }), Content = Content });
+        var world = WorldBuilder.Build(new WorldSettings { Scenes = new CodeSceneSource().Add("T", _ => { }), Content = Content });
         world.Scenes.Load("T");
         world.Step();
 

@@ -1,4 +1,4 @@
-using Tharvel.Engine.Scenes;
+using Tharvel.Engine.Core;
 
 namespace Tharvel.Engine.Content.SceneFiles;
 

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Tharvel.Engine.Core;
-using Tharvel.Engine.Scenes;
 
 namespace Tharvel.Engine.Content.SceneFiles;
 

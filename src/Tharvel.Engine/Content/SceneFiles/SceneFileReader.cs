@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 using System.Text;
-using Tharvel.Engine.Scenes;
+using Tharvel.Engine.Core;
 
 namespace Tharvel.Engine.Content.SceneFiles;
 

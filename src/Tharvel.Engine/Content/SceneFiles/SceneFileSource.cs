@@ -1,5 +1,5 @@
 using System.Reflection;
-using Tharvel.Engine.Scenes;
+using Tharvel.Engine.Core;
 
 namespace Tharvel.Engine.Content.SceneFiles;
 

@@ -1,4 +1,3 @@
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Tests.Ads;
 

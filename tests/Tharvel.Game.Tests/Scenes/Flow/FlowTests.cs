@@ -1,5 +1,4 @@
 using System.Reflection;
-using Tharvel.Engine.Scenes;
 using Tharvel.Engine.Video;
 using Tharvel.Game.Ads;
 using Tharvel.Game.Scenes;

@@ -1,4 +1,3 @@
-using Tharvel.Engine.Scenes;
 using Tharvel.Game.Scenes;
 
 namespace Tharvel.Game.Tests.Scenes.Flow;

@@ -1,3 +1,4 @@
+using Tharvel.Engine.Content;
 using Tharvel.Engine.Replays;
 
 namespace Tharvel.Game.Tests.Scenes.Flow;

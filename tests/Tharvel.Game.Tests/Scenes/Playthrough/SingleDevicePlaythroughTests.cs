@@ -46,7 +46,7 @@ public sealed class SingleDevicePlaythroughTests
         player.BackOnTitle();
 
         // The other stages, the tutorial and the bonus stage (its package fetched on the press), each left through its pause menu.
-        foreach (var (entry, scene) in new[] { ("Stage2Button", SceneNames.Stage02), ("Stage3Button", SceneNames.Stage03), ("HowToPlayButton", SceneNames.HowToPlay), ("BonusButton", Runs.BonusStage) })
+        foreach (var (entry, scene) in new[] { ("Stage2Button", SceneNames.Stage02), ("Stage3Button", SceneNames.Stage03), ("HowToPlayButton", SceneNames.HowToPlay), ("BonusButton", SceneNames.BonusStage) })
         {
             player.Press(entry);
             player.WaitForScene(scene);

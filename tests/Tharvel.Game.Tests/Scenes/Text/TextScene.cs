@@ -1,5 +1,3 @@
-using Tharvel.Engine.Scenes;
-
 namespace Tharvel.Game.Tests.Scenes.Text;
 
 /// <summary>A text scene "T" built in code, with a plain "Title" scene to leave for.</summary>

@@ -1,4 +1,4 @@
-namespace Tharvel.Engine.Scenes;
+namespace Tharvel.Engine.Core;
 
 /// <summary>Where scenes come from: files of the content folder, content packages, or code (tests).</summary>
 public interface ISceneSource

@@ -1,28 +1,20 @@
 using Tharvel.Engine.Replays;
 using Tharvel.Game.Player;
 
-namespace Tharvel.Game.Common;
+namespace Tharvel.Game.Modes;
 
 /// <summary>The runs of the game that are recorded as replays, one mode each.</summary>
 public static class Runs
 {
-    public const string BonusStage = "BonusStage";
-
-    /// <summary>Where a replay of the bonus stage starts: it fetches the stage's content package, then opens the stage.</summary>
-    public const string BonusPrelude = "BonusReplay";
-
-    /// <summary>The mode whose runs the ranking board ranks.</summary>
-    public const string Endless = "Endless";
-
     public static RunRules Rules { get; } = new(
         [
             // Titled as the title's menu names the modes; a replay keeps the mode's fixed name.
             new RunMode("Stage01", SceneNames.Stage01) { Title = ("Stage 1", "ステージ 1") },
             new RunMode("Stage02", SceneNames.Stage02) { Title = ("Stage 2", "ステージ 2") },
             new RunMode("Stage03", SceneNames.Stage03) { Title = ("Stage 3", "ステージ 3") },
-            new RunMode(Endless, SceneNames.Endless, [SceneNames.EndlessNext, SceneNames.EndlessNext2, SceneNames.EndlessNext3]) { Title = ("Endless", "エンドレス") },
+            new RunMode(ModeNames.Endless, SceneNames.Endless, [SceneNames.EndlessNext, SceneNames.EndlessNext2, SceneNames.EndlessNext3]) { Title = ("Endless", "エンドレス") },
             new RunMode("Tutorial", SceneNames.HowToPlay) { Title = ("How to Play", "あそびかた") },
-            new RunMode("Bonus", BonusStage) { Prelude = BonusPrelude, Title = ("Bonus stage", "ボーナス") },
+            new RunMode("Bonus", SceneNames.BonusStage) { Prelude = SceneNames.BonusPrelude, Title = ("Bonus stage", "ボーナス") },
         ],
         ResetCarriedState);
 

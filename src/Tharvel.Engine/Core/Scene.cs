@@ -1,6 +1,4 @@
-using Tharvel.Engine.Core;
-
-namespace Tharvel.Engine.Scenes;
+namespace Tharvel.Engine.Core;
 
 /// <summary>A loaded scene: the objects it holds, in the order they were created.</summary>
 public sealed class Scene

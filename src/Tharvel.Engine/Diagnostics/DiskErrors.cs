@@ -1,4 +1,4 @@
-namespace Tharvel.Engine.Storage;
+namespace Tharvel.Engine.Diagnostics;
 
 /// <summary>
 /// Tells a write that failed for want of space (a full disk, or the user's quota spent) from any

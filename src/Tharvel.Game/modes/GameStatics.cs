@@ -2,7 +2,7 @@ using Tharvel.Game.Ads;
 using Tharvel.Game.Bundles;
 using Tharvel.Game.Hosting;
 
-namespace Tharvel.Game.Common;
+namespace Tharvel.Game.Modes;
 
 /// <summary>
 /// The game's static state: the ad manager and the asset manager that other components reach through

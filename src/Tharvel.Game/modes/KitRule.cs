@@ -1,6 +1,6 @@
 using Tharvel.Engine.Content.SceneFiles;
 
-namespace Tharvel.Game.Common;
+namespace Tharvel.Game.Modes;
 
 /// <summary>
 /// A playing scene (one with a kit's hero) holds the classes of its hero's kit and no other kit's:

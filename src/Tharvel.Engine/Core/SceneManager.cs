@@ -1,6 +1,4 @@
-using Tharvel.Engine.Core;
-
-namespace Tharvel.Engine.Scenes;
+namespace Tharvel.Engine.Core;
 
 public enum LoadSceneMode
 {

@@ -2,7 +2,7 @@ using Tharvel.Game.Dragon;
 using Tharvel.Game.Enemies;
 using Tharvel.Game.Player;
 
-namespace Tharvel.Game.Common;
+namespace Tharvel.Game.Modes;
 
 /// <summary>The modes' kits: the sets of variant classes that playing scenes are wired from.</summary>
 public enum Kit
