@@ -7,6 +7,8 @@
 
 const fs = require('fs');
 const { parseFile, STATES } = require('./board-file');
+const { adminSettings, SettingError } = require('./settings');
+const { FRAMES_PER_SECOND } = require('./constants');
 
 const USAGE = `usage: npm run admin -- [--json] COMMAND
   list [--state ${[...STATES, 'hidden'].join('|')}] [--name TEXT] [--limit N]
@@ -69,12 +71,6 @@ function parseCommandLine(argv) {
   if (params.state !== undefined && ![...STATES, ...(name === 'list' ? ['hidden'] : [])].includes(params.state)) throw new Usage(`--state must be one of ${[...STATES, 'hidden'].join(', ')}`);
   if (name === 'reverify' && (params.id === undefined) === (params.state === undefined)) throw new Usage('reverify takes ID or --state STATE');
   return { json, params };
-}
-
-function settings() {
-  const missing = ['RANKING_SERVER_URL', 'RANKING_APP_ID', 'RANKING_MASTER_KEY'].filter(name => !process.env[name]);
-  if (missing.length > 0) throw new Usage(`${missing.join(', ')} not set: the server's address, its application id and its master key`);
-  return { url: process.env.RANKING_SERVER_URL.replace(/\/$/, ''), appId: process.env.RANKING_APP_ID, masterKey: process.env.RANKING_MASTER_KEY };
 }
 
 /** Calls functions/admin; a refusal or an unreachable server is a Refused error with the server's words. */
@@ -155,7 +151,7 @@ async function importBoard(server, { file, reason }) {
 
 function minutes(frames) {
   if (!Number.isInteger(frames)) return '-';
-  const seconds = Math.floor(frames / 60);
+  const seconds = Math.floor(frames / FRAMES_PER_SECOND);
   return `${Math.floor(seconds / 60)}:${String(seconds % 60).padStart(2, '0')}`;
 }
 
@@ -181,7 +177,7 @@ const PLAIN = {
 
 async function run(argv) {
   const { json, params } = parseCommandLine(argv);
-  const server = settings();
+  const server = adminSettings(process.env);
   const result = params.command === 'export' ? await exportBoard(server, params)
     : params.command === 'import' ? await importBoard(server, params)
       : await call(server, params);
@@ -194,7 +190,7 @@ if (require.main === module) {
       if (output) process.stdout.write(output + '\n');
     },
     error => {
-      if (error instanceof Usage) {
+      if (error instanceof Usage || error instanceof SettingError) {
         console.error(`admin: ${error.message}\n${USAGE}`);
         process.exitCode = 2;
       } else {

@@ -3,17 +3,16 @@
 // tool, and again on the server) before anything is written.
 'use strict';
 
-const ID = /^[A-Za-z0-9]{1,32}$/;
-const BASE64 = /^[A-Za-z0-9+/]*={0,2}$/;
+const { MAX_SCORE, MAX_REPLAY_CHARS, BASE64, OBJECT_ID } = require('./constants');
+const { HIDDEN_BY } = require('./moderation');
+
 const STATES = ['verified', 'checking', 'rejected', 'unchecked'];
-const HIDDEN = ['moderator', 'ban'];
+const HIDDEN = Object.values(HIDDEN_BY);
 const MAX_TEXT = 1024;
-const MAX_REPLAY_CHARS = 192 * 1024;
-const MAX_SCORE = 1e9;
 
 const text = max => value => (typeof value === 'string' && value.length <= max ? null : `a text of at most ${max} characters`);
 const oneOf = values => value => (values.includes(value) ? null : `one of ${values.join(', ')}`);
-const id = value => (typeof value === 'string' && ID.test(value) ? null : 'an id of letters and digits');
+const id = value => (typeof value === 'string' && OBJECT_ID.test(value) ? null : 'an id of letters and digits');
 const date = value => (typeof value === 'string' && !Number.isNaN(Date.parse(value)) && new Date(value).toISOString() === value ? null : 'a date such as 2027-01-02T03:04:05.000Z');
 const score = value => (Number.isFinite(value) && value >= 0 && value <= MAX_SCORE ? null : `a number from 0 to ${MAX_SCORE}`);
 const boolean = value => (typeof value === 'boolean' ? null : 'true or false');
@@ -88,7 +87,7 @@ function parseFile(textOfFile) {
   } catch (error) {
     // Renumbered from the objects' order to the file's lines.
     const at = /^line (\d+): /.exec(error.message);
-    if (at) throw new Error(`line ${objects[Number(at[1]) - 1].number}: ${error.message.slice(at[0].length)}`);
+    if (at) throw new Error(`line ${objects[Number(at[1]) - 1].number}: ${error.message.slice(at[0].length)}`, { cause: error });
     throw error;
   }
   return objects.map(object => object.value);

@@ -4,11 +4,11 @@
 'use strict';
 
 const express = require('express');
+const { BOARD_CLASS, BOARD_PAGE_PATH, FRAMES_PER_SECOND } = require('./constants');
 
 const TOP = 30;
 const CACHE_SECONDS = 5;
-const FRAMES_PER_SECOND = 60;
-const MODES = { endless: 'Tharvel_EndlessMode' };
+const MODES = { endless: BOARD_CLASS };
 
 const TEXTS = {
   en: {
@@ -148,7 +148,7 @@ function boardPage({ serverURL, appId, verified, log }) {
     return records;
   }
 
-  router.get('/board', (req, res) => {
+  router.get(BOARD_PAGE_PATH, (req, res) => {
     const lang = language(req.get('accept-language'));
     const mode = typeof req.query.mode === 'string' ? req.query.mode : 'endless';
     res.set({

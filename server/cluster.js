@@ -6,13 +6,12 @@
 const cluster = require('cluster');
 const fs = require('fs');
 const path = require('path');
+const { clusterSettings, settingsOrExit } = require('./settings');
+const { LineLogger } = require('./log');
 const metrics = require('./metrics');
 
-const count = Number(process.argv[2]);
-if (!Number.isInteger(count) || count < 1) {
-  console.error('usage: node cluster.js PROCESSES');
-  process.exit(2);
-}
+const { count, metrics: metricsAddress, readyFile, logLevel } = settingsOrExit(() => clusterSettings(process.argv.slice(2), process.env));
+const log = new LineLogger(logLevel);
 
 cluster.setupPrimary({ exec: path.join(__dirname, 'index.js') });
 let stopping = false;
@@ -28,7 +27,7 @@ function start() {
 
 cluster.on('exit', (worker, code, signal) => {
   if (stopping || !started) return;
-  console.error(`Ranking server process ${worker.process.pid} ended (${signal || 'exit code ' + code}); starting another.`);
+  log.log('error', `Ranking server process ${worker.process.pid} ended (${signal || 'exit code ' + code}); starting another.`);
   start();
 });
 
@@ -37,7 +36,9 @@ for (const signal of ['SIGTERM', 'SIGINT', 'SIGHUP']) {
     stopping = true;
     for (const worker of Object.values(cluster.workers)) worker.process.kill('SIGTERM');
     const done = () => Object.keys(cluster.workers).length === 0 && process.exit(0);
+    // A worker leaves the list at its exit or its disconnect, whichever comes last.
     cluster.on('exit', done);
+    cluster.on('disconnect', done);
     done();
   });
 }
@@ -45,20 +46,20 @@ for (const signal of ['SIGTERM', 'SIGINT', 'SIGHUP']) {
 (async () => {
   // The first process sets the database up alone; the others find it ready.
   if (!(await start())) {
-    console.error('The first ranking server process did not start.');
+    log.log('error', 'The first ranking server process did not start.');
     process.exit(1);
   }
   await Promise.all(Array.from({ length: count - 1 }, start));
   started = true;
   // One port answers the metrics of every process together.
   try {
-    await metrics.serveClusterMetrics((level, ...parts) => console.error(`${level}:`, ...parts));
+    await metrics.serveClusterMetrics(metricsAddress, (level, ...parts) => log.log(level, ...parts));
   } catch (error) {
-    console.error(`The metrics could not be served: ${error.message}`);
+    log.log('error', `The metrics could not be served: ${error.message}`);
     stopping = true;
     process.exit(1);
   }
-  console.log(`${count} ranking server processes ready`);
+  log.log('info', `${count} ranking server processes ready`);
   // Whoever started this waits for the mark rather than for the first process's answer.
-  if (process.env.RANKING_READY_FILE) fs.writeFileSync(process.env.RANKING_READY_FILE, '');
+  if (readyFile) fs.writeFileSync(readyFile, '');
 })();

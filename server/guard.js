@@ -50,7 +50,28 @@ function routedPath(path) {
   return path.replace(/\/{2,}/g, '/').replace(/(.)\/+$/, '$1').toLowerCase();
 }
 
-// Depth of nested objects and arrays, walked without recursion so that the walk itself is safe.
+// The method a request stands for: a POST may stand for another (_method in its body).
+function requestMethod(req) {
+  return req.method === 'POST' && typeof req.body?._method === 'string' ? req.body._method.toUpperCase() : req.method;
+}
+
+/** The door that a request to path (below the mount, as routedPath reads it) by method would open, or undefined. */
+function closedDoor(path, method) {
+  return CLOSED.find(door => (path === door.path || path.startsWith(door.path + '/')) && (!door.methods || door.methods.includes(method)));
+}
+
+/** skip or limit, whichever of the sources (a query, a body) holds as anything but a whole number; null when neither. */
+function badPaging(...sources) {
+  for (const source of sources) {
+    if (!source || typeof source !== 'object') continue;
+    for (const key of ['skip', 'limit']) {
+      if (source[key] !== undefined && !WHOLE_NUMBER.test(String(source[key]))) return key;
+    }
+  }
+  return null;
+}
+
+/** Whether objects and arrays nest deeper than maxDepth, walked without recursion so that the walk itself is safe. */
 function tooDeep(value, maxDepth) {
   const stack = [[value, 1]];
   while (stack.length > 0) {
@@ -72,24 +93,6 @@ function guard({ mountPath, operators, maxBodyBytes, maxDepth, checkDatabase, lo
   const isOperator = addressList(operators);
   const mount = routedPath(mountPath);
   const filesPath = mount + '/files/';
-
-  // The door a request would open, or null; a POST may stand for another method (_method).
-  function closedDoor(req) {
-    const path = routedPath(req.baseUrl + req.path).slice(mount.length);
-    const method = req.method === 'POST' && typeof req.body?._method === 'string' ? req.body._method.toUpperCase() : req.method;
-    return CLOSED.find(door => (path === door.path || path.startsWith(door.path + '/')) && (!door.methods || door.methods.includes(method)));
-  }
-
-  // Paging values reach the database as they are: whole numbers only.
-  function badPaging(req) {
-    for (const source of [req.query, req.body]) {
-      if (!source || typeof source !== 'object') continue;
-      for (const key of ['skip', 'limit']) {
-        if (source[key] !== undefined && !WHOLE_NUMBER.test(String(source[key]))) return key;
-      }
-    }
-    return null;
-  }
 
   // Healthy means able to answer: the database is asked every time.
   router.use(mountPath + '/health', (req, res) => {
@@ -120,10 +123,11 @@ function guard({ mountPath, operators, maxBodyBytes, maxDepth, checkDatabase, lo
         if (!isOperator(req.ip)) for (const field of KEY_BODY_FIELDS) delete req.body[field];
       }
       if (!isOperator(req.ip)) {
-        const door = closedDoor(req);
+        const door = closedDoor(routedPath(req.baseUrl + req.path).slice(mount.length), requestMethod(req));
         if (door) return refuse(res, 400, OPERATION_FORBIDDEN, door.error);
       }
-      const paging = badPaging(req);
+      // Paging values reach the database as they are: whole numbers only.
+      const paging = badPaging(req.query, req.body);
       if (paging) return refuse(res, 400, INVALID_QUERY, `${paging} must be a whole number.`);
       if (typeof req.query.where === 'string' && req.query.where.length > 0) {
         let where;
@@ -156,4 +160,4 @@ function lastErrorHandler(log) {
   };
 }
 
-module.exports = { guard, lastErrorHandler, routedPath };
+module.exports = { guard, lastErrorHandler, routedPath, requestMethod, closedDoor, badPaging, tooDeep, addressList };

@@ -3,119 +3,25 @@
 // rate limits. See README.md.
 'use strict';
 
-const path = require('path');
-const net = require('net');
+const { serverSettings, settingsOrExit } = require('./settings');
 
-// Logs go to standard output for the service manager; RANKING_LOGS_FOLDER adds daily files.
+const settings = settingsOrExit(() => serverSettings(process.env));
 // Parse Server reads this when it loads: unset, it would write files into the current folder.
-const logsFolder = process.env.RANKING_LOGS_FOLDER || null;
-process.env.PARSE_SERVER_LOGS_FOLDER = logsFolder || 'null';
+process.env.PARSE_SERVER_LOGS_FOLDER = settings.logsFolder || 'null';
 const express = require('express');
 const { ParseServer } = require('parse-server');
 const { LineLogger } = require('./log');
-const { guard, lastErrorHandler, routedPath } = require('./guard');
-const { BOARD_CLASS, TICKET_CLASS, schema, prepareDatabase, pruneIdempotency } = require('./schema');
+const { guard, lastErrorHandler } = require('./guard');
+const { MOUNT_PATH, BOARD_CLASS, TICKET_CLASS } = require('./constants');
+const { schema, prepareDatabase, pruneIdempotency } = require('./schema');
 const { rateLimits, rateLimiter } = require('./limits');
-const { acceptedBuilds, publishBuilds } = require('./builds');
+const { publishBuilds } = require('./builds');
+const { defineCloud } = require('./cloud/main');
 const metrics = require('./metrics');
 const { boardPage } = require('./board-page');
-const { getFunctionNames } = require('parse-server/lib/triggers');
 
-function fail(message) {
-  console.error(message);
-  process.exit(2);
-}
-
-function required(name) {
-  const value = process.env[name];
-  if (!value) fail(`${name} is not set; the ranking server does not start without it (see server/README.md).`);
-  return value;
-}
-
-// A positive whole number; without a fallback the variable is required.
-function wholeNumber(name, fallback) {
-  const text = fallback === undefined ? required(name) : process.env[name];
-  if (!text) return fallback;
-  const value = Number(text);
-  if (!Number.isInteger(value) || value <= 0) fail(`${name} is '${text}'; it must be a positive whole number.`);
-  return value;
-}
-
-function isLoopback(host) {
-  const bare = host.replace(/^\[|\]$/g, '');
-  if (bare === 'localhost') return true;
-  if (net.isIPv4(bare)) return bare.startsWith('127.');
-  return bare === '::1';
-}
-
-const databaseURI = required('RANKING_DATABASE_URI');
-const appId = required('RANKING_APP_ID');
-const masterKey = required('RANKING_MASTER_KEY');
-const publicServerURL = required('RANKING_PUBLIC_URL');
-const port = wholeNumber('RANKING_PORT');
-// Loopback unless asked otherwise: in production a TLS reverse proxy stands in front.
-const host = process.env.RANKING_HOST || '127.0.0.1';
-const trustProxy = process.env.RANKING_TRUST_PROXY || '';
-const redisUrl = process.env.RANKING_REDIS_URL || '';
-const writesPerMinute = wholeNumber('RANKING_WRITES_PER_MINUTE', 20);
-const signUpsPerHour = wholeNumber('RANKING_SIGNUPS_PER_HOUR', 20);
-const limits = rateLimits({
-  writesPerMinute,
-  signUpsPerHour,
-  readsPerMinute: wholeNumber('RANKING_READS_PER_MINUTE', 120),
-  replaysPerMinute: wholeNumber('RANKING_REPLAYS_PER_MINUTE', 20),
-  ticketsPerHour: wholeNumber('RANKING_TICKETS_PER_HOUR', 60),
-  board: BOARD_CLASS,
-});
-const logLevel = process.env.RANKING_LOG_LEVEL || 'info';
-// Where else the operator's key works (verifier workers need none: they mark records in the database).
-const operators = ['127.0.0.1', '::1', ...(process.env.RANKING_MASTER_KEY_IPS || '').split(',').map(a => a.trim()).filter(Boolean)];
-for (const entry of operators) {
-  const [address, bits] = entry.split('/');
-  if (!net.isIP(address) || (bits !== undefined && !/^\d{1,3}$/.test(bits))) fail(`RANKING_MASTER_KEY_IPS holds '${entry}', which is not an address or a subnet.`);
-}
-
-try {
-  metrics.metricsAddress();
-} catch (error) {
-  fail(error.message);
-}
-
-let builds = null;
-if (process.env.RANKING_BUILDS) {
-  try {
-    builds = acceptedBuilds(process.env.RANKING_BUILDS);
-  } catch (error) {
-    fail(error.message);
-  }
-}
-
-if (masterKey.length < 32 || masterKey === appId) {
-  fail('RANKING_MASTER_KEY must be a random secret of at least 32 characters, different from the application id.');
-}
-
-let publicHost;
-try {
-  publicHost = new URL(publicServerURL).hostname;
-} catch {
-  fail(`RANKING_PUBLIC_URL is '${publicServerURL}'; it must be an address such as https://ranking.example.org/parse.`);
-}
-// Behind a proxy on this computer every request arrives from loopback: unless the server reads the
-// players' addresses from the proxy's header, each of them would pass as the operator (master key,
-// no rate limits).
-if (isLoopback(host) && !isLoopback(publicHost) && !trustProxy) {
-  fail(`The server listens on ${host} (this computer) but players reach it at ${publicHost}: a reverse proxy on this computer ` +
-    'stands in front, and without RANKING_TRUST_PROXY every request would seem to come from 127.0.0.1, the operator\'s address. ' +
-    'Set RANKING_TRUST_PROXY=loopback (the proxy\'s address) so that the players\' addresses are read from X-Forwarded-For.');
-}
-
-// Where the server reaches itself: loopback when it listens on every address.
-function ownAddress(listening) {
-  if (listening === '0.0.0.0' || listening === '::') return '127.0.0.1';
-  return listening.includes(':') ? `[${listening}]` : listening;
-}
-
-const mountPath = '/parse';
+const { databaseURI, appId, masterKey, publicServerURL, port, host, trustProxy, redisUrl, builds, logLevel, logsFolder } = settings;
+const limits = rateLimits({ ...settings.limits, board: BOARD_CLASS });
 const logger = new LineLogger(logLevel);
 // The board shows 30 records; nothing a player asks for needs more in one answer.
 const MAX_RESULTS = 100;
@@ -128,15 +34,14 @@ const options = {
   databaseURI,
   appId,
   masterKey,
-  // The operator's key works from this computer (and the verifiers' computers) only.
-  masterKeyIps: operators,
+  // The operator's key works from this computer (and the operators' computers) only.
+  masterKeyIps: settings.operators,
   // The server's own calls stay on this computer; players use the public address.
-  serverURL: `http://${ownAddress(host)}:${port}${mountPath}`,
+  serverURL: settings.ownURL + MOUNT_PATH,
   publicServerURL,
   port,
   host,
-  mountPath,
-  cloud: path.join(__dirname, 'cloud', 'main.js'),
+  mountPath: MOUNT_PATH,
   logsFolder,
   loggerAdapter: logger,
   logLevel,
@@ -164,32 +69,51 @@ const options = {
   schema,
 };
 
+/**
+ * Parse Server's storage adapter and its database's client. Parse Server has no public way to its
+ * database, and the board needs SQL of its own on the same connections: statements that must
+ * change a row in one step (a ticket used once), the indexes and the operator's transactions.
+ * So this reaches inside, here alone: the adapter that Parse Server made from databaseURI, and
+ * the pg-promise client that its PostgreSQL adapter keeps (_client).
+ */
+function databaseOf(parseServer) {
+  const adapter = parseServer.config.databaseController.adapter;
+  return { adapter, db: adapter._client };
+}
+
 async function main() {
-  const parseServer = new ParseServer(options);
+  let functions = [];
+  const parseServer = new ParseServer({
+    ...options,
+    // Called by start(), once Parse Server has made its database adapter and the global Parse.
+    cloud: () => {
+      functions = defineCloud(settings, { db: databaseOf(parseServer).db, log: logger });
+    },
+  });
   await parseServer.start();
-  const database = parseServer.config.databaseController.adapter;
-  await prepareDatabase(database);
-  const withdrawBuilds = await publishBuilds((text, values) => database._client.any(text, values), builds, logger);
+  const { adapter, db } = databaseOf(parseServer);
+  await prepareDatabase(adapter, db);
+  const withdrawBuilds = await publishBuilds((text, values) => db.any(text, values), builds, logger);
 
   const app = express();
   if (trustProxy) app.set('trust proxy', trustProxy);
   app.disable('x-powered-by');
   app.use(metrics.countRequests({
     classes: schema.definitions.map(definition => definition.className),
-    functions: getFunctionNames(appId),
+    functions,
     limits,
   }));
-  metrics.watchDatabase(database._client, { ticketClass: TICKET_CLASS });
+  metrics.watchDatabase(db, { ticketClass: TICKET_CLASS });
   app.use(guard({
-    mountPath,
-    operators,
+    mountPath: MOUNT_PATH,
+    operators: settings.operators,
     maxBodyBytes: MAX_BODY_BYTES,
     maxDepth: MAX_JSON_DEPTH,
-    checkDatabase: () => database._client.one('SELECT 1'),
+    checkDatabase: () => db.one('SELECT 1'),
     log: logger,
   }));
-  app.use(mountPath, rateLimiter(limits, { redisUrl, log: logger, routedPath }));
-  app.use(mountPath, parseServer.app);
+  app.use(MOUNT_PATH, rateLimiter(limits, { redisUrl, log: logger }));
+  app.use(MOUNT_PATH, parseServer.app);
   app.use(boardPage({ serverURL: options.serverURL, appId, verified: builds !== null, log: logger }));
   app.use(lastErrorHandler(logger));
 
@@ -197,8 +121,8 @@ async function main() {
     const listening = app.listen(port, host, () => resolve(listening));
     listening.on('error', reject);
   });
-  await metrics.serveMetrics('server', (level, ...parts) => logger.log(level, ...parts));
-  const pruning = setInterval(() => pruneIdempotency(database).catch(error => logger.log('warn', 'Old request ids could not be pruned:', error)),
+  await metrics.serveMetrics('server', settings.metrics, (level, ...parts) => logger.log(level, ...parts));
+  const pruning = setInterval(() => pruneIdempotency(db).catch(error => logger.log('warn', 'Old request ids could not be pruned:', error)),
     IDEMPOTENCY_SECONDS * 1000);
   pruning.unref();
 
@@ -215,10 +139,10 @@ async function main() {
   process.on('SIGINT', () => stop('SIGINT'));
 
   const shared = redisUrl ? `, rate limits shared through ${new URL(redisUrl).host}` : '';
-  console.log(`Ranking server ready on ${host}:${port}${mountPath} (public address ${publicServerURL}${shared}; board ${BOARD_CLASS})`);
+  logger.log('info', `Ranking server ready on ${host}:${port}${MOUNT_PATH} (public address ${publicServerURL}${shared}; board ${BOARD_CLASS})`);
 }
 
 main().catch(error => {
-  console.error(`The ranking server could not start: ${error && error.message ? error.message : error}`);
+  logger.log('error', `The ranking server could not start: ${error && error.message ? error.message : error}`);
   process.exit(1);
 });

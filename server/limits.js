@@ -7,6 +7,7 @@
 
 const crypto = require('crypto');
 const { createClient } = require('redis');
+const { routedPath, requestMethod } = require('./guard');
 
 const MINUTE = 60 * 1000;
 const HOUR = 60 * MINUTE;
@@ -130,13 +131,12 @@ class SharedCounters {
  * the body): a request over any of them gets 429 and Parse Server's answer for it. Paths are read
  * as the routers read them, so every spelling of a path counts alike.
  */
-function rateLimiter(limits, { redisUrl, log, routedPath }) {
+function rateLimiter(limits, { redisUrl, log }) {
   const counters = redisUrl ? new SharedCounters(redisUrl, log) : new LocalCounters();
   return async (req, res, next) => {
     // An operator's request (the guard keeps the master key only on those) is not limited either.
     if (UNLIMITED.has(req.ip) || req.get('x-parse-master-key')) return next();
-    const method = req.method === 'POST' && typeof req.body?._method === 'string' ? req.body._method.toUpperCase() : req.method;
-    const request = { req, method, ip: req.ip, path: routedPath(req.path) };
+    const request = { req, method: requestMethod(req), ip: req.ip, path: routedPath(req.path) };
     try {
       for (const limit of limits) {
         if (!limit.counts(request)) continue;

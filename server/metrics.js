@@ -7,7 +7,8 @@
 const cluster = require('cluster');
 const http = require('http');
 const client = require('prom-client');
-const { QUEUE } = require('./queue');
+const { QUEUE, noQueueYet } = require('./queue');
+const { MOUNT_PATH, BOARD_PAGE_PATH } = require('./constants');
 
 const PREFIX = 'tharvel_';
 // From a quick read to a verification that waits for a busy worker.
@@ -41,16 +42,18 @@ const verifierMetrics = once(() => ({
 
 // The parts of a path that name a route; anything else counts as "other", so that made-up paths
 // cannot make new series.
-const NAMED = /^\/parse\/(health|users|login|logout|sessions|config|schemas|serverInfo)$/i;
+const NAMED = new RegExp(`^${MOUNT_PATH}/(health|users|login|logout|sessions|config|schemas|serverInfo)$`, 'i');
+const RECORD = new RegExp(`^${MOUNT_PATH}/classes/([^/]+)(/[^/]+)?$`);
+const FUNCTION = new RegExp(`^${MOUNT_PATH}/functions/([A-Za-z0-9_]+)$`);
 function routeOf(path, classes, functions) {
   const bare = path.replace(/\/{2,}/g, '/').replace(/(.)\/$/, '$1');
-  if (bare === '/board') return '/board';
+  if (bare === BOARD_PAGE_PATH) return BOARD_PAGE_PATH;
   const named = NAMED.exec(bare);
-  if (named) return `/parse/${named[1].toLowerCase()}`;
-  const record = /^\/parse\/classes\/([^/]+)(\/[^/]+)?$/.exec(bare);
-  if (record) return `/parse/classes/${classes.has(record[1]) ? record[1] : ':class'}${record[2] ? '/:id' : ''}`;
-  const fn = /^\/parse\/functions\/([A-Za-z0-9_]+)$/.exec(bare);
-  if (fn) return `/parse/functions/${functions.has(fn[1]) ? fn[1] : ':name'}`;
+  if (named) return `${MOUNT_PATH}/${named[1].toLowerCase()}`;
+  const record = RECORD.exec(bare);
+  if (record) return `${MOUNT_PATH}/classes/${classes.has(record[1]) ? record[1] : ':class'}${record[2] ? '/:id' : ''}`;
+  const fn = FUNCTION.exec(bare);
+  if (fn) return `${MOUNT_PATH}/functions/${functions.has(fn[1]) ? fn[1] : ':name'}`;
   return 'other';
 }
 
@@ -125,12 +128,11 @@ function watchDatabase(database, { ticketClass }) {
   });
 }
 
-// pg-boss keeps its jobs in its own schema, made by the first process that opens the queue.
 async function queueState(database) {
   const row = await database.oneOrNone(`
     SELECT count(*)::int AS depth, COALESCE(EXTRACT(EPOCH FROM now() - min(createdon)), 0)::float AS oldest
     FROM pgboss.job WHERE name = $1 AND state IN ('created', 'retry')`, [QUEUE]).catch(error => {
-    if (error.code === '42P01' || error.code === '3F000') return null; // no queue yet: verification is off
+    if (noQueueYet(error)) return null; // verification is off
     throw error;
   });
   return row ?? { depth: 0, oldest: 0 };
@@ -165,15 +167,6 @@ function verifierProcessEnded({ inUse }) {
   if (inUse) metrics.restarted.inc();
 }
 
-/** Where metrics are served: RANKING_METRICS_PORT (unset: nowhere) on RANKING_METRICS_HOST. */
-function metricsAddress() {
-  const text = process.env.RANKING_METRICS_PORT;
-  if (!text) return null;
-  const port = Number(text);
-  if (!Number.isInteger(port) || port <= 0 || port > 65535) throw new Error(`RANKING_METRICS_PORT is '${text}'; it must be a port number.`);
-  return { port, host: process.env.RANKING_METRICS_HOST || '127.0.0.1' };
-}
-
 function listen({ port, host }, metrics, contentType, log) {
   const server = http.createServer((req, res) => {
     if (req.method !== 'GET' || req.url.split('?')[0] !== '/metrics') {
@@ -194,11 +187,11 @@ function listen({ port, host }, metrics, contentType, log) {
 }
 
 /**
- * Serves the metrics of this process, a 'server' or a 'verifier', if an address is set; under
- * cluster.js a server process answers its primary instead, which serves them all
+ * Serves the metrics of this process, a 'server' or a 'verifier', at address ({ port, host }) if
+ * one is set; under cluster.js a server process answers its primary instead, which serves them all
  * (serveClusterMetrics).
  */
-function serveMetrics(kind, log) {
+function serveMetrics(kind, address, log) {
   client.collectDefaultMetrics({ prefix: PREFIX });
   // Made at start, so that a series is there (at 0) before its first event.
   if (kind === 'server') {
@@ -213,13 +206,11 @@ function serveMetrics(kind, log) {
     new client.AggregatorRegistry();
     return null;
   }
-  const address = metricsAddress();
   return address && listen(address, () => client.register.metrics(), client.register.contentType, log);
 }
 
-/** In cluster.js's primary: one port answering for every server process together. */
-function serveClusterMetrics(log) {
-  const address = metricsAddress();
+/** In cluster.js's primary: one port answering for every server process together, at address if one is set. */
+function serveClusterMetrics(address, log) {
   if (!address) return null;
   const registry = new client.AggregatorRegistry();
   return listen(address, () => registry.clusterMetrics(), registry.contentType, log);
@@ -227,5 +218,5 @@ function serveClusterMetrics(log) {
 
 module.exports = {
   countRequests, watchDatabase, ticketMetrics, verdict, verifierProcessStarted, verifierProcessEnded,
-  serveMetrics, serveClusterMetrics, metricsAddress, reasonKind, routeOf,
+  serveMetrics, serveClusterMetrics, reasonKind, routeOf,
 };

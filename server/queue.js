@@ -8,23 +8,27 @@ const QUEUE = 'verify-replay';
 // A check that fails (a crash, a time-out, a lost worker) is tried once more; then the record is
 // set aside as unchecked.
 const RETRIES = 1;
-// A job still running after this long is taken to have lost its worker, and is tried again.
-const EXPIRE_SECONDS = Number(process.env.RANKING_VERIFY_EXPIRE_SECONDS || 60);
 
 /**
- * The longest a record stays `checking` once sent: every try expired, with room for the queue's
- * upkeep to notice. Past it the sweeper sets the record aside.
+ * The longest a record stays `checking` once sent, when a job still running after expireSeconds
+ * is taken to have lost its worker: every try expired, with room for the queue's upkeep to notice.
+ * Past it the sweeper sets the record aside.
  */
-function checkingBoundSeconds() {
-  return (RETRIES + 1) * EXPIRE_SECONDS * 2 + EXPIRE_SECONDS;
+function checkingBoundSeconds(expireSeconds) {
+  return (RETRIES + 1) * expireSeconds * 2 + expireSeconds;
+}
+
+/** Whether a query failed for want of pg-boss's tables, which the first process to open the queue makes. */
+function noQueueYet(error) {
+  return error.code === '42P01' || error.code === '3F000';
 }
 
 /**
  * Opens the queue on databaseURI. A sender (a server process) only adds jobs; a worker also runs
- * the upkeep that retries the jobs of a worker that died.
+ * the upkeep that retries the jobs of a worker that died. A job still running after expireSeconds
+ * is taken to have lost its worker, and is tried again.
  */
-async function openQueue(databaseURI, { worker = false, log } = {}) {
-  const expireSeconds = EXPIRE_SECONDS;
+async function openQueue(databaseURI, { worker = false, expireSeconds, log }) {
   const boss = new PgBoss({
     connectionString: databaseURI,
     max: worker ? 4 : 2,
@@ -64,4 +68,4 @@ async function openQueue(databaseURI, { worker = false, log } = {}) {
   };
 }
 
-module.exports = { openQueue, QUEUE, checkingBoundSeconds };
+module.exports = { openQueue, QUEUE, checkingBoundSeconds, noQueueYet };

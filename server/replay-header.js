@@ -27,7 +27,7 @@ function readHeader(bytes) {
   try {
     head = zlib.inflateSync(bytes.subarray(MAGIC.length + 1, MAGIC.length + 1 + COMPRESSED_HEAD_BYTES), { finishFlush: zlib.constants.Z_SYNC_FLUSH });
   } catch (error) {
-    throw new Error(`malformed replay: ${error.message}`);
+    throw new Error(`malformed replay: ${error.message}`, { cause: error });
   }
   let at = 0;
   const unsigned = () => {

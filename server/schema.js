@@ -3,10 +3,7 @@
 'use strict';
 
 const moderation = require('./moderation');
-
-const BOARD_CLASS = 'Tharvel_EndlessMode';
-// One-time run tickets: the seed of a ranked run and when it was issued.
-const TICKET_CLASS = 'Tharvel_RunTicket';
+const { BOARD_CLASS, TICKET_CLASS } = require('./constants');
 
 const everyone = { '*': true };
 const nobody = {};
@@ -97,14 +94,15 @@ const schema = {
 /**
  * What the class definitions cannot say: the board's order as one index (best first, ties by age,
  * as the top-30 query reads it) and one record per owner, enforced by the database itself so that
- * two creates at the same moment cannot both pass.
+ * two creates at the same moment cannot both pass. adapter: Parse Server's storage adapter; db:
+ * its database's client.
  */
-async function prepareDatabase(adapter) {
+async function prepareDatabase(adapter, db) {
   if (!ready) throw new Error(`the class ${BOARD_CLASS} could not be set up (see the log above)`);
-  await adapter._client.none('CREATE INDEX IF NOT EXISTS $1:name ON $2:name (hiscore DESC, "createdAt" ASC)',
+  await db.none('CREATE INDEX IF NOT EXISTS $1:name ON $2:name (hiscore DESC, "createdAt" ASC)',
     [`${BOARD_CLASS}_rank`, BOARD_CLASS]);
   // Records of a board from before owners were kept: each player's best gets its writer as owner.
-  await adapter._client.none(`
+  await db.none(`
     UPDATE $1:name r SET owner = r._wperm[1]
     WHERE r.owner IS NULL AND cardinality(r._wperm) = 1
       AND NOT EXISTS (SELECT 1 FROM $1:name o WHERE o.owner = r._wperm[1])
@@ -112,22 +110,22 @@ async function prepareDatabase(adapter) {
                           ORDER BY b.hiscore DESC NULLS LAST, b."createdAt" LIMIT 1)`, [BOARD_CLASS]);
   await adapter.ensureUniqueness(BOARD_CLASS, null, ['owner']);
   // Records of a board from before the verified run was kept apart from the one being checked.
-  await adapter._client.none('UPDATE $1:name SET proven = true WHERE state = \'verified\' AND proven IS NULL', [BOARD_CLASS]);
-  await adapter._client.none(`
+  await db.none('UPDATE $1:name SET proven = true WHERE state = \'verified\' AND proven IS NULL', [BOARD_CLASS]);
+  await db.none(`
     UPDATE $1:name SET "pendingScore" = hiscore, "pendingReplay" = replay, "pendingBuild" = build, hiscore = NULL, replay = NULL, build = NULL
     WHERE state IN ('checking', 'rejected', 'unchecked') AND proven IS NULL AND "pendingScore" IS NULL`, [BOARD_CLASS]);
   // The board of proven runs only, when runs are verified.
-  await adapter._client.none('DROP INDEX IF EXISTS $1:name', [`${BOARD_CLASS}_verified_rank`]);
-  await adapter._client.none('CREATE INDEX IF NOT EXISTS $1:name ON $2:name (hiscore DESC, "createdAt" ASC) WHERE proven',
+  await db.none('DROP INDEX IF EXISTS $1:name', [`${BOARD_CLASS}_verified_rank`]);
+  await db.none('CREATE INDEX IF NOT EXISTS $1:name ON $2:name (hiscore DESC, "createdAt" ASC) WHERE proven',
     [`${BOARD_CLASS}_proven_rank`, BOARD_CLASS]);
 }
 
 const TICKET_DAYS = 7;
 
 /** Drops the request ids whose time is over (PostgreSQL keeps them until asked), and run tickets a week old. */
-async function pruneIdempotency(adapter) {
-  await adapter._client.none('DELETE FROM "_Idempotency" WHERE expire < NOW()');
-  await adapter._client.none(`DELETE FROM $1:name WHERE "createdAt" < NOW() - INTERVAL '${TICKET_DAYS} days'`, [TICKET_CLASS]);
+async function pruneIdempotency(db) {
+  await db.none('DELETE FROM "_Idempotency" WHERE expire < NOW()');
+  await db.none(`DELETE FROM $1:name WHERE "createdAt" < NOW() - INTERVAL '${TICKET_DAYS} days'`, [TICKET_CLASS]);
 }
 
-module.exports = { BOARD_CLASS, TICKET_CLASS, schema, prepareDatabase, pruneIdempotency };
+module.exports = { schema, prepareDatabase, pruneIdempotency };

@@ -10,40 +10,19 @@ const readline = require('readline');
 const fs = require('fs');
 const os = require('os');
 const path = require('path');
+const { verifierSettings, settingsOrExit } = require('./settings');
 const { openQueue, checkingBoundSeconds } = require('./queue');
 const { LineLogger } = require('./log');
-const { BOARD_CLASS, TICKET_CLASS } = require('./schema');
-const { acceptedBuilds, agreeOnBuilds } = require('./builds');
+const { BOARD_CLASS, TICKET_CLASS, TICKET_EXPIRY_SECONDS, OTHER_BUILD, FRAMES_PER_SECOND } = require('./constants');
+const { agreeOnBuilds } = require('./builds');
 const { readHeader } = require('./replay-header');
+const { exitCodeOf, disproof, judge } = require('./judge');
 const metrics = require('./metrics');
 
-const log = new LineLogger(process.env.RANKING_LOG_LEVEL || 'info');
+const settings = settingsOrExit(() => verifierSettings(process.env));
+const { builds, processes, timeoutSeconds, networkSeconds, holdFolder } = settings;
+const log = new LineLogger(settings.logLevel);
 const say = (level, ...parts) => log.log(level, ...parts);
-
-function required(name) {
-  const value = process.env[name];
-  if (!value) {
-    console.error(`${name} is not set; the verifier does not start without it (see server/README.md).`);
-    process.exit(2);
-  }
-  return value;
-}
-
-const databaseURI = required('RANKING_DATABASE_URI');
-const builds = acceptedBuilds(required('RANKING_BUILDS'));
-const processes = Number(process.env.RANKING_VERIFIER_PROCESSES || 2);
-// A check may take this long, and a tenth of the run's length more (the game re-runs a run far
-// faster than real time); one that takes longer ends its process.
-const timeoutSeconds = Number(process.env.RANKING_VERIFY_TIMEOUT_SECONDS || 5);
-const OTHER_BUILD = 'update the game to be ranked';
-// The time from a run's ticket to its send is at most the run's length (pauses count as play) this
-// many times, and the ticket's time to start the run, and the network allowance for the send.
-const SLOWEST = 1.05;
-const networkSeconds = Number(process.env.RANKING_NETWORK_ALLOWANCE_SECONDS ?? 10);
-const FRAMES_PER_SECOND = 60;
-// For tests of what lands between judging and marking: while this folder holds a file "hold",
-// each verdict waits before it is written (leaving "judged-RECORD-TICKET" there meanwhile).
-const holdFolder = process.env.RANKING_VERIFY_HOLD_FOLDER || '';
 const SWEEP_SECONDS = 5;
 
 /** A check that took longer than a run of its length may take: a replay made to hold a verifier. */
@@ -110,14 +89,6 @@ class VerifierProcess {
   }
 }
 
-// The exit code a verdict line stands for: its "exit", or, from a verifier that leaves it out, what
-// the game's --verify FILE would have ended with (0 ok, 2 a file it cannot judge, 4 a divergence).
-function exitCodeOf(verdict) {
-  if (Number.isInteger(verdict.exit)) return verdict.exit;
-  if (verdict.ok === true) return 0;
-  return /^(malformed replay|recorded by build)/.test(String(verdict.reason)) ? 2 : 4;
-}
-
 // The running verifier processes of each build, at most as many as checks run at a time.
 const pools = new Map();
 
@@ -132,59 +103,15 @@ function verifierFor(build, command) {
   return verifier;
 }
 
-// A run's time from its ticket to its send, in seconds, held against its length: it cannot be
-// shorter, and one played slower than real time (the usual way to make a hard run easy) is refused.
-function timeProblem(frames, run) {
-  const played = frames / FRAMES_PER_SECOND;
-  const taken = (run.sent - run.issued) / 1000;
-  const toStart = (run.expires - run.issued) / 1000;
-  if (played > taken + 1) return `the run lasts ${played.toFixed(0)} s, more than the ${taken.toFixed(0)} s since its ticket`;
-  const allowed = SLOWEST * played + toStart + networkSeconds;
-  if (taken > allowed) return `the run of ${played.toFixed(0)} s took ${taken.toFixed(0)} s from its ticket, more than ${allowed.toFixed(0)} s: played slower than real time`;
-  return null;
-}
-
-/**
- * What a run's own account (its replay's header, read before any simulation, or the verifier's
- * verdict) disproves about the record's run: another build, score, mode, ticket or seed, a
- * slowed game, or a length its ticket does not allow; null when nothing. What the account leaves out is not held.
- */
-function disproof({ build, score, mode, ticket, seed, speed, frames }, run) {
-  if (build !== undefined && build !== run.build) return `${OTHER_BUILD} (recorded by build ${build}, sent as ${run.build})`;
-  if (score !== run.hiscore) return `the replay scores ${score}, the record ${run.hiscore}`;
-  if (typeof mode !== 'string' || !mode.startsWith('Endless')) return `the replay is of ${mode}, not of Endless mode`;
-  // A verifier that names the run's ticket and seed (the replay holds both) proves the run was played from this ticket.
-  if (ticket !== undefined && ticket !== run.ticket) return 'the replay was played from another ticket';
-  if (seed !== undefined && seed !== run.seed) return 'the replay was not played from its ticket\'s seed';
-  // The game's speed setting slows the whole game, and a run played slowed is no run of the board's.
-  if (speed !== undefined && speed !== 100) return `the run was played at ${speed} % game speed: slowed runs are not ranked`;
-  return timeProblem(frames, run);
-}
-
-/** The record's new state for a verdict: verified, or rejected and why; throws when the check itself failed. */
-function judge(run, code, verdict) {
-  if (code === 0 && verdict.ok === true) {
-    const { score, mode, ticket, seed, speed, frames } = verdict;
-    const problem = disproof({ score, mode, ticket, seed, speed, frames }, run);
-    return problem ? { state: 'rejected', reason: problem } : { state: 'verified' };
-  }
-  if (code === 4) return { state: 'rejected', reason: `the replay diverged: ${verdict.reason}` };
-  if (code === 2) {
-    const reason = String(verdict.reason || 'a malformed replay');
-    return { state: 'rejected', reason: reason.startsWith('recorded by build') ? `${OTHER_BUILD} (${reason})` : reason };
-  }
-  throw new Error(`the verifier failed (exit code ${code}): ${verdict.reason}`);
-}
-
 let queue;
 
 // The record's current run with its ticket: the seed, when it was issued and when the run used it.
 async function currentRun(id) {
   const [run] = await queue.sql(`
     SELECT r."pendingScore" AS hiscore, r."pendingReplay" AS replay, r."pendingBuild" AS build, r.state, r.ticket,
-           t.seed, t."createdAt" AS issued, t."usedAt" AS sent, COALESCE(t."expiresAt", t."createdAt" + interval '120 seconds') AS expires
+           t.seed, t."createdAt" AS issued, t."usedAt" AS sent, COALESCE(t."expiresAt", t."createdAt" + make_interval(secs => $2)) AS expires
     FROM "${BOARD_CLASS}" r LEFT JOIN "${TICKET_CLASS}" t ON t."objectId" = r.ticket
-    WHERE r."objectId" = $1`, [id]);
+    WHERE r."objectId" = $1`, [id, TICKET_EXPIRY_SECONDS]);
   return run;
 }
 
@@ -242,7 +169,7 @@ async function check(job) {
   }
   if (!outcome && !command) outcome = { state: 'rejected', reason: OTHER_BUILD };
   if (!outcome && header) {
-    const refused = disproof(header, run);
+    const refused = disproof(header, run, { networkSeconds });
     if (refused) outcome = { state: 'rejected', reason: refused };
   }
   if (!outcome) {
@@ -252,7 +179,7 @@ async function check(job) {
       fs.writeFileSync(file, bytes);
       const seconds = timeoutSeconds + (header ? header.frames / FRAMES_PER_SECOND / 10 : 0);
       const { code, verdict } = await verifierFor(run.build, command).check(file, seconds);
-      outcome = { ...judge(run, code, verdict), frames: verdict.frames };
+      outcome = { ...judge(run, code, verdict, { networkSeconds }), frames: verdict.frames };
     } catch (error) {
       // A failed check is set aside on the run it failed on, not on one sent since.
       error.run = run;
@@ -280,7 +207,7 @@ async function setAside(id, error, queuedAt) {
  * expiry, a killed worker, a stopped database): no record stays `checking` for good.
  */
 async function sweep() {
-  const bound = checkingBoundSeconds();
+  const bound = checkingBoundSeconds(settings.verifyExpireSeconds);
   const swept = await queue.sql(`
     UPDATE "${BOARD_CLASS}" r SET state = 'unchecked', reason = $1, "updatedAt" = now()
     FROM "${TICKET_CLASS}" t
@@ -295,8 +222,8 @@ async function sweep() {
 }
 
 async function main() {
-  await metrics.serveMetrics('verifier', say);
-  queue = await openQueue(databaseURI, { worker: true, log: say });
+  await metrics.serveMetrics('verifier', settings.metrics, say);
+  queue = await openQueue(settings.databaseURI, { worker: true, expireSeconds: settings.verifyExpireSeconds, log: say });
   await agreeOnBuilds(queue.sql, builds);
   const sweeping = setInterval(() => sweep().catch(error => say('warn', 'Records left being checked could not be swept:', error)), SWEEP_SECONDS * 1000);
   await queue.work(processes, async job => {
@@ -318,10 +245,10 @@ async function main() {
   };
   process.on('SIGTERM', stop);
   process.on('SIGINT', stop);
-  console.log(`Verifier ready: ${processes} at a time, builds ${[...builds.keys()].join(', ')}`);
+  say('info', `Verifier ready: ${processes} at a time, builds ${[...builds.keys()].join(', ')}`);
 }
 
 main().catch(error => {
-  console.error(`The verifier could not start: ${error && error.message ? error.message : error}`);
+  say('error', `The verifier could not start: ${error && error.message ? error.message : error}`);
   process.exit(1);
 });

@@ -7,11 +7,11 @@
 'use strict';
 
 const crypto = require('crypto');
-const Config = require('parse-server/lib/Config');
-const { BOARD_CLASS, TICKET_CLASS } = require('../schema');
+const { BOARD_CLASS, TICKET_CLASS } = require('../constants');
 const { BAN_CLASS, HIDDEN_BY } = require('../moderation');
 const { KINDS, STATES, checkLines } = require('../board-file');
-const { QUEUE } = require('../queue');
+const { nameProblem } = require('../fields');
+const { QUEUE, noQueueYet } = require('../queue');
 
 const MAX_LIST = 1000;
 const EXPORT_PAGE = 20;
@@ -21,10 +21,6 @@ const COLUMNS = Object.keys(KINDS.record.fields).filter(field => !REPLAYS.includ
 
 function refuse(message) {
   throw new Parse.Error(Parse.Error.VALIDATION_ERROR, message);
-}
-
-function sql() {
-  return Config.get(Parse.applicationId).database.adapter._client;
 }
 
 function text(value, what) {
@@ -42,14 +38,14 @@ function shown(row) {
   return record;
 }
 
-async function recordById(id) {
-  const row = await sql().oneOrNone(`SELECT ${COLUMNS.map(c => `"${c}"`).join(', ')}, length(replay) AS "replayChars",
+async function recordById(db, id) {
+  const row = await db.oneOrNone(`SELECT ${COLUMNS.map(c => `"${c}"`).join(', ')}, length(replay) AS "replayChars",
     length("pendingReplay") AS "pendingReplayChars" FROM $1:name WHERE "objectId" = $2`, [BOARD_CLASS, text(id, 'the record id')]);
   if (!row) refuse(`there is no record ${id}`);
   return row;
 }
 
-async function list({ state, name, limit = 50 }) {
+async function list({ db }, { state, name, limit = 50 }) {
   if (!(Number.isInteger(limit) && limit > 0 && limit <= MAX_LIST)) refuse(`limit must be a whole number from 1 to ${MAX_LIST}`);
   const conditions = ['true'];
   if (state === 'hidden') conditions.push('hidden IS NOT NULL');
@@ -60,7 +56,7 @@ async function list({ state, name, limit = 50 }) {
   // A part of the name, any case; the pattern's own characters stand for themselves.
   if (name !== undefined) conditions.push("name ILIKE '%' || ${pattern} || '%'");
   const pattern = name === undefined ? null : text(name, 'the name').replace(/[\\%_]/g, c => '\\' + c);
-  const rows = await sql().any(`SELECT ${COLUMNS.map(c => `"${c}"`).join(', ')} FROM \${board:name}
+  const rows = await db.any(`SELECT ${COLUMNS.map(c => `"${c}"`).join(', ')} FROM \${board:name}
     WHERE ${conditions.join(' AND ')} ORDER BY hiscore DESC NULLS LAST, "pendingScore" DESC NULLS LAST, "createdAt" ASC LIMIT \${limit}`, { board: BOARD_CLASS, state, pattern, limit });
   return rows.map(row => {
     const { owner, ticket, ...listed } = shown(row);
@@ -69,75 +65,74 @@ async function list({ state, name, limit = 50 }) {
 }
 
 // The checks of a record's runs, oldest first (pg-boss's jobs, then its archive of finished ones).
-async function history(id) {
+async function history(db, id) {
   const columns = 'state, createdon AS "queuedAt", startedon AS "startedAt", completedon AS "endedAt", retrycount AS retries, output';
   try {
-    const rows = await sql().any(`SELECT ${columns} FROM pgboss.job WHERE name = $2 AND data->>'record' = $1
+    const rows = await db.any(`SELECT ${columns} FROM pgboss.job WHERE name = $2 AND data->>'record' = $1
       UNION ALL SELECT ${columns} FROM pgboss.archive WHERE name = $2 AND data->>'record' = $1 ORDER BY "queuedAt"`, [id, QUEUE]);
     return rows.map(shown);
   } catch (error) {
-    if (error.code === '42P01' || error.code === '3F000') return []; // no queue: runs are not verified here
+    if (noQueueYet(error)) return []; // runs are not verified here
     throw error;
   }
 }
 
-async function show({ id }) {
-  const row = await recordById(id);
+async function show({ db }, { id }) {
+  const row = await recordById(db, id);
   const { replayChars, pendingReplayChars, ...record } = shown(row);
   const bytes = chars => (chars === undefined ? 0 : Math.floor((chars * 3) / 4));
   // The listed run's replay, and that of the run sent after it (being checked, or failed).
   record.replayBytes = bytes(replayChars);
   record.pendingReplayBytes = bytes(pendingReplayChars);
   if (row.ticket) {
-    const ticket = await sql().oneOrNone('SELECT "createdAt" AS "issuedAt", "usedAt" FROM $1:name WHERE "objectId" = $2', [TICKET_CLASS, row.ticket]);
+    const ticket = await db.oneOrNone('SELECT "createdAt" AS "issuedAt", "usedAt" FROM $1:name WHERE "objectId" = $2', [TICKET_CLASS, row.ticket]);
     record.ticketIssuedAt = ticket?.issuedAt?.toISOString() ?? null;
     record.ticketUsedAt = ticket?.usedAt?.toISOString() ?? null;
   }
   if (row.owner) {
-    const ban = await sql().oneOrNone('SELECT reason FROM $1:name WHERE owner = $2', [BAN_CLASS, row.owner]);
+    const ban = await db.oneOrNone('SELECT reason FROM $1:name WHERE owner = $2', [BAN_CLASS, row.owner]);
     if (ban) record.banned = ban.reason;
   }
-  record.checks = await history(row.objectId);
+  record.checks = await history(db, row.objectId);
   return record;
 }
 
-async function hide({ id, reason }) {
-  const row = await recordById(id);
+async function hide({ db }, { id, reason }) {
+  const row = await recordById(db, id);
   if (row.hidden === HIDDEN_BY.moderator) refuse(`record ${id} is hidden already`);
-  await sql().none('UPDATE $1:name SET hidden = $2, "hiddenReason" = $3 WHERE "objectId" = $4',
+  await db.none('UPDATE $1:name SET hidden = $2, "hiddenReason" = $3 WHERE "objectId" = $4',
     [BOARD_CLASS, HIDDEN_BY.moderator, text(reason, 'the reason'), row.objectId]);
   return { id: row.objectId, hidden: true };
 }
 
-async function restore({ id }) {
-  const row = await recordById(id);
+async function restore({ db }, { id }) {
+  const row = await recordById(db, id);
   if (row.hidden === HIDDEN_BY.ban) refuse(`record ${id} is hidden because its player is banned: unban ${row.owner}`);
   if (row.hidden !== HIDDEN_BY.moderator) refuse(`record ${id} is not hidden`);
-  await sql().none('UPDATE $1:name SET hidden = NULL, "hiddenReason" = NULL WHERE "objectId" = $2', [BOARD_CLASS, row.objectId]);
+  await db.none('UPDATE $1:name SET hidden = NULL, "hiddenReason" = NULL WHERE "objectId" = $2', [BOARD_CLASS, row.objectId]);
   return { id: row.objectId, hidden: false };
 }
 
-function renamer(nameProblem) {
-  return async ({ id, name: given }) => {
-    const row = await recordById(id);
-    // Kept in NFC, as a player's name is.
-    const name = typeof given === 'string' ? given.normalize('NFC') : given;
-    const problem = nameProblem(name);
-    if (problem) refuse(problem);
-    await sql().none('UPDATE $1:name SET name = $2 WHERE "objectId" = $3', [BOARD_CLASS, name, row.objectId]);
-    return { id: row.objectId, name };
-  };
+// A new name, under the players' name rules.
+async function rename({ db }, { id, name: given }) {
+  const row = await recordById(db, id);
+  // Kept in NFC, as a player's name is.
+  const name = typeof given === 'string' ? given.normalize('NFC') : given;
+  const problem = nameProblem(name);
+  if (problem) refuse(problem);
+  await db.none('UPDATE $1:name SET name = $2 WHERE "objectId" = $3', [BOARD_CLASS, name, row.objectId]);
+  return { id: row.objectId, name };
 }
 
-async function ban({ owner, reason }) {
+async function ban({ db, operator }, { owner, reason }) {
   text(owner, 'the player');
   text(reason, 'the reason');
-  return sql().tx(async t => {
+  return db.tx(async t => {
     const known = await t.oneOrNone('SELECT 1 FROM "_User" WHERE "objectId" = $1 UNION SELECT 1 FROM $2:name WHERE owner = $1', [owner, BOARD_CLASS]);
     if (!known) refuse(`there is no player ${owner}`);
     if (await t.oneOrNone('SELECT 1 FROM $1:name WHERE owner = $2', [BAN_CLASS, owner])) refuse(`player ${owner} is banned already`);
     await t.none('INSERT INTO $1:name ("objectId", "createdAt", "updatedAt", owner, reason, operator) VALUES ($2, now(), now(), $3, $4, $5)',
-      [BAN_CLASS, newId(), owner, reason, this?.operator ?? null]);
+      [BAN_CLASS, newId(), owner, reason, operator ?? null]);
     // A record hidden by hand stays so, with its own reason, when the ban is lifted.
     const hidden = await t.result('UPDATE $1:name SET hidden = $2, "hiddenReason" = $3 WHERE owner = $4 AND hidden IS NULL',
       [BOARD_CLASS, HIDDEN_BY.ban, reason, owner]);
@@ -145,9 +140,9 @@ async function ban({ owner, reason }) {
   });
 }
 
-async function unban({ owner }) {
+async function unban({ db }, { owner }) {
   text(owner, 'the player');
-  return sql().tx(async t => {
+  return db.tx(async t => {
     const lifted = await t.result('DELETE FROM $1:name WHERE owner = $2', [BAN_CLASS, owner]);
     if (lifted.rowCount === 0) refuse(`player ${owner} is not banned`);
     const shownAgain = await t.result('UPDATE $1:name SET hidden = NULL, "hiddenReason" = NULL WHERE owner = $2 AND hidden = $3',
@@ -160,8 +155,8 @@ async function unban({ owner }) {
  * Queues a record's run for a check again: the run sent last, if it is kept apart (being checked,
  * or failed), else the listed one, which then leaves the board until it is verified again.
  */
-async function requeue(id) {
-  const row = await sql().oneOrNone(`UPDATE $1:name SET state = 'checking', reason = NULL, "updatedAt" = now(),
+async function requeue(db, id) {
+  const row = await db.oneOrNone(`UPDATE $1:name SET state = 'checking', reason = NULL, "updatedAt" = now(),
       "pendingScore" = COALESCE("pendingScore", hiscore), "pendingReplay" = COALESCE("pendingReplay", replay),
       "pendingBuild" = COALESCE("pendingBuild", build),
       hiscore = CASE WHEN "pendingScore" IS NULL THEN NULL ELSE hiscore END,
@@ -173,23 +168,21 @@ async function requeue(id) {
   if (!row) refuse(`record ${id} has no run with its replay and ticket to check`);
 }
 
-function reverifier(queue) {
-  return async function reverify({ id, state }) {
-    if (!queue) refuse('runs are not verified on this server (RANKING_BUILDS is not set)');
-    if ((id === undefined) === (state === undefined)) refuse('reverify takes a record id or a state');
-    if (state !== undefined && !STATES.includes(state)) refuse(`state must be one of ${STATES.join(', ')}`);
-    const ids = id !== undefined
-      ? [(await recordById(id)).objectId]
-      : (await sql().any(`SELECT "objectId" FROM $1:name WHERE state = $2 AND COALESCE("pendingReplay", replay) IS NOT NULL
-          AND ticket IS NOT NULL`, [BOARD_CLASS, state])).map(row => row.objectId);
-    const sender = await queue;
-    for (const one of ids) {
-      await requeue(one);
-      // The operator's checks wait behind no player's flood: they come from their own address.
-      await sender.send(one, this.operator ?? 'operator');
-    }
-    return { queued: ids };
-  };
+async function reverify({ db, queue, operator }, { id, state }) {
+  if (!queue) refuse('runs are not verified on this server (RANKING_BUILDS is not set)');
+  if ((id === undefined) === (state === undefined)) refuse('reverify takes a record id or a state');
+  if (state !== undefined && !STATES.includes(state)) refuse(`state must be one of ${STATES.join(', ')}`);
+  const ids = id !== undefined
+    ? [(await recordById(db, id)).objectId]
+    : (await db.any(`SELECT "objectId" FROM $1:name WHERE state = $2 AND COALESCE("pendingReplay", replay) IS NOT NULL
+        AND ticket IS NOT NULL`, [BOARD_CLASS, state])).map(row => row.objectId);
+  const sender = await queue;
+  for (const one of ids) {
+    await requeue(db, one);
+    // The operator's checks wait behind no player's flood: they come from their own address.
+    await sender.send(one, operator ?? 'operator');
+  }
+  return { queued: ids };
 }
 
 function newId() {
@@ -197,13 +190,13 @@ function newId() {
   return Array.from(crypto.randomBytes(10), byte => letters[byte % letters.length]).join('');
 }
 
-async function exportPage({ after = '' }) {
+async function exportPage({ db }, { after = '' }) {
   if (typeof after !== 'string') refuse('after must be a record id');
-  const rows = await sql().any(`SELECT ${Object.keys(KINDS.record.fields).map(c => `"${c}"`).join(', ')} FROM $1:name
+  const rows = await db.any(`SELECT ${Object.keys(KINDS.record.fields).map(c => `"${c}"`).join(', ')} FROM $1:name
     WHERE "objectId" > $2 ORDER BY "objectId" LIMIT $3`, [BOARD_CLASS, after, EXPORT_PAGE]);
   const lines = rows.map(row => ({ kind: 'record', ...shown(row) }));
   if (after === '') {
-    const bans = await sql().any('SELECT owner, reason, operator, "createdAt" FROM $1:name ORDER BY "createdAt"', [BAN_CLASS]);
+    const bans = await db.any('SELECT owner, reason, operator, "createdAt" FROM $1:name ORDER BY "createdAt"', [BAN_CLASS]);
     lines.push(...bans.map(row => ({ kind: 'ban', ...shown(row) })));
   }
   return { lines, more: rows.length === EXPORT_PAGE, after: rows.at(-1)?.objectId ?? after };
@@ -224,7 +217,7 @@ function permissions(owner) {
  * version), a ban by its player. With check, only finds what would refuse the batch: a record
  * whose player already has another record here.
  */
-async function importLines({ lines, check }) {
+async function importLines({ db }, { lines, check }) {
   if (!Array.isArray(lines)) refuse('lines must be a list');
   try {
     checkLines(lines);
@@ -232,7 +225,7 @@ async function importLines({ lines, check }) {
     refuse(error.message);
   }
   const records = lines.filter(line => line.kind === 'record');
-  return sql().tx(async t => {
+  return db.tx(async t => {
     for (const record of records.filter(r => r.owner)) {
       const other = await t.oneOrNone('SELECT "objectId" FROM $1:name WHERE owner = $2 AND "objectId" <> $3', [BOARD_CLASS, record.owner, record.objectId]);
       if (other) refuse(`record ${record.objectId}: its player ${record.owner} already has record ${other.objectId} here`);
@@ -272,20 +265,23 @@ const DESCRIBE = {
   import: p => (p.check ? null : `import ${Array.isArray(p.lines) ? p.lines.length : 0} lines`),
 };
 
-/** Defines functions/admin. nameProblem: the players' name rules; queue: the verification queue (a promise), or null when runs are not verified. */
-function registerAdmin({ nameProblem, queue }) {
-  const commands = {
-    list, show, hide, restore, rename: renamer(nameProblem), ban, unban, reverify: reverifier(queue), export: exportPage, import: importLines,
-  };
-  Parse.Cloud.define('admin', async request => {
+// Each command takes where it runs ({ db, queue, operator }: the operator's address) and its parameters.
+const COMMANDS = { list, show, hide, restore, rename, ban, unban, reverify, export: exportPage, import: importLines };
+
+/**
+ * functions/admin, for the master key only. db: the board database's client; queue: the
+ * verification queue (a promise), or null when runs are not verified.
+ */
+function adminCommand({ db, queue }) {
+  return async request => {
     const params = request.params;
-    const command = Object.hasOwn(commands, params.command) ? commands[params.command] : null;
+    const command = Object.hasOwn(COMMANDS, params.command) ? COMMANDS[params.command] : null;
     if (!command) refuse(`there is no command ${JSON.stringify(params.command)}`);
-    const result = await command.call({ operator: request.ip }, params);
+    const result = await command({ db, queue, operator: request.ip }, params);
     const action = DESCRIBE[params.command]?.(params);
     if (action) request.log.info(`admin: ${request.ip} did ${action}: ${params.reason ? JSON.stringify(params.reason) : 'no reason given'}`);
     return result;
-  }, { requireMaster: true });
+  };
 }
 
-module.exports = { registerAdmin };
+module.exports = { adminCommand };

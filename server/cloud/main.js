@@ -1,83 +1,31 @@
 // Checks every ranking record a player writes and reads; the master key (operators) passes unchecked.
 // With RANKING_BUILDS set, every run comes with its replay and is listed only once a verifier has
-// re-run it and found its score (see verifier.js).
+// re-run it and found its score (see verifier.js). index.js hands this to Parse Server as its cloud
+// code, called once Parse Server has set up the global Parse.
 'use strict';
 
 const crypto = require('crypto');
-const Config = require('parse-server/lib/Config');
 const { openQueue } = require('../queue');
-const { acceptedBuilds } = require('../builds');
-const { TICKET_CLASS } = require('../schema');
+const { BOARD_CLASS, TICKET_CLASS, OTHER_BUILD, OBJECT_ID } = require('../constants');
+const { nameProblem, scoreProblem, replayProblem } = require('../fields');
 const moderation = require('../moderation');
 const { ticketMetrics } = require('../metrics');
-const { registerAdmin } = require('./admin');
-
-const BOARD_CLASS = 'Tharvel_EndlessMode';
-// The game's name field takes at most this many characters as a reader counts them ...
-const MAX_NAME_LENGTH = 16;
-// ... and at most this many UTF-16 units, so that one "character" cannot carry a thousand marks.
-const MAX_NAME_UNITS = 64;
-const MAX_SCORE = 1e9;
-// Control and format characters (bidirectional overrides, zero-width ones), lone surrogates,
-// private-use characters and line or paragraph separators.
-const REFUSED_CHARACTERS = /[\p{Cc}\p{Cf}\p{Cs}\p{Co}\p{Zl}\p{Zp}]/u;
-const graphemes = new Intl.Segmenter('en', { granularity: 'grapheme' });
+const { adminCommand } = require('./admin');
 
 // What a player may order and skip by: the board's own fields.
 const ORDER_FIELDS = new Set(['hiscore', 'name', 'createdAt', 'updatedAt', 'objectId']);
 const MAX_SKIP = 10000;
-// A replay, base64: about 36 minutes of play at the game's 4 KB a minute.
-const MAX_REPLAY_CHARS = 192 * 1024;
 // Only a verifier or the operator (the master key) sets these.
 const VERIFIER_FIELDS = ['state', 'reason', 'proven', 'pendingScore', 'pendingReplay', 'pendingBuild', 'frames', 'sentAt', ...Object.keys(moderation.BOARD_FIELDS)];
 // A run sent is kept apart from the verified one it may beat: these move to the pending fields.
 const RUN_FIELDS = [['hiscore', 'pendingScore'], ['replay', 'pendingReplay'], ['build', 'pendingBuild']];
-const OTHER_BUILD = 'update the game to be ranked';
-// A run must start this soon after its ticket is issued.
-const TICKET_EXPIRY_SECONDS = Number(process.env.RANKING_TICKET_EXPIRY_SECONDS || 120);
-
-const builds = process.env.RANKING_BUILDS ? acceptedBuilds(process.env.RANKING_BUILDS) : null;
-const queue = builds
-  ? openQueue(process.env.RANKING_DATABASE_URI, { log: (level, ...parts) => console.error(`${level}:`, ...parts) })
-  : null;
-
-// What a name must hold besides: spaces of every kind, fillers that show as nothing (U+3164,
-// U+115F, U+1160, U+17B4, U+17B5 …, the ignorable characters) and the blank braille pattern.
-const BLANK = /[\p{White_Space}\p{Default_Ignorable_Code_Point}\u2800]/gu;
-// More combining marks on one letter (decomposed) than writing needs: marks stacked into a tower.
-const STACKED_MARKS = /\p{M}{3,}/u;
-// Scripts whose letters look alike: one word may use one of them only.
-const LOOK_ALIKE_SCRIPTS = [/\p{Script=Latin}/u, /\p{Script=Cyrillic}/u, /\p{Script=Greek}/u];
-const WORDS = /[^\p{White_Space}\p{P}\p{S}]+/gu;
-
-/** Why the name (in NFC) cannot be shown on the board, or null. */
-function nameProblem(name) {
-  if (typeof name !== 'string') return 'name must be a text';
-  if (name.length > MAX_NAME_UNITS || [...graphemes.segment(name)].length > MAX_NAME_LENGTH) {
-    return `name must have at most ${MAX_NAME_LENGTH} characters`;
-  }
-  if (REFUSED_CHARACTERS.test(name)) return 'name must not hold control, format, surrogate or private-use characters';
-  if (name.replace(BLANK, '').length === 0) return 'name must hold more than spaces';
-  if (STACKED_MARKS.test(name.normalize('NFD'))) return 'name must not stack more than 2 marks on one letter';
-  for (const word of name.match(WORDS) || []) {
-    if (LOOK_ALIKE_SCRIPTS.filter(script => script.test(word)).length > 1) return `name must not mix Latin, Cyrillic or Greek letters in one word ('${word}')`;
-  }
-  return null;
-}
-
-function scoreProblem(score) {
-  if (typeof score !== 'number' || !Number.isFinite(score)) return 'hiscore must be a finite number';
-  if (score < 0 || score > MAX_SCORE) return `hiscore must be from 0 to ${MAX_SCORE}`;
-  return null;
-}
 
 /** Marks the ticket used by this player's run, in one statement, so that two runs cannot both use it; refuses any other ticket. */
-async function useTicket(ticket, user) {
-  if (typeof ticket !== 'string' || !/^[A-Za-z0-9]{1,32}$/.test(ticket)) {
+async function useTicket(db, ticket, user) {
+  if (typeof ticket !== 'string' || !OBJECT_ID.test(ticket)) {
     throw new Parse.Error(Parse.Error.VALIDATION_ERROR, 'a run is sent with the ticket it was played from');
   }
-  const database = Config.get(Parse.applicationId).database.adapter._client;
-  const used = await database.oneOrNone(
+  const used = await db.oneOrNone(
     'UPDATE $1:name SET "usedAt" = now(), "updatedAt" = now() WHERE "objectId" = $2 AND owner = $3 AND "usedAt" IS NULL AND "abandonedAt" IS NULL RETURNING "objectId"',
     [TICKET_CLASS, ticket, user.id]);
   if (!used) throw new Parse.Error(Parse.Error.VALIDATION_ERROR, 'this run ticket is not one of this player\'s unused ones');
@@ -88,7 +36,9 @@ function ownRecord(user) {
   return new Parse.Query(BOARD_CLASS).equalTo('owner', user.id).first({ useMasterKey: true });
 }
 
-Parse.Cloud.beforeSave(BOARD_CLASS, async request => {
+// A record written by a player: its name and score checked, a new run held for its check (with
+// verification on), one record per player, and writable by that player alone.
+async function checkRecord(request, builds, db) {
   if (request.master) return;
   await moderation.refuseBanned(request.user);
   const record = request.object;
@@ -106,13 +56,10 @@ Parse.Cloud.beforeSave(BOARD_CLASS, async request => {
   if (builds && (isNew || record.dirty('hiscore') || record.dirty('replay') || record.dirty('build'))) {
     // A new run: it comes with its replay, of a build the board ranks, played from a ticket of
     // this player's that no run has used, and waits for its check.
-    const replay = record.get('replay');
-    if (typeof replay !== 'string' || replay.length === 0) throw new Parse.Error(Parse.Error.VALIDATION_ERROR, 'a run is sent with its replay');
-    if (replay.length > MAX_REPLAY_CHARS || !/^[A-Za-z0-9+/]*={0,2}$/.test(replay)) {
-      throw new Parse.Error(Parse.Error.VALIDATION_ERROR, `the replay must be base64 of at most ${MAX_REPLAY_CHARS} characters`);
-    }
+    const replayRefused = replayProblem(record.get('replay'));
+    if (replayRefused) throw new Parse.Error(Parse.Error.VALIDATION_ERROR, replayRefused);
     if (!builds.has(record.get('build'))) throw new Parse.Error(Parse.Error.VALIDATION_ERROR, OTHER_BUILD);
-    await useTicket(record.get('ticket'), request.user);
+    await useTicket(db, record.get('ticket'), request.user);
     // The verified run stays listed while this one is checked, and if it is rejected.
     for (const [field, pending] of RUN_FIELDS) {
       record.set(pending, record.get(field));
@@ -137,19 +84,19 @@ Parse.Cloud.beforeSave(BOARD_CLASS, async request => {
   const acl = new Parse.ACL(request.user);
   acl.setPublicReadAccess(true);
   record.setACL(acl);
-});
+}
 
 // Each new run is checked by a verifier: queued once its record is saved.
-Parse.Cloud.afterSave(BOARD_CLASS, async request => {
+async function queueRun(request, queue, log) {
   if (!queue || request.master) return;
   const record = request.object;
   if (record.get('state') !== 'checking') return;
   try {
     await (await queue).send(record.id, request.ip || 'unknown');
   } catch (error) {
-    console.error(`error: the run of record ${record.id} could not be queued for its check: ${error.message}`);
+    log.log('error', `the run of record ${record.id} could not be queued for its check: ${error.message}`);
   }
-});
+}
 
 // The record's owner and whether it holds a verified run, read as the operator.
 async function ownerAndProof(id) {
@@ -180,7 +127,7 @@ const askedById = query => (typeof query._where.objectId === 'string' ? query._w
 // game shows it being checked).
 // Lists never carry replays: a replay is served for one record asked for by its id (to watch it),
 // and, with verification on, only the verified run's.
-Parse.Cloud.beforeFind(BOARD_CLASS, async request => {
+async function checkQuery(request, builds) {
   if (request.master) return;
   const query = request.query;
   const id = askedById(query);
@@ -208,47 +155,39 @@ Parse.Cloud.beforeFind(BOARD_CLASS, async request => {
       throw new Parse.Error(Parse.Error.INVALID_QUERY, `the board cannot be ordered by '${key}'`);
     }
   }
-});
+}
 
 // A one-time ticket for the next run: the seed it is played with, and its id to send with the run.
 // The game asks for one when the player picks Endless mode (its loading screen hides the wait).
 // A player holds one ticket at a time: a new one voids the last if no run used it, and the log
 // counts such abandoned tickets, so that an operator sees a player shopping for seeds.
-Parse.Cloud.define('runTicket', async request => {
+async function issueTicket(request, { builds, db, ticketExpirySeconds }) {
   await moderation.refuseBanned(request.user);
   // A ticket proves nothing on a board that lists runs unchecked.
   if (!builds) throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'this board does not verify runs: it issues no tickets');
-  const database = Config.get(Parse.applicationId).database.adapter._client;
   const owner = request.user.id;
-  const abandoned = await database.any(
+  const abandoned = await db.any(
     'UPDATE $1:name SET "abandonedAt" = now(), "updatedAt" = now() WHERE owner = $2 AND "usedAt" IS NULL AND "abandonedAt" IS NULL RETURNING "objectId"',
     [TICKET_CLASS, owner]);
   if (abandoned.length > 0) {
     ticketMetrics().abandoned.inc(abandoned.length);
-    const { count } = await database.one(
+    const { count } = await db.one(
       'SELECT count(*)::int AS count FROM $1:name WHERE owner = $2 AND "abandonedAt" > now() - interval \'1 day\'', [TICKET_CLASS, owner]);
     request.log.info(`Player ${owner} abandoned a run ticket unused: ${count} in the last day`);
   }
   const ticket = new Parse.Object(TICKET_CLASS);
   ticket.set('owner', owner);
   ticket.set('seed', crypto.randomInt(1, 2 ** 31));
-  ticket.set('expiresAt', new Date(Date.now() + TICKET_EXPIRY_SECONDS * 1000));
+  ticket.set('expiresAt', new Date(Date.now() + ticketExpirySeconds * 1000));
   ticket.setACL(new Parse.ACL());
   await ticket.save(null, { useMasterKey: true });
   ticketMetrics().issued.inc();
-  return { ticket: ticket.id, seed: ticket.get('seed'), expiresInSeconds: TICKET_EXPIRY_SECONDS };
-}, { requireUser: true });
-
-// The id of the calling player's record, or null: a device that lost the id (or whose create's
-// answer was lost) finds its record again instead of making a second one.
-Parse.Cloud.define('ownRecord', async request => {
-  const record = await ownRecord(request.user);
-  return record ? record.id : null;
-}, { requireUser: true });
+  return { ticket: ticket.id, seed: ticket.get('seed'), expiresInSeconds: ticketExpirySeconds };
+}
 
 // Players sign up anonymously, once per device; no one signs up with a name, password or e-mail,
 // and no player changes the account afterwards.
-Parse.Cloud.beforeSave(Parse.User, request => {
+function checkSignUp(request) {
   if (request.master) return;
   const user = request.object;
   const authData = user.get('authData');
@@ -256,6 +195,28 @@ Parse.Cloud.beforeSave(Parse.User, request => {
   if (user.existed() || !anonymousOnly || user.get('password') !== undefined || user.get('email') !== undefined) {
     throw new Parse.Error(Parse.Error.OPERATION_FORBIDDEN, 'Players sign up anonymously.');
   }
-});
+}
 
-registerAdmin({ nameProblem, queue });
+/**
+ * Defines the board's triggers and functions; returns the functions' names. settings: the server's
+ * (settings.js); db: the board database's client, for what must happen in one statement (a ticket
+ * used once) or in SQL Parse Server does not speak; log: the server's logger.
+ */
+function defineCloud({ builds, ticketExpirySeconds, databaseURI, verifyExpireSeconds }, { db, log }) {
+  const queue = builds ? openQueue(databaseURI, { expireSeconds: verifyExpireSeconds, log: (level, ...parts) => log.log(level, ...parts) }) : null;
+  Parse.Cloud.beforeSave(BOARD_CLASS, request => checkRecord(request, builds, db));
+  Parse.Cloud.afterSave(BOARD_CLASS, request => queueRun(request, queue, log));
+  Parse.Cloud.beforeFind(BOARD_CLASS, request => checkQuery(request, builds));
+  Parse.Cloud.beforeSave(Parse.User, checkSignUp);
+  const functions = {
+    runTicket: [request => issueTicket(request, { builds, db, ticketExpirySeconds }), { requireUser: true }],
+    // The id of the calling player's record, or null: a device that lost the id (or whose create's
+    // answer was lost) finds its record again instead of making a second one.
+    ownRecord: [async request => (await ownRecord(request.user))?.id ?? null, { requireUser: true }],
+    admin: [adminCommand({ db, queue }), { requireMaster: true }],
+  };
+  for (const [name, [handler, validator]] of Object.entries(functions)) Parse.Cloud.define(name, handler, validator);
+  return Object.keys(functions);
+}
+
+module.exports = { defineCloud };

@@ -6,12 +6,13 @@
 
 const { spawn } = require('child_process');
 const crypto = require('crypto');
+const fs = require('fs');
 const net = require('net');
 const path = require('path');
+const { BOARD_CLASS: BOARD } = require('../constants');
 
 const SERVER = path.join(__dirname, '..');
 const BUILD = 'test-build';
-const BOARD = 'Tharvel_EndlessMode';
 const STAND_IN = path.join(SERVER, '..', 'tests', 'Shared', 'stand-in-verifier.js');
 const START_SECONDS = 120;
 
@@ -25,6 +26,34 @@ function freePort() {
   });
 }
 
+const canListen = port => new Promise(resolve => {
+  const probe = net.createServer().once('error', () => resolve(false)).listen(port, '127.0.0.1', () => probe.close(() => resolve(true)));
+});
+
+// The first port that the system hands to outgoing connections: one of those may take a port probed
+// free from that range before the server listens on it (the tests make hundreds of connections).
+function firstEphemeralPort() {
+  try {
+    const low = Number(fs.readFileSync('/proc/sys/net/ipv4/ip_local_port_range', 'utf8').trim().split(/\s+/)[0]);
+    if (Number.isInteger(low) && low > 20000) return low;
+  } catch {
+    // not Linux: its default range
+  }
+  return 32768;
+}
+
+/** count free ports in a row below the outgoing connections' range: a server's metrics port and its verifiers' after it. */
+async function freePortsInARow(count) {
+  const low = 10000;
+  const high = firstEphemeralPort() - count;
+  for (let tries = 0; tries < 100; tries++) {
+    const first = low + crypto.randomInt(high - low);
+    const ports = Array.from({ length: count }, (_, i) => first + i);
+    if ((await Promise.all(ports.map(canListen))).every(Boolean)) return first;
+  }
+  throw new Error(`no ${count} free ports in a row below ${high}`);
+}
+
 const sleep = milliseconds => new Promise(resolve => setTimeout(resolve, milliseconds));
 
 /**
@@ -35,11 +64,15 @@ const sleep = milliseconds => new Promise(resolve => setTimeout(resolve, millise
 async function startServer({ verify = true, verifiers = 1, processes = 2, environment = {} } = {}) {
   const masterKey = crypto.randomBytes(24).toString('hex');
   const databasePassword = crypto.randomBytes(12).toString('hex');
-  const metricsPort = await freePort();
+  // The servers' metrics port, and one for each verifier after it (run-local.sh gives them so).
+  const metricsPort = await freePortsInARow(1 + (verify ? verifiers : 0));
   const checks = verify ? ['--verifiers', String(verifiers)] : ['--no-verify'];
   const child = spawn('bash', [path.join(SERVER, 'run-local.sh'), '--stop-on-eof', '--processes', String(processes), ...checks], {
     cwd: SERVER,
     stdio: ['pipe', 'pipe', 'pipe'],
+    // Its own process group, so that a stop that hangs can end all of it (else what is left holds
+    // this process's pipes, and the test run never ends).
+    detached: true,
     env: {
       ...process.env,
       RANKING_MASTER_KEY: masterKey,
@@ -119,9 +152,14 @@ async function startServer({ verify = true, verifiers = 1, processes = 2, enviro
     },
     async stop() {
       child.stdin.end();
-      const timer = setTimeout(() => child.kill('SIGKILL'), 20000);
+      let late = false;
+      const timer = setTimeout(() => {
+        late = true;
+        process.kill(-child.pid, 'SIGKILL');
+      }, 20000);
       await exited;
       clearTimeout(timer);
+      if (late) throw new Error(`run-local.sh did not stop within 20 s: ${log.slice(-15).join('\n')}`);
     },
   };
 }

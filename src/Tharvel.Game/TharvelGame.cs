@@ -19,7 +19,6 @@ public static class TharvelGame
             Prepare = Prepare,
             SceneRules = [new KitRule()],
             Runs = Runs.Rules,
-            Statics = new GameStatics(),
         };
 
     // Once the world exists, before the first scene.

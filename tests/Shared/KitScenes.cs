@@ -4,7 +4,6 @@ using Tharvel.Engine.Audio;
 using Tharvel.Engine.Content;
 using Tharvel.Engine.Core;
 using Tharvel.Engine.Rendering;
-using Tharvel.Game.Ads;
 using Tharvel.Game.Common;
 using Tharvel.Game.Dragon;
 using Tharvel.Game.Enemies;
@@ -112,16 +111,14 @@ public static class KitScenes
         if (classes.Curtain is not null) At(scene, ObjectNames.StageFade).Transform.Position = new Vector3(layout.CurtainX, 0f, 0f);
     }
 
-    /// <summary>The game's static registers, as a fresh program has them.</summary>
-    public static void ResetStatics()
-    {
-        Runs.ResetCarriedState();
-        AdMobManager.instance = null;
-    }
-
     /// <summary>The register of the kit's score class; 0 for a kit without a score.</summary>
-    public static int ScoreOf(Kit kit) =>
-        kit.Classes().Score is { } score ? (int)score.GetField(nameof(Score.score), BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)!.GetValue(null)! : 0;
+    public static int ScoreOf(Kit kit) => kit switch
+    {
+        Kit.Stage => Score.score,
+        Kit.Endless => Score_Endless.score,
+        Kit.EndlessNext => Score_Endless_Next.score,
+        _ => 0,
+    };
 
     public static HeroController Hero(HeadlessHost host) => host.Get<HeroController>(ObjectNames.Hero);
 

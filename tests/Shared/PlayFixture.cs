@@ -48,7 +48,6 @@ public sealed class PlayFixture : IDisposable
     /// <param name="extend">Adds objects to every kit's scene after the standard ones.</param>
     public PlayFixture(Kit kit, Action<Scene, Kit>? extend = null)
     {
-        KitScenes.ResetStatics();
         var scenes = new CodeSceneSource();
         foreach (var k in Enum.GetValues<Kit>())
             scenes.Add(SceneName(k), scene =>

@@ -19,7 +19,6 @@ public sealed class ContentScenesTests
     [MemberData(nameof(Scenes))]
     public void The_scene_starts_and_plays_without_errors(string scene)
     {
-        KitScenes.ResetStatics();
         using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = scene });
         host.Step(300);
         Assert.Empty(host.Errors);
@@ -54,7 +53,6 @@ public sealed class FirstFrameTests
     [MemberData(nameof(ContentScenesTests.Scenes), MemberType = typeof(ContentScenesTests))]
     public void The_first_two_frames_show_nothing_of_the_dragon_encounter_and_no_combo_or_bonus_label(string scene)
     {
-        KitScenes.ResetStatics();
         using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Sandbox" }); // a quiet scene to load from, so the first frame of the one under test is seen
         var screen = new Screen();
         host.World.Scenes.Load(scene);
@@ -73,7 +71,6 @@ public sealed class ScreenLayoutTests
 {
     private static HeadlessHost Settled(string scene)
     {
-        KitScenes.ResetStatics();
         var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = scene });
         if (scene == SceneNames.Title) host.Press("SkipButton"); // the menu, over the film's calm part
         host.Step(120); // the banner has loaded

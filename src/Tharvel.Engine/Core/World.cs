@@ -8,8 +8,9 @@ namespace Tharvel.Engine.Core;
 /// One running game: clock, scenes, components, scheduler and routines, and the systems its builder
 /// adds (physics, drawing model, UI, audio, input, content), each reached as <c>world.Physics</c> and
 /// so on from its own folder. <see cref="Step"/> runs one frame; a test can make as many worlds as it likes.
+/// Its frames, draws, builds and shutdown run as the thread's <see cref="Running"/> world.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly List<Component> _components = [];
     private readonly List<Component> _pendingStart = [];
@@ -80,6 +81,7 @@ public sealed class World
     /// </summary>
     public void Step()
     {
+        using var running = Enter();
         Services.PumpAll();
         Scheduler.RunDue(IsPaused);
         if (!IsPaused)
@@ -214,6 +216,7 @@ public sealed class World
     /// <summary>Builds objects into <paramref name="scene"/>; their components attach and announce themselves once the whole build is done, so that references set by the build are in place.</summary>
     public void Build(Scene scene, Action<Scene> build)
     {
+        using var running = Enter();
         _buildDepth++;
         try { build(scene); }
         catch
@@ -282,9 +285,13 @@ public sealed class World
     /// <summary>Removes every object of every scene, the persistent one included, with their removal notices: the end of a run.</summary>
     public void Shutdown()
     {
-        foreach (var scene in Scenes.Loaded) RemoveScene(scene);
-        Scenes.ForgetAll();
-        ApplyRemovals();
+        using (Enter())
+        {
+            foreach (var scene in Scenes.Loaded) RemoveScene(scene);
+            Scenes.ForgetAll();
+            ApplyRemovals();
+        }
+        LeaveThread();
     }
 
     internal void RemoveScene(Scene scene)

@@ -132,7 +132,11 @@ public static class WorldRendering
         /// <summary>The world's drawing model.</summary>
         public RenderSystem Rendering => world.Services.Get<RenderSystem>();
 
-        /// <summary>Draws the frame just stepped into <paramref name="target"/>.</summary>
-        public void Draw(IDrawTarget target) => world.Rendering.Draw(target);
+        /// <summary>Draws the frame just stepped into <paramref name="target"/>, as the thread's running world.</summary>
+        public void Draw(IDrawTarget target)
+        {
+            using var running = world.Enter();
+            world.Rendering.Draw(target);
+        }
     }
 }

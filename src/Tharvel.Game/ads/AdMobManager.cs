@@ -8,7 +8,14 @@ namespace Tharvel.Game.Ads;
 /// </summary>
 public sealed class AdMobManager : Component, IAwake, IStart, IUpdate, IDestroyHandler
 {
-    public static AdMobManager? instance;
+    private static readonly WorldLocal<AdMobManager?> Current = new();
+
+    /// <summary>The running world's one manager (every world has its own); empty until its first manager wakes.</summary>
+    public static AdMobManager? instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     public string android_BannerID = "";
     public string android_InterstitialID = "";

@@ -10,7 +10,14 @@ namespace Tharvel.Game.Bundles;
 /// </summary>
 public sealed class AssetManager : Component, IAwake, IEnableHandler, IDestroyHandler
 {
-    public static AssetManager? instance;
+    private static readonly WorldLocal<AssetManager?> Current = new();
+
+    /// <summary>The running world's one manager (every world has its own); empty until its first manager wakes.</summary>
+    public static AssetManager? instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     /// <summary>Variant names in order of preference ("hd", "sd").</summary>
     public string[] bundleVariants = [];

@@ -9,8 +9,8 @@ namespace Tharvel.Game.Hosting;
 /// <summary>
 /// What the engine needs to know of the game: where it starts, where its components live, its built-in
 /// player for <c>--autoplay</c>, what it sets up once the world and its services exist, before the
-/// first scene loads (the player's settings from the store), the rules its scene files keep, which
-/// of its scenes make the runs that are recorded as replays, and the state it keeps in static fields.
+/// first scene loads (the player's settings from the store), the rules its scene files keep, and
+/// which of its scenes make the runs that are recorded as replays.
 /// </summary>
 public sealed record GameDefinition(string FirstScene, IReadOnlyList<Assembly> ComponentAssemblies)
 {
@@ -21,8 +21,6 @@ public sealed record GameDefinition(string FirstScene, IReadOnlyList<Assembly> C
     public IReadOnlyList<ISceneRule>? SceneRules { get; init; }
 
     public RunRules? Runs { get; init; }
-
-    public IStaticState? Statics { get; init; }
 
     /// <summary>The build of this game's code playing the content folder <paramref name="contentRoot"/>.</summary>
     public BuildInfo BuildOf(string contentRoot) => new(contentRoot, ComponentAssemblies);

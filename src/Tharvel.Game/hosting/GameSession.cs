@@ -127,6 +127,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Runs one frame of 1/60 s: of the replay being watched, if one is, else of the game.</summary>
     public void Step()
     {
+        using var running = World.Enter(); // a replay watched plays inside the game's turn, and gives the thread back to it
         Frames++;
         DiskFull.Step();
         if (Watching?.Step() == true) return;
@@ -144,6 +145,7 @@ public sealed class GameSession : IDisposable
 
     public void Draw(IDrawTarget target)
     {
+        using var running = World.Enter();
         target = DiskFull.Over(target);
         if (Watching?.Draw(target) != true) World.Draw(target);
     }

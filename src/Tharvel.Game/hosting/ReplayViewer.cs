@@ -11,7 +11,7 @@ namespace Tharvel.Game.Hosting;
 /// Pause, 1×, 2×, 4× and Back (in Japanese for a Japanese player). The viewer's keys, pads and
 /// pointer work the strip only, each button with the prompt of its key or pad button under it; nothing of them reaches the replayed run. Left and Right (or the d-pad) move the highlight, Enter (or south)
 /// presses it; Space, P or Start pause; 1, 2 and 4 pick a speed; Escape, Backspace or east go back.
-/// The replayed session has its own copy of the game's static state, in place while it steps, draws or ends.
+/// The replayed session's world keeps its own registers and single instances, apart from the game's.
 /// </summary>
 public sealed class ReplayViewer : IDisposable
 {
@@ -51,20 +51,17 @@ public sealed class ReplayViewer : IDisposable
     private string _status = "";
     private readonly bool _japanese;
     private readonly string _modeTitle;
-    private readonly SwappedStatics? _statics;
 
     /// <param name="playback">The session that plays the replay.</param>
     /// <param name="watcher">The world of the game under the viewer: its devices work the strip, in its language, with the prompts of the device last used.</param>
     /// <param name="modeTitle">The run's mode as the player's menus name it.</param>
     /// <param name="scripted">Presses scripted keys and pad buttons due in the viewer's frame.</param>
-    /// <param name="statics">The replayed session's own copy of the game's static state.</param>
-    internal ReplayViewer(GameSession playback, World watcher, string modeTitle, Action<InputFrame>? scripted, SwappedStatics? statics)
+    internal ReplayViewer(GameSession playback, World watcher, string modeTitle, Action<InputFrame>? scripted)
     {
         _scripted = scripted;
         _modeTitle = modeTitle;
         Playback = playback;
         _deviceUsed = watcher.Input.LastDevice;
-        _statics = statics;
         _device = watcher.Input.Device;
         _japanese = watcher.Language == SystemLanguage.Japanese;
         _overlaid = new OverlaidTarget(this);
@@ -107,8 +104,7 @@ public sealed class ReplayViewer : IDisposable
         _scripted?.Invoke(_input);
         HandleControls();
         if (Paused || Closed) return;
-        using (_statics?.Enter())
-            for (var i = 0; i < Speed && !AtEnd; i++) Playback.Step();
+        for (var i = 0; i < Speed && !AtEnd; i++) Playback.Step();
     }
 
     public void SetSpeed(int speed)
@@ -124,13 +120,10 @@ public sealed class ReplayViewer : IDisposable
     public void Draw(IDrawTarget target)
     {
         _overlaid.Inner = target;
-        using (_statics?.Enter()) Playback.Draw(_overlaid);
+        Playback.Draw(_overlaid);
     }
 
-    public void Dispose()
-    {
-        using (_statics?.Enter()) Playback.Dispose();
-    }
+    public void Dispose() => Playback.Dispose();
 
     private void HandleControls()
     {

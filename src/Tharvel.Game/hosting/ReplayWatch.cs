@@ -7,8 +7,8 @@ namespace Tharvel.Game.Hosting;
 /// <summary>
 /// The replays of a session that is played: those its runs keep, listed for the Replays screen and
 /// the ranking board, and one at a time watched over the game, which waits meanwhile with its sound
-/// muted. A watched replay plays in a session of its own, on this one's devices and scenes, with a
-/// copy of the game's static state of its own; the viewer's keys come from the devices and from the
+/// muted. A watched replay plays in a session of its own, on this one's devices and scenes, its world
+/// keeping its own registers and single instances; the viewer's keys come from the devices and from the
 /// <c>--input</c> script, whose clock runs on from the game's frame.
 /// </summary>
 public sealed class ReplayWatch : IReplayLibrary, IDisposable
@@ -85,12 +85,10 @@ public sealed class ReplayWatch : IReplayLibrary, IDisposable
             ExtraScenes = _start.Scenes,
             ContentRoot = _start.Content.Root,
         };
-        var statics = _plan.Game.Statics is { } state ? new SwappedStatics(state) : null;
-        GameSession playback;
-        using (statics?.Enter()) playback = GameSession.Start(plan);
+        var playback = GameSession.Start(plan);
         var scriptClock = World.Time.Frame - _session.Frames;
         Action<InputFrame>? scripted = _start.Script is { } script ? keys => script.FeedKeys(scriptClock + _session.Frames, keys) : null;
-        Viewer = new ReplayViewer(playback, World, _plan.Game.Runs?.TitleOf(replay.Mode, World.Language) ?? replay.Mode, scripted, statics);
+        Viewer = new ReplayViewer(playback, World, _plan.Game.Runs?.TitleOf(replay.Mode, World.Language) ?? replay.Mode, scripted);
         World.Audio.Muted = true;
     }
 

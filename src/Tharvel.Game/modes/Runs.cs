@@ -18,23 +18,17 @@ public static class Runs
         ],
         ResetCarriedState);
 
-    /// <summary>The registers that outlive scenes start every run at zero, whatever run came before.</summary>
+    /// <summary>The registers that carry a run's score, best and damage from one of its scenes to the next start every run at zero, whatever run came before.</summary>
     public static void ResetCarriedState()
     {
-        foreach (var register in CarriedRegisters) register.Set(0);
+        Score.score = 0;
+        Score_Endless.score = 0;
+        Score_Endless.highScore = 0;
+        Score_Endless_Next.score = 0;
+        Score_Endless_Next.highScore = 0;
+        Score_Endless_Next.stage_cnt = 0;
+        Move_Endless.damage_cnt = 0;
+        Move_Endless_Next.damage_cnt = 0;
+        Move_Endless_Next.stage_cnt = 0;
     }
-
-    /// <summary>The static registers that carry a run's score, best and damage from one of its scenes to the next.</summary>
-    internal static IReadOnlyList<(Func<int> Get, Action<int> Set)> CarriedRegisters { get; } =
-    [
-        (() => Score.score, v => Score.score = v),
-        (() => Score_Endless.score, v => Score_Endless.score = v),
-        (() => Score_Endless.highScore, v => Score_Endless.highScore = v),
-        (() => Score_Endless_Next.score, v => Score_Endless_Next.score = v),
-        (() => Score_Endless_Next.highScore, v => Score_Endless_Next.highScore = v),
-        (() => Score_Endless_Next.stage_cnt, v => Score_Endless_Next.stage_cnt = v),
-        (() => Move_Endless.damage_cnt, v => Move_Endless.damage_cnt = v),
-        (() => Move_Endless_Next.damage_cnt, v => Move_Endless_Next.damage_cnt = v),
-        (() => Move_Endless_Next.stage_cnt, v => Move_Endless_Next.stage_cnt = v),
-    ];
 }

@@ -514,8 +514,13 @@ public abstract class EndlessHero<TSelf, TBanner, TCombo> : CombatHero<TBanner, 
     where TCombo : ComboCounter
 {
     private const int MaxDamage = 3;
+    private static readonly WorldLocal<int> RunDamage = new();
 
-    public static int damage_cnt;
+    public static int damage_cnt
+    {
+        get => RunDamage.Value;
+        set => RunDamage.Value = value;
+    }
 
     public static int getDamage_cnt() => damage_cnt;
 
@@ -595,8 +600,14 @@ public sealed class Move_Endless : EndlessHero<Move_Endless, GameStartText, Comb
 /// <summary>The hero of the later endless rounds: the damage of the run carries over, less one heart given back.</summary>
 public sealed class Move_Endless_Next : EndlessHero<Move_Endless_Next, GameStartText_Next, Combo_Endless_Next>
 {
+    private static readonly WorldLocal<int> Rounds = new();
+
     /// <summary>Later rounds started in the current endless run.</summary>
-    public static int stage_cnt;
+    public static int stage_cnt
+    {
+        get => Rounds.Value;
+        set => Rounds.Value = value;
+    }
 
     public static int Get_Stage_cnt() => stage_cnt;
 

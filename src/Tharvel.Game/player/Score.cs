@@ -5,13 +5,18 @@ namespace Tharvel.Game.Player;
 /// <summary>
 /// Shows the running score and the best score, and keeps the best score in the store. The running
 /// score is a static register of each score class <typeparamref name="TSelf"/>, so that it outlives
-/// the scene for the end screens.
+/// the scene for the end screens; the world that plays keeps its value.
 /// </summary>
 public abstract class ScoreKeeper<TSelf> : Component, IStart, IUpdate where TSelf : ScoreKeeper<TSelf>
 {
     private static readonly string ClassName = typeof(TSelf).Name;
+    private static readonly WorldLocal<int> RunningScore = new();
 
-    public static int score;
+    public static int score
+    {
+        get => RunningScore.Value;
+        set => RunningScore.Value = value;
+    }
 
     public Text scoreText = null!;
     public Text highScoreText = null!;
@@ -68,7 +73,13 @@ public abstract class ScoreKeeper<TSelf> : Component, IStart, IUpdate where TSel
 /// <summary>A score class of Endless mode: its best score is a static register too, carried into the later rounds.</summary>
 public abstract class EndlessScoreKeeper<TSelf> : ScoreKeeper<TSelf> where TSelf : EndlessScoreKeeper<TSelf>
 {
-    public static int highScore;
+    private static readonly WorldLocal<int> Best = new();
+
+    public static int highScore
+    {
+        get => Best.Value;
+        set => Best.Value = value;
+    }
 
     public static int gethighScore() => highScore;
 
@@ -104,8 +115,14 @@ public sealed class Score_Endless : EndlessScoreKeeper<Score_Endless>
 /// <summary>The score of the later endless rounds: carried from the first scene into the first round, then from round to round.</summary>
 public sealed class Score_Endless_Next : EndlessScoreKeeper<Score_Endless_Next>
 {
+    private static readonly WorldLocal<int> Rounds = new();
+
     /// <summary>Later rounds started in the current endless run.</summary>
-    public static int stage_cnt;
+    public static int stage_cnt
+    {
+        get => Rounds.Value;
+        set => Rounds.Value = value;
+    }
 
     public static int getStageCnt() => stage_cnt;
 

@@ -8,9 +8,15 @@ public sealed class RankingLoader : Component, IAwake, IDestroyHandler
 {
     private const string WrongKindMessage = "スコアの型が違います。";
 
-    // The one loader of the loaded scenes, found on first use. Cleared with its object, so a new
-    // world (a test after another, in the same process) looks again instead of reaching a dead one.
-    private static RankingLoader? instance;
+    // The one loader of the loaded scenes, found on first use and kept by the world. Cleared with its
+    // object, so a later loader is looked up instead of a dead one being reached.
+    private static readonly WorldLocal<RankingLoader?> Cached = new();
+
+    private static RankingLoader? instance
+    {
+        get => Cached.Value;
+        set => Cached.Value = value;
+    }
 
     public ScoreTypeSetting setting;
 

@@ -14,7 +14,6 @@ internal sealed class AdGame : IDisposable
 {
     public AdGame(string fill = "always", bool withManager = true, Action<Scene>? build = null)
     {
-        AdMobManager.instance = null;
         var installed = false;
         var scenes = new CodeSceneSource()
             .Add("T", scene =>

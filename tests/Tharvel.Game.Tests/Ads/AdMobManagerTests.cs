@@ -33,7 +33,7 @@ public sealed class AdMobManagerTests
         Assert.Empty(game.Host.Errors);
 
         game.Dispose();
-        Assert.Null(AdMobManager.instance);
+        using (game.World.Enter()) Assert.Null(AdMobManager.instance);
     }
 
     [Fact]

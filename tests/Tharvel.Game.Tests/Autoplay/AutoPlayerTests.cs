@@ -9,7 +9,6 @@ public sealed class AutoPlayerTests
 {
     private static List<string> Play(int seed, int frames)
     {
-        KitScenes.ResetStatics();
         using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Stage01", Seed = seed, Autoplay = true });
         host.Step(frames);
         // The first log line names the data folder, which differs from run to run.

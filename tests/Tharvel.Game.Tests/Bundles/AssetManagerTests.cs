@@ -137,7 +137,7 @@ public sealed class AssetManagerTests : IDisposable
             case "no manifest inside": _server.Serve(path, PackageArchive.Write(new SortedDictionary<string, byte[]> { ["readme.txt"] = [1] })); break;
             case "broken manifest": _server.Serve(path, PackageArchive.Write(new SortedDictionary<string, byte[]> { [PackageManifest.AssetName] = "{ nope"u8.ToArray() })); break;
         }
-        using var game = new BundleGame(_server, baseUrl: what == "down" ? PackageServer.DownUrl() : null, timeoutSeconds: 0.5);
+        using var game = new BundleGame(_server, baseUrl: what == "down" ? PackageServer.DownUrl() : null, timeoutSeconds: what == "silent" ? 0.5 : 30); // the other answers come however busy the machine is
         game.StepUntil(() => game.Logged().Contains("Manifestをロード出来ませんでした"));
 
         var log = game.Logged();

@@ -42,8 +42,6 @@ public sealed class BonusStageTests
     [InlineData("sd", 320)]
     public void Each_variant_of_the_bonus_stage_starts_and_plays_without_errors(string variant, int skyWidth)
     {
-        KitScenes.ResetStatics();
-        AssetManager.instance = null;
         var scenes = new CodeSceneSource().Add("T", scene =>
         {
             scene.CreateObject("AssetManager").AddComponent<AssetManager>().bundleVariants = [variant];
@@ -64,8 +62,6 @@ public sealed class BonusStageTests
     [Fact]
     public void The_title_offers_the_bonus_stage_once_ready_which_plays_to_its_end_and_returns_to_the_title()
     {
-        KitScenes.ResetStatics();
-        AssetManager.instance = null;
         // From the first scene, as the program starts: the splash asks for the interstitial that later leads back to the title.
         using var host = new HeadlessHost(new(TharvelGame.Definition) { Seed = 11 });
         host.Step();
@@ -94,8 +90,6 @@ public sealed class BonusStageTests
     [InlineData("circle", "go round in a circle")]
     public void A_hostile_manifest_is_refused_once_and_the_title_plays_on_without_the_bonus_button(string kind, string reason)
     {
-        KitScenes.ResetStatics();
-        AssetManager.instance = null;
         var served = Directory.CreateTempSubdirectory("tharvel-hostile-");
         try
         {

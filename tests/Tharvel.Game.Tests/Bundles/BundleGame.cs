@@ -14,8 +14,6 @@ internal sealed class BundleGame : IDisposable
     public BundleGame(PackageServer server, string[]? variants = null, string? baseUrl = null, string? dataDir = null,
         double? timeoutSeconds = null, Action<Scene>? build = null)
     {
-        KitScenes.ResetStatics();
-        AssetManager.instance = null;
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? NewDataDir();
         if (timeoutSeconds is { } seconds)

@@ -57,7 +57,6 @@ internal sealed class Encounter : IDisposable
 
     public Encounter(Kit kit, EncounterLayout? layout = null, int seed = 1)
     {
-        KitScenes.ResetStatics();
         Layout = layout ?? new EncounterLayout();
         Host = KitScenes.Host(kit, s => Build(s, kit, Layout.DirectorKit ?? kit), seed: seed);
         Played = [];

@@ -2,6 +2,7 @@ using Tharvel.Game.Modes;
 
 namespace Tharvel.Game.Tests.Dragon;
 
+[Collection(AllocationsMeasured.Collection)]
 public sealed class SteadyFightTests
 {
     [Fact]

@@ -13,8 +13,6 @@ public sealed class SkeletonTests
     // Two seconds of 1/60 s frames, summed in single precision, fall just short after 120 frames.
     private const int DebrisFrames = 121;
 
-    public SkeletonTests() => KitScenes.ResetStatics();
-
     public static TheoryData<Type, Kit, int, int> ScoringKinds => new()
     {
         { typeof(Skeleton_f), Kit.Stage, 3, 20 },

@@ -4,10 +4,9 @@ using Tharvel.Game.Modes;
 
 namespace Tharvel.Game.Tests.Enemies;
 
+[Collection(AllocationsMeasured.Collection)]
 public sealed class SteadyPlayTests
 {
-    public SteadyPlayTests() => KitScenes.ResetStatics();
-
     [Fact]
     public void A_round_with_walking_and_broken_skeletons_and_spent_spawners_steps_without_allocating()
     {

@@ -3,6 +3,7 @@ using Tharvel.Game.Guides;
 
 namespace Tharvel.Game.Tests.Guides;
 
+[Collection(AllocationsMeasured.Collection)]
 public sealed class GuidePagerTests
 {
     private const string Scene = "Guide";

@@ -10,7 +10,6 @@ public sealed class MixTests
     /// <summary>Plays <paramref name="scene"/> headless into the game's own mixer; the mix, a frame's block after each frame.</summary>
     private static float[] Play(string scene, int frames, bool autoplay, SoundMixer mixer, Action<GameSession>? eachFrame = null, int seed = 1)
     {
-        KitScenes.ResetStatics();
         using var data = new TempFolder();
         var devices = new SessionDevices(null, mixer, null, Window: false);
         using var session = GameSession.Start(new SessionPlan(TharvelGame.Definition) { Scene = scene, Seed = seed, DataDir = data.Path, Autoplay = autoplay, Frames = frames, Devices = devices, KeepEventsInMemory = true, Quiet = true });

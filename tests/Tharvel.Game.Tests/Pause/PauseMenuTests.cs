@@ -9,11 +9,10 @@ using Tharvel.Game.Player;
 namespace Tharvel.Game.Tests.Pause;
 
 /// <summary>The pause menu over the playing scenes of the content: opening and closing, a paused run, its settings, the way out.</summary>
+[Collection(AllocationsMeasured.Collection)]
 public sealed partial class PauseMenuTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-
-    public PauseMenuTests() => KitScenes.ResetStatics();
 
     public void Dispose() => _folder.Dispose();
 
@@ -230,7 +229,6 @@ public sealed partial class PauseMenuTests : IDisposable
             Play(straight, 0, Frames);
             expected = Story(straight);
         }
-        KitScenes.ResetStatics(); // the score registers and the ad manager's instance outlive a session
 
         var (paused, device, _) = Start(SceneNames.Stage01, seed: 5);
         using var __ = paused;
@@ -374,7 +372,6 @@ public sealed partial class PauseMenuTests : IDisposable
     [InlineData(3)]
     public void The_built_in_player_never_ends_up_in_the_pause_menu(int seed)
     {
-        KitScenes.ResetStatics();
         using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Stage01, Seed = seed, Autoplay = true });
         for (var frame = 0; frame < 20000 && host.World.Scenes.Active!.Name == SceneNames.Stage01; frame++)
         {

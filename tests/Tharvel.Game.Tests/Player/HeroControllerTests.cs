@@ -4,6 +4,7 @@ using Tharvel.Game.Modes;
 namespace Tharvel.Game.Tests.Player;
 
 /// <summary>Strikes, tiredness and jumps, through the on-screen buttons.</summary>
+[Collection(AllocationsMeasured.Collection)]
 public sealed class HeroControllerTests
 {
     private static Sprite Pose(PlayFixture play) => play.Hero.GetRequiredComponent<SpriteRenderer>().Sprite!;

@@ -17,8 +17,6 @@ internal sealed class BoardGame : IDisposable
 
     public BoardGame(string dataDir, Func<string, ICloudStore> store, ScoreOrder order = ScoreOrder.OrderByDescending, string language = "en")
     {
-        KitScenes.ResetStatics();
-        AdMobManager.instance = null;
         var scenes = new CodeSceneSource()
             .Add("T", scene =>
             {

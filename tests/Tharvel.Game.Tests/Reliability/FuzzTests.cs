@@ -47,7 +47,6 @@ public sealed class FuzzTests
     [InlineData("How_to_Play", "AttackButton")]
     public void A_press_in_the_first_frame_of_a_playing_scene_raises_no_error(string scene, string button)
     {
-        KitScenes.ResetStatics();
         using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Before", ExtraScenes = new CodeSceneSource().Add("Before", _ => { }) });
         host.World.Scenes.Load(scene);
         host.Step(); // the scene is built at the end of this frame
@@ -60,7 +59,6 @@ public sealed class FuzzTests
 
     private static void Play(string scene, int seed, int frames)
     {
-        KitScenes.ResetStatics();
         using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = scene, Seed = seed });
         host.World.Input.Device = new RandomPresser(host.World, seed);
 

@@ -9,8 +9,6 @@ namespace Tharvel.Game.Tests.Replays;
 /// <summary>A run played at a slower game speed: the same run, recorded with its speed, kept, watchable and marked.</summary>
 public sealed class SlowedRunTests
 {
-    public SlowedRunTests() => KitScenes.ResetStatics();
-
     [Fact]
     public void An_endless_run_at_60_percent_keeps_its_speed_verifies_with_its_score_and_is_marked_on_its_end_screen_the_list_and_the_local_board()
     {

@@ -5,6 +5,7 @@ using Tharvel.Game.Sandbox;
 namespace Tharvel.Game.Tests.Sandbox;
 
 /// <summary>The sandbox scene, played headless as a person would: it is the engine's fixture.</summary>
+[Collection(AllocationsMeasured.Collection)]
 public sealed class SandboxSceneTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new(TharvelGame.Definition) { Scene = "Sandbox" });

@@ -8,8 +8,6 @@ public sealed class BlessTests
     // 1 s of 1/60 s frames, summed in single precision, falls just short after 60 frames.
     private const int FramesBetweenPulses = 61;
 
-    public BlessTests() => KitScenes.ResetStatics();
-
     /// <param name="heroFirst">The hero's per-frame step runs before the breath's particles and pulse step, or after them.</param>
     [Theory]
     [InlineData(true)]

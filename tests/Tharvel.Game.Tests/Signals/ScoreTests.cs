@@ -10,16 +10,16 @@ public sealed class ScoreTests
     private const string EndlessScene = "EndlessScore";
     private const string NextScene = "NextScore";
     private const string Board = "ScoreBoard";
-
-    public ScoreTests() => KitScenes.ResetStatics();
+    private const string Quiet = "Quiet";
 
     [Theory]
     [InlineData(StageScene, nameof(Score))]
     [InlineData(EndlessScene, nameof(Score_Endless))]
     public void A_stage_scene_and_the_first_endless_scene_count_from_0(string scene, string scoreClass)
     {
-        Score.score = Score_Endless.score = 70;
-        using var host = Host(scene);
+        using var host = Host(Quiet);
+        Score.score = Score_Endless.score = 70; // what the scenes before left
+        host.Load(scene);
 
         Assert.Equal(0, scoreClass == nameof(Score) ? Score.score : Score_Endless.score);
         var line = Assert.Single(host.EventsOf("score"));
@@ -113,6 +113,7 @@ public sealed class ScoreTests
 
     private static HeadlessHost Host(string first) =>
         new(new(TharvelGame.Definition) { Scene = first, ExtraScenes = new CodeSceneSource()
+            .Add(Quiet, _ => { })
             .Add(StageScene, s => AddBoard<Score>(s))
             .Add(EndlessScene, s => AddBoard<Score_Endless>(s))
             .Add(NextScene, s => AddBoard<Score_Endless_Next>(s)) });

@@ -16,7 +16,6 @@ internal sealed class EndScreenGame : IDisposable
 
     public EndScreenGame(Action<Scene> buildScreen, bool withManager = true)
     {
-        KitScenes.ResetStatics();
         var scenes = new CodeSceneSource()
             .Add("T", scene =>
             {

@@ -115,16 +115,10 @@ public sealed class StageScreenTests
     [InlineData(SceneNames.GameOver, "ja", 40, 900, "スコア 40　　ベスト 900")]
     public void The_stage_end_screens_show_the_final_score_and_the_best_and_say_what_comes_next(string scene, string language, int score, int best, string shown)
     {
-        KitScenes.ResetStatics();
-        using var data = new TempFolder();
-        using (var first = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Sandbox", DataDir = data.Path }))
-        {
-            first.World.Store!.SetInt(StoreKeys.HighScore, best);
-            first.World.Store.Save();
-        }
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Sandbox", Language = language });
+        host.World.Store!.SetInt(StoreKeys.HighScore, best);
         Tharvel.Game.Player.Score.score = score; // the stage has gone; its register holds what it ended on
-
-        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = scene, Language = language, DataDir = data.Path });
+        host.Load(scene);
 
         Assert.Equal(shown, host.Get<Engine.UI.Text>("Canvas/FinalScore").Content);
         Assert.False(string.IsNullOrWhiteSpace(host.Get<Engine.UI.Text>("Canvas/Next").Content));

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Tharvel.Engine.Video;
-using Tharvel.Game.Ads;
 using Tharvel.Game.Scenes;
 
 namespace Tharvel.Game.Tests.Scenes.Flow;
@@ -9,7 +8,6 @@ public sealed class FlowTests
 {
     private static HeadlessHost Host(Action<Scene> build, ISceneSource? scenes = null)
     {
-        AdMobManager.instance = null;
         var source = new CodeSceneSource().Add("T", build);
         foreach (var name in (string[])[SceneNames.Title, SceneNames.UserCheck, SceneNames.Stage01, SceneNames.Stage02, SceneNames.Stage03, SceneNames.Endless, SceneNames.HowToPlay])
             source.Add(name, _ => { });
@@ -224,7 +222,6 @@ public sealed class FlowTests
     [InlineData(null)] // watched to its end
     public void After_the_titles_rewarded_video_the_title_opens_at_its_menu_not_at_the_films_first_caption(string? skip)
     {
-        KitScenes.ResetStatics();
         using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Title });
         host.Press("SkipButton");
         host.Step(400); // the house video has loaded

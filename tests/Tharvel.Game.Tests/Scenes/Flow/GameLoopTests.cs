@@ -11,7 +11,6 @@ public sealed class GameLoopTests
     [Fact]
     public void The_first_run_asks_for_a_language_and_later_runs_keep_it_the_best_score_and_skip_the_question()
     {
-        KitScenes.ResetStatics();
         var dir = Directory.CreateTempSubdirectory("tharvel-loop-").FullName;
         try
         {
@@ -26,7 +25,6 @@ public sealed class GameLoopTests
                 first.World.Store!.SetInt(StoreKeys.HighScore, 1234);
             }
 
-            KitScenes.ResetStatics();
             using var second = new HeadlessHost(new(TharvelGame.Definition) { Language = null, DataDir = dir });
             second.Step(300);
             Assert.Equal([SceneNames.Boot, SceneNames.Title], Scenes(second));

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tharvel.Game.Scenes;
 
 namespace Tharvel.Game.Tests.Scenes.Flow;
@@ -48,22 +49,25 @@ public sealed class LoadingBarTests
         using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Menu", ExtraScenes = scenes });
         host.World.Scenes.ReadOnWorkerThreads = true;
 
-        loader.NextScene();
-        for (var i = 0; i < 600 && bar.Value < 0.4f; i++)
+        // The scene is read on a worker thread, which a busy machine may start late: the waits go by the clock, not by frames.
+        void StepUntil(Func<bool> done)
         {
-            host.Step();
-            Thread.Sleep(1);
+            var waited = Stopwatch.StartNew();
+            while (!done() && waited.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                host.Step();
+                Thread.Sleep(1);
+            }
         }
+
+        loader.NextScene();
+        StepUntil(() => bar.Value >= 0.4f);
         Assert.True(loader.loadUI.ActiveSelf);
         Assert.Equal(0.45f, loader.async!.Progress, 0.001f);
         Assert.Equal(0.5f, bar.Value, 0.001f);
 
         held.Release.Set();
-        for (var i = 0; i < 600 && host.World.Scenes.Active?.Name != SceneNames.Stage01; i++)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
+        StepUntil(() => host.World.Scenes.Active?.Name == SceneNames.Stage01);
         Assert.Equal(SceneNames.Stage01, host.World.Scenes.Active?.Name);
         Assert.Equal(1f, bar.Value); // the bar was full in the frame before the stage took over
     }

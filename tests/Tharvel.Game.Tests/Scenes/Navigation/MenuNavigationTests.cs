@@ -11,7 +11,6 @@ public sealed class MenuNavigationTests
 
     private static HeadlessHost Host(string scene)
     {
-        KitScenes.ResetStatics();
         return new HeadlessHost(new(TharvelGame.Definition) { Scene = scene });
     }
 

@@ -17,7 +17,6 @@ public sealed class SingleDevicePlaythroughTests
     public void Every_screen_from_the_first_start_to_a_sent_named_run_and_out_again_answers_one_device_alone(string device)
     {
         using var folder = new TempFolder();
-        KitScenes.ResetStatics();
         using var host = new HeadlessHost(new(TharvelGame.Definition) { Language = null, DataDir = folder.Path });
         Player player = device switch
         {
