@@ -17,9 +17,7 @@ internal sealed class BenchSession : IDisposable
     {
         _ownsDataDir = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "tharvel-bench-" + Guid.NewGuid().ToString("N"));
-        var options = new HostOptions { Scene = scene, Seed = seed, Language = "en", DataDir = dataDir, Headless = true, Autoplay = autoplay };
-        Session = GameSession.Start(options, TharvelGame.Definition, SessionDevices.Headless);
-        Session.Log.EchoToConsole = false;
+        Session = GameSession.Start(new SessionPlan(TharvelGame.Definition) { Scene = scene, Seed = seed, DataDir = dataDir, Autoplay = autoplay, Quiet = true });
         Session.Log.Written += (level, text) =>
         {
             if (level == LogLevel.Error) lock (Errors) Errors.Add(text);

@@ -22,8 +22,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     private const int SmallestHeight = 180;
 
     private readonly GraphicsDeviceManager _graphics;
-    private readonly HostOptions _options;
-    private readonly GameDefinition _game;
+    private readonly SessionPlan _plan;
     private readonly QuitSignal _quit;
     private GameFonts? _fonts;
     private DesktopInput? _input;
@@ -41,12 +40,13 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     private Tharvel.Engine.Core.Scene? _drawnScene;
     private int _pacedPercent = Tharvel.Engine.Core.GameTime.FullSpeedPercent;
 
-    public DesktopWindow(HostOptions options, GameDefinition game, QuitSignal quit)
+    /// <param name="plan">The session to play, to which the window gives its devices.</param>
+    /// <param name="screenshotFile">Where the last frame is saved as a picture before the window closes, or null.</param>
+    public DesktopWindow(SessionPlan plan, string? screenshotFile, QuitSignal quit)
     {
-        _options = options;
-        _game = game;
+        _plan = plan;
         _quit = quit;
-        _screenshotFile = options.ScreenshotFile;
+        _screenshotFile = screenshotFile;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = StartWidth,
@@ -82,14 +82,14 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
         GameSession session;
         try
         {
-            session = GameSession.Start(_options, _game, new SessionDevices(_input, _audio, _fonts, Window: true, Screen: this));
+            session = GameSession.Start(_plan with { Devices = new SessionDevices(_input, _audio, _fonts, Window: true, Screen: this) });
         }
         catch (Exception e)
         {
             // Any failure before the first frame is told in the window too; an unforeseen one with its stack on the terminal.
             var refused = e as GameSessionException ?? new GameSessionException($"{e.GetType().Name}: {e.Message}", e);
             StartFailure = refused;
-            var language = Program.LanguageOf(_options);
+            var language = Program.LanguageOf(_plan.Language);
             Console.Error.WriteLine(e is GameSessionException ? $"tharvel: {refused.MessageIn(language)}" : $"Unhandled error: {e}");
             // A mistyped command line is answered on the terminal alone, like any other.
             if (refused.ExitCode == GameSessionException.BadInput) Exit();
@@ -158,14 +158,14 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game, Tharvel.Engi
     {
         _errorFrames++;
         var keys = Keyboard.GetState();
-        if (_quit.Requested || keys.IsKeyDown(Keys.Escape) || _errorFrames >= _options.Frames && _screenshotFile is null) Exit();
+        if (_quit.Requested || keys.IsKeyDown(Keys.Escape) || _errorFrames >= _plan.Frames && _screenshotFile is null) Exit();
     }
 
     protected override void Draw(GameTime gameTime)
     {
         if (ShowsError())
         {
-            if (_errorFrames >= _options.Frames && _screenshotFile is { } shot)
+            if (_errorFrames >= _plan.Frames && _screenshotFile is { } shot)
             {
                 SaveScreenshot(shot, _errorScreen.Draw, Session?.Log);
                 _screenshotFile = null;

@@ -30,7 +30,7 @@ internal static class Program
             Console.Error.Write(HostOptions.Usage);
             return BadCommandLine;
         }
-        _language = LanguageOf(options);
+        _language = LanguageOf(options.Language);
         if (options.Help)
         {
             Console.Out.Write(HostOptions.Usage);
@@ -51,11 +51,13 @@ internal static class Program
         }
 
         using var quit = new QuitSignal();
-        return options.Headless ? RunHeadless(options, quit) : RunWindow(options, quit);
+        var plan = SessionPlan.FromCommandLine(options, TharvelGame.Definition);
+        return options.Headless ? RunHeadless(plan, quit) : RunWindow(plan, options.ScreenshotFile, quit);
     }
 
-    internal static SystemLanguage LanguageOf(HostOptions options) =>
-        SystemLanguages.Detect(options.Language, Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture);
+    /// <summary>The language of <c>--lang</c> (<paramref name="language"/>), else of the system's locale.</summary>
+    internal static SystemLanguage LanguageOf(string? language) =>
+        SystemLanguages.Detect(language, Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture);
 
     // Without a display the window system would give an invisible window and the game would run on unseen.
     // A video driver named on purpose (SDL_VIDEODRIVER) is left to do what it is asked.
@@ -70,12 +72,12 @@ internal static class Program
     }
 
     // The same frame loop with nothing drawn or heard, as fast as the machine goes.
-    private static int RunHeadless(HostOptions options, QuitSignal quit)
+    private static int RunHeadless(SessionPlan plan, QuitSignal quit)
     {
         GameSession? session = null;
         try
         {
-            session = GameSession.Start(options, TharvelGame.Definition, SessionDevices.Headless);
+            session = GameSession.Start(plan);
             quit.SaveWhenForced(session.Store.Save);
             while (!session.Finished && !quit.Requested) session.Step();
             return Close(session, null);
@@ -86,12 +88,12 @@ internal static class Program
         }
     }
 
-    private static int RunWindow(HostOptions options, QuitSignal quit)
+    private static int RunWindow(SessionPlan plan, string? screenshotFile, QuitSignal quit)
     {
         DesktopWindow? window = null;
         try
         {
-            window = new DesktopWindow(options, TharvelGame.Definition, quit);
+            window = new DesktopWindow(plan, screenshotFile, quit);
             window.Run();
             if (window.StartFailure is { } refused) return refused.ExitCode;
             var exitCode = Close(window.Session, null);

@@ -13,7 +13,13 @@ public static class TharvelGame
     public const string FirstScene = SceneNames.Boot;
 
     public static GameDefinition Definition { get; } =
-        new(FirstScene, [typeof(World).Assembly, typeof(CloudStores).Assembly, typeof(TharvelGame).Assembly], world => new AutoPlayer(world.Random.Seed), Prepare, SceneRules: [new KitRule()], Runs: Runs.Rules);
+        new(FirstScene, [typeof(World).Assembly, typeof(CloudStores).Assembly, typeof(TharvelGame).Assembly])
+        {
+            Autoplay = world => new AutoPlayer(world.Random.Seed),
+            Prepare = Prepare,
+            SceneRules = [new KitRule()],
+            Runs = Runs.Rules,
+        };
 
     // Once the world exists, before the first scene.
     private static void Prepare(World world)

@@ -72,12 +72,17 @@ public static class KitScenes
     /// curtain where <paramref name="layout"/> puts them; <paramref name="more"/> adds the test's objects.
     /// </summary>
     public static HeadlessHost Host(Kit kit, Action<Scene>? more = null, KitLayout? layout = null, int seed = 1, string? dataDir = null) =>
-        new(TharvelGame.Definition, scene: SceneName, seed: seed, dataDir: dataDir,
-            extraScenes: new CodeSceneSource().Add(SceneName, scene =>
+        new(new(TharvelGame.Definition)
+        {
+            Scene = SceneName,
+            Seed = seed,
+            DataDir = dataDir,
+            ExtraScenes = new CodeSceneSource().Add(SceneName, scene =>
             {
                 Lay(scene, kit, layout ?? new KitLayout());
                 more?.Invoke(scene);
-            }));
+            }),
+        });
 
     private static void Lay(Scene scene, Kit kit, KitLayout layout)
     {

@@ -58,7 +58,7 @@ public sealed class PlayFixture : IDisposable
         // The end screens, unless the content brings its own.
         scenes.Add(SceneNames.GameOver, scene => scene.CreateObject(GameOverFallback));
         scenes.Add(SceneNames.GameOverEndless, scene => scene.CreateObject(GameOverFallback));
-        Host = new HeadlessHost(TharvelGame.Definition, scene: SceneName(kit), extraScenes: scenes);
+        Host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneName(kit), ExtraScenes = scenes });
         Played = [];
         Host.World.Audio.Played += (_, clip) => Played.Add(clip.Name);
     }

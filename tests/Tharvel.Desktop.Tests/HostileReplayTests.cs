@@ -16,7 +16,7 @@ public sealed class HostileReplayFiles : IDisposable
     public HostileReplayFiles()
     {
         Directory.CreateDirectory(_folder);
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: "Stage01", seed: 3, autoplay: true, dataDir: Path.Combine(_folder, "data"));
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Stage01", Seed = 3, Autoplay = true, DataDir = Path.Combine(_folder, "data") });
         var file = host.Session.Replays!.PathOf("Stage01", best: false);
         for (var frame = 0; frame < 60000 && !File.Exists(file); frame++) host.Step();
         Good = ReplayFile.Read(file);

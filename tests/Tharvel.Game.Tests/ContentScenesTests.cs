@@ -19,7 +19,7 @@ public sealed class ContentScenesTests
     [MemberData(nameof(Scenes))]
     public void The_scene_starts_and_plays_without_errors(string scene)
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: scene);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = scene });
         host.Step(300);
         Assert.Empty(host.Errors);
         Assert.Contains(host.EventsOf("scene"), e => e.GetProperty("name").GetString() == scene);
@@ -53,7 +53,7 @@ public sealed class FirstFrameTests
     [MemberData(nameof(ContentScenesTests.Scenes), MemberType = typeof(ContentScenesTests))]
     public void The_first_two_frames_show_nothing_of_the_dragon_encounter_and_no_combo_or_bonus_label(string scene)
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: "Sandbox"); // a quiet scene to load from, so the first frame of the one under test is seen
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Sandbox" }); // a quiet scene to load from, so the first frame of the one under test is seen
         var screen = new Screen();
         host.World.Scenes.Load(scene);
         for (var frame = 1; frame <= 2; frame++)
@@ -71,7 +71,7 @@ public sealed class ScreenLayoutTests
 {
     private static HeadlessHost Settled(string scene)
     {
-        var host = new HeadlessHost(TharvelGame.Definition, scene: scene);
+        var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = scene });
         if (scene == SceneNames.Title) host.Press("SkipButton"); // the menu, over the film's calm part
         host.Step(120); // the banner has loaded
         return host;

@@ -14,20 +14,16 @@ public sealed class HeadlessHost : IDisposable
     private readonly bool _ownsDataDir;
     private readonly List<string> _errors = [];
 
-    /// <param name="game">The game's definition (its first scene is loaded unless <paramref name="scene"/> is given).</param>
-    /// <param name="scene">The scene to start in.</param>
-    /// <param name="seed">Seed of the random source.</param>
-    /// <param name="language">"ja" or "en" (as <c>--lang</c>), or null for the player's stored choice or the locale.</param>
-    /// <param name="dataDir">A data folder to use; a fresh temporary one (removed on dispose) when null.</param>
-    /// <param name="extraScenes">Scenes built by the test; they stand in for content scenes of the same name.</param>
-    /// <param name="autoplay">The game's built-in player plays, as with <c>--autoplay</c>.</param>
-    public HeadlessHost(GameDefinition game, string? scene = null, int seed = 1, string? language = "en", string? dataDir = null, ISceneSource? extraScenes = null, bool autoplay = false)
+    /// <param name="plan">
+    /// The run: its game, the scene it starts in, its seed and language (1 and English unless it says
+    /// otherwise), scenes built by the test, the built-in player; in the data folder it names, or in a
+    /// fresh temporary one, removed on dispose.
+    /// </param>
+    public HeadlessHost(SessionPlan plan)
     {
-        _ownsDataDir = dataDir is null;
-        dataDir ??= Path.Combine(Path.GetTempPath(), "tharvel-test-" + Guid.NewGuid().ToString("N"));
-        var options = new HostOptions { Scene = scene, Seed = seed, Language = language, DataDir = dataDir, Headless = true, Autoplay = autoplay };
-        Session = GameSession.Start(options, game, SessionDevices.Headless, extraScenes, keepEventsInMemory: true);
-        Session.Log.EchoToConsole = false;
+        _ownsDataDir = plan.DataDir is null;
+        var dataDir = plan.DataDir ?? Path.Combine(Path.GetTempPath(), "tharvel-test-" + Guid.NewGuid().ToString("N"));
+        Session = GameSession.Start(plan with { DataDir = dataDir, KeepEventsInMemory = true, Quiet = true });
         Session.Log.Written += (level, text) =>
         {
             if (level == LogLevel.Error) _errors.Add(text);

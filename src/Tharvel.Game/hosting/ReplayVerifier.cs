@@ -1,24 +1,28 @@
 using System.Text.Json;
 using System.Text;
 using Tharvel.Engine.Content;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Replays;
 
 namespace Tharvel.Game.Hosting;
 
 /// <summary>
-/// The verdict on a replay: whether it re-ran to its recorded end with its recorded score, and if not,
-/// why; <see cref="PartedAt"/> is the frame of the run by which it diverged. <see cref="Seed"/> and
+/// The verdict on a replay: whether it re-ran to its recorded end with its recorded score (exit code
+/// 0), and if not, why; <see cref="PartedAt"/> is the frame of the run by which it diverged. <see cref="Seed"/> and
 /// <see cref="Ticket"/> are the run's as the one read of its file found them (null when it could not be read).
 /// </summary>
-public sealed record ReplayVerdict(bool Ok, string Mode, int Score, long Frames, string? Reason, int ExitCode)
+public sealed record ReplayVerdict(string Mode, int Score, long Frames, string? Reason, int ExitCode)
 {
+    public bool Ok => ExitCode == 0;
+
     public long? PartedAt { get; init; }
     public int? Seed { get; init; }
     public string? Ticket { get; init; }
 
     /// <summary>The slowest game speed the run was shown at, in percent: a slowed run verifies, and is not to be ranked.</summary>
     public int SpeedPercent { get; init; } = GameTime.FullSpeedPercent;
+
+    /// <summary>The verdict on a run of <paramref name="mode"/> that was not played: <paramref name="reason"/> says why.</summary>
+    public static ReplayVerdict Refused(string mode, string reason, int exitCode) => new(mode, 0, 0, reason, exitCode);
 
     /// <summary>
     /// One JSON object: <c>ok</c>, <c>mode</c>, <c>score</c>, <c>frames</c>, <c>speed</c> (the run's slowest
@@ -83,12 +87,12 @@ public static class ReplayVerifier
         }
         catch (Exception e)
         {
-            return new ReplayVerdict(false, replay.Mode, 0, 0, $"the check failed: {e.GetType().Name}: {e.Message}", GameSessionException.Failed) { Seed = replay.Seed, Ticket = replay.Ticket };
+            return ReplayVerdict.Refused(replay.Mode, $"the check failed: {e.GetType().Name}: {e.Message}", GameSessionException.Failed) with { Seed = replay.Seed, Ticket = replay.Ticket };
         }
     }
 
     /// <summary>The verdict on a line that names no replay that can be read (<paramref name="why"/>).</summary>
-    public static ReplayVerdict Malformed(string why) => new(false, "", 0, 0, $"malformed replay: {why}", GameSessionException.BadInput);
+    public static ReplayVerdict Malformed(string why) => ReplayVerdict.Refused("", $"malformed replay: {why}", GameSessionException.BadInput);
 
     /// <summary>Judges <paramref name="replay"/>.</summary>
     public static ReplayVerdict Verify(Replay replay, GameDefinition game, string? contentRoot = null)
@@ -98,30 +102,29 @@ public static class ReplayVerifier
         {
             build = game.BuildOf(contentRoot ?? ContentLibrary.FindRoot());
             if (replay.BuildId != build.Id)
-                return new ReplayVerdict(false, replay.Mode, 0, 0, $"recorded by build {replay.BuildId}; this is build {build.Id}", GameSessionException.BadInput);
+                return ReplayVerdict.Refused(replay.Mode, $"recorded by build {replay.BuildId}; this is build {build.Id}", GameSessionException.BadInput);
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
-            return new ReplayVerdict(false, replay.Mode, 0, 0, $"the build id is unknown: {e.Message}", GameSessionException.Failed);
+            return ReplayVerdict.Refused(replay.Mode, $"the build id is unknown: {e.Message}", GameSessionException.Failed);
         }
 
         // A data folder of its own, so that nothing of a player's (or another check's) is read or written.
         var dataDir = Path.Combine(Path.GetTempPath(), "tharvel-verify-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var options = new HostOptions { DataDir = dataDir, Headless = true };
-            using var session = GameSession.Start(options, game, SessionDevices.Headless, contentRoot: build.ContentRoot, playback: replay, log: new Log { EchoToConsole = false });
+            using var session = GameSession.Start(SessionPlan.Replaying(game, replay, dataDir) with { ContentRoot = build.ContentRoot });
             var player = session.Player!;
             // Counted from the check's start, whatever clock the replay sets: no file makes a check outlast its length.
             var budget = replay.Frames + PreludeFrames;
             while (!player.Over && session.Frames < budget && session.Failure is null) session.Step();
             var ok = player.Over && player.PartedAt is null;
             var reason = ok ? null : player.PartReason ?? session.Failure ?? "the replay did not come to its end";
-            return new ReplayVerdict(ok, replay.Mode, player.Score, player.FramesPlayed, reason, ok ? 0 : Diverged) { PartedAt = player.PartedAt, SpeedPercent = replay.SpeedPercent };
+            return new ReplayVerdict(replay.Mode, player.Score, player.FramesPlayed, reason, ok ? 0 : Diverged) { PartedAt = player.PartedAt, SpeedPercent = replay.SpeedPercent };
         }
         catch (GameSessionException e)
         {
-            return new ReplayVerdict(false, replay.Mode, 0, 0, e.Message, e.ExitCode);
+            return ReplayVerdict.Refused(replay.Mode, e.Message, e.ExitCode);
         }
         finally
         {

@@ -33,6 +33,9 @@ public sealed class ReplayViewer : IDisposable
     private static readonly Color ButtonColor = new(0.22f, 0.2f, 0.3f, 1f);
     private static readonly Color ChosenColor = new(0.55f, 0.42f, 0.18f, 1f);
     private static readonly Color FocusColor = new(1f, 0.88f, 0.54f, 1f);
+    private static readonly TextStyle LabelStyle = new(34, LabelColor, TextAlign.Left);
+    private static readonly TextStyle StatusStyle = new(26, TextColor, TextAlign.Left);
+    private static readonly TextStyle ButtonStyle = new(22, TextColor, TextAlign.Center);
 
     private readonly IInputDevice? _device;
     private readonly Action<InputFrame>? _scripted;
@@ -49,16 +52,18 @@ public sealed class ReplayViewer : IDisposable
     private readonly bool _japanese;
     private readonly string _modeTitle;
 
+    /// <param name="playback">The session that plays the replay.</param>
+    /// <param name="watcher">The world of the game under the viewer: its devices work the strip, in its language, with the prompts of the device last used.</param>
     /// <param name="modeTitle">The run's mode as the player's menus name it.</param>
     /// <param name="scripted">Presses scripted keys and pad buttons due in the viewer's frame.</param>
-    internal ReplayViewer(GameSession playback, IInputDevice? device, Action<InputFrame>? scripted, SystemLanguage language, string modeTitle, InputDeviceKind lastDevice = InputDeviceKind.Keyboard)
+    internal ReplayViewer(GameSession playback, World watcher, string modeTitle, Action<InputFrame>? scripted)
     {
         _scripted = scripted;
         _modeTitle = modeTitle;
         Playback = playback;
-        _deviceUsed = lastDevice;
-        _device = device;
-        _japanese = language == SystemLanguage.Japanese;
+        _deviceUsed = watcher.Input.LastDevice;
+        _device = watcher.Input.Device;
+        _japanese = watcher.Language == SystemLanguage.Japanese;
         _overlaid = new OverlaidTarget(this);
     }
 
@@ -165,15 +170,15 @@ public sealed class ReplayViewer : IDisposable
     private void AddStrip(DrawList frame)
     {
         Quad(frame, new Box(0, 0, DrawList.CanvasWidth, StripHeight), StripColor);
-        Text(frame, _japanese ? "リプレイ" : "REPLAY", 34, LabelColor, new Box(20, 0, 180, ButtonsHeight), TextAlign.Left);
-        Text(frame, Status(), 26, TextColor, new Box(200, 0, 460, ButtonsHeight), TextAlign.Left);
+        Text(frame, _japanese ? "リプレイ" : "REPLAY", LabelStyle, new Box(20, 0, 180, ButtonsHeight));
+        Text(frame, Status(), StatusStyle, new Box(200, 0, 460, ButtonsHeight));
         for (var c = 0; c < ControlCount; c++)
         {
             var control = (Control)c;
             var box = BoxOf(control);
             if (c == _focus) Quad(frame, new Box(box.X - 3, box.Y - 3, box.Width + 6, box.Height + 6), FocusColor);
             Quad(frame, box, Chosen(control) ? ChosenColor : ButtonColor);
-            Text(frame, Label(control), 22, TextColor, box, TextAlign.Center);
+            Text(frame, Label(control), ButtonStyle, box);
             var (key, pad) = PromptOf(control);
             _prompts.Draw(frame, Playback.World.UI.Measurer, _deviceUsed, key, pad, box.X + box.Width / 2, (ButtonsHeight + StripHeight) / 2);
         }
@@ -230,17 +235,19 @@ public sealed class ReplayViewer : IDisposable
         c.Color = color;
     }
 
-    private static void Text(DrawList frame, string text, float size, Color color, Box box, TextAlign align)
+    private static void Text(DrawList frame, string text, TextStyle style, Box box)
     {
         ref var c = ref frame.Add(DrawKind.Text);
         c.Text = text;
-        c.FontSize = size;
-        c.Color = color;
+        c.FontSize = style.Size;
+        c.Color = style.Color;
         c.Position = new Vector2(box.X, box.Y);
         c.Size = new Vector2(box.Width, box.Height);
-        c.Align = align;
+        c.Align = style.Align;
         c.VerticalAlign = TextVerticalAlign.Middle;
     }
+
+    private readonly record struct TextStyle(float Size, Color Color, TextAlign Align);
 
     private readonly record struct Box(float X, float Y, float Width, float Height)
     {

@@ -25,7 +25,7 @@ internal sealed class AdGame : IDisposable
             })
             .Add("Again", scene => scene.CreateObject("AdMobManager").AddComponent<AdMobManager>())
             .Add(SceneNames.Title, _ => { });
-        Host = new HeadlessHost(TharvelGame.Definition, scene: "T", extraScenes: scenes);
+        Host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "T", ExtraScenes = scenes });
     }
 
     public HeadlessHost Host { get; }

@@ -9,7 +9,7 @@ public sealed class AutoPlayerTests
 {
     private static List<string> Play(int seed, int frames)
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: "Stage01", seed: seed, autoplay: true);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Stage01", Seed = seed, Autoplay = true });
         host.Step(frames);
         // The first log line names the data folder, which differs from run to run.
         return [.. host.Session.Events.Lines.Where(l => !l.Contains("data folder"))];

@@ -48,7 +48,7 @@ public sealed class BonusStageTests
             var loader = scene.CreateObject("Loader").AddComponent<LoadScene>();
             (loader.sceneBundle, loader.sceneName) = ("bonus." + variant, Stage);
         });
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: "T", extraScenes: scenes);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "T", ExtraScenes = scenes });
         StepUntil(host, () => host.World.Scenes.Active?.Name == Stage, 30);
         host.Step(300);
 
@@ -63,7 +63,7 @@ public sealed class BonusStageTests
     public void The_title_offers_the_bonus_stage_once_ready_which_plays_to_its_end_and_returns_to_the_title()
     {
         // From the first scene, as the program starts: the splash asks for the interstitial that later leads back to the title.
-        using var host = new HeadlessHost(TharvelGame.Definition, seed: 11);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Seed = 11 });
         host.Step();
         host.Press("EnglishButton");
         StepUntil(host, () => host.World.Scenes.Active?.Name == SceneNames.Title, 400);
@@ -99,7 +99,7 @@ public sealed class BonusStageTests
             var data = Directory.CreateDirectory(Path.Combine(served.FullName, "data")).FullName;
             File.WriteAllText(Path.Combine(data, "settings.json"), $$"""{ "packages": { "baseUrl": "{{new Uri(served.FullName + "/").AbsoluteUri}}" } }""");
             File.WriteAllText(Path.Combine(data, "save.json"), """{ "Init": 1, "language": "en" }""");
-            using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title, dataDir: data);
+            using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Title, DataDir = data });
             host.Press("SkipButton");
             host.Step(120);
 

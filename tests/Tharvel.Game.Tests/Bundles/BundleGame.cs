@@ -25,7 +25,7 @@ internal sealed class BundleGame : IDisposable
             manager.bundleVariants = variants ?? [];
             build?.Invoke(scene);
         });
-        Host = new HeadlessHost(TharvelGame.Definition, scene: "T", dataDir: DataDir, extraScenes: scenes);
+        Host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "T", DataDir = DataDir, ExtraScenes = scenes });
     }
 
     public HeadlessHost Host { get; }

@@ -74,7 +74,7 @@ public sealed class BannerAndSilencerTests
     private static HeadlessHost BannerHost(Type banner, float x, string language, out GameObject obj)
     {
         GameObject made = null!;
-        var host = new HeadlessHost(TharvelGame.Definition, scene: "Banners", language: language, extraScenes: new CodeSceneSource().Add("Banners", s =>
+        var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Banners", Language = language, ExtraScenes = new CodeSceneSource().Add("Banners", s =>
         {
             s.CreateObject("Main Camera").AddComponent<Camera>();
             made = s.CreateObject("warning");
@@ -82,7 +82,7 @@ public sealed class BannerAndSilencerTests
             made.AddComponent<SpriteRenderer>();
             var component = made.AddComponent(banner);
             if (component is WARNING2 second) (second.Warning2_Japanese, second.Warning2_English) = (Japanese, English);
-        }));
+        }) });
         // The host has run the building frame and the first frame: undo that frame's slide so each case starts at its x.
         made.Transform.Position = new Vector3(x, 0f, 0f);
         obj = made;

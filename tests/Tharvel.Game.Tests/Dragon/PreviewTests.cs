@@ -79,7 +79,7 @@ public sealed class PreviewTests
     [InlineData(SceneNames.EndlessNext)]
     public void The_cut_ins_speed_strips_always_cover_the_preview_cameras_view_without_a_gap(string scene)
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: scene);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = scene });
         var view = host.Get<Camera>("Encounter/Preview/PreviewCamera").View;
         var strips = new[] { host.Get<SpriteRenderer>("Encounter/Preview/SpeedStrip1"), host.Get<SpriteRenderer>("Encounter/Preview/SpeedStrip2") };
         // The cut-in runs, as the director starts it: its objects shown, the strips scrolling and wrapping.

@@ -8,14 +8,14 @@ public sealed class DestroyWallTests
     public void The_wall_swallows_a_super_shot_and_lets_everything_else_and_itself_be()
     {
         const string scene = "Wall";
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: scene, extraScenes: new CodeSceneSource().Add(scene, s =>
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = scene, ExtraScenes = new CodeSceneSource().Add(scene, s =>
         {
             var wall = s.CreateObject("Wall");
             wall.AddComponent<BoxCollider2D>().IsTrigger = true;
             wall.AddComponent<DestroyWall>();
             Body(s, "SuperShot", Tags.SuperShot);
             Body(s, "Skeleton", Tags.Skeleton);
-        }));
+        }) });
         host.Step();
 
         Assert.Null(host.World.Find("SuperShot"));

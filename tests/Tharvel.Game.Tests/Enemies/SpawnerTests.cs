@@ -149,7 +149,7 @@ public sealed class SpawnerTests
     }
 
     private static HeadlessHost Host(Action<Scene> build, bool signalUp = true, int seed = 1) =>
-        new(TharvelGame.Definition, scene: Scene, seed: seed, extraScenes: new CodeSceneSource().Add(Scene, s =>
+        new(new(TharvelGame.Definition) { Scene = Scene, Seed = seed, ExtraScenes = new CodeSceneSource().Add(Scene, s =>
         {
             AddBanner(s, ObjectNames.GameStart, x: signalUp ? -800f : 1e6f);
             var curtain = s.CreateObject(ObjectNames.StageFade);
@@ -158,7 +158,7 @@ public sealed class SpawnerTests
             var templates = s.CreateObject("Templates");
             templates.SetActive(false);
             build(s);
-        }));
+        }) });
 
     private static GameStartText AddBanner(Scene s, string name, float x)
     {

@@ -15,14 +15,14 @@ public sealed class GuideButtonTests
     public void A_button_sets_its_two_objects_when_the_scene_starts_and_when_clicked(
         Type type, string first, string second, bool firstAtStart, bool secondAtStart, bool firstOnClick, bool secondOnClick)
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: Scene, extraScenes: new CodeSceneSource().Add(Scene, s =>
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = Scene, ExtraScenes = new CodeSceneSource().Add(Scene, s =>
         {
             var button = s.CreateObject("Button");
             var component = button.AddComponent(type);
             type.GetField(first)!.SetValue(component, s.CreateObject(first));
             type.GetField(second)!.SetValue(component, s.CreateObject(second));
             button.AddComponent<Button>().OnClick.Add(new OperationBinding(component, "OnClick"));
-        }));
+        }) });
         Assert.Equal((firstAtStart, secondAtStart), (host.Find(first).ActiveSelf, host.Find(second).ActiveSelf));
 
         host.Press("Button");

@@ -120,13 +120,13 @@ public sealed class GuidePagerTests
     {
         var count = pager == typeof(Joy_Con_Win) ? 9 : 6;
         pages = [.. Enumerable.Range(1, count).Select(i => $"{Scene}/Page{i}")];
-        return new HeadlessHost(TharvelGame.Definition, scene: Scene, extraScenes: new CodeSceneSource().Add(Scene, s =>
+        return new HeadlessHost(new(TharvelGame.Definition) { Scene = Scene, ExtraScenes = new CodeSceneSource().Add(Scene, s =>
         {
             var guide = s.CreateObject(Scene);
             var component = guide.AddComponent(pager);
             for (var i = 1; i <= count; i++)
                 pager.GetField($"image{i}")!.SetValue(component, s.CreateObject($"Page{i}", guide.Transform));
-        }));
+        }) });
     }
 
     private sealed class PadPresses : IInputDevice

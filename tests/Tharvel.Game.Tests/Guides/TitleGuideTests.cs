@@ -15,7 +15,7 @@ public sealed class TitleGuideTests
     [InlineData("en", "Click Add device.")]
     public void The_player_opens_the_guide_pages_through_windows_closes_it_and_finds_the_same_page_on_return(string language, string secondWindowsCaption)
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title, language: language);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Title, Language = language });
         host.Press("SkipButton");
         host.Step();
         Assert.False(host.Find(Panel).ActiveSelf);
@@ -58,7 +58,7 @@ public sealed class TitleGuideTests
     [Fact]
     public void The_open_panel_keeps_the_menu_under_it_from_pointer_and_keys()
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Title });
         host.Press("SkipButton");
         host.Step();
         var stage = host.Get<Button>("Canvas/Menu/Stage1Button");

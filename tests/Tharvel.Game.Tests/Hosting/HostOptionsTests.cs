@@ -51,5 +51,21 @@ public sealed class HostOptionsTests
         Assert.Contains(message, error.Message);
     }
 
+    // What the command line leaves out stays out of the plan: no seed and no language, unlike a plan made in code.
+    [Theory]
+    [InlineData("")]
+    [InlineData("--scene Title --lang ja --seed 7 --data-dir d --frames 9 --autoplay --input i.txt --events e.jsonl --verbose")]
+    [InlineData("--replay r.replay --headless --data-dir d")]
+    public void Every_option_of_a_session_reaches_its_plan_as_the_command_line_gives_it(string commandLine)
+    {
+        var options = HostOptions.Parse(Split(commandLine));
+        var plan = SessionPlan.FromCommandLine(options, TharvelGame.Definition);
+
+        var shared = typeof(HostOptions).GetProperties().Where(o => typeof(SessionPlan).GetProperty(o.Name) is not null).ToList();
+        Assert.Equal(["Scene", "Language", "Seed", "DataDir", "Frames", "Autoplay", "InputFile", "EventsFile", "ReplayFile", "Verbose"], shared.Select(o => o.Name));
+        foreach (var option in shared)
+            Assert.True(Equals(option.GetValue(options), typeof(SessionPlan).GetProperty(option.Name)!.GetValue(plan)), option.Name);
+    }
+
     private static string[] Split(string commandLine) => commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 }

@@ -17,10 +17,8 @@ public sealed class ScreenSettingsTests : IDisposable
 
     private GameSession Start(Screen? screen, string? inputFile = null)
     {
-        var options = new HostOptions { Seed = 1, Language = "en", DataDir = _folder.File("data"), Headless = screen is null, InputFile = inputFile };
         var devices = screen is null ? SessionDevices.Headless : new SessionDevices(null, null, null, Window: true, Screen: screen);
-        var session = GameSession.Start(options, new GameDefinition("First", [typeof(World).Assembly]), devices, new CodeSceneSource().Add("First", _ => { }));
-        session.Log.EchoToConsole = false;
+        var session = GameSession.Start(new SessionPlan(new GameDefinition("First", [typeof(World).Assembly])) { DataDir = _folder.File("data"), InputFile = inputFile, Devices = devices, ExtraScenes = new CodeSceneSource().Add("First", _ => { }), Quiet = true });
         return session;
     }
 

@@ -13,9 +13,7 @@ public sealed class SessionStartTests : IDisposable
 
     private GameSession Start(string firstScene, string? scene = null, string? inputFile = null)
     {
-        var options = new HostOptions { Scene = scene, Seed = 1, Language = "en", DataDir = _folder.File("data"), Headless = true, InputFile = inputFile };
-        var session = GameSession.Start(options, new GameDefinition(firstScene, [typeof(World).Assembly]), SessionDevices.Headless, Scenes);
-        session.Log.EchoToConsole = false;
+        var session = GameSession.Start(new SessionPlan(new GameDefinition(firstScene, [typeof(World).Assembly])) { Scene = scene, DataDir = _folder.File("data"), InputFile = inputFile, ExtraScenes = Scenes, Quiet = true });
         return session;
     }
 

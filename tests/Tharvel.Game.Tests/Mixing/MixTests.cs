@@ -11,9 +11,8 @@ public sealed class MixTests
     private static float[] Play(string scene, int frames, bool autoplay, SoundMixer mixer, Action<GameSession>? eachFrame = null, int seed = 1)
     {
         using var data = new TempFolder();
-        var options = new HostOptions { Scene = scene, Seed = seed, Language = "en", DataDir = data.Path, Headless = true, Autoplay = autoplay, Frames = frames };
-        using var session = GameSession.Start(options, TharvelGame.Definition, new SessionDevices(null, mixer, null, Window: false), keepEventsInMemory: true);
-        session.Log.EchoToConsole = false;
+        var devices = new SessionDevices(null, mixer, null, Window: false);
+        using var session = GameSession.Start(new SessionPlan(TharvelGame.Definition) { Scene = scene, Seed = seed, DataDir = data.Path, Autoplay = autoplay, Frames = frames, Devices = devices, KeepEventsInMemory = true, Quiet = true });
         var mix = new float[frames * SamplesPerFrame];
         for (var frame = 0; !session.Finished; frame++)
         {

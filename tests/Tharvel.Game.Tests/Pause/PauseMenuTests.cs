@@ -30,7 +30,7 @@ public sealed partial class PauseMenuTests : IDisposable
 
     private static (HeadlessHost Host, Device Device, List<string> Clicks) Start(string scene, string? dataDir = null, int seed = 1, string language = "en")
     {
-        var host = new HeadlessHost(TharvelGame.Definition, scene: scene, seed: seed, dataDir: dataDir, language: language);
+        var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = scene, Seed = seed, DataDir = dataDir, Language = language });
         var device = new Device();
         host.World.Input.Device = device;
         var clicks = new List<string>();
@@ -313,7 +313,7 @@ public sealed partial class PauseMenuTests : IDisposable
         const string Stored = """{ "soundVolume": 250, "musicVolume": "loud", "highScore": 1200 }""";
         File.WriteAllText(saveFile, Stored);
 
-        using (var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Stage01, dataDir: _folder.Path))
+        using (var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Stage01, DataDir = _folder.Path }))
         {
             Assert.Equal((1f, 1f), (host.World.Audio.SoundVolume, host.World.Audio.MusicVolume));
             Assert.Equal(2, host.Session.Events.Lines.Count(l => l.Contains("not a whole percent")));
@@ -359,7 +359,7 @@ public sealed partial class PauseMenuTests : IDisposable
         var saveFile = DataFolder.SaveFile(_folder.Path);
         File.WriteAllText(saveFile, $$"""{ "gameSpeed": {{stored}} }""");
 
-        using (var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Stage01, dataDir: _folder.Path))
+        using (var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Stage01, DataDir = _folder.Path }))
         {
             Assert.Equal(100, host.World.Time.SpeedPercent);
             Assert.Contains(host.Session.Events.Lines, l => l.Contains("gameSpeed is not one of 100, 80, 60"));
@@ -372,7 +372,7 @@ public sealed partial class PauseMenuTests : IDisposable
     [InlineData(3)]
     public void The_built_in_player_never_ends_up_in_the_pause_menu(int seed)
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Stage01, seed: seed, autoplay: true);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Stage01, Seed = seed, Autoplay = true });
         for (var frame = 0; frame < 20000 && host.World.Scenes.Active!.Name == SceneNames.Stage01; frame++)
         {
             host.Step();

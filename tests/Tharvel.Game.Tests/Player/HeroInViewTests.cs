@@ -15,7 +15,7 @@ public sealed class HeroInViewTests
     [MemberData(nameof(Seeds))]
     public void An_autoplayed_stage_keeps_the_hero_in_view_in_every_frame(int seed)
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Stage01, seed: seed, autoplay: true);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Stage01, Seed = seed, Autoplay = true });
         var highest = HighestTopEdgeOverView(host, frames: 20000, _ => { });
         Assert.True(highest <= 0f, $"the hero's top edge rose {highest} units above the view");
         // The whole stage was played: its waves, and with most seeds the dragon, to one of its ends.
@@ -25,7 +25,7 @@ public sealed class HeroInViewTests
     [Fact]
     public void Jumps_pressed_in_every_frame_stop_at_the_top_of_the_view()
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Stage01, seed: 1);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Stage01, Seed = 1 });
         var highest = HighestTopEdgeOverView(host, frames: 1500, frame => { if (frame > 400) host.World.Input.PressButton(AutoPlayer.JumpButton); });
         Assert.Equal(0f, highest, 0.001f); // the presses do carry the hero up to the ceiling
         Assert.Empty(host.Errors);

@@ -168,7 +168,7 @@ public sealed class SuperShotTests
     [InlineData(SceneNames.HowToPlay)]
     public void In_every_kit_the_ring_tells_the_charge_from_the_first_frame_and_the_muzzle_fires_once_per_super_shot(string scene)
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: scene);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = scene });
         var hero = host.Get<HeroController>(ObjectNames.Hero);
         var ring = host.Get<Text>("Canvas/GaugeText");
         Assert.True(hero.count > 0);

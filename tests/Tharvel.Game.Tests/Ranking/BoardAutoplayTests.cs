@@ -9,7 +9,7 @@ public sealed class BoardAutoplayTests
     public void An_autoplayed_endless_run_ends_on_the_board_with_its_score_and_goes_back_to_the_title()
     {
         // With this seed the built-in player picks Endless mode on the title.
-        using var host = new HeadlessHost(TharvelGame.Definition, seed: 8, autoplay: true);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Seed = 8, Autoplay = true });
         var board = StepUntil(host, () => host.World.FindObjectOfType<RankingSceneManager>() is not null && host.World.Find("NotFound") is not null);
 
         var run = Math.Max(Score_Endless.getScore(), Score_Endless_Next.getScore());

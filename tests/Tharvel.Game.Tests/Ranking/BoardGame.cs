@@ -25,7 +25,7 @@ internal sealed class BoardGame : IDisposable
                 scene.CreateObject(nameof(RankingLoader)).AddComponent<RankingLoader>().setting = new ScoreTypeSetting { Type = ScoreType.Number, Order = order };
             })
             .Add(SceneNames.Title, _ => { });
-        Host = new HeadlessHost(TharvelGame.Definition, scene: "T", language: language, dataDir: dataDir, extraScenes: scenes);
+        Host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "T", Language = language, DataDir = dataDir, ExtraScenes = scenes });
         World.Services.Add(store(dataDir));
     }
 

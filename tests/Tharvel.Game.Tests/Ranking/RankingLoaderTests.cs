@@ -16,7 +16,7 @@ public sealed class RankingLoaderTests
                 if (setting is { } s) scene.CreateObject(Loader).AddComponent<RankingLoader>().setting = s;
             })
             .Add(SceneNames.Ranking, scene => scene.CreateObject("Board"));
-        return new HeadlessHost(TharvelGame.Definition, scene: "T", extraScenes: scenes);
+        return new HeadlessHost(new(TharvelGame.Definition) { Scene = "T", ExtraScenes = scenes });
     }
 
     private static bool BoardOpen(HeadlessHost host) => host.World.Scenes.Get(SceneNames.Ranking) is not null;

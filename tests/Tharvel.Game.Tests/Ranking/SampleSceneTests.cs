@@ -10,7 +10,7 @@ public sealed class SampleSceneTests
     [Fact]
     public void The_test_screen_counts_submits_its_count_to_the_board_and_forgets_the_save_file()
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: "RankingSample");
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "RankingSample" });
         foreach (var press in new[] { "PlusButton", "PlusButton", "PlusButton", "MinusButton" }) host.Press(press);
         Assert.Equal("2", host.Get<Text>("Canvas/Score").Content);
 
@@ -32,7 +32,7 @@ public sealed class SampleSceneTests
     [InlineData("pad")]
     public void Keys_reach_only_the_board_laid_over_the_test_screen(string device)
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: "RankingSample");
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "RankingSample" });
         var clicks = new List<string>();
         host.World.UI.Clicked += button => clicks.Add(button.GameObject.Name);
         host.Press("PlusButton");

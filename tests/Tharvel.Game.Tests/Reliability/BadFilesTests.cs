@@ -20,9 +20,7 @@ public sealed class BadFilesTests : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         File.WriteAllText(Path.Combine(content, "scenes", "Good.jsonc"), """{"objects": [{"name": "Keeper", "components": [{"type": "Camera"}]}]}""");
         File.WriteAllText(Path.Combine(content, "scenes", "Broken.jsonc"), broken);
-        var options = new HostOptions { Scene = "Good", Seed = 1, Language = "en", DataDir = _folder.File("data"), Headless = true };
-        using var session = GameSession.Start(options, new GameDefinition("Good", [typeof(World).Assembly]), SessionDevices.Headless, contentRoot: content);
-        session.Log.EchoToConsole = false;
+        using var session = GameSession.Start(new SessionPlan(new GameDefinition("Good", [typeof(World).Assembly])) { Scene = "Good", DataDir = _folder.File("data"), ContentRoot = content, Quiet = true });
         var errors = new List<string>();
         session.Log.Written += (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
         session.Step();

@@ -55,7 +55,7 @@ public sealed class CorruptSaveTests : IDisposable
     /// <summary>Boots the game on the data folder for 15 s and closes it, which saves the store.</summary>
     private (List<string> Log, List<string> Errors, List<string> Scenes) Play()
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, dataDir: _dataDir, autoplay: true);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { DataDir = _dataDir, Autoplay = true });
         host.Step(900);
         var log = host.EventsOf("log").Select(e => e.GetProperty("text").GetString()!).ToList();
         var scenes = host.EventsOf("scene").Select(e => e.GetProperty("name").GetString()!).ToList();

@@ -47,7 +47,7 @@ public sealed class FuzzTests
     [InlineData("How_to_Play", "AttackButton")]
     public void A_press_in_the_first_frame_of_a_playing_scene_raises_no_error(string scene, string button)
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: "Before", extraScenes: new CodeSceneSource().Add("Before", _ => { }));
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Before", ExtraScenes = new CodeSceneSource().Add("Before", _ => { }) });
         host.World.Scenes.Load(scene);
         host.Step(); // the scene is built at the end of this frame
 
@@ -59,7 +59,7 @@ public sealed class FuzzTests
 
     private static void Play(string scene, int seed, int frames)
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: scene, seed: seed);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = scene, Seed = seed });
         host.World.Input.Device = new RandomPresser(host.World, seed);
 
         host.Step(frames);

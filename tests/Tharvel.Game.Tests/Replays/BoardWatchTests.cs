@@ -36,7 +36,7 @@ public sealed class BoardWatchTests
 
         game.Host.Press("WatchButton");
         game.Host.Step(2);
-        var viewer = game.Host.Session.Viewer;
+        var viewer = game.Host.Session.Watching!.Viewer;
         Assert.NotNull(viewer);
         while (!viewer.AtEnd) game.Host.Step();
         Assert.Null(viewer.PartedAt);

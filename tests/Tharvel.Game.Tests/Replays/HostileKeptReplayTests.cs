@@ -23,7 +23,7 @@ public sealed class HostileKeptReplayTests
         File.WriteAllBytes(Path.Combine(replays, "Stage01-last" + ReplayShelf.Extension), ReplayFile.ToBytes(Good.Value));
         File.WriteAllBytes(best, HostileReplays.Make(kind, Good.Value));
 
-        using (var host = new HeadlessHost(TharvelGame.Definition, scene: "Title", dataDir: folder.Path))
+        using (var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Title", DataDir = folder.Path }))
         {
             host.Press("SkipButton");
             host.Step(5);
@@ -39,7 +39,7 @@ public sealed class HostileKeptReplayTests
                 host.World.Input.PressButton("ReplayRow");
                 rows[0].SetActive(false);
                 host.Step();
-                Assert.Null(host.Session.Viewer);
+                Assert.Null(host.Session.Watching!.Viewer);
                 Assert.False(rows[1].GetRequiredComponent<Button>().Interactable);
             }
             else
@@ -49,7 +49,7 @@ public sealed class HostileKeptReplayTests
             }
         }
 
-        using (var host = new HeadlessHost(TharvelGame.Definition, scene: "Stage01", dataDir: folder.Path))
+        using (var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Stage01", DataDir = folder.Path }))
         {
             // Nobody plays: the skeletons win, and the run, played out, is kept as the best.
             for (var frame = 0; frame < 20_000 && host.World.Scenes.Active?.Name != SceneNames.GameOver; frame++) host.Step();

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Tharvel.Engine.Diagnostics;
 using Tharvel.Engine.Replays;
 
 namespace Tharvel.Game.Tests.Replays;
@@ -12,7 +11,7 @@ internal static class RecordedRuns
     /// <summary>Plays from <paramref name="scene"/> with the built-in player until a run of <paramref name="mode"/> is kept; its replay and the recording's play events.</summary>
     public static (Replay Replay, List<string> Events) Record(string scene, string mode, int seed, Action<HeadlessHost, long>? eachFrame = null, int maxFrames = 60000)
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: scene, seed: seed, autoplay: true);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = scene, Seed = seed, Autoplay = true });
         var shelf = host.Session.Replays!;
         var file = shelf.PathOf(mode, best: false);
         for (var frame = 0; frame < maxFrames && !File.Exists(file); frame++)
@@ -32,8 +31,7 @@ internal static class RecordedRuns
         dataDir ??= Path.Combine(Path.GetTempPath(), "tharvel-test-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var options = new HostOptions { DataDir = dataDir, Headless = true };
-            using var session = GameSession.Start(options, TharvelGame.Definition, SessionDevices.Headless, keepEventsInMemory: true, playback: replay, log: new Log { EchoToConsole = false });
+            using var session = GameSession.Start(SessionPlan.Replaying(TharvelGame.Definition, replay, dataDir) with { KeepEventsInMemory = true });
             while (!session.Finished) session.Step();
             return Within(session.Events.Lines, replay);
         }

@@ -23,7 +23,7 @@ public sealed class RecorderLimitsTests
     {
         using var folder = new TempFolder();
         var warnings = new List<string>();
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: scene, seed: 4, dataDir: folder.Path);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = scene, Seed = 4, DataDir = folder.Path });
         host.Session.Log.Written += (level, text) => { if (level == LogLevel.Warning) warnings.Add(text); };
         host.World.Input.Device = device?.Invoke(host.World);
         host.Step(frames);
@@ -97,7 +97,7 @@ public sealed class RecorderLimitsTests
         using var folder = new TempFolder();
         File.WriteAllText(Path.Combine(folder.Path, ReplayShelf.FolderName), "a file where the folder should be");
         var warnings = new List<string>();
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: "Stage01", seed: 4, dataDir: folder.Path);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Stage01", Seed = 4, DataDir = folder.Path });
         host.Session.Log.Written += (level, text) => { if (level == LogLevel.Warning) warnings.Add(text); };
         host.Step(60);
         host.Press("PauseButton");

@@ -95,7 +95,7 @@ public sealed class ReplayTests
     [Fact]
     public void A_run_quit_from_the_pause_menu_is_kept_as_the_last_run_only_and_one_played_out_as_the_best()
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Stage01, seed: 2);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Stage01, Seed = 2 });
         var shelf = host.Session.Replays!;
         host.Step(27);
         host.Press("PauseButton");
@@ -154,7 +154,7 @@ public sealed class ReplayTests
     [Fact]
     public void A_run_with_a_ticket_plays_on_its_seed_and_its_replay_names_it()
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: "Title", seed: 1);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Title", Seed = 1 });
         host.World.Services.Add<IRunTickets>(new OneTicket(new RunTicket("t-42", 987654)));
         host.Load("endless");
         host.Step(60);
@@ -194,7 +194,7 @@ public sealed class ReplayTests
     {
         using var folder = new TempFolder();
         List<string> recorded;
-        using (var host = new HeadlessHost(TharvelGame.Definition, scene: "Stage01", seed: 4, dataDir: folder.Path))
+        using (var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Stage01", Seed = 4, DataDir = folder.Path }))
         {
             host.World.Input.Device = new WanderingMouse(9);
             host.Step(3600);
@@ -216,7 +216,7 @@ public sealed class ReplayTests
     [InlineData("How_to_Play", 1)]
     public void Every_body_in_play_keeps_a_rotation_of_zero(string scene, int seed)
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: scene, seed: seed, autoplay: true);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = scene, Seed = seed, Autoplay = true });
         var colliders = new List<Collider2D>();
         var bodies = new List<Rigidbody2D>();
         for (var frame = 0; frame < 6000; frame += 30)
@@ -253,7 +253,7 @@ public sealed class ReplayTests
     {
         using var folder = new TempFolder();
         List<string> recorded;
-        using (var host = new HeadlessHost(TharvelGame.Definition, scene: "Stage01", seed: 4, dataDir: folder.Path))
+        using (var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Stage01", Seed = 4, DataDir = folder.Path }))
         {
             Assert.True(Tharvel.Game.Pause.Controls.Bind(host.World, Tharvel.Game.Pause.Controls.Strike, Key.K)); // the player strikes with K
             host.Load("Stage01"); // the run starts with the player's keys

@@ -25,7 +25,7 @@ public sealed class RunStateTests
     public void A_replay_watched_or_verified_over_an_endless_run_in_progress_leaves_the_runs_registers_and_ad_manager_as_they_were(string how)
     {
         var (replay, _) = RecordedRuns.Record(SceneNames.Endless, ModeNames.Endless, 6);
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Title });
         host.Step(5);
         host.Load(SceneNames.Endless);
         host.Step(300);
@@ -35,8 +35,8 @@ public sealed class RunStateTests
 
         if (how == "watched")
         {
-            Assert.True(host.Session.Watch(replay));
-            var viewer = host.Session.Viewer!;
+            Assert.True(host.Session.Watching!.Watch(replay));
+            var viewer = host.Session.Watching!.Viewer!;
             while (!viewer.AtEnd) host.Step();
             Assert.Equal((replay.Score, null), (viewer.Score, viewer.PartedAt));
             viewer.Close();
@@ -63,7 +63,7 @@ public sealed class RunStateTests
         const int Frames = 4000;
         List<string> Play(int seed, Barrier? together)
         {
-            using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Endless, seed: seed, autoplay: true);
+            using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Endless, Seed = seed, Autoplay = true });
             for (var frame = 0; frame < Frames; frame++)
             {
                 // Frame by frame in step with the other run, so that the two interleave all along.
@@ -86,13 +86,13 @@ public sealed class RunStateTests
     [Fact]
     public void A_new_session_starts_with_its_registers_at_zero_and_no_ad_manager_beside_one_that_has_them()
     {
-        using var first = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title);
+        using var first = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Title });
         first.Step(5);
         SetRegisters(Left);
         var manager = AdMobManager.instance;
         Assert.NotNull(manager);
 
-        using var second = new HeadlessHost(TharvelGame.Definition, scene: "Sandbox");
+        using var second = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Sandbox" });
         Assert.Equal(new int[Left.Length], Registers());
         Assert.Null(AdMobManager.instance);
 

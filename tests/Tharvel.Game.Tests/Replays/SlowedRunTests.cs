@@ -14,7 +14,7 @@ public sealed class SlowedRunTests
     {
         using var folder = new TempFolder();
         File.WriteAllText(DataFolder.SaveFile(folder.Path), """{ "Init": 1, "gameSpeed": 60 }""");
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Endless, seed: 5, dataDir: folder.Path, autoplay: true);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Endless, Seed = 5, DataDir = folder.Path, Autoplay = true });
         Assert.Equal(60, host.World.Time.SpeedPercent);
 
         string? endScreenMark = null;
@@ -53,7 +53,7 @@ public sealed class SlowedRunTests
     [InlineData(80, 100, "Played at 80 % speed (not ranked)")] // slowed for a while, then back to full speed
     public void A_stage_keeps_the_slowest_speed_it_was_played_at(int middle, int end, string mark)
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Stage01, seed: 3, autoplay: true);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Stage01, Seed = 3, Autoplay = true });
         string? endScreenMark = null;
         for (var frame = 0; frame < 20_000 && endScreenMark is null; frame++)
         {

@@ -24,14 +24,14 @@ public sealed class WatchingTests
     {
         using var folder = new TempFolder();
         Replay recorded;
-        using (var player = new HeadlessHost(TharvelGame.Definition, scene: "Stage01", seed: 3, dataDir: folder.Path, autoplay: true))
+        using (var player = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Stage01", Seed = 3, DataDir = folder.Path, Autoplay = true }))
         {
             while (!File.Exists(player.Session.Replays!.PathOf("Stage01", best: false))) player.Step();
             recorded = ReplayFile.Read(player.Session.Replays.PathOf("Stage01", best: false));
             File.WriteAllBytes(player.Session.Replays.PathOf("Stage02", best: false), ReplayFile.ToBytes(recorded with { Mode = "Stage02", BuildId = "0.1.0+000000000000" }));
         }
 
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: "Title", dataDir: folder.Path);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Title", DataDir = folder.Path });
         host.Press("SkipButton");
         host.Step(5);
         host.Press("ReplaysButton");
@@ -50,7 +50,7 @@ public sealed class WatchingTests
         Assert.Equal([true, true, false], rows.Select(r => r.GetRequiredComponent<Button>().Interactable));
 
         host.Press("ReplayRow");
-        var viewer = host.Session.Viewer;
+        var viewer = host.Session.Watching!.Viewer;
         Assert.NotNull(viewer);
         while (!viewer.AtEnd) host.Step();
 
@@ -63,11 +63,11 @@ public sealed class WatchingTests
     public void The_viewer_plays_at_one_two_or_four_frames_a_frame_pauses_and_goes_back_to_the_list()
     {
         var (replay, _) = RecordedRuns.Record("Stage01", "Stage01", 3);
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: "Title");
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Title" });
         var keys = new Keys();
         host.World.Input.Device = keys;
-        Assert.True(host.Session.Watch(replay));
-        var viewer = host.Session.Viewer!;
+        Assert.True(host.Session.Watching!.Watch(replay));
+        var viewer = host.Session.Watching!.Viewer!;
         long Played() => viewer.FramesPlayed;
 
         host.Step(10);
@@ -86,8 +86,30 @@ public sealed class WatchingTests
         keys.Next = Key.Escape;
         var titleFrame = host.World.Time.Frame;
         host.Step();
-        Assert.Null(host.Session.Viewer);
+        Assert.Null(host.Session.Watching!.Viewer);
         Assert.Equal(titleFrame, host.World.Time.Frame); // the game waited while the replay played
+    }
+
+    [Fact]
+    public void A_replay_named_on_the_command_line_is_watched_over_the_game_in_the_window_and_the_game_follows_when_it_is_left()
+    {
+        var (replay, _) = RecordedRuns.Record("Stage01", "Stage01", 3);
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder.File("run.replay"), ReplayFile.ToBytes(replay));
+        var window = new SessionDevices(null, null, null, Window: true);
+
+        using var session = GameSession.Start(new SessionPlan(TharvelGame.Definition) { ReplayFile = folder.File("run.replay"), DataDir = folder.File("data"), Devices = window, Quiet = true });
+        var viewer = session.Watching!.Viewer!;
+        Assert.Equal((replay.Mode, replay.Seed, replay.Frames), (viewer.Replay.Mode, viewer.Replay.Seed, viewer.Replay.Frames));
+        for (var i = 0; i < 10; i++) session.Step();
+        Assert.Equal(10, viewer.FramesPlayed);
+        Assert.Equal(0, session.World.Time.Frame); // the game waits under the viewer
+
+        viewer.Close();
+        session.Step();
+        for (var i = 0; i < 600 && session.World.Scenes.Active is null; i++) session.Step();
+        Assert.Null(session.Watching.Viewer);
+        Assert.Equal(TharvelGame.FirstScene, session.World.Scenes.Active?.Name);
     }
 
     [Fact]
@@ -96,11 +118,10 @@ public sealed class WatchingTests
         var (replay, _) = RecordedRuns.Record("Stage01", "Stage01", 3);
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("keys.txt"), "20 key D4\n40 key Space\n");
-        var options = new HostOptions { Scene = "Title", InputFile = folder.File("keys.txt"), Headless = true, Language = "en", DataDir = folder.File("data") };
-        using var session = GameSession.Start(options, TharvelGame.Definition, SessionDevices.Headless);
+        using var session = GameSession.Start(new SessionPlan(TharvelGame.Definition) { Scene = "Title", InputFile = folder.File("keys.txt"), DataDir = folder.File("data") });
         session.Step();
-        Assert.True(session.Watch(replay));
-        var viewer = session.Viewer!;
+        Assert.True(session.Watching!.Watch(replay));
+        var viewer = session.Watching!.Viewer!;
 
         for (var i = 0; i < 30; i++) session.Step();
         Assert.Equal(4, viewer.Speed);
@@ -112,14 +133,14 @@ public sealed class WatchingTests
     public void A_watched_run_keeps_to_its_own_session_and_leaves_the_game_under_it_as_it_was()
     {
         var (replay, _) = RecordedRuns.Record("endless", "Endless", 6);
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: "Title");
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Title" });
         host.Step(5);
         var manager = AdMobManager.instance;
         Assert.NotNull(manager?.bannerView);
         Score_Endless.highScore = 77; // a register the title's own last run left
 
-        Assert.True(host.Session.Watch(replay));
-        var viewer = host.Session.Viewer!;
+        Assert.True(host.Session.Watching!.Watch(replay));
+        var viewer = host.Session.Watching!.Viewer!;
         while (!viewer.AtEnd) host.Step();
         Assert.Null(viewer.PartedAt);
         Assert.Equal(replay.Score, viewer.Score);

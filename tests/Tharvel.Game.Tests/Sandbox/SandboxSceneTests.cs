@@ -8,7 +8,7 @@ namespace Tharvel.Game.Tests.Sandbox;
 [Collection(AllocationsMeasured.Collection)]
 public sealed class SandboxSceneTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(TharvelGame.Definition, scene: "Sandbox");
+    private readonly HeadlessHost _host = new(new(TharvelGame.Definition) { Scene = "Sandbox" });
 
     public void Dispose() => _host.Dispose();
 

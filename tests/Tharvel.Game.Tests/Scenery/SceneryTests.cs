@@ -9,7 +9,7 @@ public sealed class SceneryTests
     private const string SceneName = "Scenery";
 
     private static HeadlessHost Host(Action<Scene> build) =>
-        new(TharvelGame.Definition, scene: SceneName, extraScenes: new CodeSceneSource().Add(SceneName, build));
+        new(new(TharvelGame.Definition) { Scene = SceneName, ExtraScenes = new CodeSceneSource().Add(SceneName, build) });
 
     /// <summary>A strip and, for the fast kinds, a director of the given class on "Warning", switched off so that only the test sets its flag.</summary>
     private static (HeadlessHost Host, Transform Strip, WarningDirector? Director) Strip(Type strip, Type? director)

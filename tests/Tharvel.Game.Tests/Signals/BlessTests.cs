@@ -66,14 +66,14 @@ public sealed class BlessTests
         const string scene = "Breath";
         Bless? made = null;
         GameObject? player = null, other = null;
-        var host = new HeadlessHost(TharvelGame.Definition, scene: scene, extraScenes: new CodeSceneSource().Add(scene, s =>
+        var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = scene, ExtraScenes = new CodeSceneSource().Add(scene, s =>
         {
             made = s.CreateObject(ObjectNames.Breath).AddComponent<Bless>();
             player = s.CreateObject(ObjectNames.Hero);
             player.Tag = Tags.Player;
             other = s.CreateObject("skeleton");
             other.Tag = Tags.Skeleton;
-        }));
+        }) });
         (bless, hero, skeleton) = (made!, player!, other!);
         return host;
     }

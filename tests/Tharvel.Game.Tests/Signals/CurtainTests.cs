@@ -49,10 +49,10 @@ public sealed class CurtainTests
     }
 
     private static HeadlessHost Host(float startX) =>
-        new(TharvelGame.Definition, scene: Scene, extraScenes: new CodeSceneSource().Add(Scene, s =>
+        new(new(TharvelGame.Definition) { Scene = Scene, ExtraScenes = new CodeSceneSource().Add(Scene, s =>
         {
             var curtain = s.CreateObject(ObjectNames.StageFade);
             curtain.Transform.Position = new Vector3(startX, 0f, 0f);
             curtain.AddComponent<Stage_Fade_Endless_Next>().stage_fade = curtain;
-        }));
+        }) });
 }

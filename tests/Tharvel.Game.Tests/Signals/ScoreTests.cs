@@ -112,11 +112,11 @@ public sealed class ScoreTests
     }
 
     private static HeadlessHost Host(string first) =>
-        new(TharvelGame.Definition, scene: first, extraScenes: new CodeSceneSource()
+        new(new(TharvelGame.Definition) { Scene = first, ExtraScenes = new CodeSceneSource()
             .Add(Quiet, _ => { })
             .Add(StageScene, s => AddBoard<Score>(s))
             .Add(EndlessScene, s => AddBoard<Score_Endless>(s))
-            .Add(NextScene, s => AddBoard<Score_Endless_Next>(s)));
+            .Add(NextScene, s => AddBoard<Score_Endless_Next>(s)) });
 
     private static void AddBoard<T>(Scene s) where T : ScoreKeeper<T>, new()
     {

@@ -74,7 +74,7 @@ public sealed class StartBannerTests
 
     /// <summary>A scene with the banner alone; the host has run the banner's first frame.</summary>
     private static HeadlessHost Host(Type type, float startX) =>
-        new(TharvelGame.Definition, scene: Scene, extraScenes: new CodeSceneSource().Add(Scene, s =>
+        new(new(TharvelGame.Definition) { Scene = Scene, ExtraScenes = new CodeSceneSource().Add(Scene, s =>
         {
             var obj = KitScenes.UiObject(s, ObjectNames.GameStart);
             obj.GetRequiredComponent<RectTransform>().AnchoredPosition = new Vector2(startX, 12f);
@@ -83,5 +83,5 @@ public sealed class StartBannerTests
             var attack = s.CreateObject("AttackButton");
             if (banner is not GameStartText withButtons) return;
             (withButtons.jump_button, withButtons.attack_button) = (jump, attack);
-        }));
+        }) });
 }

@@ -25,7 +25,7 @@ internal sealed class EndScreenGame : IDisposable
             .Add(ScreenScene, buildScreen)
             .Add(SceneNames.Title, _ => { })
             .Add(SceneNames.Ranking, scene => scene.CreateObject("Board"));
-        Host = new HeadlessHost(TharvelGame.Definition, scene: "T", extraScenes: scenes);
+        Host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "T", ExtraScenes = scenes });
         Host.Load(ScreenScene);
     }
 

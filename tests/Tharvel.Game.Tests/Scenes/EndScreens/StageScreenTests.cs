@@ -115,7 +115,7 @@ public sealed class StageScreenTests
     [InlineData(SceneNames.GameOver, "ja", 40, 900, "スコア 40　　ベスト 900")]
     public void The_stage_end_screens_show_the_final_score_and_the_best_and_say_what_comes_next(string scene, string language, int score, int best, string shown)
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: "Sandbox", language: language);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Sandbox", Language = language });
         host.World.Store!.SetInt(StoreKeys.HighScore, best);
         Tharvel.Game.Player.Score.score = score; // the stage has gone; its register holds what it ended on
         host.Load(scene);

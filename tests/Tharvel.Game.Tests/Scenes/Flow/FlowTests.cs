@@ -11,7 +11,7 @@ public sealed class FlowTests
         var source = new CodeSceneSource().Add("T", build);
         foreach (var name in (string[])[SceneNames.Title, SceneNames.UserCheck, SceneNames.Stage01, SceneNames.Stage02, SceneNames.Stage03, SceneNames.Endless, SceneNames.HowToPlay])
             source.Add(name, _ => { });
-        return new HeadlessHost(TharvelGame.Definition, scene: "T", extraScenes: scenes ?? source);
+        return new HeadlessHost(new(TharvelGame.Definition) { Scene = "T", ExtraScenes = scenes ?? source });
     }
 
     private static string? Active(HeadlessHost host) => host.World.Scenes.Active?.Name;
@@ -22,10 +22,10 @@ public sealed class FlowTests
     public void Only_a_store_without_Init_is_sent_to_the_user_check(bool hasInit, string scene)
     {
         using var folder = new TempFolder();
-        using (var first = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title, dataDir: folder.Path, extraScenes: new CodeSceneSource().Add(SceneNames.Title, _ => { })))
+        using (var first = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Title, DataDir = folder.Path, ExtraScenes = new CodeSceneSource().Add(SceneNames.Title, _ => { }) }))
             if (hasInit) { first.World.Store!.SetInt(StoreKeys.Init, 1); first.World.Store.Save(); }
         var scenes = new CodeSceneSource().Add("T", s => s.CreateObject("Boot").AddComponent<Initial_Startup>()).Add(SceneNames.UserCheck, _ => { });
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: "T", dataDir: folder.Path, extraScenes: scenes);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "T", DataDir = folder.Path, ExtraScenes = scenes });
         host.Step();
         Assert.Equal(scene, Active(host));
     }
@@ -199,7 +199,7 @@ public sealed class FlowTests
             var screen = (LoadingScreen)s.CreateObject("Menu").AddComponent(mode);
             (screen.loadUI, screen.slider) = (panel, s.CreateObject("Bar", panel.Transform).AddComponent<Slider>());
         }).Add(target, _ => { });
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: "T", extraScenes: scenes);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "T", ExtraScenes = scenes });
         var screen = host.Find("Menu").Components.OfType<LoadingScreen>().Single();
         Assert.False(screen.loadUI.ActiveSelf);
 
@@ -222,7 +222,7 @@ public sealed class FlowTests
     [InlineData(null)] // watched to its end
     public void After_the_titles_rewarded_video_the_title_opens_at_its_menu_not_at_the_films_first_caption(string? skip)
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Title });
         host.Press("SkipButton");
         host.Step(400); // the house video has loaded
         host.Press("VideoButton");

@@ -14,7 +14,7 @@ public sealed class GameLoopTests
         var dir = Directory.CreateTempSubdirectory("tharvel-loop-").FullName;
         try
         {
-            using (var first = new HeadlessHost(TharvelGame.Definition, language: null, dataDir: dir))
+            using (var first = new HeadlessHost(new(TharvelGame.Definition) { Language = null, DataDir = dir }))
             {
                 first.Step(); // the boot scene sends a first run to the first-run screen at once
                 Assert.Equal([SceneNames.Boot, SceneNames.UserCheck], Scenes(first));
@@ -25,7 +25,7 @@ public sealed class GameLoopTests
                 first.World.Store!.SetInt(StoreKeys.HighScore, 1234);
             }
 
-            using var second = new HeadlessHost(TharvelGame.Definition, language: null, dataDir: dir);
+            using var second = new HeadlessHost(new(TharvelGame.Definition) { Language = null, DataDir = dir });
             second.Step(300);
             Assert.Equal([SceneNames.Boot, SceneNames.Title], Scenes(second));
             Assert.Equal(SystemLanguage.Japanese, second.World.Language);

@@ -46,7 +46,7 @@ public sealed class LoadingBarTests
             loader = s.CreateObject("Stage1Button").AddComponent<Fade_start>();
             (loader.loadUI, loader.slider) = (panel, bar);
         }));
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: "Menu", extraScenes: scenes);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = "Menu", ExtraScenes = scenes });
         host.World.Scenes.ReadOnWorkerThreads = true;
 
         // The scene is read on a worker thread, which a busy machine may start late: the waits go by the clock, not by frames.

@@ -8,7 +8,7 @@ public sealed class VersionTextTests
     [Fact]
     public void The_title_shows_the_version_from_the_film_on()
     {
-        using var host = new HeadlessHost(TharvelGame.Definition, scene: SceneNames.Title);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Scene = SceneNames.Title });
 
         var label = host.Find("Canvas/Version");
         Assert.True(label.ActiveInHierarchy);

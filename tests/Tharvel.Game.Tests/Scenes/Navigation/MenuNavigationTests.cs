@@ -11,7 +11,7 @@ public sealed class MenuNavigationTests
 
     private static HeadlessHost Host(string scene)
     {
-        return new HeadlessHost(TharvelGame.Definition, scene: scene);
+        return new HeadlessHost(new(TharvelGame.Definition) { Scene = scene });
     }
 
     /// <summary>Presses the keys and pad buttons of <paramref name="presses"/> through a script, one a frame, and runs those frames.</summary>

@@ -17,7 +17,7 @@ public sealed class SingleDevicePlaythroughTests
     public void Every_screen_from_the_first_start_to_a_sent_named_run_and_out_again_answers_one_device_alone(string device)
     {
         using var folder = new TempFolder();
-        using var host = new HeadlessHost(TharvelGame.Definition, language: null, dataDir: folder.Path);
+        using var host = new HeadlessHost(new(TharvelGame.Definition) { Language = null, DataDir = folder.Path });
         Player player = device switch
         {
             "pad" => new PadPlayer(host),
@@ -68,10 +68,10 @@ public sealed class SingleDevicePlaythroughTests
         // The run just sent, watched from its row and left; the board closed, back to the title.
         player.Press("WatchButton");
         player.Wait(60);
-        Assert.NotNull(host.Session.Viewer);
+        Assert.NotNull(host.Session.Watching!.Viewer);
         player.StopWatching();
         player.Wait(5);
-        Assert.Null(host.Session.Viewer);
+        Assert.Null(host.Session.Watching!.Viewer);
         player.Press("CloseButton");
         player.BackOnTitle();
 
@@ -81,11 +81,11 @@ public sealed class SingleDevicePlaythroughTests
         player.Press("ReplayRow");
         player.Wait(5);
         player.WatchFaster();
-        Assert.Equal(4, host.Session.Viewer!.Speed);
+        Assert.Equal(4, host.Session.Watching!.Viewer!.Speed);
         player.Wait(60);
         player.StopWatching();
         player.Wait(5);
-        Assert.Null(host.Session.Viewer);
+        Assert.Null(host.Session.Watching!.Viewer);
         player.Press("BackButton");
         player.Wait(5);
 

@@ -7,14 +7,14 @@ internal static class TextScene
 
     /// <summary>A host started in the scene that <paramref name="build"/> fills below its "Canvas".</summary>
     public static HeadlessHost Host(string language, Action<Scene, GameObject> build) =>
-        new(TharvelGame.Definition, scene: Name, language: language, extraScenes: new CodeSceneSource()
+        new(new(TharvelGame.Definition) { Scene = Name, Language = language, ExtraScenes = new CodeSceneSource()
             .Add(Name, scene =>
             {
                 var canvas = scene.CreateObject(ObjectNames.Canvas);
                 canvas.AddComponent<Canvas>();
                 build(scene, canvas);
             })
-            .Add(SceneNames.Title, scene => scene.CreateObject("TitleMark")));
+            .Add(SceneNames.Title, scene => scene.CreateObject("TitleMark")) });
 
     public static Engine.UI.Text Label(Scene scene, GameObject canvas, string name, string content = "")
     {
