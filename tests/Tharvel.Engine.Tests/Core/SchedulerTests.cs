@@ -78,6 +78,7 @@ public class SchedulerTests
     }
 }
 
+[Collection(AllocationsMeasured.Collection)]
 public class SchedulerAllocationTests
 {
     private sealed class Struck : Component

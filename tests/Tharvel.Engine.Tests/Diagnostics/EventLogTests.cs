@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Tharvel.Engine.Tests.Diagnostics;
 
+[Collection(AllocationsMeasured.Collection)]
 public sealed class EventLogTests : IDisposable
 {
     private readonly TempFolder _folder = new();

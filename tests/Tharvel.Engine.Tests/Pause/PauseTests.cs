@@ -5,6 +5,7 @@ using Tharvel.Engine.Tests.Physics;
 
 namespace Tharvel.Engine.Tests.Pause;
 
+[Collection(AllocationsMeasured.Collection)]
 public class PauseTests
 {
     /// <summary>Takes part in every phase that a pause holds, and writes down each time it does, with the clocks.</summary>

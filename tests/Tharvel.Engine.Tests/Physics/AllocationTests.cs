@@ -2,6 +2,7 @@ using Tharvel.Engine.Core;
 
 namespace Tharvel.Engine.Tests.Physics;
 
+[Collection(AllocationsMeasured.Collection)]
 public class AllocationTests
 {
     /// <summary>Hops whenever it is grounded and counts the triggers it passes, the way game code drives a body.</summary>

@@ -2,6 +2,7 @@ using Tharvel.Engine.Core;
 
 namespace Tharvel.Engine.Tests.Physics;
 
+[Collection(AllocationsMeasured.Collection)]
 public class ContactTests
 {
     public enum Mover

@@ -3,6 +3,7 @@ using Tharvel.Engine.Physics3D;
 
 namespace Tharvel.Engine.Tests.Physics3D;
 
+[Collection(AllocationsMeasured.Collection)]
 public class TriggerContactTests
 {
     /// <summary>Counts the touches its object hears of, with the other box's object.</summary>

@@ -4,6 +4,7 @@ using Tharvel.Engine.Input;
 namespace Tharvel.Engine.Tests.Reliability;
 
 /// <summary>A player pressing on-screen buttons every frame, as the built-in player does, and reading which are live costs no allocation.</summary>
+[Collection(AllocationsMeasured.Collection)]
 public sealed class SteadyInputTests
 {
     private sealed class Counter : Component

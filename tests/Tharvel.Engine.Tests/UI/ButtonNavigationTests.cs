@@ -3,6 +3,7 @@ using Tharvel.Engine.Input;
 
 namespace Tharvel.Engine.Tests.UI;
 
+[Collection(AllocationsMeasured.Collection)]
 public class ButtonNavigationTests
 {
     private sealed record Menu(World World, FakeDevice Device, ButtonNavigation Navigation, Dictionary<string, Button> Buttons, List<string> Clicked)

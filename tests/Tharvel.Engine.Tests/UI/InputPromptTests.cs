@@ -4,6 +4,7 @@ using Tharvel.Engine.Input;
 namespace Tharvel.Engine.Tests.UI;
 
 /// <summary>Prompts follow the device the player touched last, and show the keys a button answers to now.</summary>
+[Collection(AllocationsMeasured.Collection)]
 public sealed class InputPromptTests
 {
     private sealed class Screen : IDrawTarget

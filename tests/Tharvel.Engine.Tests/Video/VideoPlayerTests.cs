@@ -8,6 +8,7 @@ namespace Tharvel.Engine.Tests.Video;
 /// "sheet" at 2 frames per second from 0.5 to 1.5 s, moving, growing and fading in. The player fills
 /// a full-screen rectangle, so one clip unit is two canvas units.
 /// </summary>
+[Collection(AllocationsMeasured.Collection)]
 public sealed class VideoPlayerTests : IDisposable
 {
     private const string Clip = """

@@ -6,6 +6,7 @@ using Tharvel.Services.Ads;
 
 namespace Tharvel.Services.Tests.Ads;
 
+[Collection(AllocationsMeasured.Collection)]
 public sealed class HouseAdServiceTests
 {
     private const int Seed = 7;

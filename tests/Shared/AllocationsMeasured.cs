@@ -1,4 +1,4 @@
-namespace Tharvel.Game.Tests;
+namespace Tharvel.Tests;
 
 /// <summary>
 /// Tests that count a frame's allocations run alone, after the others: with tests running beside
